@@ -1,0 +1,296 @@
+using Kartal.Platform.Input;
+using Kartal.Platform.Logging;
+using Kartal.Platform.Rendering;
+using Kartal.Platform.Scenes;
+using Kartal.Platform.Timing;
+
+namespace Kartal.Platform.Core;
+
+/// <summary>
+/// One running game: clocks, input, scenes, components, timed routines and the frame thread's queue.
+/// A host (headless or desktop) calls <see cref="RunFrame"/> once per frame on the frame thread.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<Component> _components = [];
+    private readonly List<Component> _pendingCreation = [];
+    private readonly List<Action<Engine>> _afterInput = [];
+    private long _creationCounter;
+    private int _deferCreation;
+    private bool _anyDestroyed;
+
+    public Engine(Log? log = null)
+    {
+        Log = log ?? new Log();
+        Routines = new RoutineScheduler(Time, Log);
+        Scenes = new SceneManager(this);
+        Current = this;
+    }
+
+    /// <summary>
+    /// The engine of this run. Process-wide services (the single-instance holder) search its scenes.
+    /// The newest engine made is the current one; tests that make several run them one after another.
+    /// </summary>
+    public static Engine? Current { get; private set; }
+
+    public GameTime Time { get; } = new();
+    public Log Log { get; }
+    public InputState Input { get; } = new();
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public FrameSynchronizationContext FrameContext { get; } = new();
+
+    public IInputDevice? InputDevice { get; set; }
+    public IFrameRenderer? Renderer { get; set; }
+
+    /// <summary>Overlay used when there is no renderer, so a headless run can press overlay buttons.</summary>
+    public IOverlay? HeadlessOverlay { get; set; }
+
+    /// <summary>True while <see cref="RunFrame"/> runs; with it, the frame step being run.</summary>
+    public int CurrentStep { get; private set; }
+
+    public bool IsOnFrameThread => FrameContext.IsOnFrameThread;
+
+    /// <summary>Registers work that runs right after the input is read (step 1), such as the controls' pointer routing.</summary>
+    public void AddInputStage(Action<Engine> stage) => _afterInput.Add(stage);
+
+    /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time, in the order of <see cref="FrameOrder"/>.</summary>
+    public void RunFrame(double realDeltaSeconds)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(realDeltaSeconds);
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(FrameContext);
+        FrameContext.FrameThreadId = Environment.CurrentManagedThreadId;
+        Current = this;
+        try
+        {
+            AdvanceClocks(realDeltaSeconds);
+
+            CurrentStep = FrameOrder.ReadInput;
+            InputDevice?.Poll(Input);
+            foreach (var stage in _afterInput) stage(this);
+
+            CurrentStep = FrameOrder.FixedSteps;
+            RunFixedSteps();
+
+            CurrentStep = FrameOrder.FrameSteps;
+            RunFirstFrameAndFrameSteps();
+
+            CurrentStep = FrameOrder.Routines;
+            Routines.Update();
+
+            CurrentStep = FrameOrder.PostedWork;
+            FrameContext.RunPending(ex => Log.Error($"Work posted to the frame thread failed: {ex}"));
+
+            CurrentStep = FrameOrder.CameraPlacement;
+            ForEachRunning(static c => c.OnAfterMovement());
+
+            CurrentStep = FrameOrder.SceneLoads;
+            Scenes.Process();
+
+            CurrentStep = FrameOrder.Draw;
+            if (Renderer is not null) Renderer.Draw(this);
+            else if (HeadlessOverlay is not null) RunOverlayPass(HeadlessOverlay);
+        }
+        finally
+        {
+            CurrentStep = 0;
+            Input.EndFrame();
+            CompactDestroyed();
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void AdvanceClocks(double realDelta)
+    {
+        Time.FrameCount++;
+        Time.UnscaledDeltaTime = (float)realDelta;
+        Time.RealTime += realDelta;
+        Time.DeltaTime = MathF.Min((float)realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
+        Time.Time += Time.DeltaTime;
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        Time.Accumulator += Time.DeltaTime;
+        int steps = 0;
+        double stepTime = Time.Time - Time.Accumulator;
+        while (Time.Accumulator >= step - 1e-9)
+        {
+            if (steps == Time.MaximumStepsPerFrame)
+            {
+                Time.Accumulator = 0; // drop the backlog rather than fall further behind
+                break;
+            }
+            stepTime += step;
+            Time.FixedTime = stepTime;
+            ForEachRunning(static c => c.OnPhysicsStep());
+            foreach (var scene in Scenes.LoadedScenes) scene.Physics?.Step(step);
+            foreach (var scene in Scenes.LoadedScenes) scene.Physics?.DeliverNotifications();
+            Time.Accumulator -= step;
+            steps++;
+        }
+        Time.FixedTime = Time.Time;
+    }
+
+    private void RunFirstFrameAndFrameSteps()
+    {
+        // Only components present and enabled when the step begins start now; one enabled during it starts next frame.
+        int count = _components.Count;
+        var starting = _startBuffer;
+        starting.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.IsStarted && c.IsCreated && c.IsActiveAndEnabled) starting.Add(c);
+        }
+        foreach (var c in starting)
+        {
+            if (!c.IsActiveAndEnabled || c.IsStarted) continue;
+            c.IsStarted = true;
+            Guard(c, static c => c.OnFirstFrame());
+        }
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) Guard(c, static c => c.OnFrame());
+        }
+        starting.Clear();
+    }
+
+    private readonly List<Component> _startBuffer = [];
+
+    /// <summary>Runs <paramref name="step"/> on every started, enabled component of an active object, in creation order.</summary>
+    internal void ForEachRunning(Action<Component> step)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsStarted && c.IsActiveAndEnabled) Guard(c, step);
+        }
+    }
+
+    /// <summary>Calls the overlay pass of every running component (the renderer calls this while drawing).</summary>
+    public void RunOverlayPass(IOverlay overlay)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (c.IsStarted && c.IsActiveAndEnabled)
+            {
+                try { c.OnOverlay(overlay); }
+                catch (Exception ex) { Log.Error($"{c.GetType().Name} on '{c.SceneObject.Name}' failed in the overlay pass: {ex}"); }
+            }
+        }
+    }
+
+    /// <summary>Calls the editor-view drawing of every component of an active object, enabled or not.</summary>
+    public void RunEditorDrawPass(IEditorDrawing drawing)
+    {
+        int count = _components.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = _components[i];
+            if (!c.IsDestroyed && c.IsCreated && c.SceneObject.ActiveInHierarchy)
+            {
+                try { c.OnEditorDraw(drawing); }
+                catch (Exception ex) { Log.Error($"{c.GetType().Name} failed in the editor view: {ex}"); }
+            }
+        }
+    }
+
+    /// <summary>Live components, in creation order (for renderers and tools; do not change it while iterating).</summary>
+    public IReadOnlyList<Component> Components => _components;
+
+    private void Guard(Component c, Action<Component> step)
+    {
+        try
+        {
+            step(c);
+        }
+        catch (Exception ex)
+        {
+            // One faulty component must not stop the frame for everything else.
+            Log.Error($"{c.GetType().Name} on '{(c.IsAttached ? c.SceneObject.Name : "?")}' failed: {ex}");
+        }
+    }
+
+    internal long NextCreationNumber() => ++_creationCounter;
+
+    internal void Register(Component component)
+    {
+        _components.Add(component);
+        var scene = component.SceneObject.Scene;
+        if (scene.IsBuilding || _deferCreation > 0) _pendingCreation.Add(component);
+        else Create(component);
+    }
+
+    internal void DeferCreation() => _deferCreation++;
+
+    internal void ResumeCreation()
+    {
+        if (--_deferCreation == 0) RunPendingCreation(onlyLoadedScenes: true);
+    }
+
+    /// <summary>Runs the creation steps that waited for their scene's build to finish, in creation order.</summary>
+    internal void RunPendingCreation(bool onlyLoadedScenes = true)
+    {
+        if (_pendingCreation.Count == 0) return;
+        var ready = _pendingCreation.FindAll(c => !c.IsDestroyed && (!onlyLoadedScenes || c.SceneObject.Scene.IsLoaded));
+        _pendingCreation.RemoveAll(c => c.IsDestroyed || ready.Contains(c));
+        foreach (var c in ready) Create(c);
+    }
+
+    private void Create(Component c)
+    {
+        if (c.IsCreated || c.IsDestroyed) return;
+        c.IsCreated = true;
+        Guard(c, static c => c.OnCreate());
+    }
+
+    internal void Unregister(Component component)
+    {
+        if (component.IsDestroyed) return;
+        if (component.IsCreated) Guard(component, static c => c.OnDestroyed());
+        component.IsDestroyed = true;
+        Routines.StopOwnedBy(component);
+        _pendingCreation.Remove(component);
+        _anyDestroyed = true;
+    }
+
+    internal void OnEnabledChanged(Component c)
+    {
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        Guard(c, c.Enabled ? static c => c.OnEnabled() : static c => c.OnDisabled());
+    }
+
+    internal void OnActivationChanged(SceneObject changed)
+    {
+        bool nowActive = changed.ActiveInHierarchy;
+        bool parentActive = changed.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
+        if (!parentActive) return; // nothing below an inactive parent changes state
+        NotifySubtree(changed, nowActive);
+    }
+
+    private void NotifySubtree(SceneObject obj, bool nowActive)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c.Enabled && c.IsCreated && !c.IsDestroyed) Guard(c, nowActive ? static c => c.OnEnabled() : static c => c.OnDisabled());
+        }
+        foreach (var child in obj.Transform.Children)
+        {
+            if (child.SceneObject.ActiveSelf) NotifySubtree(child.SceneObject, nowActive);
+        }
+    }
+
+    private void CompactDestroyed()
+    {
+        if (!_anyDestroyed) return;
+        _components.RemoveAll(static c => c.IsDestroyed);
+        _anyDestroyed = false;
+    }
+}

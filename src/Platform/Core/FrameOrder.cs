@@ -1,0 +1,29 @@
+namespace Kartal.Platform.Core;
+
+/// <summary>
+/// The order of one frame; <see cref="Engine.RunFrame"/> follows it step by step and nothing else may reorder it.
+/// <list type="number">
+/// <item>Read input: the device fills touches, keys, text and the pointer; the controls route pointer events.</item>
+/// <item>Fixed steps: scaled time is added to an accumulator; for every whole fixed step (at most
+///   <see cref="Timing.GameTime.MaximumStepsPerFrame"/>): the per-physics-step steps of started, enabled components,
+///   the physics world step, then trigger and contact notifications.</item>
+/// <item>First-frame steps of components enabled since the last frame, then per-frame steps. A component enabled
+///   during this step starts on the next frame.</item>
+/// <item>Timed routines whose waits are over (game-time waits in scaled time, real-time waits in real time).</item>
+/// <item>Work posted to the frame thread: continuations of <c>await</c> in the game's asynchronous operations.</item>
+/// <item>Camera placement, after all movement.</item>
+/// <item>Scene loads: a blocking switch requested during the frame happens here; a background load advances one step.</item>
+/// <item>Draw: the 3D scene, the controls, then the overlay pass; headless hosts skip it.</item>
+/// </list>
+/// </summary>
+public static class FrameOrder
+{
+    public const int ReadInput = 1;
+    public const int FixedSteps = 2;
+    public const int FrameSteps = 3;
+    public const int Routines = 4;
+    public const int PostedWork = 5;
+    public const int CameraPlacement = 6;
+    public const int SceneLoads = 7;
+    public const int Draw = 8;
+}
