@@ -2,6 +2,7 @@ using Kartal.Platform.Input;
 using Kartal.Platform.Logging;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
+using Kartal.Platform.Storage;
 using Kartal.Platform.Timing;
 
 namespace Kartal.Platform.Core;
@@ -39,6 +40,22 @@ public sealed class Engine
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
     public FrameSynchronizationContext FrameContext { get; } = new();
+
+    /// <summary>The local key-value store; in memory until a host gives it a file.</summary>
+    public LocalStore Store { get; set; } = new();
+
+    /// <summary>Protected storage for secrets; in memory until a host gives it a folder.</summary>
+    public CredentialStorage Credentials { get; set; } = new();
+
+    private readonly Dictionary<Type, object> _services = [];
+
+    /// <summary>Registers a process-level service (settings, service clients) under its type.</summary>
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T RequireService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered with the engine.");
 
     public IInputDevice? InputDevice { get; set; }
     public IFrameRenderer? Renderer { get; set; }

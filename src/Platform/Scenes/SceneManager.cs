@@ -84,15 +84,15 @@ public sealed class SceneManager
         var op = _pending;
         if (op is null) return;
 
-        if (op.Steps is null)
-        {
-            op.Building = new Scene(_engine, op.Entry.Name, op.Entry.BuildIndex) { IsBuilding = true };
-            op.Steps = op.Entry.Builder(op.Building).GetEnumerator();
-            if (!op.IsBlocking) return; // the first build step comes next frame, after the current scene ran once more
-        }
-
         try
         {
+            if (op.Steps is null)
+            {
+                op.Building = new Scene(_engine, op.Entry.Name, op.Entry.BuildIndex) { IsBuilding = true };
+                op.Steps = op.Entry.Builder(op.Building).GetEnumerator();
+                if (!op.IsBlocking) return; // the first build step comes next frame, after the current scene ran once more
+            }
+
             if (op.IsBlocking)
             {
                 while (op.Steps.MoveNext()) op.Progress = Math.Clamp(op.Steps.Current, 0f, 1f);
@@ -110,7 +110,7 @@ public sealed class SceneManager
             return;
         }
 
-        op.Steps.Dispose();
+        op.Steps!.Dispose();
         _pending = null;
         SwitchTo(op.Building!);
         op.Progress = 1f;

@@ -1,0 +1,11 @@
+namespace Kartal.Platform.Storage;
+
+/// <summary>The three kinds of value the local store keeps; a key keeps the kind it was last written with.</summary>
+public enum StoredKind { Int, Float, Text }
+
+internal readonly record struct StoredValue(StoredKind Kind, int Int, float Float, string? Text)
+{
+    public static StoredValue Of(int value) => new(StoredKind.Int, value, 0f, null);
+    public static StoredValue Of(float value) => new(StoredKind.Float, 0, value, null);
+    public static StoredValue Of(string value) => new(StoredKind.Text, 0, 0f, value);
+}
