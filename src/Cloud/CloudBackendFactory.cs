@@ -1,0 +1,41 @@
+using Kartal.Cloud.Embedded;
+
+namespace Kartal.Cloud;
+
+/// <summary>Picks the backend that the "database address" setting names.</summary>
+public static class CloudBackendFactory
+{
+    /// <summary>The address of the backend in the player's data folder; the default.</summary>
+    public const string EmbeddedAddress = "embedded";
+
+    /// <summary>
+    /// "embedded" (any case, outer blanks ignored) gives the embedded backend. An http or https address names a game
+    /// server: that fails with <see cref="CloudErrorCode.Unavailable"/> until the server backend exists.
+    /// Anything else throws <see cref="ArgumentException"/> naming the value.
+    /// </summary>
+    public static ICloudBackend Create(string? databaseAddress, EmbeddedBackendOptions embeddedOptions)
+    {
+        ArgumentNullException.ThrowIfNull(embeddedOptions);
+        var address = databaseAddress?.Trim() ?? string.Empty;
+        if (string.Equals(address, EmbeddedAddress, StringComparison.OrdinalIgnoreCase))
+        {
+            return new EmbeddedBackend(embeddedOptions);
+        }
+
+        if (Uri.TryCreate(address, UriKind.Absolute, out var uri)
+            && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && !string.IsNullOrEmpty(uri.Host))
+        {
+            throw new CloudException(
+                CloudErrorCode.Unavailable,
+                $"server backend not available yet: cannot use the database address \"{uri.GetLeftPart(UriPartial.Authority)}\"");
+        }
+
+        throw new ArgumentException(
+            $"Bad database address \"{Shorten(databaseAddress)}\": use \"{EmbeddedAddress}\" or an http(s) address of a game server.",
+            nameof(databaseAddress));
+    }
+
+    private static string Shorten(string? value) =>
+        value is null ? "(null)" : new string(value.Take(120).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+}

@@ -1,0 +1,126 @@
+using Microsoft.Data.Sqlite;
+
+namespace Kartal.Cloud.Embedded;
+
+/// <summary>
+/// The SQLite file of the embedded backend. Each operation takes its own pooled connection; writes in this
+/// process go one at a time through a gate, and other processes are waited for through SQLite's busy timeout.
+/// </summary>
+internal sealed class SqliteStore : IDisposable
+{
+    private readonly string connectionString;
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    public SqliteStore(string databasePath)
+    {
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            ForeignKeys = true,
+            DefaultTimeout = 30,
+        }.ToString();
+    }
+
+    /// <summary>Creates the file and its tables when missing and switches the file to write-ahead logging.</summary>
+    public void Initialize()
+    {
+        using var connection = Open();
+        using (var journal = connection.CreateCommand())
+        {
+            journal.CommandText = "PRAGMA journal_mode=WAL;";
+            var mode = journal.ExecuteScalar() as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                throw new CloudException(CloudErrorCode.StorageFailure, $"the database file cannot use write-ahead logging (mode {mode})");
+            }
+        }
+
+        using var transaction = connection.BeginTransaction();
+        using (var version = connection.CreateCommand())
+        {
+            version.Transaction = transaction;
+            version.CommandText = "PRAGMA user_version;";
+            var found = Convert.ToInt32(version.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            if (found > EmbeddedSchema.Version)
+            {
+                throw new CloudException(
+                    CloudErrorCode.StorageFailure,
+                    $"the database file was written by a newer version (schema {found}, this one knows {EmbeddedSchema.Version})");
+            }
+        }
+
+        using (var create = connection.CreateCommand())
+        {
+            create.Transaction = transaction;
+            create.CommandText = EmbeddedSchema.CreateTables + $"\nPRAGMA user_version = {EmbeddedSchema.Version};";
+            create.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+    }
+
+    /// <summary>Runs <paramref name="read"/> in one read transaction, so all its statements see the same state.</summary>
+    public T Read<T>(Func<SqliteConnection, SqliteTransaction, T> read)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction(deferred: true);
+        var result = read(connection, transaction);
+        transaction.Commit();
+        return result;
+    }
+
+    /// <summary>
+    /// Runs <paramref name="write"/> in one immediate transaction, committed when it returns and rolled back when it throws.
+    /// <paramref name="afterCommit"/> runs still inside the gate, so state kept in memory changes in commit order.
+    /// </summary>
+    public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> write, CancellationToken cancellationToken, Action<T>? afterCommit = null)
+    {
+        writeGate.Wait(cancellationToken);
+        try
+        {
+            T result;
+            using (var connection = Open())
+            using (var transaction = connection.BeginTransaction(deferred: false))
+            {
+                result = write(connection, transaction);
+                transaction.Commit();
+            }
+
+            afterCommit?.Invoke(result);
+            return result;
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    public void Dispose()
+    {
+        // Closes the pooled connections, so the file is no longer held open.
+        using (var connection = new SqliteConnection(connectionString))
+        {
+            SqliteConnection.ClearPool(connection);
+        }
+
+        writeGate.Dispose();
+    }
+
+    private SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+}
