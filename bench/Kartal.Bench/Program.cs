@@ -1,1 +1,19 @@
-Console.WriteLine("bench");
+// Benchmarks are run by hand, never by the tests: `dotnet run -c Release --project bench/Kartal.Bench -- <area> [options]`.
+using Kartal.Bench.Cloud;
+using Kartal.Bench.Desktop;
+using Kartal.Bench.Physics;
+
+var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
+{
+    ["physics"] = PhysicsBench.Run,
+    ["desktop"] = DesktopBench.Run,
+    ["cloud"] = CloudBench.Run,
+};
+
+if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))
+{
+    Console.Error.WriteLine($"usage: Kartal.Bench <{string.Join('|', areas.Keys)}> [options]");
+    return 2;
+}
+
+return run(args[1..]);
