@@ -1,1 +1,3 @@
-Console.WriteLine("Kartal");
+using Kartal.Game.Startup;
+
+return GameLauncher.Run(args, Console.Out, Console.Error);

@@ -26,7 +26,9 @@ public sealed class CredentialStorage
 
     public CredentialStorage(string folder, Log log)
     {
-        Directory.CreateDirectory(folder);
+        // Only the user may list or enter the folder, as only the user may read its files.
+        if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
         _dataPath = Path.Combine(folder, "credentials.bin");
         _keyPath = Path.Combine(folder, "credentials.key");
         _log = log;

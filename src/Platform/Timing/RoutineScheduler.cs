@@ -12,7 +12,16 @@ public sealed class RoutineScheduler(GameTime time, Log log)
     private readonly List<Routine> _routines = [];
     private bool _anyFinished;
 
-    public int Count => _routines.Count;
+    /// <summary>Routines that have not finished; stopped ones leave the list at the next update.</summary>
+    public int Count
+    {
+        get
+        {
+            int live = 0;
+            foreach (var routine in _routines) if (!routine.IsFinished) live++;
+            return live;
+        }
+    }
 
     public Routine Start(IEnumerator body, object? owner = null)
     {

@@ -1,0 +1,85 @@
+using Kartal.Platform.Logging;
+using Microsoft.Extensions.Configuration;
+
+namespace Kartal.Game.Config;
+
+/// <summary>
+/// The deployment settings, layered: the defaults below, then settings.json in the data folder, then environment
+/// variables KARTAL_*, then <c>--set NAME=VALUE</c> on the command line. None of them changes the game's rules.
+/// </summary>
+public sealed class GameSettings
+{
+    public const string FileName = "settings.json";
+    public const string EnvironmentPrefix = "KARTAL_";
+
+    /// <summary>"embedded" (a database file in the data folder) or the web address of a game server.</summary>
+    public string DatabaseAddress { get; init; } = "embedded";
+
+    /// <summary>The mail domain under which guest addresses are formed; every such address must be a valid one.</summary>
+    public string GuestMailDomain { get; init; } = "misafir.kartal.example";
+
+    /// <summary>A page fetched once at the login screen to tell whether the device is online; empty skips the probe.</summary>
+    public string ConnectivityProbeAddress { get; init; } = "";
+
+    public string RewardedAdUnitId { get; init; } = "kartal-rewarded-video";
+
+    public string AdClientInitId { get; init; } = "kartal-ad-client";
+
+    /// <summary>A font file with the Turkish letters; empty finds one on the system.</summary>
+    public string FontPath { get; init; } = "";
+
+    /// <summary>0 lowest to 2 highest: what a frame costs, never what the game does.</summary>
+    public int GraphicsQuality { get; init; } = 2;
+
+    /// <summary>
+    /// Reads the layers. A settings file that cannot be read is reported and skipped, so a typo never stops the game.
+    /// </summary>
+    public static GameSettings Load(string dataFolder, IEnumerable<KeyValuePair<string, string?>> commandLine, Log log)
+    {
+        var overrides = commandLine.ToList();
+        var fileLayer = new ConfigurationBuilder().AddJsonFile(Path.Combine(Path.GetFullPath(dataFolder), FileName), optional: true);
+        IConfigurationRoot file;
+        try
+        {
+            file = fileLayer.Build();
+        }
+        catch (Exception ex) when (ex is InvalidDataException or FormatException or IOException or System.Text.Json.JsonException)
+        {
+            log.Warning($"Settings file {Path.Combine(dataFolder, FileName)} is not readable and is ignored: {ex.Message}");
+            file = new ConfigurationBuilder().Build();
+        }
+
+        var root = new ConfigurationBuilder()
+            .AddConfiguration(file)
+            .AddEnvironmentVariables(EnvironmentPrefix)
+            .AddInMemoryCollection(overrides)
+            .Build();
+
+        var defaults = new GameSettings();
+        return new GameSettings
+        {
+            DatabaseAddress = root[nameof(DatabaseAddress)] ?? defaults.DatabaseAddress,
+            GuestMailDomain = root[nameof(GuestMailDomain)] ?? defaults.GuestMailDomain,
+            ConnectivityProbeAddress = root[nameof(ConnectivityProbeAddress)] ?? defaults.ConnectivityProbeAddress,
+            RewardedAdUnitId = root[nameof(RewardedAdUnitId)] ?? defaults.RewardedAdUnitId,
+            AdClientInitId = root[nameof(AdClientInitId)] ?? defaults.AdClientInitId,
+            FontPath = root[nameof(FontPath)] ?? defaults.FontPath,
+            GraphicsQuality = ReadQuality(root[nameof(GraphicsQuality)], defaults.GraphicsQuality, log),
+        };
+    }
+
+    private static int ReadQuality(string? text, int fallback, Log log)
+    {
+        if (text is null) return fallback;
+        if (int.TryParse(text, out var quality) && quality is >= 0 and <= 2) return quality;
+        log.Warning($"Setting GraphicsQuality must be 0, 1 or 2, not \"{text}\"; using {fallback}.");
+        return fallback;
+    }
+
+    /// <summary>The names a <c>--set</c> may give, for the help text and for catching typos.</summary>
+    public static IReadOnlyList<string> Names { get; } =
+    [
+        nameof(DatabaseAddress), nameof(GuestMailDomain), nameof(ConnectivityProbeAddress),
+        nameof(RewardedAdUnitId), nameof(AdClientInitId), nameof(FontPath), nameof(GraphicsQuality),
+    ];
+}

@@ -1,0 +1,78 @@
+using System.Globalization;
+using Kartal.Game.Config;
+
+namespace Kartal.Game.Startup;
+
+/// <summary>Reads the command line strictly: an unknown option or a bad value is an error with a clear message.</summary>
+public static class CommandLine
+{
+    public const string Usage = """
+        Kartal, a kart racing game.
+
+        usage: kartal [options]
+          --scene NAME|INDEX   start in this scene (a name from the scene table or a build index)
+          --frames N           stop after N frames (N > 0)
+          --screenshot FILE    save the last frame as a PNG before exiting (needs the window)
+          --data-dir DIR       keep the player's files in DIR instead of the per-user data folder
+          --headless           run without a window (needs --frames)
+          --set NAME=VALUE     override a setting (DatabaseAddress, GuestMailDomain, ConnectivityProbeAddress,
+                               RewardedAdUnitId, AdClientInitId, FontPath, GraphicsQuality)
+          --help               show this text
+        """;
+
+    public sealed class UsageException(string message) : Exception(message);
+
+    /// <exception cref="UsageException">the arguments are not valid.</exception>
+    public static LaunchOptions Parse(IReadOnlyList<string> args)
+    {
+        var options = new LaunchOptions();
+        var settings = new List<KeyValuePair<string, string?>>();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            options = arg switch
+            {
+                "--help" or "-h" => options with { ShowHelp = true },
+                "--headless" => options with { Headless = true },
+                "--scene" => options with { Scene = Value(args, ref i) },
+                "--frames" => options with { Frames = PositiveInt(arg, Value(args, ref i)) },
+                "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
+                "--data-dir" => options with { DataFolder = Value(args, ref i) },
+                "--set" => AddSetting(options, settings, Value(args, ref i)),
+                _ => throw new UsageException($"unknown option '{arg}'"),
+            };
+        }
+
+        options = options with { Settings = settings };
+        if (options.ShowHelp) return options;
+        if (options.Headless && options.Frames is null) throw new UsageException("--headless needs --frames N, or it would never stop");
+        if (options.Headless && options.ScreenshotPath is not null) throw new UsageException("--screenshot needs the window; leave out --headless");
+        return options;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        string option = args[i];
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) throw new UsageException($"{option} needs a value");
+        string value = args[++i];
+        if (string.IsNullOrWhiteSpace(value)) throw new UsageException($"{option} needs a value");
+        return value;
+    }
+
+    private static int PositiveInt(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            throw new UsageException($"{option} needs a whole number above 0, not '{text}'");
+        return n;
+    }
+
+    private static LaunchOptions AddSetting(LaunchOptions options, List<KeyValuePair<string, string?>> settings, string pair)
+    {
+        int eq = pair.IndexOf('=');
+        string name = eq > 0 ? pair[..eq] : pair;
+        if (eq <= 0 || !GameSettings.Names.Contains(name, StringComparer.OrdinalIgnoreCase))
+            throw new UsageException($"--set needs NAME=VALUE with one of {string.Join(", ", GameSettings.Names)}; got '{pair}'");
+        settings.Add(new(name, pair[(eq + 1)..]));
+        return options;
+    }
+}

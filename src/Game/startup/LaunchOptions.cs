@@ -1,0 +1,23 @@
+namespace Kartal.Game.Startup;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Name or build index of the first scene; the login scene when not given.</summary>
+    public string? Scene { get; init; }
+
+    /// <summary>Stop after this many frames; run until the window closes when not given.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last drawn frame here (PNG) before exiting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string? DataFolder { get; init; }
+
+    public bool Headless { get; init; }
+
+    public bool ShowHelp { get; init; }
+
+    /// <summary>Settings given with --set NAME=VALUE; they override every other layer.</summary>
+    public IReadOnlyList<KeyValuePair<string, string?>> Settings { get; init; } = [];
+}

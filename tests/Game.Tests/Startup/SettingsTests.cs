@@ -1,0 +1,35 @@
+using Kartal.Game.Config;
+using Kartal.Platform.Logging;
+
+namespace Kartal.Game.Tests.Startup;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("kartal-settings-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    [Fact]
+    public void Later_layers_win_over_the_file_and_the_defaults()
+    {
+        File.WriteAllText(Path.Combine(_data, GameSettings.FileName), """{ "GuestMailDomain": "file.example", "AdClientInitId": "from-file" }""");
+        var settings = GameSettings.Load(_data, [new("AdClientInitId", "from-command-line")], new Log());
+
+        Assert.Equal("embedded", settings.DatabaseAddress);
+        Assert.Equal("file.example", settings.GuestMailDomain);
+        Assert.Equal("from-command-line", settings.AdClientInitId);
+    }
+
+    [Fact]
+    public void A_broken_settings_file_is_reported_and_the_defaults_are_used()
+    {
+        File.WriteAllText(Path.Combine(_data, GameSettings.FileName), "{ \"DatabaseAddress\": ");
+        var log = new Log();
+        var settings = GameSettings.Load(_data, [new("GraphicsQuality", "9")], log);
+
+        Assert.Equal("embedded", settings.DatabaseAddress);
+        Assert.Equal(2, settings.GraphicsQuality);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is not readable and is ignored"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("GraphicsQuality must be 0, 1 or 2"));
+    }
+}
