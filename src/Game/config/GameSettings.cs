@@ -21,9 +21,11 @@ public sealed class GameSettings
     /// <summary>A page fetched once at the login screen to tell whether the device is online; empty skips the probe.</summary>
     public string ConnectivityProbeAddress { get; init; } = "";
 
-    public string RewardedAdUnitId { get; init; } = "kartal-rewarded-video";
+    /// <summary>The rewarded-video unit, "ca-app-pub-" + 16 digits + "/" + 10 digits.</summary>
+    public string RewardedAdUnitId { get; init; } = "ca-app-pub-7301946582047315/4816290573";
 
-    public string AdClientInitId { get; init; } = "kartal-ad-client";
+    /// <summary>The identifier the advertising client starts with, in the same form as the unit.</summary>
+    public string AdClientInitId { get; init; } = "ca-app-pub-7301946582047315~1958372640";
 
     /// <summary>A font file with the Turkish letters; empty finds one on the system.</summary>
     public string FontPath { get; init; } = "";

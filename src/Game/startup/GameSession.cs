@@ -1,5 +1,6 @@
 using Kartal.Game.Config;
 using Kartal.Game.Frontend;
+using Kartal.Platform.Advertising;
 using Kartal.Platform.Core;
 using Kartal.Platform.Logging;
 using Kartal.Platform.Storage;
@@ -52,6 +53,7 @@ public sealed class GameSession : IDisposable
                 Credentials = new CredentialStorage(Path.Combine(dataFolder, CredentialsFolderName), log),
             };
             engine.SetService(settings);
+            engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
             SceneCatalog.Register(engine.Scenes.Table);
 
             var session = new GameSession(dataFolder, log, logFile, engine, settings);

@@ -1,0 +1,72 @@
+using Kartal.Platform.Audio;
+using Kartal.Platform.Core;
+using Kartal.Platform.Rendering;
+
+namespace Kartal.Platform.Advertising;
+
+/// <summary>
+/// Plays a local video over the whole window: a generated animation, a countdown and a close button. While it
+/// plays the game is held as a phone holds an app under an advert: game time stops and the game is muted; both
+/// come back as they were when the video closes.
+/// </summary>
+internal sealed class RewardedVideoPlayer(Engine engine) : Component
+{
+    public const string CloseText = "Kapat ✕";
+
+    private LocalRewardedVideo? _video;
+    private double _startedAt;
+    private double _length;
+    private float _heldTimeScale;
+    private float _heldVolume;
+    private bool _rewarded;
+
+    public bool IsPlaying => _video is not null;
+
+    public void Play(LocalRewardedVideo video, double seconds)
+    {
+        if (_video is not null) return;
+        _video = video;
+        _startedAt = engine.Time.RealTime;
+        _length = seconds;
+        _rewarded = false;
+        _heldTimeScale = engine.Time.TimeScale;
+        _heldVolume = engine.Audio.ListenerVolume;
+        engine.Time.TimeScale = 0f;
+        engine.Audio.ListenerVolume = 0f;
+    }
+
+    // The reward is granted the moment the video has played to its end, before the viewer closes it.
+    protected internal override void OnFrame()
+    {
+        if (_video is null || _rewarded || Remaining > 0.0) return;
+        _rewarded = true;
+        _video.GrantReward();
+    }
+
+    private double Remaining => Math.Max(0.0, _length - (engine.Time.RealTime - _startedAt));
+
+    protected internal override void OnOverlay(IOverlay overlay)
+    {
+        if (_video is null) return;
+        var input = engine.Input;
+        float w = input.ScreenWidth, h = input.ScreenHeight;
+        double elapsed = engine.Time.RealTime - _startedAt;
+
+        // The "video": a kart-shaped title sweeping across a dark screen, in a loop.
+        float sweep = (float)(elapsed / 2.5 % 1.0);
+        overlay.Label(w * (0.1f + 0.6f * sweep), h * 0.42f, "KARTAL PRO ▶▶", 56f, new Color(255, 196, 40));
+        overlay.Label(w * 0.5f - 180f, h * 0.58f, "Yeni pistler, yeni kartlar!", 32f, new Color(240, 240, 240));
+
+        overlay.Label(24f, 24f, _rewarded ? "Ödül kazanıldı" : $"Ödül için {Math.Ceiling(Remaining):0} sn", 26f, new Color(255, 255, 255));
+        if (overlay.Button(w - 184f, 20f, 164f, 52f, CloseText)) Close();
+    }
+
+    private void Close()
+    {
+        var video = _video!;
+        _video = null;
+        engine.Time.TimeScale = _heldTimeScale;
+        engine.Audio.ListenerVolume = _heldVolume;
+        video.NotifyClosed();
+    }
+}
