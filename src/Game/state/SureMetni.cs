@@ -27,10 +27,17 @@ public static class SureMetni
     /// </summary>
     public static string Saat(float seconds)
     {
+        var (dakika, saniye) = Parcala(seconds);
+        return dakika + " : " + saniye;
+    }
+
+    /// <summary>The clock's two parts: whole minutes, and the seconds with two decimals in the device's format.</summary>
+    public static (string Dakika, string Saniye) Parcala(float seconds)
+    {
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
         long hundredths = (long)Math.Round(seconds * 100.0, MidpointRounding.AwayFromZero);
         long minutes = hundredths / 6000;
         double rest = (hundredths % 6000) / 100.0;
-        return minutes.ToString(CultureInfo.CurrentCulture) + " : " + rest.ToString("F2", CultureInfo.CurrentCulture);
+        return (minutes.ToString(CultureInfo.CurrentCulture), rest.ToString("F2", CultureInfo.CurrentCulture));
     }
 }
