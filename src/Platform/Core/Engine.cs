@@ -63,6 +63,9 @@ public sealed class Engine
     /// <summary>Overlay used when there is no renderer, so a headless run can press overlay buttons.</summary>
     public IOverlay? HeadlessOverlay { get; set; }
 
+    /// <summary>The quality level the renderer draws at now; it changes what a frame costs, never what the game does.</summary>
+    public GraphicsQuality GraphicsQuality { get; set; } = GraphicsQuality.High;
+
     /// <summary>True while <see cref="RunFrame"/> runs; with it, the frame step being run.</summary>
     public int CurrentStep { get; private set; }
 

@@ -9,8 +9,8 @@ public static class LoadingPanel
 {
     public static SceneObject Build(SceneObject root, string name = "pnlLoading")
     {
-        var panel = UiKit.Panel(root, name, UiKit.Centre, Vector2.Zero, null, Palette.Ink);
-        UiKit.Text(panel, "txtYukleniyor", "Yükleniyor…", UiKit.Centre, new Vector2(0, -40), new Vector2(600, 60), 44f, Palette.Text);
+        var panel = UiKit.Panel(root, name, UiKit.Centre, Vector2.Zero, null, UiPalette.Ink);
+        UiKit.Text(panel, "txtYukleniyor", "Yükleniyor…", UiKit.Centre, new Vector2(0, -40), new Vector2(600, 60), 44f, UiPalette.Text);
         var bar = UiKit.Slider(panel, "sldYukleme", UiKit.Centre, new Vector2(0, 30), new Vector2(560, 22), 0f, _ => { });
         bar.Interactable = false;
         panel.AddComponent(new LoadingManager { progressBar = bar });

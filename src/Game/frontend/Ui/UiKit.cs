@@ -35,7 +35,7 @@ public static class UiKit
         var obj = parent.CreateChild(name);
         if (size is { } s) Place(obj, anchor, position, s);
         else obj.AddComponent<LayoutRect>().Stretch();
-        obj.AddComponent(new Image { Color = color ?? Palette.Panel, Roundness = size is null ? 0f : roundness });
+        obj.AddComponent(new Image { Color = color ?? UiPalette.Panel, Roundness = size is null ? 0f : roundness });
         return obj;
     }
 
@@ -44,7 +44,7 @@ public static class UiKit
     {
         var obj = parent.CreateChild(name);
         Place(obj, anchor, position, size);
-        return obj.AddComponent(new Label { Text = text, FontSize = fontSize, Color = color ?? Palette.Text, Align = align });
+        return obj.AddComponent(new Label { Text = text, FontSize = fontSize, Color = color ?? UiPalette.Text, Align = align });
     }
 
     public static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size,
@@ -52,12 +52,12 @@ public static class UiKit
     {
         var obj = parent.CreateChild(name);
         Place(obj, anchor, position, size);
-        obj.AddComponent(new Image { Color = color ?? Palette.Accent, Roundness = 0.3f });
+        obj.AddComponent(new Image { Color = color ?? UiPalette.Accent, Roundness = 0.3f });
         var button = obj.AddComponent<Button>();
         button.Clicked += onClick;
         var label = obj.CreateChild("Text");
         label.AddComponent<LayoutRect>().Stretch();
-        label.AddComponent(new Label { Text = text, FontSize = fontSize, Color = Palette.Ink });
+        label.AddComponent(new Label { Text = text, FontSize = fontSize, Color = UiPalette.Ink });
         return button;
     }
 
@@ -75,12 +75,12 @@ public static class UiKit
     {
         var obj = parent.CreateChild(name);
         Place(obj, anchor, position, size);
-        var toggle = obj.AddComponent(new Toggle { BoxColor = Palette.Text, CheckColor = Palette.AccentDark });
+        var toggle = obj.AddComponent(new Toggle { BoxColor = UiPalette.Text, CheckColor = UiPalette.AccentDark });
         toggle.SetIsOnWithoutNotify(isOn);
         if (group is not null) toggle.Group = group;
         var label = obj.CreateChild("Label");
         Place(label, new Vector2(0, 0.5f), new Vector2(size.Y + 8f, 0), new Vector2(size.X - size.Y - 8f, size.Y)).Pivot = new Vector2(0, 0.5f);
-        label.AddComponent(new Label { Text = text, FontSize = 24f, Color = Palette.Text, Align = TextAlign.Left });
+        label.AddComponent(new Label { Text = text, FontSize = 24f, Color = UiPalette.Text, Align = TextAlign.Left });
         return toggle;
     }
 }

@@ -3,7 +3,7 @@ using Kartal.Platform.Rendering;
 namespace Kartal.Game.Frontend.Ui;
 
 /// <summary>The game's colours, in one place so every screen looks like the same game.</summary>
-public static class Palette
+public static class UiPalette
 {
     public static readonly Color Ink = new(24, 28, 38);
     public static readonly Color Panel = new(20, 24, 36, 220);

@@ -1,0 +1,83 @@
+using Kartal.Game.Frontend;
+using Kartal.Game.State;
+using Kartal.Platform.Audio;
+using Kartal.Platform.Cameras;
+
+namespace Kartal.Game.Race;
+
+// The in-race menu: pause and resume, the volume, restart and home, the horn, the camera and the rewarded video.
+public sealed partial class GeriSayim
+{
+    public void btnPause_Clicked()
+    {
+        Engine.Audio.ListenerVolume = 0f;
+        pnlPaused?.SetActive(true);
+        Time.TimeScale = 0f;
+        // Placing the slider is not a change by the player: it must not bring the sound back during the pause.
+        if (Engine.Store.HasKey(TercihAnahtarlari.prfMuzik)) sldMuzik?.SetValueWithoutNotify(Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik));
+        if (bizimAraba is not null) bizimAraba.Enabled = false;
+    }
+
+    public void btnPlay_Clicked()
+    {
+        Engine.Audio.ListenerVolume = Engine.Store.HasKey(TercihAnahtarlari.prfMuzik) ? Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik) : 1f;
+        if (bizimAraba is not null) bizimAraba.Enabled = true;
+        pnlPaused?.SetActive(false);
+        Time.TimeScale = 1f;
+    }
+
+    public void slider_OnValueChanged()
+    {
+        if (sldMuzik is null) return;
+        Engine.Store.SetFloat(TercihAnahtarlari.prfMuzik, sldMuzik.Value);
+        FlushStore();
+        Engine.Audio.ListenerVolume = Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik);
+    }
+
+    public void btnReload_Clicked()
+    {
+        if (bizimAraba is not null) bizimAraba.Enabled = true;
+        pnlPaused?.SetActive(false);
+        Time.TimeScale = 1f;
+        Yukle(BolumNo);
+    }
+
+    public void btnHome_Clicked() => Yukle(SceneCatalog.AnaMenuIndex);
+
+    public void btnKorna_Clicked()
+    {
+        if (sesKaynak is null) return;
+        sesKaynak.Clip = korna;
+        sesKaynak.Play();
+    }
+
+    public void KameraDegistir_Clicked()
+    {
+        var kamera = Scenes.FindByName("CM StateDrivenCamera1")?.GetComponent<StateDrivenCamera>();
+        var yeni = Scenes.FindByName(anaKamera ? "CM vcam1" : "CM vcam2")?.GetComponent<VirtualCamera>();
+        if (kamera is not null && yeni is not null && kamera.ChildCameras.Count > 0) kamera.ChildCameras[0] = yeni;
+        anaKamera = !anaKamera;
+    }
+
+    public void OdulluReklamGoster() => reklam?.OdulluReklamGoster();
+
+    private void Yukle(int index)
+    {
+        if (pnlLoading is null) return;
+        pnlLoading.SetActive(true);
+        var yukleyici = pnlLoading.GetComponent<LoadingManager>();
+        if (yukleyici is not null) yukleyici.StartRoutine(yukleyici.LoadProgress(index));
+    }
+
+    private void FlushStore()
+    {
+        try
+        {
+            Engine.Store.Flush();
+        }
+        catch (IOException ex)
+        {
+            Log.Warning($"The volume could not be saved yet: {ex.Message}");
+        }
+    }
+}

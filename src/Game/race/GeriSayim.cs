@@ -1,0 +1,61 @@
+using Kartal.Game.Frontend;
+using Kartal.Game.State;
+using Kartal.Platform.Audio;
+using Kartal.Platform.Core;
+using Kartal.Platform.Timing;
+using Kartal.Platform.UI;
+
+namespace Kartal.Game.Race;
+
+/// <summary>
+/// The race manager, one per race scene: prepares the field when the scene is created, runs the countdown, keeps
+/// the clock, works out the player's place and lap once a second, notices finishers and shows the results. Its
+/// public handlers are the in-race menu. The steps live in partial files by concern.
+/// </summary>
+public sealed partial class GeriSayim : Component
+{
+    public AdmobReklam? reklam;
+    public AudioClip? korna;
+    public AudioSource? sesKaynak;
+    public Label? txtGeriSayim;
+    public CarEngine[] CarEngine = [];
+    public Label? txtSure;
+    public Label? txtToplamTur;
+    public ArabaKontrol? bizimAraba;
+    public List<int> siralamaSayilar = [];
+    public Label? txtPos;
+    public Label? txtTur;
+    public int toplamTur = 1;
+    public bool anaKamera = true;
+    public Toggle? tglDireksiyon;
+    public Toggle? tglSensor;
+    public Toggle? tglButtons;
+    public Slider? sldMuzik;
+    public SceneObject? pnlPaused;
+    public SceneObject? pnlLoading;
+    public SceneObject? pnlBitis;
+    public Label? txtSureBitis;
+    public Label? txtPosBitis;
+    public Label? txtOdulBitis;
+    public Label? txtTotalPoint;
+    public Label? txtGainedPoint;
+    public Label? txtBolumNo;
+    public Label? txtBestSure;
+    public bool isYaris;
+    public float startTime;
+    public float t;
+    public int selectedAraba = 1;
+    public WaitGameSeconds? bekletici;
+    public DbManager? dbManager;
+    public string dakika = "";
+    public string saniye = "";
+
+    /// <summary>The level's random draws; a race scene may give its own seed so that a race replays exactly.</summary>
+    public Random rastgele = Random.Shared;
+
+    /// <summary>The level number shown in the scene, which is also its build index.</summary>
+    private int BolumNo => MetinSayi(txtBolumNo);
+
+    private static int MetinSayi(Label? label) =>
+        int.TryParse(label?.Text.Trim(), System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
+}

@@ -1,0 +1,157 @@
+using Kartal.Game.State;
+using Kartal.Platform.Audio;
+using Kartal.Platform.Logging;
+
+namespace Kartal.Game.Tests.RaceFlow;
+
+public sealed class RaceFlowTests : IDisposable
+{
+    public RaceFlowTests() => SahneBilgi.yeniOyunMu = true;
+
+    public void Dispose() => SahneBilgi.yeniOyunMu = true;
+
+    [Theory]
+    [InlineData(new int[0], 0, 1)]
+    [InlineData(new[] { 0, 0, 0 }, 0, 4)]
+    [InlineData(new[] { 5, 3, 1 }, 3, 3)]
+    [InlineData(new[] { 2, 2 }, 3, 1)]
+    [InlineData(new[] { 9, 9, 9, 9, 9 }, 9, 6)]
+    public void The_place_counts_every_computer_kart_at_or_ahead_of_the_player(int[] ai, int player, int place)
+    {
+        var race = new Race.GeriSayim();
+        Assert.Equal(place, race.SiralamaHesapla([.. ai], player));
+    }
+
+    [Fact]
+    public void The_countdown_takes_four_seconds_then_releases_the_karts_and_the_clock_runs()
+    {
+        var race = RaceFixture.Start();
+        Assert.False(race.Player.Enabled);
+        Assert.All(race.Ai, ai => Assert.False(ai.Enabled));
+        Assert.Equal("AiKart0", race.Race.CarEngine[0].SceneObject.Name);
+
+        race.Bed.Host.RunSeconds(3.9);
+        Assert.False(race.Race.isYaris);
+        Assert.Equal("1", race.Race.txtGeriSayim!.Text);
+
+        race.RunCountdown();
+        Assert.True(race.Player.Enabled);
+        Assert.All(race.Ai, ai => Assert.True(ai.Enabled));
+        Assert.False(race.Race.txtGeriSayim.SceneObject.ActiveSelf);
+
+        race.Bed.Host.RunSeconds(75.5);
+        Assert.StartsWith("1 : 15.5", race.Race.txtSure!.Text);
+        Assert.Equal("4", race.Race.txtPos!.Text); // every counter is 0, so the player is last
+    }
+
+    [Theory]
+    [InlineData(0, 0f, 0f)]
+    [InlineData(2, 0f, 0f)]
+    [InlineData(1, -5f, -11f)]
+    [InlineData(3, 15f, 13f)]
+    public void The_difficulty_changes_each_computer_kart_once_when_the_countdown_ends(int zorluk, float brake, float speed)
+    {
+        var race = RaceFixture.Start(before: e => { if (zorluk != 0) e.Store.SetInt(TercihAnahtarlari.Zorluk, zorluk); });
+        var before = race.Ai.Select(a => (a.maxBreakeTorque, a.maxSpeed)).ToList();
+        race.RunCountdown();
+        race.Bed.Host.RunSeconds(3);
+        for (int i = 0; i < race.Ai.Count; i++)
+        {
+            Assert.Equal(before[i].maxBreakeTorque + brake, race.Ai[i].maxBreakeTorque);
+            Assert.Equal(before[i].maxSpeed + speed, race.Ai[i].maxSpeed);
+        }
+    }
+
+    [Fact]
+    public void A_computer_kart_that_finishes_is_slowed_once_and_the_player_is_noticed_at_the_next_pass()
+    {
+        var race = RaceFixture.Start(laps: 3);
+        race.RunCountdown();
+        race.Ai[0].turCount = 4;
+        race.Bed.Host.RunSeconds(1.05);
+        Assert.Equal(30f, race.Ai[0].maxSpeed);
+        Assert.False(race.Ai[0].isYarisAi);
+        race.Ai[0].maxSpeed = 55f;
+        race.Bed.Host.RunSeconds(2);
+        Assert.Equal(55f, race.Ai[0].maxSpeed); // later passes leave it alone
+
+        race.Player.turCount = 4;
+        Assert.True(race.Race.isYaris); // not before the next pass
+        race.Bed.Host.RunSeconds(1.05);
+        Assert.False(race.Race.isYaris);
+        Assert.True(race.Race.pnlBitis!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Pause_holds_the_countdown_the_clock_and_the_standings_and_resume_brings_the_volume_back()
+    {
+        var race = RaceFixture.Start();
+        race.Bed.Host.RunSeconds(2);
+        race.Race.btnPause_Clicked();
+        Assert.Equal(0f, race.Engine.Audio.ListenerVolume);
+        Assert.True(race.Race.pnlPaused!.ActiveSelf);
+        race.Bed.Host.RunSeconds(10);
+        Assert.False(race.Race.isYaris);
+
+        race.Race.btnPlay_Clicked();
+        Assert.Equal(1f, race.Engine.Audio.ListenerVolume); // nothing stored: full volume
+        race.RunCountdown();
+        race.Bed.Host.RunSeconds(1);
+        race.Race.btnPause_Clicked();
+        string clock = race.Race.txtSure!.Text;
+        race.Bed.Host.RunSeconds(5);
+        Assert.Equal(clock, race.Race.txtSure.Text);
+        Assert.False(race.Player.Enabled);
+    }
+
+    [Fact]
+    public void The_volume_slider_stores_its_value_with_a_flush_and_applies_it_during_the_pause()
+    {
+        var race = RaceFixture.Start(before: e => e.Store.SetFloat(TercihAnahtarlari.prfMuzik, 0.4f));
+        Assert.Equal(0.4f, race.Engine.Audio.ListenerVolume); // restored at creation
+        race.Race.btnPause_Clicked();
+        Assert.Equal(0.4f, race.Race.sldMuzik!.Value);
+        Assert.Equal(0f, race.Engine.Audio.ListenerVolume);
+
+        race.Race.sldMuzik.Value = 0.7f;
+        Assert.Equal(0.7f, race.Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik));
+        Assert.Equal(0.7f, race.Engine.Audio.ListenerVolume);
+        race.Race.btnPlay_Clicked();
+        Assert.Equal(0.7f, race.Engine.Audio.ListenerVolume);
+    }
+
+    [Fact]
+    public void Restart_reloads_the_level_shown_keeping_the_scene_flag_and_home_goes_to_index_21()
+    {
+        SahneBilgi.yeniOyunMu = false;
+        var race = RaceFixture.Start(level: 3);
+        race.Race.btnPause_Clicked();
+        race.Race.btnReload_Clicked();
+        Assert.Equal(1f, race.Engine.Time.TimeScale);
+        Assert.True(race.Race.pnlLoading!.ActiveSelf);
+        Assert.True(race.Bed.Host.RunUntil(() => race.Engine.Log.Count(LogLevel.Information, "Scene 'Bolum3' loaded.") == 2, 30));
+        Assert.False(SahneBilgi.yeniOyunMu);
+
+        race.Race.btnHome_Clicked();
+        Assert.True(race.Bed.Host.RunUntil(() => race.Engine.Scenes.ActiveScene.BuildIndex == 21, 30));
+    }
+
+    [Fact]
+    public void The_camera_switch_alternates_the_first_child_camera_and_the_horn_restarts_its_clip()
+    {
+        var race = RaceFixture.Start();
+        var brain = race.Engine.Scenes.FindByName("CM StateDrivenCamera1")!.GetComponent<Platform.Cameras.StateDrivenCamera>()!;
+        race.Race.KameraDegistir_Clicked();
+        Assert.Equal("CM vcam1", brain.ChildCameras[0].SceneObject.Name);
+        race.Race.KameraDegistir_Clicked();
+        Assert.Equal("CM vcam2", brain.ChildCameras[0].SceneObject.Name);
+
+        race.Race.btnKorna_Clicked();
+        int plays = race.Race.sesKaynak!.PlayCount;
+        race.Bed.Host.RunFrames(3);
+        race.Race.btnKorna_Clicked();
+        Assert.Equal(plays + 1, race.Race.sesKaynak.PlayCount);
+        Assert.Equal(0f, race.Race.sesKaynak.PlaybackTime);
+        Assert.Same(race.Race.korna, race.Race.sesKaynak.Clip);
+    }
+}

@@ -1,0 +1,81 @@
+using Kartal.Game.State;
+
+namespace Kartal.Game.Tests.RaceFlow;
+
+public sealed class SetupTests : IDisposable
+{
+    public SetupTests() => SahneBilgi.yeniOyunMu = true;
+
+    public void Dispose() => SahneBilgi.yeniOyunMu = true;
+
+    private static void Records(params AracData[] karts) => DbManager.Instance!.arabalarListe = [.. karts];
+
+    [Theory]
+    [InlineData(null, "Araba1")]
+    [InlineData(3, "Araba3")]
+    public void The_selected_kart_is_the_player_s_and_the_other_four_are_hidden(int? selected, string name)
+    {
+        var race = RaceFixture.Start(before: e => { if (selected is { } s) e.Store.SetInt(TercihAnahtarlari.seciliKart, s); });
+        Assert.Equal(name, race.Player.SceneObject.Name);
+        for (int i = 1; i <= 5; i++) Assert.Equal("Araba" + i == name, race.Engine.Scenes.ActiveScene.Objects.First(o => o.Name == "Araba" + i).ActiveSelf);
+    }
+
+    [Fact]
+    public void Without_a_record_of_the_model_the_kart_keeps_its_own_values()
+    {
+        var race = RaceFixture.Start(before: _ => Records(new AracData(2)));
+        Assert.Equal((1000f, 15f, 100f, 60), (race.Player.MaxMotorGucu, race.Player.MaxDonusAcisi, race.Player.maxHiz, race.Player.maxBreakTorque));
+        Assert.Equal(1f, race.Player.OnSolCol!.SidewaysFriction.Stiffness);
+    }
+
+    [Fact]
+    public void The_record_tunes_power_steering_speed_brake_and_grip()
+    {
+        var race = RaceFixture.Start(before: _ => Records(new AracData(1), new AracData(1) { HizSeviye = 9 }));
+        var p = race.Player;
+        Assert.Equal((1120f, 18f, 107f, 78), (p.MaxMotorGucu, p.MaxDonusAcisi, p.maxHiz, p.maxBreakTorque));
+        Assert.Equal(0.99f, p.OnSolCol!.SidewaysFriction.Stiffness, 4);
+        Assert.Equal(0.99f, p.OnSagCol!.SidewaysFriction.Stiffness, 4);
+        Assert.Equal(1.09f, p.ArkaSolCol!.SidewaysFriction.Stiffness, 4);
+        Assert.Equal(1.40f, p.ArkaSagCol!.ForwardFriction.Stiffness, 4);
+        Assert.Equal(0.85f, p.OnSolCol.ForwardFriction.Stiffness, 4);
+        Assert.Equal((0.2f, 1f, 0.5f, 0.75f), (p.ArkaSagCol.SidewaysFriction.ExtremumSlip, p.ArkaSagCol.SidewaysFriction.ExtremumValue,
+            p.ArkaSagCol.SidewaysFriction.AsymptoteSlip, p.ArkaSagCol.SidewaysFriction.AsymptoteValue));
+    }
+
+    [Fact]
+    public void A_level_race_shapes_the_computer_karts_from_the_level_number()
+    {
+        var race = RaceFixture.Start(level: 5, aiCount: 5);
+        Assert.All(race.Ai, ai =>
+        {
+            Assert.Equal(1075f, ai.maxMotorTorque);
+            Assert.InRange(ai.maxSpeed, 100f, 111f);
+            Assert.False(ai.Enabled);
+        });
+    }
+
+    [Fact]
+    public void A_quick_race_matches_the_computer_karts_to_the_player_s_kart()
+    {
+        SahneBilgi.yeniOyunMu = false;
+        var race = RaceFixture.Start(level: 5, aiCount: 5, before: _ => Records(new AracData(1)));
+        float a = (race.Ai[0].maxMotorTorque - 1120f) / 3f;
+        Assert.InRange(a, -15f, 2f);
+        Assert.All(race.Ai, ai =>
+        {
+            Assert.Equal(1120f + 3 * a, ai.maxMotorTorque);
+            Assert.InRange(ai.maxSpeed, 75f, a + 107f - 1f);
+            Assert.Equal((int)ai.maxSpeed / 3, ai.maxBreakeTorque);
+        });
+    }
+
+    [Fact]
+    public void The_lap_count_comes_from_the_scene_and_the_race_starts_at_time_scale_one()
+    {
+        var race = RaceFixture.Start(laps: 2, before: e => e.Time.TimeScale = 0f);
+        Assert.Equal(2, race.Race.toplamTur);
+        Assert.Equal(1f, race.Engine.Time.TimeScale);
+        Assert.False(race.Race.pnlPaused!.ActiveSelf || race.Race.pnlBitis!.ActiveSelf || race.Race.pnlLoading!.ActiveSelf);
+    }
+}
