@@ -1,3 +1,6 @@
+using Kartal.Desktop;
+using Kartal.Platform.Rendering;
+
 namespace Kartal.Game.Startup;
 
 /// <summary>Runs the session in the desktop window.</summary>
@@ -5,7 +8,16 @@ internal static class WindowHost
 {
     public static int Run(GameSession session, LaunchOptions options, TextWriter errors)
     {
-        errors.WriteLine("kartal: the window is not available in this build yet; use --headless --frames N.");
-        return 3;
+        var quality = (GraphicsQuality)Math.Clamp(session.Settings.GraphicsQuality, 0, 2);
+        session.Engine.GraphicsQuality = quality;
+        var desktop = new DesktopOptions
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
+            ScreenshotFolder = session.DataFolder,
+            FontPath = string.IsNullOrWhiteSpace(session.Settings.FontPath) ? null : session.Settings.FontPath,
+            GraphicsQuality = quality,
+        };
+        return DesktopHost.Run(session.Engine, desktop, errors);
     }
 }
