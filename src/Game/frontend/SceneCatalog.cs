@@ -40,6 +40,6 @@ public static class SceneCatalog
             table.Add(next++, menu, ScenePlaceholder.Builder(menu));
         }
 
-        table.Add(next, TestTrack, ScenePlaceholder.Builder(TestTrack));
+        table.Add(next, TestTrack, Content.TestTrack.Build);
     }
 }
