@@ -12,12 +12,22 @@ public sealed class CloudServices : IAsyncDisposable
 {
     private readonly ICloudBackend backend;
 
-    private CloudServices(ICloudBackend backend)
+    private CloudServices(ICloudBackend backend, Task ready)
     {
         this.backend = backend;
+        Ready = ready;
         Accounts = new AccountClient(backend);
         Database = new TreeDatabase(backend);
     }
+
+    /// <summary>
+    /// Completes when the backend is open and a remembered sign-in is restored; faults with
+    /// <see cref="CloudErrorCode.Unavailable"/> and the reason when it cannot be opened.
+    /// </summary>
+    public Task Ready { get; }
+
+    /// <summary>Whether the backend opened; until then <see cref="AccountClient.CurrentUser"/> is the account remembered from the last run.</summary>
+    public bool IsReady => Ready.IsCompletedSuccessfully;
 
     public AccountClient Accounts { get; }
 
@@ -47,7 +57,53 @@ public sealed class CloudServices : IAsyncDisposable
             throw;
         }
 
-        return new CloudServices(backend);
+        return new CloudServices(backend, Task.CompletedTask);
+    }
+
+    /// <summary>
+    /// Returns the clients at once and opens the backend on a worker thread; calls made meanwhile wait for it.
+    /// For callers that must never block, such as a frame loop. A bad address faults <see cref="Ready"/> and every
+    /// call with <see cref="CloudErrorCode.Unavailable"/> and the reason.
+    /// </summary>
+    public static CloudServices Start(string? databaseAddress, EmbeddedBackendOptions embeddedOptions)
+    {
+        ArgumentNullException.ThrowIfNull(embeddedOptions);
+        return Start(() => CloudBackendFactory.Create(databaseAddress, embeddedOptions), embeddedOptions.SessionStore);
+    }
+
+    /// <summary>
+    /// As <see cref="Start(string?, EmbeddedBackendOptions)"/>, with the backend made by <paramref name="createBackend"/>.
+    /// The account that <paramref name="sessionStore"/> remembers counts as signed in while the backend opens.
+    /// </summary>
+    public static CloudServices Start(Func<ICloudBackend> createBackend, ISessionStore? sessionStore = null)
+    {
+        ArgumentNullException.ThrowIfNull(createBackend);
+        var opening = Task.Run(async () =>
+        {
+            ICloudBackend created;
+            try
+            {
+                created = createBackend();
+            }
+            catch (Exception error) when (error is not OutOfMemoryException)
+            {
+                throw PendingBackend.Unavailable(error);
+            }
+
+            try
+            {
+                await created.InitializeAsync(CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception error) when (error is not OutOfMemoryException)
+            {
+                await created.DisposeAsync().ConfigureAwait(false);
+                throw PendingBackend.Unavailable(error);
+            }
+
+            return created;
+        });
+        var pending = new PendingBackend(opening, RememberedSession.Peek(sessionStore));
+        return new CloudServices(pending, pending.Ready);
     }
 
     public ValueTask DisposeAsync() => backend.DisposeAsync();

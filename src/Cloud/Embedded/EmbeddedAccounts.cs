@@ -28,22 +28,28 @@ internal sealed class EmbeddedAccounts
     /// <summary>Signs in again the account whose session secret the session store holds, if that session is still valid.</summary>
     public void RestoreSession()
     {
-        var token = options.SessionStore.Read();
-        if (string.IsNullOrEmpty(token))
+        var text = options.SessionStore.Read();
+        if (string.IsNullOrEmpty(text))
         {
             return;
         }
 
-        var tokenHash = SecretTokens.Hash(token);
-        var row = store.Read((connection, transaction) => AccountRow.FindBySession(connection, transaction, tokenHash));
-        if (row is null)
+        var remembered = RememberedSession.Decode(text);
+        var tokenHash = remembered is null ? null : SecretTokens.Hash(remembered.Token);
+        var row = tokenHash is null ? null : store.Read((connection, transaction) => AccountRow.FindBySession(connection, transaction, tokenHash));
+        if (row is null || remembered is null || tokenHash is null)
         {
             options.SessionStore.Clear();
             return;
         }
 
         // A restored session is not a recent sign-in: changing the e-mail or password first needs re-authentication.
-        Volatile.Write(ref session, new Session(row.ToUser(), tokenHash, DateTimeOffset.MinValue));
+        var user = row.ToUser();
+        Volatile.Write(ref session, new Session(user, remembered.Token, tokenHash, DateTimeOffset.MinValue));
+        if (remembered.User != user)
+        {
+            options.SessionStore.Write(new RememberedSession(remembered.Token, user).Encode());
+        }
     }
 
     public AccountUser CreateAccount(string email, string password, CancellationToken cancellationToken)
@@ -296,8 +302,8 @@ internal sealed class EmbeddedAccounts
             ("$now", Now.ToUnixTimeMilliseconds()));
 
         // Stored before the commit: when the store fails, the transaction rolls back and nobody is signed in.
-        options.SessionStore.Write(token);
-        return new Session(user, tokenHash, Now);
+        options.SessionStore.Write(new RememberedSession(token, user).Encode());
+        return new Session(user, token, tokenHash, Now);
     }
 
     /// <summary>New password: other sessions of the account and its open reset tokens end; this session stays.</summary>
@@ -358,18 +364,32 @@ internal sealed class EmbeddedAccounts
     private void Publish(Session started) => Volatile.Write(ref session, started);
 
     /// <summary>Shows the changed account as the current user, unless another session has begun meanwhile.</summary>
-    private void Replace(Session current, AccountUser user) => Change(current, s => s with { User = user });
+    private void Replace(Session current, AccountUser user)
+    {
+        if (Change(current, s => s with { User = user }))
+        {
+            // The next start shows the changed account at once too.
+            options.SessionStore.Write(new RememberedSession(current.Token, user).Encode());
+        }
+    }
 
-    private void Change(Session current, Func<Session, Session?> change)
+    /// <summary>Changes the signed-in session if it is still <paramref name="current"/>'s; false when another one has begun.</summary>
+    private bool Change(Session current, Func<Session, Session?> change)
     {
         while (Volatile.Read(ref session) is { } seen && ReferenceEquals(seen.TokenHash, current.TokenHash))
         {
             if (ReferenceEquals(Interlocked.CompareExchange(ref session, change(seen), seen), seen))
             {
-                return;
+                return true;
             }
         }
+
+        return false;
     }
 
-    private sealed record Session(AccountUser User, byte[] TokenHash, DateTimeOffset AuthenticatedAt);
+    private sealed record Session(AccountUser User, string Token, byte[] TokenHash, DateTimeOffset AuthenticatedAt)
+    {
+        // The record's own text would show the secret.
+        public override string ToString() => $"Session({User.Id})";
+    }
 }

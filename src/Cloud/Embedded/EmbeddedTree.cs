@@ -15,6 +15,14 @@ internal sealed class EmbeddedTree
         VALUES ($path, $json, $parent, $child, $member, $kind, $sort)
         """;
 
+    /// <summary>The children with the largest values of a member: one range of tree_leaves_by_child_member.</summary>
+    internal const string RankedChildrenSql = """
+        SELECT child_key FROM tree_leaves
+        WHERE parent_path = $parent AND member = $member
+        ORDER BY kind DESC, sort_value DESC, child_key DESC
+        LIMIT $limit
+        """;
+
     private readonly SqliteStore store;
 
     public EmbeddedTree(SqliteStore store)
@@ -167,12 +175,7 @@ internal sealed class EmbeddedTree
         using var command = SqlCommands.Create(
             connection,
             transaction,
-            """
-            SELECT child_key FROM tree_leaves
-            WHERE parent_path = $parent AND member = $member
-            ORDER BY kind DESC, sort_value DESC, child_key DESC
-            LIMIT $limit
-            """,
+            RankedChildrenSql,
             ("$parent", path.Text),
             ("$member", member),
             ("$limit", limit ?? -1));

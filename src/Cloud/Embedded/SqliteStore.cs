@@ -9,10 +9,12 @@ namespace Kartal.Cloud.Embedded;
 internal sealed class SqliteStore : IDisposable
 {
     private readonly string connectionString;
+    private readonly string databasePath;
     private readonly SemaphoreSlim writeGate = new(1, 1);
 
     public SqliteStore(string databasePath)
     {
+        this.databasePath = databasePath;
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -24,9 +26,26 @@ internal sealed class SqliteStore : IDisposable
         }.ToString();
     }
 
+    // The file holds password hashes and sessions: only its owner may read it. SQLite gives its write-ahead log
+    // and shared-memory files the same permissions as the database file.
+    private void CreateOwnerOnly()
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(databasePath)) return;
+        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
+        try
+        {
+            using var _ = new FileStream(databasePath, options);
+        }
+        catch (IOException) when (File.Exists(databasePath))
+        {
+            // Another process made it first; SQLite opens it as it is.
+        }
+    }
+
     /// <summary>Creates the file and its tables when missing and switches the file to write-ahead logging.</summary>
     public void Initialize()
     {
+        CreateOwnerOnly();
         using var connection = Open();
         using (var journal = connection.CreateCommand())
         {

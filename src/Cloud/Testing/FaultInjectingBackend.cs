@@ -38,6 +38,10 @@ public sealed class FaultInjectingBackend : ICloudBackend
     public void Fail(CloudOperation operation, Exception? error = null, string? path = null) =>
         AddRule(new Rule(operation, ParsePath(path), error ?? new CloudException(CloudErrorCode.Unavailable, $"injected failure of {operation}")));
 
+    /// <summary>Makes <paramref name="operation"/> end as cancelled, as a service does when a request is called off.</summary>
+    public void Cancel(CloudOperation operation, string? path = null) =>
+        AddRule(new Rule(operation, ParsePath(path), new OperationCanceledException($"injected cancellation of {operation}")));
+
     /// <summary>Makes <paramref name="operation"/> (at or below <paramref name="path"/> for tree operations) never complete on its own.</summary>
     public void Hang(CloudOperation operation, string? path = null) => AddRule(new Rule(operation, ParsePath(path), Error: null));
 
@@ -173,6 +177,11 @@ public sealed class FaultInjectingBackend : ICloudBackend
         if (rule is null)
         {
             return call();
+        }
+
+        if (rule.Error is OperationCanceledException)
+        {
+            return Task.Run(() => Task.FromCanceled<T>(new CancellationToken(canceled: true)), CancellationToken.None);
         }
 
         if (rule.Error is { } error)

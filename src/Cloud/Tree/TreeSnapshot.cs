@@ -89,8 +89,9 @@ public sealed class TreeSnapshot
         }
     }
 
+    // Boxed per branch: a plain conditional would widen the long to double.
     private static object ToNumber(string json) =>
         long.TryParse(json, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole)
-            ? whole
+            ? (object)whole
             : double.Parse(json, NumberStyles.Float, CultureInfo.InvariantCulture);
 }

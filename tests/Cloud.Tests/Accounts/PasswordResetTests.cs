@@ -1,0 +1,73 @@
+using System.Text.RegularExpressions;
+using Kartal.Cloud.Tests.Support;
+
+namespace Kartal.Cloud.Tests.Accounts;
+
+public sealed partial class PasswordResetTests : IAsyncLifetime
+{
+    private CloudTestBed bed = null!;
+
+    public async Task InitializeAsync()
+    {
+        bed = await CloudTestBed.StartAsync();
+        await bed.Accounts.CreateAccountAsync("a@example.com", "1234567");
+        await bed.Accounts.SignOutAsync();
+    }
+
+    public async Task DisposeAsync() => await bed.DisposeAsync();
+
+    [GeneratedRegex("Reset token: (\\S+)")]
+    private static partial Regex TokenLine();
+
+    private string SingleMail()
+    {
+        var file = Assert.Single(Directory.GetFiles(bed.OutboxFolder));
+        return File.ReadAllText(file);
+    }
+
+    [Fact]
+    public async Task The_reset_mail_goes_to_the_outbox_addressed_to_the_account()
+    {
+        await bed.Accounts.SendPasswordResetEmailAsync("A@example.com");
+
+        var mail = SingleMail();
+        Assert.StartsWith("To: a@example.com\r\n", mail, StringComparison.Ordinal);
+        Assert.Matches(TokenLine(), mail);
+        if (!OperatingSystem.IsWindows())
+        {
+            var mode = File.GetUnixFileMode(Assert.Single(Directory.GetFiles(bed.OutboxFolder)));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
+        }
+    }
+
+    [Fact]
+    public async Task A_reset_for_an_unknown_address_fails_and_writes_no_mail()
+    {
+        await Expect.Fails(CloudErrorCode.NoSuchAccount, bed.Accounts.SendPasswordResetEmailAsync("nobody@example.com"));
+
+        Assert.False(Directory.Exists(bed.OutboxFolder) && Directory.GetFiles(bed.OutboxFolder).Length > 0);
+    }
+
+    [Fact]
+    public async Task The_token_sets_a_new_password_once()
+    {
+        await bed.Accounts.SendPasswordResetEmailAsync("a@example.com");
+        var token = TokenLine().Match(SingleMail()).Groups[1].Value;
+
+        await bed.Accounts.ConfirmPasswordResetAsync(token, "7654321");
+
+        await Expect.Fails(CloudErrorCode.InvalidResetToken, bed.Accounts.ConfirmPasswordResetAsync(token, "1111111"));
+        await bed.Accounts.SignInAsync("a@example.com", "7654321");
+    }
+
+    [Fact]
+    public async Task An_expired_token_is_refused()
+    {
+        await bed.Accounts.SendPasswordResetEmailAsync("a@example.com");
+        var token = TokenLine().Match(SingleMail()).Groups[1].Value;
+        bed.Clock.Advance(TimeSpan.FromHours(2));
+
+        await Expect.Fails(CloudErrorCode.InvalidResetToken, bed.Accounts.ConfirmPasswordResetAsync(token, "7654321"));
+        await bed.Accounts.SignInAsync("a@example.com", "1234567");
+    }
+}

@@ -1,0 +1,115 @@
+using Kartal.Cloud.Testing;
+using Kartal.Cloud.Tests.Support;
+
+namespace Kartal.Cloud.Tests.Embedded;
+
+public sealed class FaultInjectingBackendTests : IAsyncLifetime
+{
+    private readonly TempFolder folder = new();
+    private FaultInjectingBackend faults = null!;
+    private CloudServices services = null!;
+
+    public async Task InitializeAsync()
+    {
+        faults = new FaultInjectingBackend(new Kartal.Cloud.Embedded.EmbeddedBackend(
+            new(folder.Path, new InMemorySessionStore()) { PasswordIterations = CloudTestBed.FastIterations }));
+        services = await CloudServices.OpenAsync(faults);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await services.DisposeAsync();
+        folder.Dispose();
+    }
+
+    [Fact]
+    public async Task An_injected_failure_faults_the_task_with_a_message_and_changes_nothing()
+    {
+        faults.Fail(CloudOperation.Write);
+
+        var error = await Expect.Fails(CloudErrorCode.Unavailable, services.Database.GetReference("a").SetValueAsync(1));
+
+        Assert.Contains("Write", error.Message, StringComparison.Ordinal);
+        faults.Pass(CloudOperation.Write);
+        Assert.False((await services.Database.GetReference("a").GetValueAsync()).Exists);
+    }
+
+    [Fact]
+    public async Task A_failure_narrowed_to_a_path_leaves_other_paths_working()
+    {
+        faults.Fail(CloudOperation.Read, path: "Arabalar");
+
+        await Expect.Fails(CloudErrorCode.Unavailable, services.Database.GetReference("Arabalar/u1").GetValueAsync());
+        Assert.False((await services.Database.GetReference("Kullanicilar/u1").GetValueAsync()).Exists);
+    }
+
+    [Fact]
+    public async Task A_held_call_waits_until_released_and_then_reaches_the_store()
+    {
+        faults.Hang(CloudOperation.Write);
+        var write = services.Database.GetReference("a").SetValueAsync(5);
+        await Task.Delay(50);
+
+        Assert.False(write.IsCompleted);
+        Assert.Equal(1, faults.HeldCount);
+
+        faults.Release(CloudOperation.Write);
+        await write;
+        Assert.Equal(5L, (await services.Database.GetReference("a").GetValueAsync()).Value);
+    }
+
+    [Fact]
+    public async Task A_held_call_is_cancelled_through_its_token()
+    {
+        faults.Hang(CloudOperation.SignIn);
+        using var cancel = new CancellationTokenSource();
+        var signIn = services.Accounts.SignInAsync("a@example.com", "1234567", cancel.Token);
+
+        await cancel.CancelAsync();
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => signIn);
+        Assert.Equal(0, faults.HeldCount);
+    }
+
+    [Fact]
+    public async Task Closing_the_backend_ends_held_calls_as_closed()
+    {
+        faults.Hang(CloudOperation.Query);
+        var query = services.Database.GetReference("Kullanicilar").OrderByChild("GenelPuan").LimitToLast(10).GetValueAsync();
+
+        await services.DisposeAsync();
+
+        await Expect.Fails(CloudErrorCode.Closed, query);
+    }
+
+    [Fact]
+    public async Task Calls_are_counted_whether_injected_or_not()
+    {
+        faults.Fail(CloudOperation.CreateAccount);
+        await Expect.Fails(CloudErrorCode.Unavailable, services.Accounts.CreateAccountAsync("a@example.com", "1234567"));
+        faults.Pass(CloudOperation.CreateAccount);
+        await services.Accounts.CreateAccountAsync("a@example.com", "1234567");
+
+        Assert.Equal(2, faults.CallCount(CloudOperation.CreateAccount));
+    }
+
+    [Fact]
+    public async Task A_closed_embedded_backend_refuses_new_operations()
+    {
+        await services.DisposeAsync();
+
+        await Expect.Fails(CloudErrorCode.Closed, faults.Inner.GetAsync(Kartal.Cloud.Tree.TreePath.Parse("a"), CancellationToken.None));
+    }
+
+    [Fact]
+    public async Task An_injected_cancellation_ends_the_task_as_cancelled()
+    {
+        faults.Cancel(CloudOperation.UpdateEmail);
+        var user = await services.Accounts.CreateAccountAsync("a@example.com", "1234567");
+
+        var change = services.Accounts.UpdateEmailAsync(user, "b@example.com");
+
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => change);
+        Assert.True(change.IsCanceled);
+    }
+}
