@@ -31,7 +31,7 @@ public static class SceneCatalog
     public static void Register(SceneTable table)
     {
         table.Add(GirisIndex, Giris, ScenePlaceholder.Builder(Giris));
-        for (int bolum = IlkBolum; bolum <= SonBolum; bolum++) table.Add(bolum, BolumName(bolum), ScenePlaceholder.Builder(BolumName(bolum)));
+        for (int bolum = IlkBolum; bolum <= SonBolum; bolum++) table.Add(bolum, BolumName(bolum), Content.Levels.RaceLevelScene.For(bolum));
         table.Add(AnaMenuIndex, AnaMenu, ScenePlaceholder.Builder(AnaMenu));
 
         int next = AnaMenuIndex + 1;

@@ -46,26 +46,29 @@ public sealed partial class GeriSayim
         StartRoutine(GeriSayimBaslat());
     }
 
+    // The scene's own seeded draws, so that a race with the same seed and inputs replays exactly.
+    private RaceRandom Rastgele => RaceRandom.For(SceneObject.Scene);
+
     private void SeviyeYarisi(int bolum)
     {
         foreach (var ai in CarEngine)
         {
             ai.Enabled = false;
             ai.maxMotorTorque = bolum * 40 + 875;
-            ai.maxSpeed = rastgele.Next(75, 87) + 5 * bolum;
+            ai.maxSpeed = Rastgele.RangeInclusive(75, 86) + 5 * bolum;
         }
     }
 
     private void HizliYaris()
     {
-        int a = rastgele.Next(-15, 3);
+        int a = Rastgele.RangeInclusive(-15, 2);
         float oyuncuHiz = bizimAraba?.maxHiz ?? 0f;
         float oyuncuMotor = bizimAraba?.MaxMotorGucu ?? 0f;
         // A kart given so low a limit in the editor that the range is empty races at the lowest speed, 75.
         int ust = Math.Max(76, a + (int)oyuncuHiz);
         foreach (var ai in CarEngine)
         {
-            int b = rastgele.Next(75, ust);
+            int b = Rastgele.RangeInclusive(75, ust - 1);
             ai.maxSpeed = b;
             ai.maxMotorTorque = oyuncuMotor + 3 * a;
             ai.maxBreakeTorque = b / 3;

@@ -50,9 +50,6 @@ public sealed partial class GeriSayim : Component
     public string dakika = "";
     public string saniye = "";
 
-    /// <summary>The level's random draws; a race scene may give its own seed so that a race replays exactly.</summary>
-    public Random rastgele = Random.Shared;
-
     /// <summary>The level number shown in the scene, which is also its build index.</summary>
     private int BolumNo => MetinSayi(txtBolumNo);
 

@@ -15,6 +15,7 @@ public static class CommandLine
           --screenshot FILE    save the last frame as a PNG before exiting (needs the window)
           --data-dir DIR       keep the player's files in DIR instead of the per-user data folder
           --headless           run without a window (needs --frames)
+          --autopilot          let the race bot drive the player's kart
           --set NAME=VALUE     override a setting (DatabaseAddress, GuestMailDomain, ConnectivityProbeAddress,
                                RewardedAdUnitId, AdClientInitId, FontPath, GraphicsQuality)
           --help               show this text
@@ -34,6 +35,7 @@ public static class CommandLine
             {
                 "--help" or "-h" => options with { ShowHelp = true },
                 "--headless" => options with { Headless = true },
+                "--autopilot" => options with { Autopilot = true },
                 "--scene" => options with { Scene = Value(args, ref i) },
                 "--frames" => options with { Frames = PositiveInt(arg, Value(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },

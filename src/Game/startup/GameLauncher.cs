@@ -32,7 +32,7 @@ public static class GameLauncher
         GameSession session;
         try
         {
-            session = GameSession.Start(options.DataFolder ?? DataFolder.Default(), options.Settings, options.Scene);
+            session = GameSession.Start(options.DataFolder ?? DataFolder.Default(), options.Settings, options.Scene, options.Autopilot);
         }
         catch (ArgumentException ex)
         {

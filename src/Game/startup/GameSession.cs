@@ -1,5 +1,6 @@
 using Kartal.Game.Config;
 using Kartal.Game.Frontend;
+using Kartal.Game.State;
 using Kartal.Platform.Advertising;
 using Kartal.Platform.Core;
 using Kartal.Platform.Logging;
@@ -18,10 +19,15 @@ public sealed class GameSession : IDisposable
     public const string CredentialsFolderName = "credentials";
 
     private readonly FileLogSink _logFile;
+    private readonly GameCloudConnection _cloud;
+
+    /// <summary>How long the end of the run waits for the database to close cleanly.</summary>
+    private static readonly TimeSpan CloudCloseTimeout = TimeSpan.FromSeconds(5);
     private bool _disposed;
 
-    private GameSession(string dataFolder, Log log, FileLogSink logFile, Engine engine, GameSettings settings)
+    private GameSession(string dataFolder, Log log, FileLogSink logFile, Engine engine, GameSettings settings, GameCloudConnection cloud)
     {
+        _cloud = cloud;
         DataFolder = dataFolder;
         Log = log;
         _logFile = logFile;
@@ -36,7 +42,9 @@ public sealed class GameSession : IDisposable
 
     /// <param name="firstScene">A scene name or build index; the login scene when null.</param>
     /// <exception cref="ArgumentException">the first scene is not in the scene table.</exception>
-    public static GameSession Start(string dataFolder, IEnumerable<KeyValuePair<string, string?>> settingOverrides, string? firstScene, bool echoLogToConsole = true)
+    /// <param name="autopilot">The race bot drives the player's kart in every race scene.</param>
+    public static GameSession Start(string dataFolder, IEnumerable<KeyValuePair<string, string?>> settingOverrides, string? firstScene,
+        bool autopilot = false, bool echoLogToConsole = true)
     {
         dataFolder = Config.DataFolder.Prepare(dataFolder);
         var log = new Log();
@@ -55,8 +63,11 @@ public sealed class GameSession : IDisposable
             engine.SetService(settings);
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
             SceneCatalog.Register(engine.Scenes.Table);
+            var cloud = GameCloud.Install(engine, settings, dataFolder);
 
-            var session = new GameSession(dataFolder, log, logFile, engine, settings);
+            if (autopilot) Autopilot.Install(engine);
+
+            var session = new GameSession(dataFolder, log, logFile, engine, settings, cloud);
             var entry = engine.Scenes.Table.Resolve(firstScene ?? SceneCatalog.Giris)
                 ?? throw new ArgumentException($"no scene '{firstScene}'; the scenes are {string.Join(", ", engine.Scenes.Table.Entries.Select(e => $"{e.BuildIndex} {e.Name}"))}");
             engine.Scenes.LoadNow(entry.Name);
@@ -66,6 +77,21 @@ public sealed class GameSession : IDisposable
         {
             logFile.Dispose();
             throw;
+        }
+    }
+
+    // The frame loop has ended, so waiting here cannot freeze a frame; the wait is bounded all the same.
+    private void CloseCloud()
+    {
+        try
+        {
+#pragma warning disable RS0030
+            if (!_cloud.DisposeAsync().AsTask().Wait(CloudCloseTimeout)) Log.Warning("The database did not close in time; it recovers at the next start.");
+#pragma warning restore RS0030
+        }
+        catch (AggregateException ex)
+        {
+            Log.Warning($"The database did not close cleanly: {ex.InnerException?.Message}");
         }
     }
 
@@ -81,6 +107,7 @@ public sealed class GameSession : IDisposable
         {
             Log.Error($"The local store could not be saved: {ex.Message}");
         }
+        CloseCloud();
         Log.Info("Kartal ends.");
         _logFile.Dispose();
     }

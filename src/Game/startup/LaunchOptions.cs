@@ -16,6 +16,9 @@ public sealed record LaunchOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>The race bot drives the player's kart in every race scene (demos and measurements).</summary>
+    public bool Autopilot { get; init; }
+
     public bool ShowHelp { get; init; }
 
     /// <summary>Settings given with --set NAME=VALUE; they override every other layer.</summary>

@@ -11,7 +11,7 @@ namespace Kartal.Platform.Advertising;
 /// </summary>
 internal sealed class RewardedVideoPlayer(Engine engine) : Component
 {
-    public const string CloseText = "Kapat ✕";
+    public const string CloseText = "Kapat";
 
     private LocalRewardedVideo? _video;
     private double _startedAt;
@@ -54,7 +54,7 @@ internal sealed class RewardedVideoPlayer(Engine engine) : Component
 
         // The "video": a kart-shaped title sweeping across a dark screen, in a loop.
         float sweep = (float)(elapsed / 2.5 % 1.0);
-        overlay.Label(w * (0.1f + 0.6f * sweep), h * 0.42f, "KARTAL PRO ▶▶", 56f, new Color(255, 196, 40));
+        overlay.Label(w * (0.1f + 0.6f * sweep), h * 0.42f, "KARTAL PRO", 56f, new Color(255, 196, 40));
         overlay.Label(w * 0.5f - 180f, h * 0.58f, "Yeni pistler, yeni kartlar!", 32f, new Color(240, 240, 240));
 
         overlay.Label(24f, 24f, _rewarded ? "Ödül kazanıldı" : $"Ödül için {Math.Ceiling(Remaining):0} sn", 26f, new Color(255, 255, 255));

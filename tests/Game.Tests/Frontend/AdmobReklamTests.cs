@@ -7,7 +7,7 @@ namespace Kartal.Game.Tests.Frontend;
 
 public sealed class AdmobReklamTests : IDisposable
 {
-    private const string Close = "Kapat ✕";
+    private const string Close = "Kapat";
     private readonly GameTestBed _bed = GameTestBed.Start();
     private readonly ScriptedOverlay _overlay = new();
     private readonly AdmobReklam _reklam = new();

@@ -38,6 +38,7 @@ internal sealed class RaceFixture
 
     private void Build(Scene scene, int level, int laps, int aiCount)
     {
+        RaceRandom.Seed(scene, 11);
         for (int model = 1; model <= 5; model++)
         {
             var kart = scene.CreateObject("Araba" + model);
@@ -64,7 +65,7 @@ internal sealed class RaceFixture
 
         var manager = scene.CreateObject("GeriSayim");
         manager.AddComponent<AudioSource>();
-        Race = manager.AddComponent(new GeriSayim { korna = new AudioClip("korna", new float[2205], 22050), rastgele = new Random(11) });
+        Race = manager.AddComponent(new GeriSayim { korna = new AudioClip("korna", new float[2205], 22050) });
         RaceHud.Build(scene, Race, level, laps);
     }
 

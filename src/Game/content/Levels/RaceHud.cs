@@ -25,8 +25,8 @@ internal static class RaceHud
         race.txtBolumNo = UiKit.Text(bar, "txtBolumNo", level.ToString(invariant), UiKit.TopLeft, new Vector2(22, 26), new Vector2(110, 34), 32f, UiPalette.Accent, TextAlign.Left);
         UiKit.Text(bar, "lblTur", "TUR", UiKit.TopLeft, new Vector2(150, 6), new Vector2(140, 22), 18f, UiPalette.TextMuted, TextAlign.Left);
         race.txtTur = UiKit.Text(bar, "txtTur", "1", UiKit.TopLeft, new Vector2(150, 26), new Vector2(40, 34), 32f, UiPalette.Text, TextAlign.Left);
-        UiKit.Text(bar, "lblTurBolu", "/", UiKit.TopLeft, new Vector2(190, 26), new Vector2(20, 34), 32f, UiPalette.TextMuted);
-        race.txtToplamTur = UiKit.Text(bar, "txtToplamTur", laps.ToString(invariant), UiKit.TopLeft, new Vector2(212, 26), new Vector2(40, 34), 32f, UiPalette.Text, TextAlign.Left);
+        UiKit.Text(bar, "lblTurBolu", "/", UiKit.TopLeft, new Vector2(176, 26), new Vector2(30, 34), 32f, UiPalette.TextMuted);
+        race.txtToplamTur = UiKit.Text(bar, "txtToplamTur", laps.ToString(invariant), UiKit.TopLeft, new Vector2(206, 26), new Vector2(40, 34), 32f, UiPalette.Text, TextAlign.Left);
         UiKit.Text(bar, "lblSure", "SÜRE", UiKit.Top, new Vector2(60, 6), new Vector2(200, 22), 18f, UiPalette.TextMuted);
         race.txtSure = UiKit.Text(bar, "txtSure", "0 : 0.00", UiKit.Top, new Vector2(60, 26), new Vector2(220, 34), 32f, UiPalette.Text);
         UiKit.Text(bar, "lblSira", "SIRA", UiKit.TopRight, new Vector2(-22, 6), new Vector2(110, 22), 18f, UiPalette.TextMuted, TextAlign.Right);
@@ -38,7 +38,7 @@ internal static class RaceHud
         UiKit.Button(root, "btnPause", "II", UiKit.TopLeft, new Vector2(20, 14), new Vector2(64, 64), race.btnPause_Clicked, UiPalette.PanelLight, 30f);
         UiKit.Button(root, "btnKorna", "KORNA", UiKit.BottomRight, new Vector2(-20, -130), new Vector2(150, 60), race.btnKorna_Clicked);
         UiKit.Button(root, "btnKamera", "KAMERA", UiKit.BottomRight, new Vector2(-20, -56), new Vector2(150, 60), race.KameraDegistir_Clicked, UiPalette.PanelLight);
-        UiKit.Button(root, "btnReklam", "▶ +2500", UiKit.TopRight, new Vector2(-20, 14), new Vector2(150, 64), race.OdulluReklamGoster, UiPalette.Positive, 24f);
+        UiKit.Button(root, "btnReklam", "VİDEO +2500", UiKit.TopRight, new Vector2(-20, 14), new Vector2(150, 64), race.OdulluReklamGoster, UiPalette.Positive, 24f);
 
         BuildPause(root, race);
         BuildFinish(root, race);

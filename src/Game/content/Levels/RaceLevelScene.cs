@@ -1,0 +1,109 @@
+using System.Numerics;
+using Kartal.Game.Race;
+using Kartal.Platform.Audio;
+using Kartal.Platform.Cameras;
+using Kartal.Platform.Core;
+using Kartal.Platform.Rendering;
+using Kartal.Platform.Scenes;
+
+namespace Kartal.Game.Content.Levels;
+
+/// <summary>
+/// Builds the race scene of one level from its plan: the world, the track and its line, the grid with the five
+/// player kart objects "Araba1" to "Araba5" and the computer karts, the cameras, the race manager and its controls.
+/// The same level always builds the same scene.
+/// </summary>
+public static class RaceLevelScene
+{
+    /// <summary>Computer karts on the grid.</summary>
+    public const int ComputerKarts = 5;
+
+    /// <summary>
+    /// Speed values per metre per second of every kart in the levels. The speed values of the kart tables reach
+    /// about 190; at this factor that is about 21 m/s, a speed the bends of the later tracks are drawn for.
+    /// </summary>
+    public const float HizAyar = 8.5f;
+
+    public static SceneBuilder For(int level) => scene => Build(scene, level);
+
+    private static IEnumerable<float> Build(Scene scene, int level)
+    {
+        var layout = TrackPlanner.ForLevel(level);
+        RaceRandom.Seed(scene, layout.Seed);
+        var track = new TrackGeometry(layout);
+        TrackWorld.SetLook(scene, layout.Theme);
+        yield return 0.05f;
+
+        TrackWorld.BuildGround(scene, track);
+        yield return 0.2f;
+        TrackWorld.BuildBarriers(scene, track);
+        yield return 0.45f;
+        TrackWorld.BuildScenery(scene, track);
+        yield return 0.6f;
+        var yol = TrackWorld.BuildWaypoints(scene, track);
+        TrackWorld.BuildFinishLine(scene, track);
+        yield return 0.7f;
+
+        var sounds = KartSounds.Create();
+        var player = PlaceKarts(scene, track, yol, sounds);
+        yield return 0.9f;
+
+        BuildCameras(scene, player);
+        var manager = scene.CreateObject("GeriSayim");
+        manager.AddComponent(new AudioSource { Volume = 0.9f });
+        var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn });
+        RaceHud.Build(scene, race, level, layout.Laps);
+        yield return 1f;
+    }
+
+    /// <summary>
+    /// The grid behind the line, two by two: the computer karts in front, the player's slot at the back. All five
+    /// player kart objects wait in that slot; the race set-up keeps the one the player chose and hides the others.
+    /// </summary>
+    private static Transform PlaceKarts(Scene scene, TrackGeometry track, Transform yol, KartSounds.Clips sounds)
+    {
+        for (int slot = 0; slot < ComputerKarts; slot++)
+        {
+            var (at, yaw) = GridSlot(track, slot);
+            var paint = WorldPalette.KartPaints[(slot + 1) % WorldPalette.KartPaints.Length];
+            var kart = KartFactory.CreateComputerKart(scene, "AiKart" + (slot + 1), at, yaw, paint, yol, sounds);
+            kart.hizAyar = HizAyar;
+        }
+
+        var (playerAt, playerYaw) = GridSlot(track, ComputerKarts);
+        Transform? first = null;
+        for (int model = 1; model <= 5; model++)
+        {
+            var paint = WorldPalette.KartPaints[0];
+            var kart = KartFactory.CreatePlayerKart(scene, "Araba" + model, playerAt, playerYaw, paint, sounds);
+            kart.hizAyar = HizAyar;
+            first ??= kart.Transform;
+        }
+        return first!;
+    }
+
+    private static (Vector3 Position, float Yaw) GridSlot(TrackGeometry track, int slot)
+    {
+        var (p, d) = track.At(-8f - 5.5f * slot);
+        var right = new Vector3(d.Z, 0, -d.X);
+        float side = slot % 2 == 0 ? -2.6f : 2.6f;
+        return (p + right * side + new Vector3(0, KartFactory.RideHeight + 0.05f, 0), LoopPath.YawOf(d));
+    }
+
+    /// <summary>The state-driven camera with a chase view and a higher view, both following the player's kart.</summary>
+    private static void BuildCameras(Scene scene, Transform player)
+    {
+        var brain = scene.CreateObject("CM StateDrivenCamera1");
+        brain.AddComponent(new Camera { FieldOfView = 64f, Near = 0.2f, Far = 700f });
+        var chase = scene.CreateObject("CM vcam1").AddComponent(new VirtualCamera
+        {
+            Follow = player, FollowOffset = new Vector3(0f, 2.4f, -6.5f), LookAtOffset = new Vector3(0f, 0.9f, 3f), PositionDamping = 0.15f, FieldOfView = 64f,
+        });
+        scene.CreateObject("CM vcam2").AddComponent(new VirtualCamera
+        {
+            Follow = player, FollowOffset = new Vector3(0f, 9f, -11f), LookAtOffset = new Vector3(0f, 0f, 6f), PositionDamping = 0.3f, FieldOfView = 58f,
+        });
+        brain.AddComponent<StateDrivenCamera>().ChildCameras.Add(chase);
+        brain.AddComponent<OyuncuKamerasi>();
+    }
+}
