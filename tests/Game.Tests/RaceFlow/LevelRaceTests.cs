@@ -1,39 +1,58 @@
 using Kartal.Game.Content.Levels;
 using Kartal.Game.Race;
 using Kartal.Game.State;
-using Kartal.Game.Tests.Support;
+using Kartal.Game.Tests.State.Cloud;
 
 namespace Kartal.Game.Tests.RaceFlow;
 
 public sealed class LevelRaceTests : IDisposable
 {
+    private const int Frames = 60;
+
     public LevelRaceTests() => SahneBilgi.yeniOyunMu = true;
 
     public void Dispose() => SahneBilgi.yeniOyunMu = true;
 
     public static TheoryData<int> Levels() => [.. Enumerable.Range(1, 20)];
 
+    /// <summary>
+    /// A signed-in player opens the level from the level selection and the race bot drives it to the finish; then
+    /// the computer karts come home too, and the reward reaches the player's record in the embedded database.
+    /// </summary>
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_race_bot_finishes_the_level_and_so_do_the_computer_karts(int level)
+    public async Task The_race_bot_finishes_every_level_the_computer_karts_finish_too_and_the_reward_is_stored(int level)
     {
-        var bed = new GameTestBed();
-        bed.Table.Add(level, "Bolum" + level, RaceLevelScene.For(level));
-        bed.Engine.Store.SetString(TercihAnahtarlari.Bolum(level), TercihAnahtarlari.AcilmisBolumSuresi);
-        bed.Engine.Scenes.LoadNow("Bolum" + level);
-        var race = bed.Engine.Scenes.FindComponents<GeriSayim>().Single();
+        await using var bed = await CloudGameBed.StartAsync();
+        string userId = await bed.SignUpAndLoadAsync();
+        var engine = bed.Engine;
+        engine.Store.SetString(TercihAnahtarlari.Bolum(level), TercihAnahtarlari.AcilmisBolumSuresi);
+        bed.Game.Table.Add(level, "Bolum" + level, RaceLevelScene.For(level));
+        engine.Scenes.LoadBlocking(level);
+        bed.Game.Host.RunFrame();
+
+        var race = engine.Scenes.FindComponents<GeriSayim>().Single();
         race.bizimAraba!.SceneObject.AddComponent(new RaceBot { Kart = race.bizimAraba });
-
-        int limit = 60 * 60 * 8;
-        bool finished = bed.Host.RunUntil(() => race.pnlBitis!.ActiveSelf, limit);
         string Standings() => string.Join(", ", race.CarEngine.Select(a => $"{a.SceneObject.Name} lap {a.turCount} wp {a.sayici}"));
-        Assert.True(finished, $"level {level}: player lap {race.bizimAraba.turCount} wp {race.bizimAraba.sayici}; {Standings()}");
 
+        bool finished = bed.Game.Host.RunUntil(() => race.pnlBitis!.ActiveSelf, 8 * 60 * Frames);
+        Assert.True(finished, $"level {level}: player lap {race.bizimAraba.turCount} wp {race.bizimAraba.sayici}; {Standings()}");
         // The standings stop with the player's finish, so the computer karts' own lap counts tell when they are home.
-        Assert.True(bed.Host.RunUntil(() => race.CarEngine.All(a => a.turCount > race.toplamTur), 60 * 60 * 4),
-            $"level {level}: not every computer kart finished: {Standings()}");
+        Assert.True(bed.Game.Host.RunUntil(() => race.CarEngine.All(a => a.turCount > race.toplamTur), 4 * 60 * Frames),
+            $"level {level}: a computer kart did not finish: {Standings()}");
+
         Assert.Equal(level.ToString(), race.txtBolumNo!.Text);
-        Assert.True(SureMetni.TryOku(bed.Engine.Store.GetString(TercihAnahtarlari.Bolum(level)), out var best));
+        Assert.True(SureMetni.TryOku(engine.Store.GetString(TercihAnahtarlari.Bolum(level)), out var best));
         Assert.Equal(race.t, best, 0.001f); // the stored text keeps seven digits
+
+        int place = int.Parse(race.txtPos!.Text);
+        int money = place <= 3 ? 1500 / place * level : 0;
+        int points = place <= 3 ? level : 0;
+        Assert.Equal(money.ToString(), race.txtOdulBitis!.Text);
+        Assert.Equal(place <= 3, engine.Store.HasKey(TercihAnahtarlari.BolumDerece(level)));
+        bed.RunUntil(() => bed.User.Para == 100000 + money && bed.User.GenelPuan == points, "the reward in memory");
+        bed.Settle();
+        Assert.Equal(100000 + money, await bed.StoredNumber($"Kullanicilar/{userId}/Para"));
+        Assert.Equal(points, await bed.StoredNumber($"Kullanicilar/{userId}/GenelPuan"));
     }
 }

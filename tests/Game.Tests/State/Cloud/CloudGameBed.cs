@@ -198,7 +198,7 @@ internal sealed class CloudGameBed : IAsyncDisposable
     {
         Game = new GameTestBed();
         Game.Table.Add(0, "Giris", SceneTable.Simple(_ => { }));
-        Game.Table.Add(1, AuthManager.AnaMenu, SceneTable.Simple(_ => { }));
+        Game.Table.Add(21, AuthManager.AnaMenu, SceneTable.Simple(_ => { }));
         Engine.Scenes.LoadNow("Giris");
         Engine.Credentials = new CredentialStorage(Path.Combine(root, "credentials"), Log);
 
