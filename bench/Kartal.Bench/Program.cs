@@ -2,12 +2,14 @@
 using Kartal.Bench.Cloud;
 using Kartal.Bench.Desktop;
 using Kartal.Bench.Physics;
+using Kartal.Bench.Race;
 
 var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
     ["physics"] = PhysicsBench.Run,
     ["desktop"] = DesktopBench.Run,
     ["cloud"] = CloudBench.Run,
+    ["race"] = RaceBench.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))

@@ -17,12 +17,14 @@ public sealed class Engine
     private readonly List<Component> _pendingCreation = [];
     private readonly List<Action<Engine>> _afterInput = [];
     private long _creationCounter;
+    private readonly Action<Exception> _reportPostedFailure;
     private int _deferCreation;
     private bool _anyDestroyed;
 
     public Engine(Log? log = null)
     {
         Log = log ?? new Log();
+        _reportPostedFailure = ex => Log.Error($"Work posted to the frame thread failed: {ex}");
         Routines = new RoutineScheduler(Time, Log);
         Scenes = new SceneManager(this);
         Current = this;
@@ -100,7 +102,7 @@ public sealed class Engine
             Routines.Update();
 
             CurrentStep = FrameOrder.PostedWork;
-            FrameContext.RunPending(ex => Log.Error($"Work posted to the frame thread failed: {ex}"));
+            FrameContext.RunPending(_reportPostedFailure);
 
             CurrentStep = FrameOrder.CameraPlacement;
             ForEachRunning(static c => c.OnAfterMovement());
@@ -223,7 +225,7 @@ public sealed class Engine
     }
 
     /// <summary>Live components, in creation order (for renderers and tools; do not change it while iterating).</summary>
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     private void Guard(Component c, Action<Component> step)
     {

@@ -34,7 +34,7 @@ public sealed class SceneObject
     /// <summary>Order of creation across the whole run; find-by-tag returns objects in this order.</summary>
     public long CreationNumber { get; }
 
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => _activeSelf;

@@ -18,7 +18,7 @@ public sealed class Transform
     public Transform? Parent { get; private set; }
 
     /// <summary>Children in the order they were added.</summary>
-    public IReadOnlyList<Transform> Children => _children;
+    public ListView<Transform> Children => new(_children);
 
     public Vector3 LocalPosition { get; set; }
     public Quaternion LocalRotation { get; set; } = Quaternion.Identity;

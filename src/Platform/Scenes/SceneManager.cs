@@ -132,14 +132,17 @@ public sealed class SceneManager
     internal void MoveToPersistent(SceneObject root) => root.MoveToScene(PersistentScene);
 
     /// <summary>The loaded scenes: the active scene, then the persistent one.</summary>
-    public IEnumerable<Scene> LoadedScenes
+    public ListView<Scene> LoadedScenes
     {
         get
         {
-            yield return ActiveScene;
-            yield return PersistentScene;
+            _loaded[0] = ActiveScene;
+            _loaded[1] = PersistentScene;
+            return new(_loaded);
         }
     }
+
+    private readonly List<Scene> _loaded = [null!, null!];
 
     /// <summary>The first active object with this name in the loaded scenes (creation order), or null.</summary>
     public SceneObject? FindByName(string name)

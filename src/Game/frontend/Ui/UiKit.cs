@@ -52,14 +52,18 @@ public static class UiKit
     {
         var obj = parent.CreateChild(name);
         Place(obj, anchor, position, size);
-        obj.AddComponent(new Image { Color = color ?? UiPalette.Accent, Roundness = 0.3f });
+        var face = color ?? UiPalette.Accent;
+        obj.AddComponent(new Image { Color = face, Roundness = 0.3f });
         var button = obj.AddComponent<Button>();
         button.Clicked += onClick;
         var label = obj.CreateChild("Text");
         label.AddComponent<LayoutRect>().Stretch();
-        label.AddComponent(new Label { Text = text, FontSize = fontSize, Color = UiPalette.Ink });
+        label.AddComponent(new Label { Text = text, FontSize = fontSize, Color = IsDark(face) ? UiPalette.Text : UiPalette.Ink });
         return button;
     }
+
+    // Perceived brightness, so a label stays readable on any face colour.
+    private static bool IsDark(Color c) => 0.299f * c.R + 0.587f * c.G + 0.114f * c.B < 140f;
 
     public static Slider Slider(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, float value, Action<float> onChange)
     {

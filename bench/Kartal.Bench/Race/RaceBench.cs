@@ -1,0 +1,60 @@
+using System.Diagnostics;
+using Kartal.Game.Content.Levels;
+using Kartal.Game.Race;
+using Kartal.Platform.Hosting;
+using Kartal.Platform.Logging;
+
+namespace Kartal.Bench.Race;
+
+/// <summary>
+/// Whole-race figures on one core: `dotnet run -c Release --project bench/Kartal.Bench -- race [--level N] [--seconds S] [--alloc-types]`.
+/// A level scene with its six karts runs headless with the bot on the player's kart; after the countdown and a
+/// warm-up it reports simulated seconds per wall-clock second and the managed bytes allocated per frame.
+/// </summary>
+public static class RaceBench
+{
+    public static int Run(string[] args)
+    {
+        int level = Option(args, "--level", 1);
+        int seconds = Option(args, "--seconds", 120);
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1; // one core
+
+        var log = new Log(); // the cloud is not installed here: its complaints stay out of the figures' output
+        var host = new HeadlessHost(new Platform.Core.Engine(log));
+        host.Engine.Scenes.Table.Add(level, "Bolum" + level, RaceLevelScene.For(level));
+        host.Engine.Scenes.LoadNow("Bolum" + level);
+        var race = host.Engine.Scenes.FindComponents<GeriSayim>().Single();
+        race.bizimAraba!.SceneObject.AddComponent(new RaceBot { Kart = race.bizimAraba });
+
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
+        host.RunSeconds(4.5 + 10); // countdown, then the field spreads out
+        sampler?.Start();
+        int frames = (int)(seconds / host.FrameSeconds);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        int collections = GC.CollectionCount(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        host.RunFrames(frames);
+        watch.Stop();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        double simulated = frames * host.FrameSeconds;
+        Console.WriteLine($"level {level}: 6 karts, {frames} frames of 1/60 s after the countdown and 10 s of racing");
+        Console.WriteLine($"simulation speed:  {simulated / watch.Elapsed.TotalSeconds,8:0.0} simulated seconds per wall second (one core)");
+        Console.WriteLine($"frame cost:        {watch.Elapsed.TotalMicroseconds / frames,8:0.0} us per frame");
+        Console.WriteLine($"allocations:       {(double)bytes / frames,8:0.0} managed bytes per frame, {GC.CollectionCount(0) - collections} gen-0 collections");
+        Console.WriteLine($"race state:        player lap {race.bizimAraba.turCount}, place {race.txtPos?.Text}, clock {race.txtSure?.Text}");
+        if (sampler is not null)
+        {
+            foreach (var (type, samples) in sampler.Top(12)) Console.WriteLine($"  {samples,5} samples of {type}");
+        }
+        return 0;
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
+    }
+}
