@@ -7,6 +7,11 @@ public static class KartSounds
 {
     public const int SampleRate = 22050;
 
+    /// <summary>The clips a race scene shares between its karts.</summary>
+    public sealed record Clips(AudioClip Engine, AudioClip Horn);
+
+    public static Clips Create() => new(CreateEngineClip(), CreateHornClip());
+
     /// <summary>
     /// One second of engine tone at idle pitch: a 55 Hz firing note with a few harmonics, a slow throb and a little
     /// filtered noise. Every partial completes whole cycles in the second, so the loop has no click at its seam.

@@ -1,0 +1,156 @@
+using System.Numerics;
+using Kartal.Game.Race;
+using Kartal.Platform.Animation;
+using Kartal.Platform.Audio;
+using Kartal.Platform.Core;
+using Kartal.Platform.Physics;
+using Kartal.Platform.Rendering;
+
+namespace Kartal.Game.Content;
+
+/// <summary>
+/// Builds kart objects as an editor would have laid them out: a body with a low centre of mass, the front part
+/// tagged "OnTaraf", the rear part named and tagged "ArkaTaraf", four wheel colliders with their models, a driver with
+/// the states "turnleft", "turnright" and "raisehand", an engine sound, and the kart's controller.
+/// Kart frame: x right, y up, z forward; the origin sits at the top of the suspension, about 0.45 above the ground.
+/// </summary>
+public static class KartFactory
+{
+    public const float Mass = 1000f;
+    public const float WheelRadius = 0.32f;
+    public const float SuspensionTravel = 0.2f;
+    public const float HalfTrack = 0.6f;
+    public const float HalfWheelbase = 0.75f;
+
+    /// <summary>Height of the kart's origin above flat ground when it rests on its wheels.</summary>
+    public const float RideHeight = 0.45f;
+
+    private static readonly Mesh WheelMesh = MeshFactory.Wheel(WheelRadius, 0.24f);
+
+    public sealed record Wheels(WheelCollider FrontLeft, WheelCollider FrontRight, WheelCollider RearLeft, WheelCollider RearRight,
+        Transform FrontLeftModel, Transform FrontRightModel, Transform RearLeftModel, Transform RearRightModel);
+
+    /// <summary>The player's kart, with the editor values of a model 1 kart at every level 1.</summary>
+    public static ArabaKontrol CreatePlayerKart(Scene scene, string name, Vector3 position, float yawDegrees, Color paint, KartSounds.Clips sounds)
+    {
+        var root = CreateBody(scene, name, "Player", position, yawDegrees, paint, out var wheels);
+        var values = KartModels.For(1, 1, 1, 1, 1);
+        KartModels.ApplyFriction(wheels, values);
+        var kart = new ArabaKontrol
+        {
+            OnSolCol = wheels.FrontLeft, OnSagCol = wheels.FrontRight, ArkaSagCol = wheels.RearRight, ArkaSolCol = wheels.RearLeft,
+            OnSolTek = wheels.FrontLeftModel, OnSagTek = wheels.FrontRightModel, ArkaSagTek = wheels.RearRightModel, ArkaSolTek = wheels.RearLeftModel,
+            hizAyar = 7f,
+            MaxMotorGucu = values.MaxMotorGucu,
+            MaxDonusAcisi = values.MaxDonusAcisi,
+            maxHiz = values.MaxHiz,
+            maxBreakTorque = values.MaxBreakTorque,
+        };
+        root.AddComponent(kart);
+        AddSound(root, new MotorSesiKontrol { korna = sounds.Horn, calisma = sounds.Engine, duzHiz = 110f, minPit = 0.7f, piHiz = 0.12f });
+        return kart;
+    }
+
+    /// <summary>A computer kart tagged "AkilliKart", its sensors set to look ahead of the nose whatever the heading.</summary>
+    public static CarEngine CreateComputerKart(Scene scene, string name, Vector3 position, float yawDegrees, Color paint, Transform yol, KartSounds.Clips sounds)
+    {
+        var root = CreateBody(scene, name, CarEngine.KartTag, position, yawDegrees, paint, out var wheels);
+        KartModels.ApplyFriction(wheels, KartModels.For(1, 1, 1, 1, 1));
+        foreach (var (collider, model) in new[] { (wheels.FrontLeft, wheels.FrontLeftModel), (wheels.FrontRight, wheels.FrontRightModel), (wheels.RearLeft, wheels.RearLeftModel), (wheels.RearRight, wheels.RearRightModel) })
+        {
+            model.SceneObject.AddComponent(new CarWheel { targetWheel = collider });
+        }
+        var driver = new CarEngine
+        {
+            yol = yol,
+            wheelFL = wheels.FrontLeft, wheelFR = wheels.FrontRight, wheelRL = wheels.RearLeft, wheelRR = wheels.RearRight,
+            maxSteerAngel = 35f,
+            hizAyar = 6f,
+            noktaYakinlik = 15f,
+            // The base point is offset along the kart's own axes only (x and z of this vector would be world offsets):
+            // the side rays start beside the body at its middle and reach past the nose.
+            frontSensorPosition = new Vector3(0f, 0.05f, 0f),
+            frontSideSensorPosition = 0.8f,
+            sensorLength = 4.5f,
+            frontSensorAngle = 30f,
+        };
+        root.AddComponent(driver);
+        AddSound(root, new AiMotorSesi { korna = sounds.Horn, calisma = sounds.Engine, duzHiz = 14f, minPit = 0.7f, piHiz = 0.12f });
+        return driver;
+    }
+
+    private static void AddSound(SceneObject root, EngineSound sound)
+    {
+        root.AddComponent(new AudioSource { Loop = true, Volume = 0.6f });
+        root.AddComponent(sound);
+    }
+
+    /// <summary>The parts every kart shares: body, colliders, wheels, driver.</summary>
+    public static SceneObject CreateBody(Scene scene, string name, string tag, Vector3 position, float yawDegrees, Color paint, out Wheels wheels)
+    {
+        var root = scene.CreateObject(name);
+        root.Tag = tag;
+        root.Transform.Position = position;
+        root.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f);
+        root.AddComponent(new RigidBody
+        {
+            Mass = Mass,
+            CenterOfMass = new Vector3(0f, -0.22f, 0f),
+            LinearDamping = 0.0015f,
+            AngularDamping = 0.02f,
+            Friction = 0.1f,
+        });
+
+        var front = root.CreateChild("Burun");
+        front.Tag = CarEngine.FrontTag;
+        front.Transform.LocalPosition = new Vector3(0f, 0.1f, 0.5f);
+        front.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 0.5f, 1.0f) });
+
+        var rear = root.CreateChild(CarEngine.RearName);
+        rear.Tag = CarEngine.RearName;
+        rear.Transform.LocalPosition = new Vector3(0f, 0.1f, -0.5f);
+        rear.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 0.5f, 1.0f) });
+
+        AddLook(root, paint);
+        wheels = new Wheels(
+            AddWheel(root, "OnSolTeker", new Vector3(-HalfTrack, 0f, HalfWheelbase), out var fl),
+            AddWheel(root, "OnSagTeker", new Vector3(HalfTrack, 0f, HalfWheelbase), out var fr),
+            AddWheel(root, "ArkaSolTeker", new Vector3(-HalfTrack, 0f, -HalfWheelbase), out var rl),
+            AddWheel(root, "ArkaSagTeker", new Vector3(HalfTrack, 0f, -HalfWheelbase), out var rr),
+            fl, fr, rl, rr);
+        DriverModel.Create(root, new Vector3(0f, 0.2f, -0.25f));
+        return root;
+    }
+
+    private static WheelCollider AddWheel(SceneObject root, string name, Vector3 mount, out Transform model)
+    {
+        var mountObject = root.CreateChild(name + "Col");
+        mountObject.Transform.LocalPosition = mount;
+        var wheel = mountObject.AddComponent(new WheelCollider
+        {
+            Radius = WheelRadius,
+            Mass = 20f,
+            SuspensionDistance = SuspensionTravel,
+            SuspensionSpring = new SuspensionSpring(35000f, 4000f),
+            ForceAppPointDistance = 0.25f,
+        });
+        var modelObject = root.CreateChild(name);
+        modelObject.Transform.LocalPosition = mount - new Vector3(0f, SuspensionTravel * 0.6f, 0f);
+        modelObject.AddComponent(new MeshRenderer { Mesh = WheelMesh, Material = Materials.Plain, Instanced = true });
+        model = modelObject.Transform;
+        return wheel;
+    }
+
+    private static void AddLook(SceneObject root, Color paint)
+    {
+        var look = root.CreateChild("Govde");
+        var b = new MeshFactory.Builder();
+        b.Append(MeshFactory.Box(new Vector3(1.1f, 0.18f, 2.0f), paint), new Vector3(0f, -0.05f, 0f));          // floor pan
+        b.Append(MeshFactory.Box(new Vector3(0.8f, 0.28f, 0.7f), paint), new Vector3(0f, 0.12f, 0.6f));         // nose
+        b.Append(MeshFactory.Box(new Vector3(1.3f, 0.12f, 0.3f), paint), new Vector3(0f, 0.05f, 1.02f));        // front bumper
+        b.Append(MeshFactory.Box(new Vector3(1.3f, 0.22f, 0.25f), WorldPalette.Seat), new Vector3(0f, 0.2f, -1.0f)); // rear bumper
+        b.Append(MeshFactory.Box(new Vector3(0.55f, 0.5f, 0.12f), WorldPalette.Seat), new Vector3(0f, 0.3f, -0.55f)); // seat back
+        b.Append(MeshFactory.Box(new Vector3(0.5f, 0.3f, 0.3f), WorldPalette.Rim), new Vector3(0f, 0.15f, -0.8f));    // engine
+        look.AddComponent(new MeshRenderer { Mesh = b.Build("kart body"), Material = Materials.Plain, CastsBlobShadow = true });
+    }
+}

@@ -1,0 +1,141 @@
+using Kartal.Platform.Animation;
+using Kartal.Platform.Core;
+using Kartal.Platform.Physics;
+
+namespace Kartal.Game.Race;
+
+/// <summary>
+/// The player's kart: touches steer the front wheels and drive the rear ones (see <see cref="TouchZones"/>), the four
+/// wheel models follow their colliders, the kart counts the waypoints it reaches and the laps at the finish line.
+/// </summary>
+public sealed class ArabaKontrol : Component
+{
+    /// <summary>Reach distance of a waypoint, in world units.</summary>
+    public const float WaypointReach = 17f;
+
+    private List<Transform> nodes = [];
+    private Transform? yol;
+    private int currentNode;
+    public int sayici;
+    public WheelCollider? OnSolCol, OnSagCol, ArkaSagCol, ArkaSolCol;
+    public Transform? OnSolTek, OnSagTek, ArkaSagTek, ArkaSolTek;
+    public float hizAyar;
+    public float MaxMotorGucu;
+    public float MaxDonusAcisi;
+    public float Motor = 25000f;
+    public float hiz;
+    public float maxHiz;
+    private float donus;
+    public int turCount = 1;
+    private int sonSayi;
+    public int maxBreakTorque = 50;
+    private bool isBreaking;
+    private AnimationController? animKartPlayer;
+    private int secim = 3;
+    private RigidBody? kartBody;
+    private float screenWidth, screenHeight;
+
+    /// <summary>The waypoints in driving order (empty before the first frame).</summary>
+    public IReadOnlyList<Transform> Nodes => nodes;
+
+    /// <summary>Index of the waypoint to reach next.</summary>
+    public int CurrentNode => currentNode;
+
+    public int SonSayi => sonSayi;
+
+    public float Donus => donus;
+
+    public int Secim => secim;
+
+    public bool IsBreaking => isBreaking;
+
+    public RigidBody? KartBody => kartBody;
+
+    protected override void OnFirstFrame()
+    {
+        screenWidth = Input.ScreenWidth;
+        screenHeight = Input.ScreenHeight;
+        animKartPlayer = SceneObject.GetComponentInChildren<AnimationController>();
+        kartBody = SceneObject.GetComponent<RigidBody>();
+        yol = Find("AiYol")?.Transform;
+        if (yol is null) Log.Warning($"'{SceneObject.Name}' found no waypoint container \"AiYol\"; it counts no waypoints.");
+        secim = Engine.Store.GetInt("prfKontrol");
+        nodes = WaypointPath.Collect(yol);
+    }
+
+    protected override void OnFrame()
+    {
+        hiz = kartBody is null ? 0f : kartBody.LocalVelocity.Z * hizAyar;
+        donus = 0f;
+        Motor = MaxMotorGucu;
+
+        var touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var p = touches[i].Position;
+            if (TouchZones.SteersRight(p, screenWidth, screenHeight))
+            {
+                donus = MaxDonusAcisi;
+                animKartPlayer?.CrossFadeInFixedTime("turnright", 0f);
+            }
+            else if (TouchZones.SteersLeft(p, screenWidth, screenHeight))
+            {
+                donus = -MaxDonusAcisi;
+                animKartPlayer?.CrossFadeInFixedTime("turnleft", 0f);
+            }
+            Motor = TouchZones.Reverses(p, screenHeight) ? -MaxMotorGucu : MaxMotorGucu;
+        }
+
+        if (OnSagCol is not null) OnSagCol.SteerAngle = donus;
+        if (OnSolCol is not null) OnSolCol.SteerAngle = donus;
+
+        float torque = hiz < maxHiz ? Motor : 0f;
+        if (ArkaSolCol is not null) ArkaSolCol.MotorTorque = torque;
+        if (ArkaSagCol is not null) ArkaSagCol.MotorTorque = torque;
+
+        if (!isBreaking)
+        {
+            PlaceWheel(OnSolCol, OnSolTek);
+            PlaceWheel(OnSagCol, OnSagTek);
+            PlaceWheel(ArkaSolCol, ArkaSolTek);
+            PlaceWheel(ArkaSagCol, ArkaSagTek);
+        }
+
+        if (nodes.Count > 0 && System.Numerics.Vector3.Distance(Transform.Position, nodes[currentNode].Position) <= WaypointReach)
+        {
+            currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
+            sayici++;
+        }
+    }
+
+    private static void PlaceWheel(WheelCollider? collider, Transform? model)
+    {
+        if (collider is null || model is null) return;
+        collider.GetWorldPose(out var position, out var rotation);
+        model.Position = position;
+        model.Rotation = rotation;
+    }
+
+    protected override void OnTriggerEnter(Collider trigger)
+    {
+        if (trigger.SceneObject.Name != LapRule.FinishLineName) return;
+        if (LapRule.Counts(sayici, sonSayi, nodes.Count)) turCount++;
+        sonSayi = sayici;
+    }
+
+    /// <summary>The driver waves.</summary>
+    public void ElSalla() => animKartPlayer?.CrossFade("raisehand", 1f);
+
+    /// <summary>Sets the control mode (values as stored under "prfKontrol").</summary>
+    public void KontroluGuncelle(int deger) => secim = deger;
+
+    /// <summary>Applies or releases the rear brakes; braking also drops the motor torque.</summary>
+    public void FrenYap(bool yap)
+    {
+        isBreaking = yap;
+        if (yap) Motor = 0f;
+        int torque = yap ? maxBreakTorque : 0;
+        if (ArkaSagCol is not null) ArkaSagCol.BrakeTorque = torque;
+        if (ArkaSolCol is not null) ArkaSolCol.BrakeTorque = torque;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Collections;
+using System.Numerics;
+using Kartal.Platform.Animation;
+using Kartal.Platform.Core;
+using Kartal.Platform.Physics;
+using Kartal.Platform.Timing;
+
+namespace Kartal.Game.Race;
+
+/// <summary>
+/// The driver of a computer kart. Every physics step: sensor rays ahead swerve it from obstacles, otherwise it steers
+/// toward its next waypoint; it drives its rear wheels up to a top speed, moves on to the next waypoint when close,
+/// and brakes when told. Front contacts with barriers and karts make it back away for a while.
+/// </summary>
+public sealed class CarEngine : Component
+{
+    public const string KartTag = "AkilliKart";
+    public const string BarrierTag = "Bariyer";
+    public const string GroundTag = "Terrain";
+    public const string FrontTag = "OnTaraf";
+    public const string RearName = "ArkaTaraf";
+
+    private static readonly WaitRealSeconds AfterBarrier = new(2f);
+    private static readonly WaitRealSeconds AfterOther = new(0.5f);
+
+    public Transform? yol;
+    private List<Transform> nodes = [];
+    private int currentNode;
+    public int sayici;
+    public float maxSteerAngel = 60f;
+    public WheelCollider? wheelFL, wheelFR, wheelRL, wheelRR;
+    public float maxMotorTorque = 300f;
+    public float currentSpeed;
+    public float maxSpeed = 250f;
+    public bool isBreaking;
+    private bool geriMi;
+    public float maxBreakeTorque = 40f;
+    public float noktaYakinlik = 15f;
+    public int turCount = 1;
+    private int sonSayi;
+    private float newSteer;
+    private AnimationController? animKartPlayer;
+    public bool isYarisAi = true;
+    private RigidBody? kartBody;
+    public float hizAyar = 6f;
+    public float sensorLength = 1f;
+    public Vector3 frontSensorPosition = new(-1f, 0.3f, 0f);
+    public float frontSideSensorPosition = 1f;
+    public float frontSensorAngle = 30f;
+    private bool avoiding;
+
+    private RaceRandom? _random;
+    private PhysicsWorld? _physics;
+
+    public IReadOnlyList<Transform> Nodes => nodes;
+    public int CurrentNode => currentNode;
+    public int SonSayi => sonSayi;
+    public bool GeriMi => geriMi;
+    public bool Avoiding => avoiding;
+    public float NewSteer => newSteer;
+
+    /// <summary>The avoidance factor of the last step: negative steers left, positive right.</summary>
+    public float AvoidFactor { get; private set; }
+
+    protected override void OnFirstFrame()
+    {
+        animKartPlayer = SceneObject.GetComponentInChildren<AnimationController>();
+        kartBody = SceneObject.GetComponent<RigidBody>();
+        if (yol is null) Log.Warning($"'{SceneObject.Name}' has no waypoint container; it counts no waypoints.");
+        nodes = WaypointPath.Collect(yol);
+        _random = RaceRandom.For(SceneObject.Scene);
+        _physics = PhysicsWorld.For(SceneObject.Scene);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        Sensors();
+        Steer();
+        Drive();
+        CheckWaypoint();
+        Brake();
+    }
+
+    private void Sensors()
+    {
+        float m = 0f;
+        avoiding = false;
+        var t = Transform;
+        var forward = t.Forward;
+        var right = t.Right;
+        var up = t.Up;
+        var p = t.Position + frontSensorPosition + forward * frontSensorPosition.Z + up * frontSensorPosition.Y;
+
+        p += right * frontSideSensorPosition;
+        var seen = Look(p, forward, out bool kart);
+        if (seen == Sight.Obstacle)
+        {
+            avoiding = true;
+            m = kart ? -0.1f : -1f;
+        }
+        else if (seen == Sight.Nothing && Look(p, Turn(forward, up, frontSensorAngle), out _) == Sight.Obstacle)
+        {
+            avoiding = true;
+            m = -0.5f;
+        }
+
+        p -= right * (frontSideSensorPosition * 2f);
+        seen = Look(p, forward, out kart);
+        if (seen == Sight.Obstacle)
+        {
+            avoiding = true;
+            m += kart ? 0.1f : 1f;
+        }
+        else if (seen == Sight.Nothing && Look(p, Turn(forward, up, -frontSensorAngle), out _) == Sight.Obstacle)
+        {
+            avoiding = true;
+            m += 0.5f;
+        }
+
+        if (m == 0f && Look(p, forward, out _, out var normal) == Sight.Obstacle)
+        {
+            avoiding = true;
+            m = normal.X < 0f ? -1f : 1f;
+        }
+
+        AvoidFactor = m;
+        if (avoiding) SetSteer(m * maxSteerAngel);
+    }
+
+    private enum Sight { Nothing, Ground, Obstacle }
+
+    private Sight Look(Vector3 from, Vector3 direction, out bool kart) => Look(from, direction, out kart, out _);
+
+    private Sight Look(Vector3 from, Vector3 direction, out bool kart, out Vector3 normal)
+    {
+        kart = false;
+        normal = default;
+        if (_physics is null || !_physics.RayCast(from, direction, sensorLength, out var hit)) return Sight.Nothing;
+        if (hit.Collider.SceneObject.Tag == GroundTag) return Sight.Ground;
+        normal = hit.Normal;
+        var obstacle = hit.RigidBody?.SceneObject ?? hit.Collider.SceneObject;
+        kart = obstacle.Tag == KartTag || hit.Collider.SceneObject.Tag == KartTag;
+        return Sight.Obstacle;
+    }
+
+    private static Vector3 Turn(Vector3 direction, Vector3 axis, float degrees) =>
+        Vector3.Transform(direction, Quaternion.CreateFromAxisAngle(axis, degrees * MathF.PI / 180f));
+
+    private void Steer()
+    {
+        if (avoiding || nodes.Count == 0) return;
+        var rel = Transform.InverseTransformPoint(nodes[currentNode].Position);
+        float length = rel.Length();
+        newSteer = length > 0f ? rel.X / length * maxSteerAngel : 0f; // standing on the waypoint: wheels straight
+        SetSteer(geriMi ? -newSteer : newSteer);
+    }
+
+    private void SetSteer(float angle)
+    {
+        if (wheelFL is not null) wheelFL.SteerAngle = angle;
+        if (wheelFR is not null) wheelFR.SteerAngle = angle;
+    }
+
+    private void Drive()
+    {
+        currentSpeed = kartBody is null ? 0f : kartBody.LocalVelocity.Z * hizAyar;
+        float torque;
+        if (currentSpeed < maxSpeed && !isBreaking && !geriMi) torque = maxMotorTorque;
+        else torque = geriMi ? 50f - maxMotorTorque : 0f;
+        if (wheelRR is not null) wheelRR.MotorTorque = torque;
+        if (wheelRL is not null) wheelRL.MotorTorque = torque;
+    }
+
+    private void CheckWaypoint()
+    {
+        if (nodes.Count == 0 || _random is null) return;
+        float a = _random.Range(-2f, 2f);
+        float b = _random.Range(-2f, 2f);
+        var target = nodes[currentNode].Position + new Vector3(a, 0f, b);
+        if (Vector3.Distance(Transform.Position, target) < noktaYakinlik)
+        {
+            currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
+            sayici++;
+        }
+    }
+
+    private void Brake()
+    {
+        float torque = isBreaking ? maxBreakeTorque : 0f;
+        if (wheelRR is not null) wheelRR.BrakeTorque = torque;
+        if (wheelRL is not null) wheelRL.BrakeTorque = torque;
+    }
+
+    protected override void OnContactStay(in ContactInfo contact)
+    {
+        var own = contact.OwnCollider.SceneObject;
+        var other = contact.OtherCollider.SceneObject;
+        bool barrier = contact.OtherObject.Tag == BarrierTag;
+        if (own.Name == RearName && barrier) geriMi = false;
+        else if (own.Name != RearName && barrier) geriMi = true;
+
+        if (own.Tag == FrontTag && other.Tag == FrontTag) geriMi = true;
+        else if (own.Tag == RearName && other.Tag == RearName) geriMi = false;
+        else if (own.Tag == FrontTag && contact.OtherObject.Tag == KartTag) geriMi = true;
+    }
+
+    protected override void OnContactEnd(in ContactInfo contact)
+    {
+        if (contact.OtherObject.Tag == BarrierTag && geriMi) StartRoutine(StopReversing(AfterBarrier));
+        else if (geriMi) StartRoutine(StopReversing(AfterOther));
+    }
+
+    private IEnumerator StopReversing(WaitRealSeconds delay)
+    {
+        yield return delay;
+        geriMi = false;
+    }
+
+    protected override void OnTriggerEnter(Collider trigger)
+    {
+        if (trigger.SceneObject.Name != LapRule.FinishLineName) return;
+        if (LapRule.Counts(sayici, sonSayi, nodes.Count)) turCount++;
+        sonSayi = sayici;
+    }
+
+    /// <summary>The driver waves.</summary>
+    public void ElSalla() => animKartPlayer?.CrossFade("raisehand", 1f);
+}

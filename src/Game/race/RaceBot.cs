@@ -1,0 +1,109 @@
+using System.Numerics;
+using Kartal.Platform.Core;
+using Kartal.Platform.Input;
+
+namespace Kartal.Game.Race;
+
+/// <summary>
+/// Drives the player's kart by touches, as a player would: each frame, right after the input is read, it replaces
+/// the touches with the ones that steer toward the kart's next waypoint (see <see cref="TouchZones"/>). A kart that
+/// stays stuck backs out with the wheels turned the other way; one far too fast for a sharp turn brakes by reversing.
+/// </summary>
+public sealed class RaceBot : Component
+{
+    private float _stuckSeconds;
+    private float _reverseSeconds;
+
+    /// <summary>The kart to drive; when null, the <see cref="ArabaKontrol"/> on this object.</summary>
+    public ArabaKontrol? Kart { get; set; }
+
+    /// <summary>Angle to the waypoint, degrees, inside which the bot keeps the wheels straight.</summary>
+    public float DeadBand { get; set; } = 4f;
+
+    /// <summary>Below this speed (metres per second) for <see cref="StuckAfter"/> seconds, the kart counts as stuck.</summary>
+    public float StuckSpeed { get; set; } = 0.8f;
+
+    public float StuckAfter { get; set; } = 1.2f;
+
+    /// <summary>How long a stuck kart backs out, in seconds.</summary>
+    public float ReverseFor { get; set; } = 1.3f;
+
+    /// <summary>True while the bot backs the kart out.</summary>
+    public bool IsReversing => _reverseSeconds > 0f;
+
+    protected override void OnCreate()
+    {
+        Kart ??= SceneObject.GetComponent<ArabaKontrol>();
+        RaceBotStage.For(Engine).Add(this);
+    }
+
+    protected override void OnDestroyed() => RaceBotStage.For(Engine).Remove(this);
+
+    internal void Drive(InputState input)
+    {
+        var kart = Kart;
+        if (kart is null || !kart.IsStarted || !kart.IsActiveAndEnabled || kart.Nodes.Count == 0) return;
+        float w = input.ScreenWidth, h = input.ScreenHeight;
+        float dt = Time.DeltaTime;
+        var t = kart.Transform;
+        var target = kart.Nodes[kart.CurrentNode].Position;
+        var rel = t.InverseTransformPoint(target);
+        float angle = MathF.Atan2(rel.X, rel.Z) * 180f / MathF.PI;
+        float speed = kart.KartBody?.LocalVelocity.Z ?? 0f;
+
+        if (_reverseSeconds > 0f)
+        {
+            _reverseSeconds -= dt;
+            // Backing up with the wheels turned away swings the nose toward the waypoint.
+            input.ClearTouches();
+            input.AddTouch(new Touch(1, angle > 0f ? TouchZones.LeftPoint(w, h) : TouchZones.RightPoint(w, h)));
+            input.AddTouch(new Touch(2, TouchZones.ReversePoint(w, h)));
+            return;
+        }
+
+        bool pointingAway = MathF.Abs(angle) > 110f;
+        _stuckSeconds = MathF.Abs(speed) < StuckSpeed || (pointingAway && MathF.Abs(speed) < 3f) ? _stuckSeconds + dt : 0f;
+        if (_stuckSeconds > StuckAfter && Time.Time > 1.0)
+        {
+            _stuckSeconds = 0f;
+            _reverseSeconds = ReverseFor;
+        }
+
+        input.ClearTouches();
+        if (angle > DeadBand) input.AddTouch(new Touch(1, TouchZones.RightPoint(w, h)));
+        else if (angle < -DeadBand) input.AddTouch(new Touch(1, TouchZones.LeftPoint(w, h)));
+        if (MathF.Abs(angle) > 50f && speed > 9f) input.AddTouch(new Touch(2, TouchZones.ReversePoint(w, h)));
+    }
+}
+
+/// <summary>Runs every race bot of an engine in the input step, once per frame.</summary>
+internal sealed class RaceBotStage
+{
+    private readonly List<RaceBot> _bots = [];
+
+    public static RaceBotStage For(Engine engine)
+    {
+        var stage = engine.GetService<RaceBotStage>();
+        if (stage is not null) return stage;
+        stage = new RaceBotStage();
+        engine.SetService(stage);
+        engine.AddInputStage(static e => e.GetService<RaceBotStage>()?.Run(e));
+        return stage;
+    }
+
+    public void Add(RaceBot bot)
+    {
+        if (!_bots.Contains(bot)) _bots.Add(bot);
+    }
+
+    public void Remove(RaceBot bot) => _bots.Remove(bot);
+
+    private void Run(Engine engine)
+    {
+        for (int i = 0; i < _bots.Count; i++)
+        {
+            var bot = _bots[i];
+            if (bot.IsStarted && bot.IsActiveAndEnabled) bot.Drive(engine.Input);
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Kartal.Platform.Core;
+using JBody = Jitter2.Dynamics.RigidBody;
+
+namespace Kartal.Platform.Physics;
+
+/// <summary>One Jitter body and what it stands for: a <see cref="RigidBody"/> with its parts, or one static collider.</summary>
+internal sealed class PhysicsBodyEntry(JBody body, SceneObject receiver, RigidBody? component, int id)
+{
+    public JBody Body { get; } = body;
+
+    /// <summary>Order of making; keys of contact pairs.</summary>
+    public int Id { get; } = id;
+
+    /// <summary>The object told about contacts and triggers: the body's object, or the static collider's own.</summary>
+    public SceneObject Receiver { get; } = receiver;
+
+    public RigidBody? Component { get; } = component;
+
+    public List<Collider> Colliders { get; } = [];
+
+    /// <summary>Copies the body component's settings (motion, gravity, damping, friction) onto the Jitter body.</summary>
+    public void ApplySettings()
+    {
+        if (Component is not { } rb) return;
+        Body.MotionType = rb.IsKinematic ? Jitter2.Dynamics.MotionType.Kinematic : Jitter2.Dynamics.MotionType.Dynamic;
+        Body.AffectedByGravity = rb.UseGravity;
+        Body.Damping = (rb.LinearDamping, rb.AngularDamping);
+        Body.Friction = rb.Friction;
+    }
+
+    /// <summary>The transform pose last written by the physics, to notice a pose set by code.</summary>
+    public Vector3 WrittenPosition;
+    public Quaternion WrittenRotation;
+}

@@ -1,0 +1,288 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Kartal.Platform.Core;
+using Kartal.Platform.Scenes;
+
+namespace Kartal.Platform.Physics;
+
+/// <summary>
+/// The physics of one scene on a Jitter world: bodies and static colliders, wheel colliders, triggers, contacts and
+/// ray casts. The frame loop steps it at the fixed step on the frame thread; the step is single-threaded and every
+/// list is kept in creation order, so the same inputs give the same race.
+/// Colliders and bodies join the world lazily: a change marks them, and the next step or query builds them.
+/// </summary>
+public sealed partial class PhysicsWorld : IScenePhysics
+{
+    private readonly World _world = new();
+    private readonly Scene _scene;
+    private readonly List<PhysicsBodyEntry> _dynamic = [];
+    private readonly List<PhysicsBodyEntry> _static = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
+    private readonly List<Collider> _dirtyColliders = [];
+    private readonly HashSet<Collider> _dirtyColliderSet = [];
+    private readonly List<RigidBody> _dirtyBodies = [];
+    private readonly HashSet<RigidBody> _dirtyBodySet = [];
+    private readonly List<WheelCollider> _wheels = [];
+    private readonly List<RigidBodyShape> _shapeBuffer = [];
+    private int _nextEntryId;
+    private bool _disposed;
+
+    private PhysicsWorld(Scene scene)
+    {
+        _scene = scene;
+        _world.Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f);
+        _world.AllowDeactivation = false; // karts must never fall asleep at the start line
+        _world.SubstepCount = 2;
+        _world.NarrowPhaseFilter = new TriggerFilter(this);
+        _rayPre = RayPreFilter;
+        _rayPost = RayPostFilter;
+    }
+
+    /// <summary>The scene's physics world, made on first use.</summary>
+    public static PhysicsWorld For(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (scene.Physics is PhysicsWorld existing) return existing;
+        var made = new PhysicsWorld(scene);
+        scene.Physics = made;
+        return made;
+    }
+
+    public Scene Scene => _scene;
+
+    public Vector3 Gravity
+    {
+        get => _world.Gravity.ToV();
+        set => _world.Gravity = value.ToJ();
+    }
+
+    /// <summary>Substeps of each fixed step; more are steadier for stiff stacks and fast contacts.</summary>
+    public int SubstepCount
+    {
+        get => _world.SubstepCount;
+        set => _world.SubstepCount = value;
+    }
+
+    /// <summary>Bodies moving in the world now (static colliders not counted).</summary>
+    public int BodyCount => _dynamic.Count;
+
+    public int StaticColliderCount => _static.Count;
+
+    /// <summary>Counters of the steps taken, for profiling: their number, and their time and managed allocations in total.</summary>
+    public PhysicsStepCounters Counters { get; } = new();
+
+    /// <summary>Advances the world one fixed step: wheels, then Jitter, then poses, contacts and triggers.</summary>
+    public void Step(float deltaTime)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(deltaTime);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long allocated = GC.GetAllocatedBytesForCurrentThread();
+        StepWorld(deltaTime);
+        Counters.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started, GC.GetAllocatedBytesForCurrentThread() - allocated);
+    }
+
+    private void StepWorld(float deltaTime)
+    {
+        Flush();
+        TakeOverMovedTransforms();
+        for (int i = 0; i < _wheels.Count; i++)
+        {
+            var wheel = _wheels[i];
+            if (wheel.IsActiveAndEnabled) wheel.Simulate(this, deltaTime);
+        }
+        _world.Step(deltaTime, multiThread: false);
+        WriteTransforms();
+        GatherContacts();
+        GatherTriggers();
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        _world.Dispose();
+        _dynamic.Clear();
+        _static.Clear();
+        _shapeOwners.Clear();
+        _wheels.Clear();
+    }
+
+    internal void ColliderChanged(Collider collider)
+    {
+        if (_disposed) return;
+        if (_dirtyColliderSet.Add(collider)) _dirtyColliders.Add(collider);
+    }
+
+    internal void ColliderRemoved(Collider collider)
+    {
+        ColliderChanged(collider);
+    }
+
+    internal void BodyChanged(RigidBody body)
+    {
+        if (_disposed) return;
+        if (_dirtyBodySet.Add(body)) _dirtyBodies.Add(body);
+    }
+
+    internal void BodyRemoved(RigidBody body) => BodyChanged(body);
+
+    internal void AddWheel(WheelCollider wheel)
+    {
+        if (!_disposed && !_wheels.Contains(wheel)) _wheels.Add(wheel);
+    }
+
+    internal void RemoveWheel(WheelCollider wheel) => _wheels.Remove(wheel);
+
+    /// <summary>Builds what changed since the last step: static colliders, and bodies with all their parts.</summary>
+    internal void Flush()
+    {
+        if (_dirtyColliders.Count == 0 && _dirtyBodies.Count == 0) return;
+        for (int i = 0; i < _dirtyColliders.Count; i++)
+        {
+            var c = _dirtyColliders[i];
+            var old = c.Entry;
+            if (old is not null)
+            {
+                if (old.Component is not null) MarkBody(old.Component);
+                else RemoveEntry(old);
+            }
+            if (c.IsDestroyed || !c.IsCreated) continue;
+            var owner = c.SceneObject.GetComponentInParent<RigidBody>();
+            if (owner is not null) MarkBody(owner);
+            else if (c.IsActiveAndEnabled) CreateStatic(c);
+        }
+        _dirtyColliders.Clear();
+        _dirtyColliderSet.Clear();
+        for (int i = 0; i < _dirtyBodies.Count; i++) Rebuild(_dirtyBodies[i]);
+        _dirtyBodies.Clear();
+        _dirtyBodySet.Clear();
+    }
+
+    private void MarkBody(RigidBody body)
+    {
+        if (_dirtyBodySet.Add(body)) _dirtyBodies.Add(body);
+    }
+
+    private void CreateStatic(Collider c)
+    {
+        var body = _world.CreateRigidBody();
+        body.MotionType = Jitter2.Dynamics.MotionType.Static;
+        body.Position = c.Transform.Position.ToJ();
+        body.Orientation = c.Transform.Rotation.ToJ();
+        var entry = new PhysicsBodyEntry(body, c.SceneObject, null, ++_nextEntryId);
+        _shapeBuffer.Clear();
+        c.CreateShapes(c.Transform.LossyScale, _shapeBuffer);
+        foreach (var shape in _shapeBuffer)
+        {
+            body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+            _shapeOwners[shape.ShapeId] = c;
+        }
+        _shapeBuffer.Clear();
+        c.Entry = entry;
+        entry.Colliders.Add(c);
+        _static.Add(entry);
+    }
+
+    private void Rebuild(RigidBody rb)
+    {
+        Vector3 keepLinear = Vector3.Zero, keepAngular = Vector3.Zero;
+        bool had = rb.Entry is not null;
+        if (rb.Entry is { } old)
+        {
+            keepLinear = old.Body.Velocity.ToV();
+            keepAngular = old.Body.AngularVelocity.ToV();
+            RemoveEntry(old);
+        }
+        if (rb.IsDestroyed || !rb.IsCreated || !rb.IsActiveAndEnabled) return;
+        if (!had) (keepLinear, keepAngular) = rb.TakePendingVelocity();
+
+        var t = rb.Transform;
+        var rotation = t.Rotation;
+        var com = t.TransformPoint(rb.CenterOfMass);
+        var inverse = Quaternion.Inverse(rotation);
+        var body = _world.CreateRigidBody();
+        var entry = new PhysicsBodyEntry(body, rb.SceneObject, rb, ++_nextEntryId);
+        body.Position = com.ToJ();
+        body.Orientation = rotation.ToJ();
+        foreach (var c in rb.SceneObject.GetComponentsInChildren<Collider>())
+        {
+            if (!c.IsCreated || !c.IsActiveAndEnabled || !ReferenceEquals(c.SceneObject.GetComponentInParent<RigidBody>(), rb)) continue;
+            if (!c.CanBeBodyPart)
+            {
+                rb.Engine.Log.Warning($"{c.GetType().Name} on '{c.SceneObject.Name}' cannot be part of a moving body; it is left out.");
+                continue;
+            }
+            var relativePosition = Vector3.Transform(c.Transform.Position - com, inverse);
+            var relativeRotation = Quaternion.Normalize(inverse * c.Transform.Rotation);
+            _shapeBuffer.Clear();
+            c.CreateShapes(c.Transform.LossyScale, _shapeBuffer);
+            foreach (var local in _shapeBuffer)
+            {
+                var placed = new TransformedShape(local, relativePosition.ToJ(), relativeRotation.ToJMatrix());
+                body.AddShape(placed, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
+                _shapeOwners[placed.ShapeId] = c;
+            }
+            c.Entry = entry;
+            entry.Colliders.Add(c);
+        }
+        _shapeBuffer.Clear();
+        body.SetMassInertia(rb.Mass);
+        entry.ApplySettings();
+        body.Velocity = keepLinear.ToJ();
+        body.AngularVelocity = keepAngular.ToJ();
+        entry.WrittenPosition = t.Position;
+        entry.WrittenRotation = t.Rotation;
+        rb.Entry = entry;
+        _dynamic.Add(entry);
+    }
+
+    private void RemoveEntry(PhysicsBodyEntry entry)
+    {
+        foreach (var shape in entry.Body.Shapes) _shapeOwners.Remove(shape.ShapeId);
+        _world.Remove(entry.Body);
+        foreach (var c in entry.Colliders)
+        {
+            if (ReferenceEquals(c.Entry, entry)) c.Entry = null;
+        }
+        if (entry.Component is { } rb && ReferenceEquals(rb.Entry, entry)) rb.Entry = null;
+        if (entry.Component is null) _static.Remove(entry);
+        else _dynamic.Remove(entry);
+    }
+
+    /// <summary>A pose set by code since the last step moves the body there (a teleport keeps its velocity).</summary>
+    private void TakeOverMovedTransforms()
+    {
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var e = _dynamic[i];
+            var t = e.Receiver.Transform;
+            var position = t.Position;
+            var rotation = t.Rotation;
+            if (position == e.WrittenPosition && rotation == e.WrittenRotation) continue;
+            e.Body.Position = t.TransformPoint(e.Component!.CenterOfMass).ToJ();
+            e.Body.Orientation = rotation.ToJ();
+            e.WrittenPosition = position;
+            e.WrittenRotation = rotation;
+        }
+    }
+
+    private void WriteTransforms()
+    {
+        for (int i = 0; i < _dynamic.Count; i++)
+        {
+            var e = _dynamic[i];
+            var t = e.Receiver.Transform;
+            var rotation = Quaternion.Normalize(e.Body.Orientation.ToQ());
+            var com = e.Body.Position.ToV();
+            var offset = Vector3.Transform(e.Component!.CenterOfMass * t.LossyScale, rotation);
+            t.SetPositionAndRotation(com - offset, rotation);
+            e.WrittenPosition = t.Position;
+            e.WrittenRotation = t.Rotation;
+        }
+    }
+
+    internal bool TryGetCollider(RigidBodyShape shape, out Collider collider) =>
+        _shapeOwners.TryGetValue(shape.ShapeId, out collider!);
+}

@@ -1,0 +1,106 @@
+using System.Numerics;
+using Kartal.Game.Content;
+using Kartal.Game.Race;
+using Kartal.Platform.Animation;
+using Kartal.Platform.Audio;
+using Kartal.Platform.Physics;
+using Kartal.Platform.Rendering;
+
+namespace Kartal.Game.Tests.Karts;
+
+public sealed class TestTrackContentTests
+{
+    [Fact]
+    public void The_track_has_the_names_and_tags_the_karts_look_for()
+    {
+        var race = new TrackRace(withBot: false);
+        var objects = race.Scene.Objects;
+
+        var yol = Assert.Single(objects, o => o.Name == "AiYol");
+        Assert.NotNull(yol.GetComponent<YolAi>());
+        Assert.InRange(yol.Transform.Children.Count, 15, 30);
+
+        var line = Assert.Single(objects, o => o.Name == LapRule.FinishLineName);
+        Assert.True(line.GetComponent<Collider>()!.IsTrigger);
+
+        var barriers = objects.Where(o => o.Tag == CarEngine.BarrierTag).ToList();
+        Assert.True(barriers.Count > 100);
+        Assert.All(barriers, b => Assert.NotNull(b.GetComponent<BoxCollider>()));
+        Assert.All(barriers, b => Assert.True(b.GetComponent<MeshRenderer>()!.Instanced));
+
+        var ground = Assert.Single(objects, o => o.Tag == CarEngine.GroundTag);
+        Assert.NotNull(ground.GetComponent<MeshCollider>());
+
+        Assert.Single(objects, o => o.GetComponent<Camera>() is not null && o.GetComponent<FollowCamera>() is not null);
+        Assert.Equal(4, objects.Count(o => o.Tag == CarEngine.KartTag));
+        Assert.Single(objects, o => o.Name == "Araba1" && o.GetComponent<ArabaKontrol>() is not null);
+    }
+
+    [Fact]
+    public void A_kart_is_one_body_with_a_front_and_a_rear_part_four_wheels_a_driver_and_an_engine_sound()
+    {
+        var race = new TrackRace(withBot: false);
+        foreach (var root in race.Scene.Objects.Where(o => o.Name == "Araba1" || o.Tag == CarEngine.KartTag))
+        {
+            Assert.NotNull(root.GetComponent<RigidBody>());
+            var parts = root.GetComponentsInChildren<Collider>();
+            Assert.Equal(2, parts.Count);
+            Assert.Contains(parts, p => p.SceneObject.Tag == CarEngine.FrontTag);
+            Assert.Contains(parts, p => p.SceneObject.Name == CarEngine.RearName && p.SceneObject.Tag == CarEngine.RearName);
+            Assert.Equal(4, root.GetComponentsInChildren<WheelCollider>().Count);
+            var driver = root.GetComponentInChildren<AnimationController>()!;
+            Assert.True(driver.HasState("turnleft") && driver.HasState("turnright") && driver.HasState("raisehand"));
+            Assert.NotNull(root.GetComponent<AudioSource>());
+            Assert.True(root.GetComponent<MotorSesiKontrol>() is not null || root.GetComponent<AiMotorSesi>() is not null);
+        }
+        var player = race.Player;
+        Assert.Equal(1120f, player.MaxMotorGucu);
+        Assert.Equal(18f, player.MaxDonusAcisi);
+        Assert.Equal(107f, player.maxHiz);
+        Assert.Equal(78, player.maxBreakTorque);
+        Assert.Equal(0.99f, player.OnSagCol!.SidewaysFriction.Stiffness, 4);
+        Assert.Equal(1.09f, player.ArkaSolCol!.SidewaysFriction.Stiffness, 4);
+        Assert.Equal(1.4f, player.ArkaSagCol!.ForwardFriction.Stiffness, 4);
+        Assert.All(race.Computers, c => Assert.Equal(915f, c.maxMotorTorque));
+        Assert.All(race.Computers, c => Assert.InRange(c.maxSpeed, 80f, 91f));
+    }
+
+    [Theory]
+    [InlineData(1, 1, 1, 1, 1, 1120f, 18f, 107f, 78)]
+    [InlineData(5, 3, 2, 4, 1, 1860f, 22f, 176f, 133)]
+    public void Kart_model_values_grow_with_the_levels(int model, int hiz, int donus, int fren, int lastik, float torque, float steer, float speed, int brake)
+    {
+        var v = KartModels.For(model, hiz, donus, fren, lastik);
+        Assert.Equal(torque, v.MaxMotorGucu);
+        Assert.Equal(steer, v.MaxDonusAcisi);
+        Assert.Equal(speed, v.MaxHiz);
+        Assert.Equal(brake, v.MaxBreakTorque);
+    }
+
+    [Fact]
+    public void The_camera_settles_behind_and_above_the_player_looking_at_it()
+    {
+        var race = new TrackRace();
+        race.Host.RunSeconds(6);
+        var camera = race.Scene.Objects.Single(o => o.GetComponent<Camera>() is not null).Transform;
+        var kart = race.Player.Transform;
+        var toKart = kart.Position - camera.Position;
+        Assert.InRange(toKart.Length(), 4f, 12f);
+        Assert.True(camera.Position.Y > kart.Position.Y + 1.5f);
+        Assert.True(Vector3.Dot(Vector3.Normalize(toKart), camera.Forward) > 0.9f, "the camera looks at the kart");
+        Assert.True(Vector3.Dot(kart.Forward, toKart) > 0f, "from behind");
+    }
+
+    [Fact]
+    public void Generated_boxes_face_outward()
+    {
+        var box = MeshFactory.Box(new Vector3(2, 1, 3), WorldPalette.Barrier);
+        for (int i = 0; i < box.Indices.Length; i += 3)
+        {
+            var a = box.Positions[box.Indices[i]];
+            var n = box.Normals[box.Indices[i]];
+            var centre = (a + box.Positions[box.Indices[i + 1]] + box.Positions[box.Indices[i + 2]]) / 3f;
+            Assert.True(Vector3.Dot(n, centre) > 0f);
+        }
+    }
+}
