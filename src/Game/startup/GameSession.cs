@@ -63,14 +63,21 @@ public sealed class GameSession : IDisposable
             engine.SetService(settings);
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
             SceneCatalog.Register(engine.Scenes.Table);
-            var cloud = GameCloud.Install(engine, settings, dataFolder);
-
-            if (autopilot) Autopilot.Install(engine);
-
-            var session = new GameSession(dataFolder, log, logFile, engine, settings, cloud);
+            // A wrong scene name is found before anything is opened that would need closing again.
             var entry = engine.Scenes.Table.Resolve(firstScene ?? SceneCatalog.Giris)
                 ?? throw new ArgumentException($"no scene '{firstScene}'; the scenes are {string.Join(", ", engine.Scenes.Table.Entries.Select(e => $"{e.BuildIndex} {e.Name}"))}");
-            engine.Scenes.LoadNow(entry.Name);
+            if (autopilot) Autopilot.Install(engine);
+
+            var session = new GameSession(dataFolder, log, logFile, engine, settings, GameCloud.Install(engine, settings, dataFolder));
+            try
+            {
+                engine.Scenes.LoadNow(entry.Name);
+            }
+            catch
+            {
+                session.Dispose();
+                throw;
+            }
             return session;
         }
         catch
