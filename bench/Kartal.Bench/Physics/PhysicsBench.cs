@@ -55,7 +55,7 @@ public static class PhysicsBench
         var (at, d) = path.At(-31f);
         var yol = scene.Objects.First(o => o.Name == "AiYol").Transform;
         var kart = KartFactory.CreateComputerKart(scene, "AiKart5", at + new Vector3(0, KartFactory.RideHeight + 0.05f, 0) + new Vector3(d.Z, 0, -d.X) * 2.5f,
-            LoopPath.YawOf(d), WorldPalette.KartPaints[0], yol, KartSounds.Create());
+            LoopPath.YawOf(d), 5, 5, yol, KartSounds.Create());
         kart.maxMotorTorque = 915;
         kart.maxSpeed = 85;
     }

@@ -30,11 +30,14 @@ public static class KartFactory
     public sealed record Wheels(WheelCollider FrontLeft, WheelCollider FrontRight, WheelCollider RearLeft, WheelCollider RearRight,
         Transform FrontLeftModel, Transform FrontRightModel, Transform RearLeftModel, Transform RearRightModel);
 
-    /// <summary>The player's kart, with the editor values of a model 1 kart at every level 1.</summary>
-    public static ArabaKontrol CreatePlayerKart(Scene scene, string name, Vector3 position, float yawDegrees, Color paint, KartSounds.Clips sounds)
+    /// <summary>
+    /// The player's kart of <paramref name="model"/>, painted through the model's run-long material, with the editor
+    /// values of that model at every level 1.
+    /// </summary>
+    public static ArabaKontrol CreatePlayerKart(Scene scene, string name, Vector3 position, float yawDegrees, int model, KartSounds.Clips sounds)
     {
-        var root = CreateBody(scene, name, "Player", position, yawDegrees, paint, out var wheels);
-        var values = KartModels.For(1, 1, 1, 1, 1);
+        var root = CreateBody(scene, name, "Player", position, yawDegrees, model, KartLooks.Material(model), out var wheels);
+        var values = KartModels.For(model, 1, 1, 1, 1);
         KartModels.ApplyFriction(wheels, values);
         var kart = new ArabaKontrol
         {
@@ -51,14 +54,19 @@ public static class KartFactory
         return kart;
     }
 
-    /// <summary>A computer kart tagged "AkilliKart", its sensors set to look ahead of the nose whatever the heading.</summary>
-    public static CarEngine CreateComputerKart(Scene scene, string name, Vector3 position, float yawDegrees, Color paint, Transform yol, KartSounds.Clips sounds)
+    /// <summary>
+    /// A computer kart tagged "AkilliKart" that looks like <paramref name="model"/> in <paramref name="colour"/> (a paint
+    /// of its own, so the garage's repaints stay on the player's karts), its sensors set to look ahead of the nose
+    /// whatever the heading.
+    /// </summary>
+    public static CarEngine CreateComputerKart(Scene scene, string name, Vector3 position, float yawDegrees, int model, int colour, Transform yol, KartSounds.Clips sounds)
     {
-        var root = CreateBody(scene, name, CarEngine.KartTag, position, yawDegrees, paint, out var wheels);
+        var paint = new Material($"{name} paint") { MainTexture = KartLooks.Texture(model, colour) };
+        var root = CreateBody(scene, name, CarEngine.KartTag, position, yawDegrees, model, paint, out var wheels);
         KartModels.ApplyFriction(wheels, KartModels.For(1, 1, 1, 1, 1));
-        foreach (var (collider, model) in new[] { (wheels.FrontLeft, wheels.FrontLeftModel), (wheels.FrontRight, wheels.FrontRightModel), (wheels.RearLeft, wheels.RearLeftModel), (wheels.RearRight, wheels.RearRightModel) })
+        foreach (var (collider, wheelModel) in new[] { (wheels.FrontLeft, wheels.FrontLeftModel), (wheels.FrontRight, wheels.FrontRightModel), (wheels.RearLeft, wheels.RearLeftModel), (wheels.RearRight, wheels.RearRightModel) })
         {
-            model.SceneObject.AddComponent(new CarWheel { targetWheel = collider });
+            wheelModel.SceneObject.AddComponent(new CarWheel { targetWheel = collider });
         }
         var driver = new CarEngine
         {
@@ -86,7 +94,7 @@ public static class KartFactory
     }
 
     /// <summary>The parts every kart shares: body, colliders, wheels, driver.</summary>
-    public static SceneObject CreateBody(Scene scene, string name, string tag, Vector3 position, float yawDegrees, Color paint, out Wheels wheels)
+    public static SceneObject CreateBody(Scene scene, string name, string tag, Vector3 position, float yawDegrees, int model, Material paint, out Wheels wheels)
     {
         var root = scene.CreateObject(name);
         root.Tag = tag;
@@ -111,7 +119,7 @@ public static class KartFactory
         rear.Transform.LocalPosition = new Vector3(0f, 0.1f, -0.5f);
         rear.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 0.5f, 1.0f) });
 
-        AddLook(root, paint);
+        AddLook(root, model, paint);
         wheels = new Wheels(
             AddWheel(root, "OnSolTeker", new Vector3(-HalfTrack, 0f, HalfWheelbase), out var fl),
             AddWheel(root, "OnSagTeker", new Vector3(HalfTrack, 0f, HalfWheelbase), out var fr),
@@ -141,16 +149,23 @@ public static class KartFactory
         return wheel;
     }
 
-    private static void AddLook(SceneObject root, Color paint)
+    private static void AddLook(SceneObject root, int model, Material paint)
     {
-        var look = root.CreateChild("Govde");
+        var painted = root.CreateChild("Govde");
+        painted.AddComponent(new MeshRenderer { Mesh = KartLooks.Body(model), Material = paint, CastsBlobShadow = true });
+        var trim = root.CreateChild("Donanim");
+        trim.AddComponent(new MeshRenderer { Mesh = Trim, Material = Materials.Plain });
+    }
+
+    // The unpainted parts every model shares: rear bumper, seat back and engine.
+    private static readonly Mesh Trim = BuildTrim();
+
+    private static Mesh BuildTrim()
+    {
         var b = new MeshFactory.Builder();
-        b.Append(MeshFactory.Box(new Vector3(1.1f, 0.18f, 2.0f), paint), new Vector3(0f, -0.05f, 0f));          // floor pan
-        b.Append(MeshFactory.Box(new Vector3(0.8f, 0.28f, 0.7f), paint), new Vector3(0f, 0.12f, 0.6f));         // nose
-        b.Append(MeshFactory.Box(new Vector3(1.3f, 0.12f, 0.3f), paint), new Vector3(0f, 0.05f, 1.02f));        // front bumper
-        b.Append(MeshFactory.Box(new Vector3(1.3f, 0.22f, 0.25f), WorldPalette.Seat), new Vector3(0f, 0.2f, -1.0f)); // rear bumper
-        b.Append(MeshFactory.Box(new Vector3(0.55f, 0.5f, 0.12f), WorldPalette.Seat), new Vector3(0f, 0.3f, -0.55f)); // seat back
-        b.Append(MeshFactory.Box(new Vector3(0.5f, 0.3f, 0.3f), WorldPalette.Rim), new Vector3(0f, 0.15f, -0.8f));    // engine
-        look.AddComponent(new MeshRenderer { Mesh = b.Build("kart body"), Material = Materials.Plain, CastsBlobShadow = true });
+        b.Append(MeshFactory.Box(new Vector3(1.3f, 0.22f, 0.25f), WorldPalette.Seat), new Vector3(0f, 0.2f, -1.0f));
+        b.Append(MeshFactory.Box(new Vector3(0.55f, 0.5f, 0.12f), WorldPalette.Seat), new Vector3(0f, 0.3f, -0.55f));
+        b.Append(MeshFactory.Box(new Vector3(0.5f, 0.3f, 0.3f), WorldPalette.Rim), new Vector3(0f, 0.15f, -0.8f));
+        return b.Build("kart trim");
     }
 }

@@ -192,13 +192,12 @@ public static class TestTrack
             var right = new Vector3(d.Z, 0, -d.X);
             var at = p + right * (slot % 2 == 0 ? -2.5f : 2.5f) + new Vector3(0, KartFactory.RideHeight + 0.05f, 0);
             float yaw = LoopPath.YawOf(d);
-            var paint = WorldPalette.KartPaints[slot % WorldPalette.KartPaints.Length];
             if (slot == 0)
             {
-                player = KartFactory.CreatePlayerKart(scene, "Araba1", at, yaw, paint, sounds);
+                player = KartFactory.CreatePlayerKart(scene, "Araba1", at, yaw, 1, sounds);
                 continue;
             }
-            var kart = KartFactory.CreateComputerKart(scene, "AiKart" + slot, at, yaw, paint, yol, sounds);
+            var kart = KartFactory.CreateComputerKart(scene, "AiKart" + slot, at, yaw, 1 + slot % KartLooks.Models, 1 + slot % KartLooks.Colours, yol, sounds);
             // A level race: torque and top speed grow with the level; the top speed is drawn per kart.
             kart.maxMotorTorque = Level * 40 + 875;
             kart.maxSpeed = random.RangeInclusive(75, 86) + 5 * Level;

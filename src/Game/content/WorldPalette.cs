@@ -22,10 +22,4 @@ public static class WorldPalette
     public static readonly Color TreeLeaf = Color.FromHex(0x3F7D3A);
     public static readonly Color TreeTrunk = Color.FromHex(0x7A5234);
     public static readonly Color Checker = Color.FromHex(0x111111);
-
-    /// <summary>Body paints of the karts, one per grid slot.</summary>
-    public static readonly Color[] KartPaints =
-    [
-        Color.FromHex(0xE63946), Color.FromHex(0x2A9D8F), Color.FromHex(0xF4A261), Color.FromHex(0x457B9D), Color.FromHex(0x9B5DE5),
-    ];
 }

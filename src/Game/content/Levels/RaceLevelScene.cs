@@ -65,8 +65,10 @@ public static class RaceLevelScene
         for (int slot = 0; slot < ComputerKarts; slot++)
         {
             var (at, yaw) = GridSlot(track, slot);
-            var paint = WorldPalette.KartPaints[(slot + 1) % WorldPalette.KartPaints.Length];
-            var kart = KartFactory.CreateComputerKart(scene, "AiKart" + (slot + 1), at, yaw, paint, yol, sounds);
+            // Each computer kart its own model and colour, drawn from the level's seed.
+            int model = 1 + (slot + track.Layout.Seed) % KartLooks.Models;
+            int colour = 1 + (slot * 2 + track.Layout.Level) % KartLooks.Colours;
+            var kart = KartFactory.CreateComputerKart(scene, "AiKart" + (slot + 1), at, yaw, model, colour, yol, sounds);
             kart.hizAyar = HizAyar;
         }
 
@@ -74,8 +76,7 @@ public static class RaceLevelScene
         Transform? first = null;
         for (int model = 1; model <= 5; model++)
         {
-            var paint = WorldPalette.KartPaints[0];
-            var kart = KartFactory.CreatePlayerKart(scene, "Araba" + model, playerAt, playerYaw, paint, sounds);
+            var kart = KartFactory.CreatePlayerKart(scene, "Araba" + model, playerAt, playerYaw, model, sounds);
             kart.hizAyar = HizAyar;
             first ??= kart.Transform;
         }
