@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kartal.Platform.Cameras;
 using Kartal.Platform.Core;
 
 namespace Kartal.Game.Race;
@@ -27,23 +28,6 @@ public sealed class FollowCamera : Component
         _placed = true;
         var position = Vector3.Lerp(Transform.Position, desired, blend);
         var focus = Target.Position + forward * LookAhead + Vector3.UnitY * 0.8f;
-        Transform.SetPositionAndRotation(position, LookRotation(focus - position));
-    }
-
-    /// <summary>The rotation whose forward (z) points along <paramref name="direction"/>, with y kept up.</summary>
-    public static Quaternion LookRotation(Vector3 direction)
-    {
-        if (direction.LengthSquared() < 1e-8f) return Quaternion.Identity;
-        var forward = Vector3.Normalize(direction);
-        var right = Vector3.Cross(Vector3.UnitY, forward);
-        if (right.LengthSquared() < 1e-8f) right = Vector3.UnitX;
-        right = Vector3.Normalize(right);
-        var up = Vector3.Cross(forward, right);
-        var m = new Matrix4x4(
-            right.X, right.Y, right.Z, 0f,
-            up.X, up.Y, up.Z, 0f,
-            forward.X, forward.Y, forward.Z, 0f,
-            0f, 0f, 0f, 1f);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        Transform.SetPositionAndRotation(position, LookRotation.Toward(focus - position, Vector3.UnitY));
     }
 }

@@ -174,25 +174,26 @@ public sealed partial class DbManager : Singleton<DbManager>
     {
     }
 
-    private async Task KullaniciBilgisiniYukle()
+    /// <summary>The player's node under a branch, or null (with the reason in the log) when it cannot be read.</summary>
+    private async Task<TreeSnapshot?> OyuncununDugumu(UserData? kayit, TreeReference? dal, string islem)
     {
-        var kayit = userData;
-        var kullanicilar = Dal(ref userReference, KullanicilarDali, nameof(GetKullaniciBilgi));
-        if (kayit is null || kullanicilar is null || !GecerliAnahtar(kayit.UserID, nameof(GetKullaniciBilgi)))
-        {
-            return;
-        }
-
-        TreeSnapshot snapshot;
+        if (kayit is null || dal is null || !GecerliAnahtar(kayit.UserID, islem)) return null;
         try
         {
-            snapshot = await kullanicilar.Child(kayit.UserID!).GetValueAsync();
+            return await dal.Child(kayit.UserID!).GetValueAsync();
         }
         catch (Exception hata) when (hata is not OutOfMemoryException)
         {
-            Log.Error("GetKullaniciBilgi failed: " + hata.Message);
-            return;
+            Log.Error(islem + " failed: " + hata.Message);
+            return null;
         }
+    }
+
+    private async Task KullaniciBilgisiniYukle()
+    {
+        var kayit = userData;
+        var snapshot = await OyuncununDugumu(kayit, Dal(ref userReference, KullanicilarDali, nameof(GetKullaniciBilgi)), nameof(GetKullaniciBilgi));
+        if (kayit is null || snapshot is null) return;
 
         // Every member is read before any field changes, so a bad record leaves the player record as it was.
         int aktifArac, para, seviye, sezonPuan, genelPuan;
@@ -222,22 +223,8 @@ public sealed partial class DbManager : Singleton<DbManager>
     private async Task AraclariYukle()
     {
         var kayit = userData;
-        var araclar = Dal(ref arabalarReference, ArabalarDali, nameof(GetAracBilgi));
-        if (kayit is null || araclar is null || !GecerliAnahtar(kayit.UserID, nameof(GetAracBilgi)))
-        {
-            return;
-        }
-
-        TreeSnapshot snapshot;
-        try
-        {
-            snapshot = await araclar.Child(kayit.UserID!).GetValueAsync();
-        }
-        catch (Exception hata) when (hata is not OutOfMemoryException)
-        {
-            Log.Error("GetAracBilgi failed: " + hata.Message);
-            return;
-        }
+        var snapshot = await OyuncununDugumu(kayit, Dal(ref arabalarReference, ArabalarDali, nameof(GetAracBilgi)), nameof(GetAracBilgi));
+        if (kayit is null || snapshot is null) return;
 
         foreach (var cocuk in snapshot.Children)
         {

@@ -30,7 +30,7 @@ public static class RaceLevelScene
     {
         var layout = TrackPlanner.ForLevel(level);
         RaceRandom.Seed(scene, layout.Seed);
-        var track = new TrackGeometry(layout);
+        var track = TrackGeometry.Of(layout);
         TrackWorld.SetLook(scene, layout.Theme);
         yield return 0.05f;
 
@@ -45,7 +45,7 @@ public static class RaceLevelScene
         yield return 0.7f;
 
         var sounds = KartSounds.Create();
-        var player = PlaceKarts(scene, track, yol, sounds);
+        var player = PlaceKarts(scene, track, layout, yol, sounds);
         yield return 0.9f;
 
         BuildCameras(scene, player);
@@ -60,14 +60,14 @@ public static class RaceLevelScene
     /// The grid behind the line, two by two: the computer karts in front, the player's slot at the back. All five
     /// player kart objects wait in that slot; the race set-up keeps the one the player chose and hides the others.
     /// </summary>
-    private static Transform PlaceKarts(Scene scene, TrackGeometry track, Transform yol, KartSounds.Clips sounds)
+    private static Transform PlaceKarts(Scene scene, TrackGeometry track, TrackLayout layout, Transform yol, KartSounds.Clips sounds)
     {
         for (int slot = 0; slot < ComputerKarts; slot++)
         {
             var (at, yaw) = GridSlot(track, slot);
             // Each computer kart its own model and colour, drawn from the level's seed.
-            int model = 1 + (slot + track.Layout.Seed) % KartLooks.Models;
-            int colour = 1 + (slot * 2 + track.Layout.Level) % KartLooks.Colours;
+            int model = 1 + (slot + layout.Seed) % KartLooks.Models;
+            int colour = 1 + (slot * 2 + layout.Level) % KartLooks.Colours;
             var kart = KartFactory.CreateComputerKart(scene, "AiKart" + (slot + 1), at, yaw, model, colour, yol, sounds);
             kart.hizAyar = HizAyar;
         }

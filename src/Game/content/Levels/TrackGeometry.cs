@@ -2,42 +2,57 @@ using System.Numerics;
 
 namespace Kartal.Game.Content.Levels;
 
-/// <summary>A track plan lifted onto the ground: centre points, driving directions and right-hand sides in 3D.</summary>
-internal sealed class TrackGeometry
+/// <summary>
+/// A closed centre line on the ground with what the track's parts are built from: points in driving order, their
+/// directions and right-hand sides, the road's width, the look and the seed of the scenery.
+/// </summary>
+public sealed class TrackGeometry
 {
-    public TrackGeometry(TrackLayout layout)
+    private readonly float[] _lengths;
+
+    public TrackGeometry(IReadOnlyList<Vector3> points, float roadHalfWidth, TrackTheme theme, int seed)
     {
-        Layout = layout;
-        for (int i = 0; i < layout.Centre.Count; i++)
+        ArgumentOutOfRangeException.ThrowIfLessThan(points.Count, 3);
+        int n = points.Count;
+        _lengths = new float[n + 1];
+        for (int i = 0; i < n; i++)
         {
-            var c = layout.Centre[i];
-            var t = layout.Tangent(i);
-            var r = layout.RightOf(i);
-            Points.Add(new Vector3(c.X, 0f, c.Y));
-            Directions.Add(new Vector3(t.X, 0f, t.Y));
-            Rights.Add(new Vector3(r.X, 0f, r.Y));
+            var p = new Vector3(points[i].X, 0f, points[i].Z);
+            var d = points[(i + 1) % n] - points[(i - 1 + n) % n];
+            d.Y = 0f;
+            d = Vector3.Normalize(d);
+            Points.Add(p);
+            Directions.Add(d);
+            Rights.Add(new Vector3(d.Z, 0f, -d.X));
+            _lengths[i + 1] = _lengths[i] + Vector3.Distance(points[i], points[(i + 1) % n]);
         }
+        RoadHalfWidth = roadHalfWidth;
+        Theme = theme;
+        Seed = seed;
     }
 
-    public TrackLayout Layout { get; }
+    /// <summary>The ground plan of a race level.</summary>
+    public static TrackGeometry Of(TrackLayout layout) =>
+        new([.. layout.Centre.Select(c => new Vector3(c.X, 0f, c.Y))], layout.RoadWidth / 2f, layout.Theme, layout.Seed);
+
     public List<Vector3> Points { get; } = [];
     public List<Vector3> Directions { get; } = [];
     public List<Vector3> Rights { get; } = [];
-    public float Length => Layout.LapLength;
-    public float RoadHalfWidth => Layout.RoadWidth / 2f;
+    public float RoadHalfWidth { get; }
+    public TrackTheme Theme { get; }
+    public int Seed { get; }
+    public float Length => _lengths[^1];
 
     /// <summary>Point and driving direction <paramref name="s"/> metres along the line from the first point.</summary>
     public (Vector3 Point, Vector3 Direction) At(float s)
     {
-        float lap = Length;
-        s %= lap;
-        if (s < 0f) s += lap;
-        var lengths = Layout.CumulativeLength;
+        s %= Length;
+        if (s < 0f) s += Length;
         int n = Points.Count;
         int i = 0;
-        while (i < n - 1 && lengths[i + 1] < s) i++;
-        float segment = lengths[i + 1] - lengths[i];
-        float f = segment > 0f ? (s - lengths[i]) / segment : 0f;
+        while (i < n - 1 && _lengths[i + 1] < s) i++;
+        float segment = _lengths[i + 1] - _lengths[i];
+        float f = segment > 0f ? (s - _lengths[i]) / segment : 0f;
         var p = Vector3.Lerp(Points[i], Points[(i + 1) % n], f);
         var d = Vector3.Normalize(Vector3.Lerp(Directions[i], Directions[(i + 1) % n], f));
         return (p, d);

@@ -10,7 +10,7 @@ namespace Kartal.Game.Content.Levels;
 /// The parts of a track scene: the sky and light, the "Terrain" ground, the road with kerbs, the "Bariyer" walls,
 /// trees, the waypoint container "AiYol" and the finish trigger "bitisCizgisi".
 /// </summary>
-internal static class TrackWorld
+public static class TrackWorld
 {
     /// <summary>How far outside the road's edge the walls stand.</summary>
     public const float BarrierGap = 2.2f;
@@ -33,7 +33,7 @@ internal static class TrackWorld
 
     public static void BuildGround(Scene scene, TrackGeometry track)
     {
-        var theme = track.Layout.Theme;
+        var theme = track.Theme;
         float half = 60f;
         foreach (var p in track.Points) half = MathF.Max(half, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) + 120f);
         var ground = scene.CreateObject("Zemin");
@@ -56,10 +56,11 @@ internal static class TrackWorld
         scene.CreateObject("Bordur").AddComponent(new MeshRenderer { Mesh = kerbs.Build("kerbs"), Material = Materials.Plain });
     }
 
-    public static void BuildBarriers(Scene scene, TrackGeometry track)
+    /// <summary>Walls on both sides, <paramref name="gap"/> metres outside the road's edges.</summary>
+    public static void BuildBarriers(Scene scene, TrackGeometry track, float gap = BarrierGap)
     {
-        var mesh = MeshFactory.Box(Vector3.One, track.Layout.Theme.Barrier, "barrier");
-        float offset = track.RoadHalfWidth + BarrierGap;
+        var mesh = MeshFactory.Box(Vector3.One, track.Theme.Barrier, "barrier");
+        float offset = track.RoadHalfWidth + gap;
         BuildWall(scene, track, mesh, offset, "BariyerDis");
         BuildWall(scene, track, mesh, -offset, "BariyerIc");
     }
@@ -69,7 +70,8 @@ internal static class TrackWorld
     {
         var parent = scene.CreateObject(name);
         int n = track.Points.Count;
-        int every = Math.Max(1, (int)MathF.Round(4f / TrackPlanner.PointSpacing));
+        float spacing = track.Length / n;
+        int every = Math.Max(1, (int)MathF.Round(4f / spacing));
         for (int i = 0; i < n; i += every)
         {
             int j = (i + every) % n;
@@ -91,7 +93,7 @@ internal static class TrackWorld
     {
         var tree = MeshFactory.Tree();
         var parent = scene.CreateObject("Agaclar");
-        var random = new Random(track.Layout.Seed);
+        var random = new Random(track.Seed);
         float clear = track.RoadHalfWidth + BarrierGap + 5f;
         int n = track.Points.Count;
         for (int i = 0; i < n; i += 5)
@@ -121,14 +123,14 @@ internal static class TrackWorld
         return yol.Transform;
     }
 
-    public static void BuildFinishLine(Scene scene, TrackGeometry track)
+    public static void BuildFinishLine(Scene scene, TrackGeometry track, float gap = BarrierGap)
     {
         var (p, d) = track.At(0f);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, LoopPath.YawOf(d) * MathF.PI / 180f);
         var line = scene.CreateObject(LapRule.FinishLineName);
         line.Transform.Position = p + new Vector3(0, 1.5f, 0);
         line.Transform.Rotation = rotation;
-        line.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (track.RoadHalfWidth + BarrierGap), 3f, 1f) });
+        line.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (track.RoadHalfWidth + gap), 3f, 1f) });
 
         var stripe = scene.CreateObject("BitisCizgisiBoya");
         stripe.Transform.Position = p + new Vector3(0, 0.03f, 0);
