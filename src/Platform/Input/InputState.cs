@@ -30,6 +30,12 @@ public sealed class InputState
     public bool PointerReleased { get; private set; }
     public float ScrollDelta { get; private set; }
 
+    /// <summary>The gamepad's left stick, each axis -1 to 1 (x right, y up); zero without a gamepad.</summary>
+    public Vector2 Stick { get; set; }
+
+    /// <summary>The gamepad's brake (a trigger or the face button for reverse) is held.</summary>
+    public bool StickReverse { get; set; }
+
     /// <summary>Text typed this frame, for the focused input field.</summary>
     public string TypedText => _typed.ToString();
 

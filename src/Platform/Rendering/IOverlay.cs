@@ -18,4 +18,7 @@ public interface IEditorDrawing
     Color Color { get; set; }
     void Line(Vector3 from, Vector3 to);
     void WireSphere(Vector3 center, float radius);
+
+    /// <summary>A filled sphere; drawings that only do wires may draw it as one.</summary>
+    void Sphere(Vector3 center, float radius) => WireSphere(center, radius);
 }

@@ -4,7 +4,7 @@ namespace Kartal.Platform.Rendering;
 
 /// <summary>
 /// Triangles made by code: positions, normals, texture coordinates, vertex colours and indices (three per
-/// triangle, clockwise seen from the front). A renderer uploads it once; change <see cref="Version"/> after
+/// triangle, clockwise seen from the front). Texture coordinate (0, 0) is the texture's top-left pixel. A renderer uploads it once; change <see cref="Version"/> after
 /// editing the arrays so it uploads again.
 /// </summary>
 public sealed class Mesh

@@ -1,0 +1,174 @@
+using System.Diagnostics;
+using Kartal.Desktop.Audio;
+using Kartal.Desktop.Hosting;
+using Kartal.Desktop.Input;
+using Kartal.Desktop.Rendering;
+using Kartal.Desktop.Ui;
+using Kartal.Platform.Audio;
+using Kartal.Platform.Core;
+using Kartal.Platform.Input;
+using Kartal.Platform.UI;
+using Raylib_cs;
+
+namespace Kartal.Desktop;
+
+/// <summary>
+/// Runs an engine in a desktop window: opens it, installs the input device, the renderer and the sound device,
+/// and runs one engine frame per drawn frame with the real time that passed. F11 switches full screen, F12 saves a
+/// screenshot to the data folder, F3 shows the editor view, F2 the frame rate; Escape is left to the game.
+/// </summary>
+public static class DesktopHost
+{
+    public const int Success = 0;
+    public const int NoDisplay = 3;
+    public const int WindowFailed = 4;
+
+    /// <summary>Longest real frame time passed to the engine, so a stall (a window drag) does not leap the game ahead.</summary>
+    public const double MaxFrameSeconds = 0.25;
+
+    public static int Run(Engine engine, DesktopOptions options) => Run(engine, options, Console.Error);
+
+    public static int Run(Engine engine, DesktopOptions options, TextWriter errors)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(options);
+        if (options.Frames is < 1) throw new ArgumentOutOfRangeException(nameof(options), options.Frames, "Frames must be at least 1 when given.");
+        var problem = DisplayCheck.Problem();
+        if (problem is not null)
+        {
+            errors.WriteLine(problem);
+            engine.Log.Error(problem);
+            return NoDisplay;
+        }
+
+        NativePins.Pin();
+        using var window = Window.Open(engine, options);
+        if (window is null)
+        {
+            const string message = "kartal: raylib could not open a window (see the log for raylib's reason).";
+            errors.WriteLine(message);
+            engine.Log.Error(message);
+            return WindowFailed;
+        }
+        return window.RunLoop(options);
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, object> KeyboardInstalled = new();
+
+    /// <summary>The open window and everything installed on the engine for it; disposing puts the engine back.</summary>
+    private sealed class Window : IDisposable
+    {
+        private readonly Engine _engine;
+        private readonly UiFont _font;
+        private readonly DesktopRenderer _renderer;
+        private readonly RaylibAudioDevice? _audio;
+        private readonly DesktopOptions _options;
+
+        private Window(Engine engine, DesktopOptions options, UiFont font, DesktopRenderer renderer, RaylibAudioDevice? audio)
+        {
+            _engine = engine;
+            _options = options;
+            _font = font;
+            _renderer = renderer;
+            _audio = audio;
+        }
+
+        public static Window? Open(Engine engine, DesktopOptions options)
+        {
+            RaylibLog.Install(engine.Log);
+            var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+            if (options.VSync) flags |= ConfigFlags.VSyncHint;
+            if (options.GraphicsQuality >= Platform.Rendering.GraphicsQuality.High) flags |= ConfigFlags.Msaa4xHint;
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
+            if (!Raylib.IsWindowReady())
+            {
+                RaylibLog.Uninstall();
+                return null;
+            }
+            Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game (the race pauses on it)
+            Raylib.SetWindowMinSize(320, 240);
+            // With vsync the swap paces the frames; the monitor's rate is held to as well, for displays without
+            // vsync (virtual ones), so the game never spins faster than the screen can show.
+            int refresh = Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor());
+            Raylib.SetTargetFPS(options.VSync ? (refresh > 0 ? refresh : 60) : Math.Max(0, options.MaxFps));
+            if (options.FullScreen) ToggleFullScreen();
+
+            var font = UiFont.Load(options.FontPath, engine.Log, Raylib.GetWindowScaleDPI().X);
+            var renderer = new DesktopRenderer(engine, font, options.GraphicsQuality) { EditorView = options.EditorView };
+            var audio = options.Sound ? RaylibAudioDevice.TryOpen(engine.Log) : null;
+
+            engine.GraphicsQuality = options.GraphicsQuality;
+            engine.InputDevice = new RaylibInputDevice();
+            engine.Renderer = renderer;
+            engine.Audio.Device = audio;
+            var ui = UiSystem.For(engine);
+            // Once per engine: a second window on the same engine must not add a second set of touches.
+            if (KeyboardInstalled.TryAdd(engine, new object()))
+                KeyboardTouches.Install(engine, () => engine.InputDevice is RaylibInputDevice && ui.Focused is not InputField);
+            engine.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({options.GraphicsQuality} quality, vsync {(options.VSync ? "on" : "off")}).");
+            return new Window(engine, options, font, renderer, audio);
+        }
+
+        public int RunLoop(DesktopOptions options)
+        {
+            var clock = Stopwatch.StartNew();
+            double last = clock.Elapsed.TotalSeconds;
+            long frame = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                bool lastFrame = options.Frames is { } limit && frame + 1 >= limit;
+                if (lastFrame && options.ScreenshotPath is not null) _renderer.CaptureNextFrame(options.ScreenshotPath);
+                HandleHostKeys();
+
+                double now = clock.Elapsed.TotalSeconds;
+                double delta = Math.Clamp(now - last, 0, MaxFrameSeconds);
+                last = now;
+                _engine.RunFrame(delta);
+                frame++;
+                if (options.Frames is { } frames && frame >= frames) break;
+            }
+            if (options.Frames is null && options.ScreenshotPath is not null)
+            {
+                // Closed by the player: the picture is of the last frame shown, drawn once more.
+                _renderer.CaptureNextFrame(options.ScreenshotPath);
+                _engine.RunFrame(0);
+            }
+            _engine.Log.Info($"Window closed after {frame} frames.");
+            return Success;
+        }
+
+        /// <summary>The keys the host answers itself, read before the frame so the game never sees them as its own.</summary>
+        private void HandleHostKeys()
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+            if (Raylib.IsKeyPressed(KeyboardKey.F3)) _renderer.EditorView = !_renderer.EditorView;
+            if (Raylib.IsKeyPressed(KeyboardKey.F2)) _renderer.ShowStats = !_renderer.ShowStats;
+            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            {
+                var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
+                _renderer.CaptureNextFrame(Path.Combine(_options.ScreenshotFolder, name));
+            }
+        }
+
+        private static void ToggleFullScreen()
+        {
+            // Borderless full screen keeps the desktop's resolution, so switching is quick and the layout just rescales.
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        public void Dispose()
+        {
+            if (ReferenceEquals(_engine.Renderer, _renderer)) _engine.Renderer = null;
+            if (_engine.InputDevice is RaylibInputDevice) _engine.InputDevice = null;
+            if (ReferenceEquals(_engine.Audio.Device, _audio)) _engine.Audio.Device = null;
+            var ui = UiSystem.For(_engine);
+            if (ReferenceEquals(ui.TextMeasure, _font)) ui.TextMeasure = new ApproximateTextMeasure();
+            _renderer.Dispose();
+            _font.Dispose();
+            _audio?.Dispose();
+            Raylib.CloseWindow();
+            RaylibLog.Uninstall();
+        }
+    }
+}

@@ -1,0 +1,109 @@
+using System.Numerics;
+using System.Text;
+using Kartal.Platform.Core;
+using Kartal.Platform.Input;
+using Raylib_cs;
+
+namespace Kartal.Desktop.Input;
+
+/// <summary>
+/// Reads raylib's input each frame: real touch points (or the left mouse button as one touch), the pointer for
+/// the controls, held and repeated keys, typed text, the wheel and the first gamepad's stick.
+/// </summary>
+internal sealed class RaylibInputDevice : IInputDevice
+{
+    /// <summary>Touch id of the mouse when it stands in for a finger.</summary>
+    public const int MouseTouchId = 0;
+
+    private readonly HashSet<int> _previousTouches = [];
+    private readonly HashSet<int> _currentTouches = [];
+    private readonly Dictionary<int, Vector2> _lastPositions = [];
+    private readonly StringBuilder _typed = new();
+
+    public void Poll(InputState input)
+    {
+        float width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        if (width > 0 && height > 0) input.SetScreenSize(width, height);
+        ReadTouches(input, height);
+        ReadKeys(input);
+        ReadGamepad(input);
+        input.AddScroll(Raylib.GetMouseWheelMove());
+    }
+
+    private void ReadTouches(InputState input, float height)
+    {
+        input.ClearTouches();
+        _currentTouches.Clear();
+        int count = Raylib.GetTouchPointCount();
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        var mouse = Raylib.GetMousePosition();
+        // On a desktop raylib reports the held mouse as one touch point too; take it once, as the mouse.
+        if (mouseDown || count == 0)
+        {
+            if (mouseDown) AddTouch(input, MouseTouchId, mouse, height);
+            input.SetPointer(mouse, mouseDown);
+            _previousTouches.Clear();
+            foreach (var id in _currentTouches) _previousTouches.Add(id);
+            return;
+        }
+        for (int i = 0; i < count; i++) AddTouch(input, Raylib.GetTouchPointId(i) + 1, Raylib.GetTouchPosition(i), height);
+        input.SetPointer(Raylib.GetTouchPosition(0), down: true);
+        _previousTouches.Clear();
+        foreach (var id in _currentTouches) _previousTouches.Add(id);
+    }
+
+    private void AddTouch(InputState input, int id, Vector2 topLeft, float height)
+    {
+        var position = new Vector2(topLeft.X, height - topLeft.Y); // touches count from the bottom-left corner
+        var phase = !_previousTouches.Contains(id) ? TouchPhase.Began
+            : _lastPositions.TryGetValue(id, out var last) && last != position ? TouchPhase.Moved : TouchPhase.Stationary;
+        _lastPositions[id] = position;
+        _currentTouches.Add(id);
+        input.AddTouch(new Touch(id, position, phase));
+    }
+
+    private void ReadKeys(InputState input)
+    {
+        foreach (var (raylibKey, key) in KeyMap.Keys)
+        {
+            // Two raylib keys may share an engine key (both Enter keys): held if either is.
+            bool down = Raylib.IsKeyDown(raylibKey);
+            if (down) input.SetHeld(key, true);
+            else if (!AnyOtherDown(raylibKey, key)) input.SetHeld(key, false);
+            if (Raylib.IsKeyPressedRepeat(raylibKey)) input.PressKey(key);
+        }
+        _typed.Clear();
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 32 && c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) _typed.Append(char.ConvertFromUtf32(c));
+        }
+        if (_typed.Length > 0) input.Type(_typed.ToString());
+    }
+
+    private static bool AnyOtherDown(KeyboardKey except, Key key)
+    {
+        foreach (var (raylibKey, engineKey) in KeyMap.Keys)
+        {
+            if (engineKey == key && raylibKey != except && Raylib.IsKeyDown(raylibKey)) return true;
+        }
+        return false;
+    }
+
+    private static void ReadGamepad(InputState input)
+    {
+        if (!Raylib.IsGamepadAvailable(0))
+        {
+            input.Stick = Vector2.Zero;
+            input.StickReverse = false;
+            return;
+        }
+        float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
+        float y = -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY); // raylib's stick y grows downwards
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) x = -1;
+        if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) x = 1;
+        input.Stick = new Vector2(Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1));
+        // Left trigger rests at -1 and reads +1 fully pressed.
+        input.StickReverse = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f
+            || Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Numerics;
+using Kartal.Platform.Core;
+using Kartal.Platform.UI;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using EngineColor = Kartal.Platform.Rendering.Color;
+using UiImage = Kartal.Platform.UI.Image;
+
+namespace Kartal.Desktop.Ui;
+
+/// <summary>Paints the controls of every root in drawing order; the state comes from the controls' own logic.</summary>
+internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering.Texture, Texture2D> texture)
+{
+    private RectF _clip;
+
+    public void Paint(Engine engine, float width, float height)
+    {
+        var ui = UiSystem.For(engine);
+        var screen = new RectF(0, 0, width, height);
+        _clip = screen;
+        foreach (var (control, clip) in ui.VisibleControls())
+        {
+            SetClip(clip);
+            var root = control.Rect?.Root;
+            float scale = root?.ScaleFor(ui.ScreenSize) ?? 1f;
+            var rect = control.ScreenRect;
+            switch (control)
+            {
+                case UiImage image: PaintImage(image, rect); break;
+                case Label label: PaintLabel(label, rect, scale); break;
+                case Button button when button.SceneObject.GetComponent<UiImage>() is null: PaintBareButton(button, rect); break;
+                case Toggle toggle: PaintToggle(toggle, rect); break;
+                case Slider slider: PaintSlider(slider, rect); break;
+                case InputField field: PaintInputField(field, rect, scale, engine.Time.RealTime); break;
+            }
+        }
+        SetClip(screen);
+    }
+
+    private void SetClip(RectF clip)
+    {
+        if (clip == _clip) return;
+        Raylib.EndScissorMode();
+        _clip = clip;
+        if (clip.X > 0 || clip.Y > 0 || clip.Width < Raylib.GetScreenWidth() || clip.Height < Raylib.GetScreenHeight())
+            Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
+    }
+
+    private void PaintImage(UiImage image, RectF rect)
+    {
+        var tint = image.Color;
+        var button = image.SceneObject.GetComponent<Button>();
+        if (button is not null) tint = Multiply(tint, button.CurrentTint);
+        var color = Rl(tint);
+        if (color.A == 0) return;
+        if (image.Texture is { } t)
+        {
+            var handle = texture(t);
+            Raylib.DrawTexturePro(handle, new Rectangle(0, 0, t.Width, t.Height), Rec(rect), Vector2.Zero, 0, color);
+        }
+        else if (image.Roundness > 0)
+        {
+            Raylib.DrawRectangleRounded(Rec(rect), Math.Clamp(image.Roundness, 0f, 1f), 8, color);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(Rec(rect), color);
+        }
+    }
+
+    private void PaintBareButton(Button button, RectF rect)
+    {
+        Raylib.DrawRectangleRounded(Rec(rect), 0.25f, 6, Rl(Multiply(new EngineColor(70, 90, 120), button.CurrentTint)));
+    }
+
+    private void PaintLabel(Label label, RectF rect, float scale)
+    {
+        if (string.IsNullOrEmpty(label.Text)) return;
+        float size = label.FontSize * scale;
+        IReadOnlyList<string> lines = label.Wrap ? WrapLines(label.Text, size, rect.Width) : label.Text.Split('\n');
+        float lineHeight = size * 1.15f;
+        float total = lines.Count * lineHeight;
+        float y = label.VerticalAlign switch
+        {
+            TextVerticalAlign.Top => rect.Y,
+            TextVerticalAlign.Bottom => rect.Bottom - total,
+            _ => rect.Y + (rect.Height - total) * 0.5f,
+        };
+        var color = Rl(label.Color);
+        foreach (var line in lines)
+        {
+            float w = font.Measure(line, size).X;
+            float x = label.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.Right - w,
+                _ => rect.X + (rect.Width - w) * 0.5f,
+            };
+            font.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+            y += lineHeight;
+        }
+    }
+
+    private List<string> WrapLines(string text, float size, float width)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && font.Measure(candidate, size).X > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            lines.Add(line);
+        }
+        return lines;
+    }
+
+    private static void PaintToggle(Toggle toggle, RectF rect)
+    {
+        float side = MathF.Min(rect.Height, rect.Width);
+        var box = new Rectangle(rect.X, rect.Y + (rect.Height - side) * 0.5f, side, side);
+        var faded = toggle.IsInteractableInHierarchy ? 255 : 128;
+        Raylib.DrawRectangleRounded(box, 0.2f, 6, Rl(toggle.BoxColor.WithAlpha((byte)faded)));
+        if (toggle.IsHovered) Raylib.DrawRectangleRoundedLinesEx(box, 0.2f, 6, 2, new RlColor(255, 255, 255, 200));
+        if (!toggle.IsOn) return;
+        var check = Rl(toggle.CheckColor);
+        float t = MathF.Max(2f, side * 0.12f);
+        var a = new Vector2(box.X + side * 0.22f, box.Y + side * 0.52f);
+        var b = new Vector2(box.X + side * 0.42f, box.Y + side * 0.72f);
+        var c = new Vector2(box.X + side * 0.78f, box.Y + side * 0.28f);
+        Raylib.DrawLineEx(a, b, t, check);
+        Raylib.DrawLineEx(b, c, t, check);
+    }
+
+    private static void PaintSlider(Slider slider, RectF rect)
+    {
+        float trackHeight = MathF.Max(4f, rect.Height * 0.3f);
+        var track = new Rectangle(rect.X, rect.Y + (rect.Height - trackHeight) * 0.5f, rect.Width, trackHeight);
+        Raylib.DrawRectangleRounded(track, 1f, 6, new RlColor(40, 40, 50, 200));
+        float fillWidth = rect.Width * slider.NormalizedValue;
+        if (fillWidth > 0) Raylib.DrawRectangleRounded(track with { Width = fillWidth }, 1f, 6, new RlColor(250, 200, 40, 255));
+        float radius = rect.Height * 0.5f;
+        var knob = new Vector2(rect.X + fillWidth, rect.Y + rect.Height * 0.5f);
+        Raylib.DrawCircleV(knob, radius, slider.IsPressed ? new RlColor(220, 220, 220, 255) : RlColor.White);
+        Raylib.DrawCircleLinesV(knob, radius, new RlColor(60, 60, 60, 255));
+    }
+
+    private void PaintInputField(InputField field, RectF rect, float scale, double realTime)
+    {
+        Raylib.DrawRectangleRounded(Rec(rect), 0.2f, 6, Rl(field.BackgroundColor));
+        if (field.IsFocused) Raylib.DrawRectangleRoundedLinesEx(Rec(rect), 0.2f, 6, 2, new RlColor(38, 139, 210, 255));
+        float size = field.FontSize * scale;
+        float x = rect.X + (InputField.Padding - field.TextOffset) * scale;
+        float y = rect.Y + (rect.Height - size) * 0.5f;
+        var shown = field.DisplayText;
+        var previous = _clip;
+        float inset = InputField.Padding * scale * 0.5f;
+        SetClip(previous.Intersect(new RectF(rect.X + inset, rect.Y, rect.Width - 2 * inset, rect.Height)));
+        if (shown.Length == 0 && !field.IsFocused)
+        {
+            font.Draw(field.Placeholder, new Vector2(x, y), size, Rl(field.PlaceholderColor));
+        }
+        else
+        {
+            var (start, end) = field.Selection;
+            if (field.IsFocused && end > start)
+            {
+                float sx = x + font.Measure(shown[..start], size).X;
+                float ex = x + font.Measure(shown[..end], size).X;
+                Raylib.DrawRectangleRec(new Rectangle(sx, y, ex - sx, size), Rl(field.SelectionColor));
+            }
+            font.Draw(shown, new Vector2(x, y), size, Rl(field.TextColor));
+            // The caret blinks twice a second while the field has the keyboard.
+            if (field.IsFocused && (int)(realTime * 2) % 2 == 0)
+            {
+                float cx = x + font.Measure(shown[..field.CaretPosition], size).X;
+                Raylib.DrawLineEx(new Vector2(cx, y), new Vector2(cx, y + size), MathF.Max(1.5f, scale * 2), Rl(field.TextColor));
+            }
+        }
+        SetClip(previous);
+    }
+
+    private static EngineColor Multiply(EngineColor a, EngineColor b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    private static RlColor Rl(EngineColor c) => new(c.R, c.G, c.B, c.A);
+
+    private static Rectangle Rec(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+}

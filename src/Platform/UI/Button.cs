@@ -1,0 +1,32 @@
+using Kartal.Platform.Rendering;
+
+namespace Kartal.Platform.UI;
+
+/// <summary>
+/// A pressable control: a release over the button that was pressed raises <see cref="Clicked"/>. Its look is the
+/// <see cref="Image"/> on the same object tinted by the state colours, with its label as a child.
+/// </summary>
+public sealed class Button : UiControl
+{
+    public event Action? Clicked;
+
+    public Color NormalTint { get; set; } = Color.White;
+    public Color HoverTint { get; set; } = new(235, 235, 235);
+    public Color PressedTint { get; set; } = new(200, 200, 200);
+    public Color DisabledTint { get; set; } = new(200, 200, 200, 128);
+
+    /// <summary>The tint the painter applies now.</summary>
+    public Color CurrentTint =>
+        !IsInteractableInHierarchy ? DisabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : NormalTint;
+
+    protected internal override bool WantsPointer => true;
+
+    protected internal override void OnClick(PointerEvent e) => Click();
+
+    /// <summary>Raises <see cref="Clicked"/> as a press would (for code and the keyboard); does nothing when not interactable.</summary>
+    public void Click()
+    {
+        if (!IsActiveAndEnabled || !IsInteractableInHierarchy) return;
+        Clicked?.Invoke();
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Kartal.Platform.Core;
+using Kartal.Platform.Input;
+
+namespace Kartal.Platform.UI;
+
+/// <summary>
+/// The controls of one engine: pointer routing (press, release, click, drag, scroll), keyboard focus and the
+/// text measure. It runs as an input stage, right after the device has filled the frame's input, so tests
+/// drive it headless through <see cref="InputState"/> exactly as the mouse does on the desktop.
+/// </summary>
+public sealed class UiSystem
+{
+    private static readonly ConditionalWeakTable<Engine, UiSystem> Systems = new();
+
+    /// <summary>How far, in pixels, the pointer must move while down before a press becomes a drag.</summary>
+    public const float DragThreshold = 8f;
+
+    private readonly Engine _engine;
+    private bool _attached;
+    private UiControl? _dragTarget;
+    private bool _dragging;
+    private Vector2 _pressPosition;
+    private Vector2 _lastPosition;
+
+    private UiSystem(Engine engine) => _engine = engine;
+
+    public static UiSystem For(Engine engine) => Systems.GetValue(engine, static e => new UiSystem(e));
+
+    /// <summary>Measures text for caret placement; the desktop installs its font's measure.</summary>
+    public ITextMeasure TextMeasure { get; set; } = new ApproximateTextMeasure();
+
+    public Vector2 ScreenSize => new(_engine.Input.ScreenWidth, _engine.Input.ScreenHeight);
+
+    public UiControl? Hovered { get; private set; }
+    public UiControl? Pressed { get; private set; }
+    public UiControl? Focused { get; private set; }
+
+    internal void Attach()
+    {
+        if (_attached) return;
+        _attached = true;
+        _engine.AddInputStage(static e => For(e).Route(e.Input));
+    }
+
+    /// <summary>The live roots, lowest <see cref="UiRoot.SortOrder"/> first (the order they are drawn in).</summary>
+    public List<UiRoot> Roots()
+    {
+        var roots = new List<UiRoot>();
+        foreach (var c in _engine.Components)
+        {
+            if (c is UiRoot root && root.IsActiveAndEnabled && root.IsCreated) roots.Add(root);
+        }
+        // A stable sort keeps creation order between roots of the same sort order.
+        return [.. roots.OrderBy(r => r.SortOrder)];
+    }
+
+    /// <summary>Every visible control in drawing order (later ones lie on top), with the clip each is drawn in.</summary>
+    public List<(UiControl Control, RectF Clip)> VisibleControls()
+    {
+        var list = new List<(UiControl, RectF)>();
+        var screen = new RectF(0, 0, ScreenSize.X, ScreenSize.Y);
+        foreach (var root in Roots()) Collect(root.Transform, screen, list);
+        return list;
+    }
+
+    private void Collect(Transform t, RectF clip, List<(UiControl, RectF)> into)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf) return;
+        var childClip = clip;
+        foreach (var c in obj.Components)
+        {
+            if (c is UiControl control && control.IsActiveAndEnabled)
+            {
+                into.Add((control, clip));
+                if (control is ScrollView) childClip = clip.Intersect(control.ScreenRect);
+            }
+        }
+        foreach (var child in t.Children) Collect(child, childClip, into);
+    }
+
+    /// <summary>The topmost control that stops the pointer at <paramref name="position"/>, or null.</summary>
+    public UiControl? HitTest(Vector2 position)
+    {
+        var controls = VisibleControls();
+        for (int i = controls.Count - 1; i >= 0; i--)
+        {
+            var (control, clip) = controls[i];
+            if (!control.BlocksPointer || !clip.Contains(position)) continue;
+            if (control.ScreenRect.Contains(position)) return control;
+        }
+        return null;
+    }
+
+    /// <summary>The control at or above <paramref name="hit"/> that takes the kind of event asked for.</summary>
+    private static UiControl? Handler(UiControl? hit, Func<UiControl, bool> wants)
+    {
+        for (var t = hit?.Transform; t is not null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is UiControl control && control.IsActiveAndEnabled && wants(control))
+                    return control.IsInteractableInHierarchy ? control : null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Gives the keyboard to <paramref name="control"/> (null takes it away); the old owner hears it lost focus.</summary>
+    public void Focus(UiControl? control)
+    {
+        if (ReferenceEquals(Focused, control)) return;
+        var old = Focused;
+        Focused = control;
+        if (old is not null && !old.IsDestroyed) old.OnFocusLost();
+    }
+
+    internal void Route(InputState input)
+    {
+        if (Focused is not null && (Focused.IsDestroyed || !Focused.IsActiveAndEnabled)) Focus(null);
+        var position = input.PointerPosition;
+        var hit = HitTest(position);
+        Hovered = Handler(hit, static c => c.WantsPointer);
+
+        if (input.PointerPressed) PointerDown(hit, position);
+        if ((Pressed is not null || _dragTarget is not null) && input.PointerDown && !input.PointerPressed) PointerMove(position);
+        if (input.PointerReleased) PointerUp(hit, position);
+        if (input.ScrollDelta != 0)
+        {
+            var scroller = Handler(hit, static c => c is ScrollView);
+            scroller?.OnScroll(new PointerEvent(position, position, Vector2.Zero), input.ScrollDelta);
+        }
+        if (Focused is not null && Focused.IsActiveAndEnabled) Focused.OnKeyboard(input);
+        _lastPosition = position;
+    }
+
+    private void PointerDown(UiControl? hit, Vector2 position)
+    {
+        _pressPosition = _lastPosition = position;
+        _dragging = false;
+        Pressed = Handler(hit, static c => c.WantsPointer);
+        _dragTarget = Handler(hit, static c => c.WantsDrag);
+        var focusable = Handler(hit, static c => c.WantsFocus);
+        Focus(focusable);
+        Pressed?.OnPointerDown(new PointerEvent(position, position, Vector2.Zero));
+    }
+
+    private void PointerMove(Vector2 position)
+    {
+        var delta = position - _lastPosition;
+        if (delta == Vector2.Zero) return;
+        if (!_dragging && _dragTarget is not null && Vector2.Distance(position, _pressPosition) >= DragThreshold)
+        {
+            _dragging = true;
+            // A drag that starts on a button inside a scrolling view belongs to the view: the button is not clicked.
+            if (!ReferenceEquals(Pressed, _dragTarget) && Pressed is not null)
+            {
+                Pressed.OnPointerUp(new PointerEvent(position, _pressPosition, delta));
+                Pressed = _dragTarget;
+            }
+            _dragTarget.OnBeginDrag(new PointerEvent(position, _pressPosition, position - _pressPosition));
+        }
+        if (_dragging && _dragTarget is not null && !_dragTarget.IsDestroyed)
+            _dragTarget.OnDrag(new PointerEvent(position, _pressPosition, delta));
+    }
+
+    private void PointerUp(UiControl? hit, Vector2 position)
+    {
+        var pressed = Pressed;
+        var e = new PointerEvent(position, _pressPosition, position - _lastPosition);
+        Pressed = null;
+        if (_dragging && _dragTarget is not null && !_dragTarget.IsDestroyed) _dragTarget.OnEndDrag(e);
+        if (pressed is not null && !pressed.IsDestroyed)
+        {
+            pressed.OnPointerUp(e);
+            // A click needs the release over the control that was pressed, and no drag in between.
+            if (!_dragging && ReferenceEquals(Handler(hit, static c => c.WantsPointer), pressed)) pressed.OnClick(e);
+        }
+        _dragging = false;
+        _dragTarget = null;
+    }
+}
