@@ -31,6 +31,8 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// </summary>
     public static RaylibAudioDevice? TryOpen(Log log)
     {
+        // Without any card or sound server, the sound library's probing only fills the terminal with errors.
+        if (OperatingSystem.IsLinux() && !LinuxHasSound()) return null;
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -38,6 +40,22 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         log.Info("Sound device open.");
         Raylib.SetMasterVolume(1f); // the listener volume is already in each source's effective volume
         return new RaylibAudioDevice();
+    }
+
+    private static bool LinuxHasSound()
+    {
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
+            return true;
+        try
+        {
+            var cards = File.ReadAllText("/proc/asound/cards");
+            return !cards.Contains("no soundcards", StringComparison.OrdinalIgnoreCase) && cards.Trim().Length > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     public void Update(AudioSystem audio)

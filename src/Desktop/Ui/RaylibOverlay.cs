@@ -20,6 +20,9 @@ internal sealed class RaylibOverlay(InputState input, UiFont font) : PointerOver
         font.Draw(text, new Vector2(x + (width - measure.X) * 0.5f, y + (height - measure.Y) * 0.5f), size, Raylib_cs.Color.White);
     }
 
+    protected override void DrawPanel(float x, float y, float width, float height, EngineColor color) =>
+        Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), new Raylib_cs.Color(color.R, color.G, color.B, color.A));
+
     protected override void DrawLabel(float x, float y, string text, float size, EngineColor color) =>
         font.Draw(text, new Vector2(x, y), size, new Raylib_cs.Color(color.R, color.G, color.B, color.A));
 }

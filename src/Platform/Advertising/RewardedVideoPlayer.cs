@@ -52,8 +52,14 @@ internal sealed class RewardedVideoPlayer(Engine engine) : Component
         float w = input.ScreenWidth, h = input.ScreenHeight;
         double elapsed = engine.Time.RealTime - _startedAt;
 
-        // The "video": a kart-shaped title sweeping across a dark screen, in a loop.
+        // The "video": a title sweeping across a dark screen over a band of moving colour, in a loop.
+        overlay.Panel(0f, 0f, w, h, new Color(14, 16, 28));
         float sweep = (float)(elapsed / 2.5 % 1.0);
+        for (int i = 0; i < 8; i++)
+        {
+            float x = ((i / 8f + sweep) % 1f) * w;
+            overlay.Panel(x, h * 0.3f, w / 16f, h * 0.4f, new Color((byte)(60 + 20 * i), 40, (byte)(160 - 10 * i), 160));
+        }
         overlay.Label(w * (0.1f + 0.6f * sweep), h * 0.42f, "KARTAL PRO", 56f, new Color(255, 196, 40));
         overlay.Label(w * 0.5f - 180f, h * 0.58f, "Yeni pistler, yeni kartlar!", 32f, new Color(240, 240, 240));
 

@@ -28,7 +28,18 @@ public sealed class AudioSystem
     }
 
     /// <summary>The sound backend; null runs silent (headless, or no sound hardware).</summary>
-    public IAudioDevice? Device { get; set; }
+    public IAudioDevice? Device
+    {
+        get => _device;
+        set
+        {
+            _device = value;
+            // A sound started before the device came must not leave the log saying the game is silent for good.
+            if (value is not null) _toldSilent = false;
+        }
+    }
+
+    private IAudioDevice? _device;
 
     /// <summary>Live sources in creation order.</summary>
     public IReadOnlyList<AudioSource> Sources => _sources;

@@ -10,6 +10,9 @@ public interface IOverlay
 {
     bool Button(float x, float y, float width, float height, string text);
     void Label(float x, float y, string text, float size = 20f, Color? color = null);
+
+    /// <summary>A filled rectangle (a backdrop for what follows); overlays that draw nothing may ignore it.</summary>
+    void Panel(float x, float y, float width, float height, Color color) { }
 }
 
 /// <summary>Editor-view drawing in world space: lines and wire spheres, shown only when the debug view is on.</summary>

@@ -25,6 +25,10 @@ public class PointerOverlay(InputState input) : IOverlay
     public void Label(float x, float y, string text, float size = 20f, Color? color = null) =>
         DrawLabel(x, y, text, size, color ?? Color.White);
 
+    public void Panel(float x, float y, float width, float height, Color color) => DrawPanel(x, y, width, height, color);
+
+    protected virtual void DrawPanel(float x, float y, float width, float height, Color color) { }
+
     protected virtual void DrawButton(float x, float y, float width, float height, string text, bool hovered, bool held) { }
 
     protected virtual void DrawLabel(float x, float y, string text, float size, Color color) { }

@@ -44,25 +44,38 @@ public sealed class UiSystem
         _engine.AddInputStage(static e => For(e).Route(e.Input));
     }
 
-    /// <summary>The live roots, lowest <see cref="UiRoot.SortOrder"/> first (the order they are drawn in).</summary>
+    // Reused every frame, so routing and painting allocate nothing.
+    private readonly List<UiRoot> _roots = [];
+    private readonly List<(UiControl, RectF)> _visible = [];
+
+    /// <summary>
+    /// The live roots, lowest <see cref="UiRoot.SortOrder"/> first (the order they are drawn in). The list is reused:
+    /// it holds until the next call.
+    /// </summary>
     public List<UiRoot> Roots()
     {
-        var roots = new List<UiRoot>();
+        _roots.Clear();
         foreach (var c in _engine.Components)
         {
-            if (c is UiRoot root && root.IsActiveAndEnabled && root.IsCreated) roots.Add(root);
+            if (c is not UiRoot root || !root.IsActiveAndEnabled || !root.IsCreated) continue;
+            // Insertion keeps creation order between roots of the same sort order.
+            int at = _roots.Count;
+            while (at > 0 && _roots[at - 1].SortOrder > root.SortOrder) at--;
+            _roots.Insert(at, root);
         }
-        // A stable sort keeps creation order between roots of the same sort order.
-        return [.. roots.OrderBy(r => r.SortOrder)];
+        return _roots;
     }
 
-    /// <summary>Every visible control in drawing order (later ones lie on top), with the clip each is drawn in.</summary>
+    /// <summary>
+    /// Every visible control in drawing order (later ones lie on top), with the clip each is drawn in. The list is
+    /// reused: it holds until the next call.
+    /// </summary>
     public List<(UiControl Control, RectF Clip)> VisibleControls()
     {
-        var list = new List<(UiControl, RectF)>();
+        _visible.Clear();
         var screen = new RectF(0, 0, ScreenSize.X, ScreenSize.Y);
-        foreach (var root in Roots()) Collect(root.Transform, screen, list);
-        return list;
+        foreach (var root in Roots()) Collect(root.Transform, screen, _visible);
+        return _visible;
     }
 
     private void Collect(Transform t, RectF clip, List<(UiControl, RectF)> into)
