@@ -98,7 +98,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Collect(engine, frustum, position);
         DrawInstancedGroups();
-        if (Quality >= GraphicsQuality.Medium) DrawShadows(engine);
+        // The karts' shadows cost a few quads and tell where a kart touches the road, so every level keeps them.
+        DrawShadows(engine);
         DrawTransparent();
         if (editor is not null) engine.RunEditorDrawPass(editor);
 
