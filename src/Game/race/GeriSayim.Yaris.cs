@@ -48,7 +48,8 @@ public sealed partial class GeriSayim
 
     protected override void OnFrame()
     {
-        if (Input.WasPressed(Key.Escape) && !(pnlBitis?.ActiveSelf ?? false))
+        // Escape pauses and resumes, except once the race is over or a load has begun.
+        if (Input.WasPressed(Key.Escape) && !(pnlBitis?.ActiveSelf ?? false) && !(pnlLoading?.ActiveSelf ?? false))
         {
             if (pnlPaused?.ActiveSelf ?? false) btnPlay_Clicked();
             else btnPause_Clicked();

@@ -105,6 +105,25 @@ public sealed class RaceFlowTests : IDisposable
     }
 
     [Fact]
+    public void Escape_pauses_and_resumes_but_not_once_the_race_is_over()
+    {
+        var race = RaceFixture.Start();
+        race.RunCountdown();
+        race.Engine.Input.PressKey(Platform.Input.Key.Escape);
+        race.Bed.Host.RunFrame();
+        Assert.Equal(0f, race.Engine.Time.TimeScale);
+        race.Engine.Input.PressKey(Platform.Input.Key.Escape);
+        race.Bed.Host.RunFrame();
+        Assert.Equal(1f, race.Engine.Time.TimeScale);
+
+        race.FinishPlayer(10);
+        race.Engine.Input.PressKey(Platform.Input.Key.Escape);
+        race.Bed.Host.RunFrame();
+        Assert.Equal(1f, race.Engine.Time.TimeScale);
+        Assert.False(race.Race.pnlPaused!.ActiveSelf);
+    }
+
+    [Fact]
     public void The_volume_slider_stores_its_value_with_a_flush_and_applies_it_during_the_pause()
     {
         var race = RaceFixture.Start(before: e => e.Store.SetFloat(TercihAnahtarlari.prfMuzik, 0.4f));
