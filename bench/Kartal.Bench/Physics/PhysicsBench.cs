@@ -9,10 +9,11 @@ using Kartal.Platform.Physics;
 namespace Kartal.Bench.Physics;
 
 /// <summary>
-/// Figures of the physics layer; `dotnet run -c Release --project bench/Kartal.Bench -- physics [--frames N] [--warmup N]`.
+/// Figures of the physics layer; `dotnet run -c Release --project bench/Kartal.Bench -- physics [--frames N] [--warmup N] [--cold]`.
 /// Six karts race on the test track (the bot drives the player's). After a warm-up it runs whole frames and reports,
 /// from the world's own counters, the cost of one physics step (wheels, Jitter, poses, contacts, triggers) and of
-/// delivering its notifications, with the managed bytes each allocated, and then the whole frame.
+/// delivering its notifications, with the managed bytes each allocated, and then the whole frame. The same run is
+/// first made once, unmeasured, and the runtime let finish its compiling (`--cold` leaves that out).
 /// </summary>
 public static class PhysicsBench
 {
@@ -20,12 +21,13 @@ public static class PhysicsBench
     {
         int frames = Option(args, "--frames", 6000);
         int warmup = Option(args, "--warmup", 900);
+        if (!args.Contains("--cold"))
+        {
+            Start().Host.RunFrames(warmup + frames);
+            Race.CodeSettling.WaitForCompiler();
+        }
 
-        var host = new HeadlessHost();
-        host.Engine.Scenes.Table.Add(0, "Bench", scene => WithSixthKart(scene));
-        host.Engine.Scenes.LoadNow("Bench");
-        var scene = host.Engine.Scenes.ActiveScene;
-        scene.Objects.First(o => o.Name == "Araba1").AddComponent(new RaceBot());
+        var (host, scene) = Start();
         var world = PhysicsWorld.For(scene);
         int karts = scene.Objects.Count(o => o.GetComponent<ArabaKontrol>() is not null || o.GetComponent<CarEngine>() is not null);
 
@@ -46,6 +48,16 @@ public static class PhysicsBench
         var laps = scene.Objects.Select(o => o.GetComponent<CarEngine>()).Where(e => e is not null).Select(e => e!.turCount - 1);
         Console.WriteLine($"computer karts' laps done meanwhile: {string.Join(", ", laps)}");
         return 0;
+    }
+
+    private static (HeadlessHost Host, Scene Scene) Start()
+    {
+        var host = new HeadlessHost();
+        host.Engine.Scenes.Table.Add(0, "Bench", scene => WithSixthKart(scene));
+        host.Engine.Scenes.LoadNow("Bench");
+        var scene = host.Engine.Scenes.ActiveScene;
+        scene.Objects.First(o => o.Name == "Araba1").AddComponent(new RaceBot());
+        return (host, scene);
     }
 
     private static IEnumerable<float> WithSixthKart(Scene scene)

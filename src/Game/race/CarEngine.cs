@@ -105,7 +105,7 @@ public sealed class CarEngine : Component
         }
 
         p -= right * (frontSideSensorPosition * 2f);
-        seen = Look(p, forward, out kart);
+        seen = Look(p, forward, out kart, out var normal);
         if (seen == Sight.Obstacle)
         {
             avoiding = true;
@@ -117,7 +117,9 @@ public sealed class CarEngine : Component
             m += 0.5f;
         }
 
-        if (m == 0f && Look(p, forward, out _, out var normal) == Sight.Obstacle)
+        // Sides that cancel out are settled by what the left ray straight ahead met; nothing has moved since it was
+        // cast, so its sight and normal stand without casting it again.
+        if (m == 0f && seen == Sight.Obstacle)
         {
             avoiding = true;
             m = normal.X < 0f ? -1f : 1f;

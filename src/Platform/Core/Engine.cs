@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Reflection;
 using Kartal.Platform.Input;
 using Kartal.Platform.Logging;
 using Kartal.Platform.Rendering;
@@ -14,6 +16,14 @@ namespace Kartal.Platform.Core;
 public sealed class Engine
 {
     private readonly List<Component> _components = [];
+
+    // The same components, in the same order, kept per step: those not started yet, and those whose type has a step
+    // of its own (the base steps do nothing), so a frame does not visit every renderer of every wall and tree.
+    private readonly List<Component> _unstarted = [];
+    private readonly List<Component> _frameStepping = [];
+    private readonly List<Component> _physicsStepping = [];
+    private readonly List<Component> _afterMovementStepping = [];
+    private readonly List<Component> _uiRoots = [];
     private readonly List<Component> _pendingCreation = [];
     private readonly List<Action<Engine>> _afterInput = [];
     private long _creationCounter;
@@ -105,7 +115,7 @@ public sealed class Engine
             FrameContext.RunPending(_reportPostedFailure);
 
             CurrentStep = FrameOrder.CameraPlacement;
-            ForEachRunning(static c => c.OnAfterMovement());
+            ForEachRunning(_afterMovementStepping, static c => c.OnAfterMovement());
 
             CurrentStep = FrameOrder.SceneLoads;
             Scenes.Process();
@@ -147,7 +157,7 @@ public sealed class Engine
             }
             stepTime += step;
             Time.FixedTime = stepTime;
-            ForEachRunning(static c => c.OnPhysicsStep());
+            ForEachRunning(_physicsStepping, static c => c.OnPhysicsStep());
             foreach (var scene in Scenes.LoadedScenes) scene.Physics?.Step(step);
             foreach (var scene in Scenes.LoadedScenes) scene.Physics?.DeliverNotifications();
             Time.Accumulator -= step;
@@ -159,12 +169,13 @@ public sealed class Engine
     private void RunFirstFrameAndFrameSteps()
     {
         // Only components present and enabled when the step begins start now; one enabled during it starts next frame.
-        int count = _components.Count;
+        int unstarted = _unstarted.Count;
+        int frameStepping = _frameStepping.Count;
         var starting = _startBuffer;
         starting.Clear();
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < unstarted; i++)
         {
-            var c = _components[i];
+            var c = _unstarted[i];
             if (!c.IsStarted && c.IsCreated && c.IsActiveAndEnabled) starting.Add(c);
         }
         foreach (var c in starting)
@@ -173,9 +184,10 @@ public sealed class Engine
             c.IsStarted = true;
             Guard(c, static c => c.OnFirstFrame());
         }
-        for (int i = 0; i < count; i++)
+        if (starting.Count > 0) _unstarted.RemoveAll(static c => c.IsStarted);
+        for (int i = 0; i < frameStepping; i++)
         {
-            var c = _components[i];
+            var c = _frameStepping[i];
             if (c.IsStarted && c.IsActiveAndEnabled) Guard(c, static c => c.OnFrame());
         }
         starting.Clear();
@@ -183,16 +195,30 @@ public sealed class Engine
 
     private readonly List<Component> _startBuffer = [];
 
-    /// <summary>Runs <paramref name="step"/> on every started, enabled component of an active object, in creation order.</summary>
-    internal void ForEachRunning(Action<Component> step)
+    /// <summary>Runs <paramref name="step"/> on every started, enabled component of an active object in <paramref name="components"/>, in creation order.</summary>
+    private void ForEachRunning(List<Component> components, Action<Component> step)
     {
-        int count = _components.Count;
+        int count = components.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = _components[i];
+            var c = components[i];
             if (c.IsStarted && c.IsActiveAndEnabled) Guard(c, step);
         }
     }
+
+    [Flags]
+    private enum Steps { None = 0, Frame = 1, Physics = 2, AfterMovement = 4 }
+
+    private static readonly ConcurrentDictionary<Type, Steps> StepsByType = new();
+
+    /// <summary>The per-frame steps that <paramref name="type"/> overrides.</summary>
+    private static Steps StepsOf(Type type) => StepsByType.GetOrAdd(type, static t =>
+        (Overrides(t, nameof(Component.OnFrame)) ? Steps.Frame : Steps.None)
+        | (Overrides(t, nameof(Component.OnPhysicsStep)) ? Steps.Physics : Steps.None)
+        | (Overrides(t, nameof(Component.OnAfterMovement)) ? Steps.AfterMovement : Steps.None));
+
+    private static bool Overrides(Type type, string step) =>
+        type.GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     /// <summary>Calls the overlay pass of every running component (the renderer calls this while drawing).</summary>
     public void RunOverlayPass(IOverlay overlay)
@@ -227,6 +253,9 @@ public sealed class Engine
     /// <summary>Live components, in creation order (for renderers and tools; do not change it while iterating).</summary>
     public ListView<Component> Components => new(_components);
 
+    /// <summary>The roots of controls among <see cref="Components"/>, in the same order; the controls look for them every frame.</summary>
+    internal ListView<Component> UiRoots => new(_uiRoots);
+
     private void Guard(Component c, Action<Component> step)
     {
         try
@@ -245,6 +274,12 @@ public sealed class Engine
     internal void Register(Component component)
     {
         _components.Add(component);
+        _unstarted.Add(component);
+        var steps = StepsOf(component.GetType());
+        if ((steps & Steps.Frame) != 0) _frameStepping.Add(component);
+        if ((steps & Steps.Physics) != 0) _physicsStepping.Add(component);
+        if ((steps & Steps.AfterMovement) != 0) _afterMovementStepping.Add(component);
+        if (component is UI.UiRoot) _uiRoots.Add(component);
         var scene = component.SceneObject.Scene;
         if (scene.IsBuilding || _deferCreation > 0) _pendingCreation.Add(component);
         else Create(component);
@@ -313,6 +348,11 @@ public sealed class Engine
     {
         if (!_anyDestroyed) return;
         _components.RemoveAll(static c => c.IsDestroyed);
+        _unstarted.RemoveAll(static c => c.IsDestroyed);
+        _frameStepping.RemoveAll(static c => c.IsDestroyed);
+        _physicsStepping.RemoveAll(static c => c.IsDestroyed);
+        _afterMovementStepping.RemoveAll(static c => c.IsDestroyed);
+        _uiRoots.RemoveAll(static c => c.IsDestroyed);
         _anyDestroyed = false;
     }
 }

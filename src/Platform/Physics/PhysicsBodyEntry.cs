@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
 using Kartal.Platform.Core;
 using JBody = Jitter2.Dynamics.RigidBody;
 
@@ -19,6 +21,9 @@ internal sealed class PhysicsBodyEntry(JBody body, SceneObject receiver, RigidBo
 
     public List<Collider> Colliders { get; } = [];
 
+    /// <summary>The body's shapes with the collider each stands for, in the order they were added.</summary>
+    public List<BodyPart> Parts { get; } = [];
+
     /// <summary>Copies the body component's settings (motion, gravity, damping, friction) onto the Jitter body.</summary>
     public void ApplySettings()
     {
@@ -32,4 +37,31 @@ internal sealed class PhysicsBodyEntry(JBody body, SceneObject receiver, RigidBo
     /// <summary>The transform pose last written by the physics, to notice a pose set by code.</summary>
     public Vector3 WrittenPosition;
     public Quaternion WrittenRotation;
+}
+
+/// <summary>
+/// One shape of a body and the collider it stands for. A box placed in a moving body keeps its half size and its place
+/// in the body, so a ray can be turned away from it cheaply before Jitter's general ray test of the placed shape runs.
+/// </summary>
+internal readonly struct BodyPart
+{
+    public BodyPart(RigidBodyShape shape, Collider owner)
+    {
+        Shape = shape;
+        Owner = owner;
+        if (shape is TransformedShape { OriginalShape: BoxShape box } placed)
+        {
+            IsPlacedBox = true;
+            HalfSize = box.Size * 0.5f;
+            Offset = placed.Translation;
+            Turn = placed.Transformation;
+        }
+    }
+
+    public RigidBodyShape Shape { get; }
+    public Collider Owner { get; }
+    public bool IsPlacedBox { get; }
+    public JVector HalfSize { get; }
+    public JVector Offset { get; }
+    public JMatrix Turn { get; }
 }

@@ -178,11 +178,16 @@ public sealed partial class PhysicsWorld : IScenePhysics
         {
             body.AddShape(shape, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
             _shapeOwners[shape.ShapeId] = c;
+            entry.Parts.Add(new BodyPart(shape, c));
         }
         _shapeBuffer.Clear();
+        // A static body never moves: asleep, Jitter leaves it out of its per-step work on bodies, islands and tree leaves.
+        // Deactivation is off for the world, so it has to be put to sleep here; bodies touching it still collide with it.
+        _world.ForceSleepIsland(body.Island);
         c.Entry = entry;
         entry.Colliders.Add(c);
         _static.Add(entry);
+        _staticRaysStale = true;
     }
 
     private void Rebuild(RigidBody rb)
@@ -223,6 +228,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
                 var placed = new TransformedShape(local, relativePosition.ToJ(), relativeRotation.ToJMatrix());
                 body.AddShape(placed, Jitter2.Dynamics.MassInertiaUpdateMode.Preserve);
                 _shapeOwners[placed.ShapeId] = c;
+                entry.Parts.Add(new BodyPart(placed, c));
             }
             c.Entry = entry;
             entry.Colliders.Add(c);
@@ -247,7 +253,11 @@ public sealed partial class PhysicsWorld : IScenePhysics
             if (ReferenceEquals(c.Entry, entry)) c.Entry = null;
         }
         if (entry.Component is { } rb && ReferenceEquals(rb.Entry, entry)) rb.Entry = null;
-        if (entry.Component is null) _static.Remove(entry);
+        if (entry.Component is null)
+        {
+            _static.Remove(entry);
+            _staticRaysStale = true;
+        }
         else _dynamic.Remove(entry);
     }
 

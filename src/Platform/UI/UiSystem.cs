@@ -55,7 +55,7 @@ public sealed class UiSystem
     public List<UiRoot> Roots()
     {
         _roots.Clear();
-        foreach (var c in _engine.Components)
+        foreach (var c in _engine.UiRoots)
         {
             if (c is not UiRoot root || !root.IsActiveAndEnabled || !root.IsCreated) continue;
             // Insertion keeps creation order between roots of the same sort order.
