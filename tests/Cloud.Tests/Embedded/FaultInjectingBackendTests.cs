@@ -48,10 +48,11 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
     {
         faults.Hang(CloudOperation.Write);
         var write = services.Database.GetReference("a").SetValueAsync(5);
-        await Task.Delay(50);
 
+        // The call reaches the backend on its worker; once it is held there it must not complete.
+        Assert.True(SpinWait.SpinUntil(() => faults.HeldCount == 1, TimeSpan.FromSeconds(10)));
+        await Task.Delay(50);
         Assert.False(write.IsCompleted);
-        Assert.Equal(1, faults.HeldCount);
 
         faults.Release(CloudOperation.Write);
         await write;

@@ -47,7 +47,8 @@ public sealed class AuthManagerTests : IAsyncLifetime
         Assert.True(signedIn);
         Assert.Equal(id, bed.User.UserID);
         Assert.Empty(bed.Db.arabalarListe);
-        Assert.Equal(2, bed.Faults.HeldCount);
+        // Both loads were started; their reads reach the backend on its worker, a moment later.
+        bed.RunUntil(() => bed.Faults.HeldCount == 2, "both loads to reach the database");
 
         bed.Faults.Release(CloudOperation.Read);
         await bed.Finish(bed.Db.SonAracYukleme);
