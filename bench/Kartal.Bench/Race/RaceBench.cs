@@ -50,6 +50,9 @@ public static class RaceBench
         Console.WriteLine($"frame cost:        {watch.Elapsed.TotalMicroseconds / frames,8:0.0} us per frame");
         Console.WriteLine($"allocations:       {(double)bytes / frames,8:0.0} managed bytes per frame, {GC.CollectionCount(0) - collections} gen-0 collections");
         Console.WriteLine($"race state:        player lap {race.bizimAraba!.turCount}, place {race.txtPos?.Text}, clock {race.txtSure?.Text}");
+        // Two runs of the same level must print the same poses: the race replays exactly.
+        var poses = race.CarEngine.Select(k => k.Transform.Position).Prepend(race.bizimAraba.Transform.Position);
+        Console.WriteLine($"kart poses:        {string.Join("  ", poses.Select(p => $"{p.X:0.0000},{p.Z:0.0000}"))}");
         if (sampler is not null)
         {
             foreach (var (type, samples) in sampler.Top(12)) Console.WriteLine($"  {samples,5} samples of {type}");

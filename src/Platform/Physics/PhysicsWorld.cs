@@ -34,6 +34,9 @@ public sealed partial class PhysicsWorld : IScenePhysics
         _world.Gravity = new Jitter2.LinearMath.JVector(0f, -9.81f, 0f);
         _world.AllowDeactivation = false; // karts must never fall asleep at the start line
         _world.SubstepCount = 2;
+        // Contacts are solved in a repeatable order, so a race with the same seed and inputs replays exactly, also
+        // in another run of the program (the regular order follows how the broad phase happens to find the pairs).
+        _world.SolveMode = Jitter2.SolveMode.Deterministic;
         _world.NarrowPhaseFilter = new TriggerFilter(this);
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
