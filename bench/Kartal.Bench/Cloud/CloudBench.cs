@@ -20,9 +20,9 @@ public static class CloudBench
 
     public static int Run(string[] args)
     {
-        var accounts = Option(args, "--accounts", 100_000);
-        var runs = Option(args, "--runs", 200);
-        var iterations = Option(args, "--iterations", EmbeddedBackendOptions.DefaultPasswordIterations);
+        var accounts = BenchOptions.Int(args, "--accounts", 100_000);
+        var runs = BenchOptions.Int(args, "--runs", 200);
+        var iterations = BenchOptions.Int(args, "--iterations", EmbeddedBackendOptions.DefaultPasswordIterations);
         return RunAsync(accounts, runs, iterations).GetAwaiter().GetResult();
     }
 
@@ -150,14 +150,6 @@ public static class CloudBench
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"{name,-36} runs {timings.Runs,4}  median {timings.Median,9:F3} ms  p95 {timings.P95,9:F3} ms  mean {timings.Mean,9:F3} ms"));
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], CultureInfo.InvariantCulture, out var value) && value > 0
-            ? value
-            : fallback;
-    }
 
     private readonly record struct Timings(int Runs, double Median, double P95, double Mean);
 }

@@ -19,8 +19,8 @@ public static class PhysicsBench
 {
     public static int Run(string[] args)
     {
-        int frames = Option(args, "--frames", 6000);
-        int warmup = Option(args, "--warmup", 900);
+        int frames = BenchOptions.Int(args, "--frames", 6000);
+        int warmup = BenchOptions.Int(args, "--warmup", 900);
         if (!args.Contains("--cold"))
         {
             Start().Host.RunFrames(warmup + frames);
@@ -70,17 +70,5 @@ public static class PhysicsBench
             LoopPath.YawOf(d), 5, 5, yol, KartSounds.Create());
         kart.maxMotorTorque = 915;
         kart.maxSpeed = 85;
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        if (i < 0 || i + 1 >= args.Length) return fallback;
-        if (!int.TryParse(args[i + 1], out int value) || value <= 0)
-        {
-            Console.Error.WriteLine($"{name} wants a positive whole number; using {fallback}.");
-            return fallback;
-        }
-        return value;
     }
 }

@@ -17,9 +17,9 @@ public static class RaceBench
 {
     public static int Run(string[] args)
     {
-        int level = Option(args, "--level", 1);
-        int seconds = Option(args, "--seconds", 120);
-        int warmup = Option(args, "--warmup", 10);
+        int level = BenchOptions.Int(args, "--level", 1);
+        int seconds = BenchOptions.Int(args, "--seconds", 120);
+        int warmup = BenchOptions.Int(args, "--warmup", 10);
         bool cold = args.Contains("--cold");
         if (OperatingSystem.IsLinux() || OperatingSystem.IsWindows()) Process.GetCurrentProcess().ProcessorAffinity = 1; // one core
 
@@ -70,11 +70,5 @@ public static class RaceBench
         var race = host.Engine.Scenes.FindComponents<GeriSayim>().Single();
         race.bizimAraba!.SceneObject.AddComponent(new RaceBot { Kart = race.bizimAraba });
         return (host, race);
-    }
-
-    private static int Option(string[] args, string name, int fallback)
-    {
-        int i = Array.IndexOf(args, name);
-        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out var v) && v > 0 ? v : fallback;
     }
 }
