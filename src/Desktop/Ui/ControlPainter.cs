@@ -75,9 +75,10 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
 
     private void PaintLabel(Label label, RectF rect, float scale)
     {
-        if (string.IsNullOrEmpty(label.Text)) return;
+        var text = label.Characters;
+        if (text.IsEmpty) return;
         float size = label.FontSize * scale;
-        IReadOnlyList<string> lines = label.Wrap ? WrapLines(label.Text, size, rect.Width) : label.Text.Split('\n');
+        var lines = label.Wrap ? WrappedLines(label, size, rect.Width) : Lines(text);
         float lineHeight = size * 1.15f;
         float total = lines.Count * lineHeight;
         float y = label.VerticalAlign switch
@@ -87,8 +88,9 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
             _ => rect.Y + (rect.Height - total) * 0.5f,
         };
         var color = Rl(label.Color);
-        foreach (var line in lines)
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = text.Slice(lines[i].Start, lines[i].Length);
             float w = font.Measure(line, size).X;
             float x = label.Align switch
             {
@@ -101,29 +103,40 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
         }
     }
 
-    private List<string> WrapLines(string text, float size, float width)
+    // The lines of the label being painted; one list reused, as labels are painted one at a time.
+    private readonly List<TextLines.Range> _lines = [];
+
+    private List<TextLines.Range> Lines(ReadOnlySpan<char> text)
     {
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && font.Measure(candidate, size).X > width)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-            lines.Add(line);
-        }
-        return lines;
+        _lines.Clear();
+        TextLines.Break(text, _lines);
+        return _lines;
     }
+
+    /// <summary>A wrapped label's lines, worked out again only when its text, size or width has changed.</summary>
+    private List<TextLines.Range> WrappedLines(Label label, float size, float width)
+    {
+        var layout = _wrapped.GetOrCreateValue(label);
+        if (layout.Version != label.Version || layout.Size != size || layout.Width != width || layout.Lines.Count == 0)
+        {
+            layout.Lines.Clear();
+            _measure ??= (line, fontSize) => font.Measure(line, fontSize).X;
+            TextLines.Break(label.Characters, layout.Lines, _measure, size, width);
+            (layout.Version, layout.Size, layout.Width) = (label.Version, size, width);
+        }
+        return layout.Lines;
+    }
+
+    private Func<ReadOnlySpan<char>, float, float>? _measure;
+
+    private sealed class WrapLayout
+    {
+        public int Version = -1;
+        public float Size, Width;
+        public readonly List<TextLines.Range> Lines = [];
+    }
+
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, WrapLayout> _wrapped = [];
 
     private static void PaintToggle(Toggle toggle, RectF rect)
     {
