@@ -24,9 +24,16 @@ public static class RaceLevelScene
     /// </summary>
     public const float HizAyar = 8.5f;
 
-    public static SceneBuilder For(int level) => scene => Build(scene, level);
+    public static SceneBuilder For(int level) => For(level, ComputerKarts);
 
-    private static IEnumerable<float> Build(Scene scene, int level)
+    /// <summary>The level with another number of computer karts on the grid (for measuring how the cost grows with the field).</summary>
+    public static SceneBuilder For(int level, int computerKarts)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(computerKarts);
+        return scene => Build(scene, level, computerKarts);
+    }
+
+    private static IEnumerable<float> Build(Scene scene, int level, int computerKarts)
     {
         var layout = TrackPlanner.ForLevel(level);
         RaceRandom.Seed(scene, layout.Seed);
@@ -45,7 +52,7 @@ public static class RaceLevelScene
         yield return 0.7f;
 
         var sounds = KartSounds.Create();
-        var player = PlaceKarts(scene, track, layout, yol, sounds);
+        var player = PlaceKarts(scene, track, layout, yol, sounds, computerKarts);
         yield return 0.9f;
 
         BuildCameras(scene, player);
@@ -60,9 +67,9 @@ public static class RaceLevelScene
     /// The grid behind the line, two by two: the computer karts in front, the player's slot at the back. All five
     /// player kart objects wait in that slot; the race set-up keeps the one the player chose and hides the others.
     /// </summary>
-    private static Transform PlaceKarts(Scene scene, TrackGeometry track, TrackLayout layout, Transform yol, KartSounds.Clips sounds)
+    private static Transform PlaceKarts(Scene scene, TrackGeometry track, TrackLayout layout, Transform yol, KartSounds.Clips sounds, int computerKarts)
     {
-        for (int slot = 0; slot < ComputerKarts; slot++)
+        for (int slot = 0; slot < computerKarts; slot++)
         {
             var (at, yaw) = GridSlot(track, slot);
             // Each computer kart its own model and colour, drawn from the level's seed.
@@ -72,7 +79,7 @@ public static class RaceLevelScene
             kart.hizAyar = HizAyar;
         }
 
-        var (playerAt, playerYaw) = GridSlot(track, ComputerKarts);
+        var (playerAt, playerYaw) = GridSlot(track, computerKarts);
         Transform? first = null;
         for (int model = 1; model <= 5; model++)
         {
