@@ -100,6 +100,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
     {
         Flush();
         TakeOverMovedTransforms();
+        _bodyPose++;
         long wheelsStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _wheels.Count; i++)
         {
@@ -108,6 +109,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
         }
         long jitterStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(deltaTime, multiThread: false);
+        _bodyPose++;
         Counters.AddParts(jitterStarted - wheelsStarted, System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted, _world.DebugTimings);
         WriteTransforms();
         GatherContacts();
