@@ -11,6 +11,7 @@ internal static class RuntimeSettings
         string env(string name) => Environment.GetEnvironmentVariable("DOTNET_" + name) is { } v ? $" DOTNET_{name}={v}" : "";
         return $"tiered compilation {Setting("System.Runtime.TieredCompilation", "default")}, tiered PGO {Setting("System.Runtime.TieredPGO", "default")}, " +
             $"quick JIT for loops {Setting("System.Runtime.TieredCompilation.QuickJitForLoops", "default")}, " +
+            $"call counting delay {Setting("System.Runtime.TieredCompilation.CallCountingDelayMs", "default")} ms, " +
             $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, game code {(IsReadyToRun(typeof(Kartal.Game.Race.GeriSayim).Assembly.Location) ? "precompiled (ReadyToRun)" : "compiled when run")}" +
             env("TieredCompilation") + env("TieredPGO") + env("TC_CallCountingDelayMs") + env("ReadyToRun") + env("TC_DelaySingleProcMultiplier");
     }
