@@ -124,6 +124,22 @@ public ref struct LabelTextWriter
 
     public void AppendFormatted(char value) => AppendFormatted(new ReadOnlySpan<char>(in value));
 
+    // The common numbers get their own overloads: the generic one boxes them in code that is not yet optimised.
+    public void AppendFormatted(int value, string? format = null) => Append(value, format);
+
+    public void AppendFormatted(long value, string? format = null) => Append(value, format);
+
+    public void AppendFormatted(float value, string? format = null) => Append(value, format);
+
+    public void AppendFormatted(double value, string? format = null) => Append(value, format);
+
+    private void Append<T>(T value, string? format) where T : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(_label.Scratch[_length..], out written, format, _provider)) _label.GrowScratch(_length);
+        _length += written;
+    }
+
     public void AppendFormatted<T>(T value) => AppendFormatted(value, format: null);
 
     public void AppendFormatted<T>(T value, string? format)
