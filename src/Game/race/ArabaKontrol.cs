@@ -1,3 +1,4 @@
+using Kartal.Game.Names;
 using Kartal.Platform.Animation;
 using Kartal.Platform.Core;
 using Kartal.Platform.Physics;
@@ -57,8 +58,8 @@ public sealed class ArabaKontrol : Component
         screenHeight = Input.ScreenHeight;
         animKartPlayer = SceneObject.GetComponentInChildren<AnimationController>();
         kartBody = SceneObject.GetComponent<RigidBody>();
-        yol = Find("AiYol")?.Transform;
-        if (yol is null) Log.Warning($"'{SceneObject.Name}' found no waypoint container \"AiYol\"; it counts no waypoints.");
+        yol = Find(ObjectNames.AiYol)?.Transform;
+        if (yol is null) Log.Warning($"'{SceneObject.Name}' found no waypoint container \"{ObjectNames.AiYol}\"; it counts no waypoints.");
         secim = Engine.Store.GetInt("prfKontrol");
         nodes = WaypointPath.Collect(yol);
     }
