@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kartal.Game.Names;
 using Kartal.Platform.Animation;
 using Kartal.Platform.Core;
@@ -52,10 +53,14 @@ public sealed class ArabaKontrol : Component
 
     public RigidBody? KartBody => kartBody;
 
+    /// <summary>The screen size, in pixels, the kart reads touches in: the size at its first frame (zero before).</summary>
+    public Vector2 ScreenSize => new(screenWidth, screenHeight);
+
     protected override void OnFirstFrame()
     {
         screenWidth = Input.ScreenWidth;
         screenHeight = Input.ScreenHeight;
+        TouchScreen.For(Engine).Reads(this);
         animKartPlayer = SceneObject.GetComponentInChildren<AnimationController>();
         kartBody = SceneObject.GetComponent<RigidBody>();
         yol = Find(ObjectNames.AiYol)?.Transform;
@@ -63,6 +68,8 @@ public sealed class ArabaKontrol : Component
         secim = Engine.Store.GetInt("prfKontrol");
         nodes = WaypointPath.Collect(yol);
     }
+
+    protected override void OnDestroyed() => TouchScreen.For(Engine).Forget(this);
 
     protected override void OnFrame()
     {

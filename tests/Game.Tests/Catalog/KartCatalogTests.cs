@@ -17,5 +17,4 @@ public class KartCatalogTests
         Assert.Equal(model - 1, m.PanelIndex);
         Assert.Equal(9 * unit, m.UpgradePrice(9)); // from level 9 to the last level, 10
     }
-
 }
