@@ -4,8 +4,9 @@ using Kartal.Desktop;
 using Kartal.Desktop.Diagnostics;
 using Kartal.Desktop.Hosting;
 using Kartal.Game.Content.Levels;
-using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.Race;
+using Kartal.Game.Startup;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
@@ -177,8 +178,8 @@ public static class DesktopBench
         if (scene == "demo") engine.Scenes.Table.Add(0, "demo", SceneTable.Simple(DemoScene.Build));
         else if (int.TryParse(scene, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level))
         {
-            engine.Scenes.Table.Add(level, SceneCatalog.BolumName(level), RaceLevelScene.For(level));
-            engine.Scenes.LoadNow(SceneCatalog.BolumName(level));
+            engine.Scenes.Table.Add(level, SceneNames.BolumName(level), RaceLevelScene.For(level));
+            engine.Scenes.LoadNow(SceneNames.BolumName(level));
             var race = engine.Scenes.FindComponents<GeriSayim>().Single();
             race.bizimAraba!.SceneObject.AddComponent(new RaceBot { Kart = race.bizimAraba });
             return engine;
@@ -186,7 +187,7 @@ public static class DesktopBench
         else
         {
             SceneCatalog.Register(engine.Scenes.Table);
-            engine.Scenes.Table.Replace(SceneCatalog.TestTrack, Kartal.Game.Content.TestTrack.Build);
+            engine.Scenes.Table.Replace(SceneNames.TestTrack, Kartal.Game.Content.TestTrack.Build);
         }
         engine.Scenes.LoadNow(scene);
         return engine;

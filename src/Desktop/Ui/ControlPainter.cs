@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kartal.Platform.Core;
 using Kartal.Platform.UI;
 using Raylib_cs;
@@ -78,9 +79,9 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
         var text = label.Characters;
         if (text.IsEmpty) return;
         float size = label.FontSize * scale;
-        var lines = label.Wrap ? WrappedLines(label, size, rect.Width) : Lines(text);
+        var layout = Layout(label, size, rect.Width);
         float lineHeight = size * 1.15f;
-        float total = lines.Count * lineHeight;
+        float total = layout.Lines.Count * lineHeight;
         float y = label.VerticalAlign switch
         {
             TextVerticalAlign.Top => rect.Y,
@@ -88,10 +89,10 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
             _ => rect.Y + (rect.Height - total) * 0.5f,
         };
         var color = Rl(label.Color);
-        for (int i = 0; i < lines.Count; i++)
+        for (int i = 0; i < layout.Lines.Count; i++)
         {
-            var line = text.Slice(lines[i].Start, lines[i].Length);
-            float w = font.Measure(line, size).X;
+            var line = text.Slice(layout.Lines[i].Start, layout.Lines[i].Length);
+            float w = layout.Widths[i];
             float x = label.Align switch
             {
                 TextAlign.Left => rect.X,
@@ -103,40 +104,42 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
         }
     }
 
-    // The lines of the label being painted; one list reused, as labels are painted one at a time.
-    private readonly List<TextLines.Range> _lines = [];
-
-    private List<TextLines.Range> Lines(ReadOnlySpan<char> text)
+    /// <summary>A label's lines (ranges of its characters) and their widths, kept while its text, size and width stay the same.</summary>
+    private sealed class LabelLayout
     {
-        _lines.Clear();
-        TextLines.Break(text, _lines);
-        return _lines;
+        public int Version = -1;
+        public float Size = -1f;
+        public float Width = -1f;
+        public bool Wrap;
+        public readonly List<TextLines.Range> Lines = [];
+        public readonly List<float> Widths = [];
     }
 
-    /// <summary>A wrapped label's lines, worked out again only when its text, size or width has changed.</summary>
-    private List<TextLines.Range> WrappedLines(Label label, float size, float width)
-    {
-        var layout = _wrapped.GetOrCreateValue(label);
-        if (layout.Version != label.Version || layout.Size != size || layout.Width != width || layout.Lines.Count == 0)
-        {
-            layout.Lines.Clear();
-            _measure ??= (line, fontSize) => font.Measure(line, fontSize).X;
-            TextLines.Break(label.Characters, layout.Lines, _measure, size, width);
-            (layout.Version, layout.Size, layout.Width) = (label.Version, size, width);
-        }
-        return layout.Lines;
-    }
+    // Most labels change rarely and are painted every frame: the split, wrap and measure happen only on a change,
+    // and a change (the clock's, each frame) makes no strings.
+    private readonly ConditionalWeakTable<Label, LabelLayout> _layouts = new();
 
     private Func<ReadOnlySpan<char>, float, float>? _measure;
 
-    private sealed class WrapLayout
+    private LabelLayout Layout(Label label, float size, float width)
     {
-        public int Version = -1;
-        public float Size, Width;
-        public readonly List<TextLines.Range> Lines = [];
+        var layout = _layouts.GetValue(label, static _ => new LabelLayout());
+        bool wrap = label.Wrap;
+        // The width matters only to wrapped text.
+        if (layout.Version == label.Version && layout.Size == size && layout.Wrap == wrap && (!wrap || layout.Width == width)) return layout;
+        (layout.Version, layout.Size, layout.Width, layout.Wrap) = (label.Version, size, width, wrap);
+        layout.Lines.Clear();
+        layout.Widths.Clear();
+        var text = label.Characters;
+        if (wrap)
+        {
+            _measure ??= (line, fontSize) => font.Measure(line, fontSize).X;
+            TextLines.Break(text, layout.Lines, _measure, size, width);
+        }
+        else TextLines.Break(text, layout.Lines);
+        foreach (var line in layout.Lines) layout.Widths.Add(font.Measure(text.Slice(line.Start, line.Length), size).X);
+        return layout;
     }
-
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, WrapLayout> _wrapped = [];
 
     private static void PaintToggle(Toggle toggle, RectF rect)
     {
