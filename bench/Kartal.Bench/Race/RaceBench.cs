@@ -37,10 +37,12 @@ public static class RaceBench
         Console.WriteLine($"runtime: {Environment.ProcessorCount} processor(s) seen at start, {RuntimeSettings.Describe()}");
         var levels = allLevels ? Enumerable.Range(TrackPlanner.FirstLevel, TrackPlanner.LastLevel) : [BenchOptions.Int(args, "--level", 1)];
         bool deterministic = true;
+        bool firstLevel = true;
         foreach (int level in levels)
         {
             var bench = new RaceRun(level, karts[0], warmup, seconds);
-            deterministic &= Report(bench, args.Contains("--alloc-types"));
+            deterministic &= Report(bench, args.Contains("--alloc-types"), firstLevel);
+            firstLevel = false;
         }
         return deterministic ? 0 : 1;
     }
@@ -55,7 +57,7 @@ public static class RaceBench
     }
 
     /// <summary>Measures and prints one level: the fresh race, races until steady, the allocations; false when the races differed.</summary>
-    private static bool Report(RaceRun run, bool allocationTypes)
+    private static bool Report(RaceRun run, bool allocationTypes, bool isFirstLevel)
     {
         var fresh = run.Race();
         var warm = new List<RaceFigures>();
@@ -65,14 +67,16 @@ public static class RaceBench
             if (warm.Count >= 3 && Steady(warm.TakeLast(3))) break;
         }
         var last = warm.TakeLast(3).ToList();
-        var median = last.OrderBy(f => f.SimulatedPerWallSecond).ElementAt(last.Count / 2);
-        double low = last.Min(f => f.SimulatedPerWallSecond), high = last.Max(f => f.SimulatedPerWallSecond);
+        var median = last.OrderBy(f => f.SimulatedPerCpuSecond).ElementAt(last.Count / 2);
+        double low = last.Min(f => f.SimulatedPerCpuSecond), high = last.Max(f => f.SimulatedPerCpuSecond);
         bool same = warm.All(f => f.Poses == fresh.Poses);
 
         Console.WriteLine($"level {run.Level}: {run.Karts} karts, {median.Frames} frames of 1/60 s after the countdown and {run.WarmupSeconds} s of racing");
-        Console.WriteLine($"fresh process:     {fresh.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second (the process's first race; {fresh.MicrosecondsPerFrame:0.0} us per frame)");
-        Console.WriteLine($"warm:              {median.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second, median of the last 3 of {warm.Count} races (spread {low:0.0} to {high:0.0}){(warm.Count == MaxRaces && !Steady(last) ? " - NOT steady" : "")}");
-        Console.WriteLine($"frame cost:        {median.MicrosecondsPerFrame,8:0.0} us per frame, {median.MicrosecondsPerFrame / run.Karts:0.00} us per kart");
+        string first = isFirstLevel ? "fresh process:    " : "level's 1st race: ";
+        Console.WriteLine($"{first} {fresh.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second, {fresh.SimulatedPerCpuSecond:0.0} per second of processor time ({(isFirstLevel ? "the process's first race" : "the process warmed by earlier levels")})");
+        Console.WriteLine($"warm:              {median.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second, {median.SimulatedPerCpuSecond:0.0} per second of processor time; median of the last 3 of {warm.Count} races (spread {low:0.0} to {high:0.0} per processor second){(warm.Count == MaxRaces && !Steady(last) ? " - NOT steady" : "")}");
+        double cpuMicroseconds = median.CpuSeconds * 1e6 / median.Frames;
+        Console.WriteLine($"frame cost:        {median.MicrosecondsPerFrame,8:0.0} us per frame of wall time, {cpuMicroseconds:0.0} us of processor time, {cpuMicroseconds / run.Karts:0.00} us per kart");
         Console.WriteLine($"allocations:       {median.BytesPerFrame,8:0.0} managed bytes per frame, {median.AllocatingFrames.Count} of {median.Frames} frames allocated, {median.Collections} gen-0 collections");
         foreach (var (frame, bytes) in median.AllocatingFrames.Take(5))
             Console.WriteLine($"  frame {frame} (race time {(frame + 1) / 60.0 + run.WarmupSeconds:0.00} s): {bytes} bytes");
@@ -80,14 +84,13 @@ public static class RaceBench
         Console.WriteLine($"kart poses:        {fresh.Poses}");
         Console.WriteLine(same ? $"replay:            all {warm.Count + 1} races ended with the same poses" : "replay:            RACES DIFFERED: " + string.Join(" | ", warm.Select(f => f.Poses).Distinct()));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result: level={run.Level} karts={run.Karts} fresh={fresh.SimulatedPerWallSecond:0.0} warm={median.SimulatedPerWallSecond:0.0} us={median.MicrosecondsPerFrame:0.0} bytes={median.BytesPerFrame:0.00}"));
+            $"result: level={run.Level} karts={run.Karts} fresh={fresh.SimulatedPerWallSecond:0.0} freshcpu={fresh.SimulatedPerCpuSecond:0.0} warm={median.SimulatedPerWallSecond:0.0} warmcpu={median.SimulatedPerCpuSecond:0.0} us={median.MicrosecondsPerFrame:0.0} uscpu={median.CpuSeconds * 1e6 / median.Frames:0.0} bytes={median.BytesPerFrame:0.00}"));
 
         if (allocationTypes)
         {
             // Sampled by the runtime about once per 100 KB, so it names what allocates steadily; the frames above name the rest.
             using var sampler = new AllocationSampler();
-            sampler.Start();
-            var sampled = run.Race();
+            var sampled = run.Race(sampler.Start);
             var top = sampler.Top(12);
             Console.WriteLine($"allocation samples by type (one race, {sampled.BytesPerFrame:0.0} bytes per frame):{(top.Any() ? "" : " none")}");
             foreach (var (type, samples) in top) Console.WriteLine($"  {samples,5} samples of {type}");
@@ -97,7 +100,8 @@ public static class RaceBench
 
     private static bool Steady(IEnumerable<RaceFigures> races)
     {
-        var speeds = races.Select(r => r.SimulatedPerWallSecond).Order().ToArray();
+        // The processor time, not the wall clock: other work on the machine makes the core wait now and then.
+        var speeds = races.Select(r => r.SimulatedPerCpuSecond).Order().ToArray();
         double median = speeds[speeds.Length / 2];
         return speeds.All(s => Math.Abs(s - median) <= Agreement * median);
     }
@@ -105,7 +109,7 @@ public static class RaceBench
     /// <summary>One child per kart count, then a table: how the frame cost grows with the field.</summary>
     private static int CompareFieldSizes(string[] args, List<int> karts)
     {
-        var rows = new List<(int Karts, double Warm, double Us)>();
+        var rows = new List<(int Karts, double Warm, double Us)>(); // per processor second, and microseconds of processor time
         foreach (int count in karts)
         {
             var childArgs = args.ToArray();
@@ -114,26 +118,28 @@ public static class RaceBench
             {
                 if (!line.StartsWith("result:", StringComparison.Ordinal)) return;
                 var values = line["result:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')).ToDictionary(p => p[0], p => p[1]);
-                rows.Add((int.Parse(values["karts"], CultureInfo.InvariantCulture), double.Parse(values["warm"], CultureInfo.InvariantCulture), double.Parse(values["us"], CultureInfo.InvariantCulture)));
+                rows.Add((int.Parse(values["karts"], CultureInfo.InvariantCulture), double.Parse(values["warmcpu"], CultureInfo.InvariantCulture), double.Parse(values["uscpu"], CultureInfo.InvariantCulture)));
             }) ?? 0;
             if (code != 0) return code;
         }
         Console.WriteLine();
-        Console.WriteLine("karts  sim s per wall s  us per frame  us per kart  us per added kart");
+        Console.WriteLine("warm races, by the processor time of the process:");
+        Console.WriteLine("karts  sim s per cpu s  us per frame  us per kart  us per added kart");
         for (int i = 0; i < rows.Count; i++)
         {
             var r = rows[i];
             string added = i == 0 ? "" : $"{(r.Us - rows[i - 1].Us) / (r.Karts - rows[i - 1].Karts):0.00}";
-            Console.WriteLine($"{r.Karts,5}  {r.Warm,16:0.0}  {r.Us,12:0.0}  {r.Us / r.Karts,11:0.00}  {added,17}");
+            Console.WriteLine($"{r.Karts,5}  {r.Warm,15:0.0}  {r.Us,12:0.0}  {r.Us / r.Karts,11:0.00}  {added,17}");
         }
         return 0;
     }
 }
 
 /// <summary>What one measured race gave.</summary>
-internal sealed record RaceFigures(int Frames, double WallSeconds, long Bytes, int Collections, List<(int Frame, long Bytes)> AllocatingFrames, string State, string Poses)
+internal sealed record RaceFigures(int Frames, double WallSeconds, double CpuSeconds, long Bytes, int Collections, List<(int Frame, long Bytes)> AllocatingFrames, string State, string Poses)
 {
     public double SimulatedPerWallSecond => Frames / 60.0 / WallSeconds;
+    public double SimulatedPerCpuSecond => Frames / 60.0 / CpuSeconds;
     public double MicrosecondsPerFrame => WallSeconds * 1e6 / Frames;
     public double BytesPerFrame => (double)Bytes / Frames;
 }
@@ -146,10 +152,12 @@ internal sealed class RaceRun(int level, int karts, int warmupSeconds, int secon
     public int Karts => karts + 1;
     public int WarmupSeconds => warmupSeconds;
 
-    public RaceFigures Race()
+    /// <summary>One race; <paramref name="measuring"/> is told when the measured frames begin.</summary>
+    public RaceFigures Race(Action? measuring = null)
     {
         var (host, race) = Start();
         host.RunSeconds(4.5 + warmupSeconds); // countdown, then the field spreads out
+        measuring?.Invoke();
         int frames = (int)(seconds / host.FrameSeconds);
         var perFrame = new long[frames]; // made before measuring, so the record itself allocates nothing
         GC.Collect();
@@ -158,6 +166,7 @@ internal sealed class RaceRun(int level, int karts, int warmupSeconds, int secon
         long first = GC.GetAllocatedBytesForCurrentThread();
         long before = first;
         var started = Stopwatch.GetTimestamp();
+        double cpuStarted = ProcessClock.Now();
         for (int f = 0; f < frames; f++)
         {
             host.RunFrame();
@@ -166,6 +175,7 @@ internal sealed class RaceRun(int level, int karts, int warmupSeconds, int secon
             before = now;
         }
         var wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
+        double cpu = ProcessClock.Now() - cpuStarted;
         long bytes = before - first;
         var allocating = new List<(int, long)>();
         for (int f = 0; f < frames; f++) if (perFrame[f] > 0) allocating.Add((f, perFrame[f]));
@@ -175,7 +185,7 @@ internal sealed class RaceRun(int level, int karts, int warmupSeconds, int secon
         var poses = race.CarEngine.Select(k => k.Transform.Position).Prepend(race.bizimAraba.Transform.Position);
         string posesText = string.Join("  ", poses.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.0000},{p.Z:0.0000}")));
         host.Engine.Scenes.ActiveScene.Physics?.Dispose();
-        return new RaceFigures(frames, wall, bytes, GC.CollectionCount(0) - collections, allocating, state, posesText);
+        return new RaceFigures(frames, wall, cpu, bytes, GC.CollectionCount(0) - collections, allocating, state, posesText);
     }
 
     /// <summary>A headless engine with the level loaded and the bot on the player's kart.</summary>
