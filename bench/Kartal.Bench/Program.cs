@@ -10,6 +10,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["desktop"] = DesktopBench.Run,
     ["cloud"] = CloudBench.Run,
     ["race"] = RaceBench.Run,
+    ["levels"] = LevelSurvey.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))

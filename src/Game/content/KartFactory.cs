@@ -120,6 +120,7 @@ public static class KartFactory
         rear.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 0.5f, 1.0f) });
 
         AddLook(root, model, paint);
+        root.AddComponent<BariyerKaymasi>();
         root.AddComponent<KartDogrultucu>();
         wheels = new Wheels(
             AddWheel(root, "OnSolTeker", new Vector3(-HalfTrack, 0f, HalfWheelbase), out var fl),
