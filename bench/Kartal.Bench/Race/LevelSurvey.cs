@@ -55,6 +55,6 @@ public static class LevelSurvey
         string ai = string.Join(" ", aiTimes.Select((t, i) => $"{(t is null ? "DNF" : t.Value.ToString("0", CultureInfo.InvariantCulture))}/{Upright(race.CarEngine[i])}"));
         string who = bot ? "bot     " : "no input";
         string result = playerTime is null ? $"not home, lap {player.turCount} wp {player.sayici}" : $"home in {playerTime:0.0} s place {race.txtPos!.Text}";
-        return $"{who} {result,-28} upright {Upright(player)}  ai {ai}  ({lay.LapLength:0} m x {lay.Laps})";
+        return $"{who} {result,-28} upright {Upright(player)}  ai {ai}  ({lay.LapLength:0} m x {lay.Laps}, tightest bend {lay.TightestRadius():0} m)";
     }
 }

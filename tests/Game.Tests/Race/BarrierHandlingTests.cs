@@ -22,7 +22,7 @@ public class BarrierHandlingTests
         var path = new LoopPath(halfStraightX: 150f, halfStraightZ: 20f, cornerRadius: 30f, spacing: 2f);
         var bed = GameTestBed.Start(scene =>
         {
-            var track = new TrackGeometry(path.Points, 6f, TrackTheme.Meadow, seed: 1);
+            var track = new TrackGeometry(path.Points, 6f, TrackThemes.Meadow, seed: 1);
             TrackWorld.BuildGround(scene, track);
             TrackWorld.BuildBarriers(scene, track);
             var yol = scene.CreateObject("AiYol");

@@ -36,7 +36,7 @@ public static class RaceLevelScene
 
         TrackWorld.BuildGround(scene, track);
         yield return 0.2f;
-        TrackWorld.BuildBarriers(scene, track);
+        TrackWorld.BuildBarriers(scene, track, TrackWorld.BarrierGap, TrackWorld.RunOffTo);
         yield return 0.45f;
         TrackWorld.BuildScenery(scene, track);
         yield return 0.6f;
