@@ -32,9 +32,14 @@ public static class TrackWorld
         env.FogColor = theme.Fog;
         env.FogStart = 110f;
         env.FogEnd = 460f;
-        env.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
+        env.SunDirection = Vector3.Normalize(new Vector3(-0.62f, -0.5f, 0.52f));
+        env.ShowSun = true;
+        env.SunDiscColor = theme.Sun;
+        env.CloudCover = theme.Clouds;
+        env.CloudColor = theme.CloudColor;
+        env.CloudSeed = theme.Name.Length * 31 + (int)theme.SkyTop.B;
         env.SunColor = Color.FromHex(0xFFF1D6);
-        env.AmbientColor = Color.FromHex(0x74839A);
+        env.AmbientColor = Color.FromHex(0x8492A8);
     }
 
     public static void BuildGround(Scene scene, TrackGeometry track)

@@ -21,6 +21,9 @@ public sealed record TrackTheme(
     Color Fog,
     Color Foliage,
     Color Trunk,
+    Color Sun,
+    float Clouds,
+    Color CloudColor,
     TreeKind Trees,
     IReadOnlyList<Prop> Props);
 
