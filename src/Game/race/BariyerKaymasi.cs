@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kartal.Game.Names;
 using Kartal.Platform.Core;
 using Kartal.Platform.Physics;
 
@@ -40,7 +41,7 @@ public sealed class BariyerKaymasi : Component
 
     protected override void OnContactStay(in ContactInfo contact)
     {
-        if (contact.OtherObject.Tag != CarEngine.BarrierTag || _govde is null) return;
+        if (contact.OtherObject.Tag != Tags.Bariyer || _govde is null) return;
         var duvar = contact.OtherObject.Transform;
         var boyunca = duvar.Forward;
         boyunca.Y = 0f;

@@ -5,7 +5,7 @@ using Kartal.Game.Race;
 using Kartal.Game.Tests.Support;
 using Kartal.Platform.Core;
 
-namespace Kartal.Game.Tests.Karts;
+namespace Kartal.Game.Tests.Race;
 
 /// <summary>A kart driven at full throttle into the wall of a long straight, at a few angles, with no steering.</summary>
 public class BarrierHandlingTests
