@@ -292,8 +292,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawClouds(SceneEnvironment env, Camera3D camera, int width, int height)
     {
         var c = env.CloudColor;
-        var body = new RlColor(c.R, c.G, c.B, (byte)235);
-        var shade = new RlColor((byte)(c.R * 0.86f), (byte)(c.G * 0.88f), (byte)(c.B * 0.92f), (byte)235);
+        var body = new RlColor(c.R, c.G, c.B, (byte)255);
+        var shade = new RlColor((byte)(c.R * 0.86f), (byte)(c.G * 0.88f), (byte)(c.B * 0.92f), (byte)255);
         foreach (var cloud in CloudsOf(env))
         {
             float size = cloud.Size;

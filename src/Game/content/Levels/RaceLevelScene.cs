@@ -46,14 +46,15 @@ public static class RaceLevelScene
         yield return 0.7f;
 
         var sounds = KartSounds.Create();
-        var player = PlaceKarts(scene, track, layout, yol, sounds);
+        var rivals = new List<RaceHud.Rival>();
+        var player = PlaceKarts(scene, track, layout, yol, sounds, rivals);
         yield return 0.9f;
 
         BuildCameras(scene, player);
         var manager = scene.CreateObject("GeriSayim");
         manager.AddComponent(new AudioSource { Volume = 0.9f });
         var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn });
-        RaceHud.Build(scene, race, level, layout.Laps);
+        RaceHud.Build(scene, race, level, layout.Laps, track, rivals);
         yield return 1f;
     }
 
@@ -61,7 +62,10 @@ public static class RaceLevelScene
     /// The grid behind the line, two by two: the computer karts in front, the player's slot at the back. All five
     /// player kart objects wait in that slot; the race set-up keeps the one the player chose and hides the others.
     /// </summary>
-    private static Transform PlaceKarts(Scene scene, TrackGeometry track, TrackLayout layout, Transform yol, KartSounds.Clips sounds)
+    /// <summary>The computer karts' drivers, as the finish order names them.</summary>
+    public static readonly string[] Drivers = ["Ayşe", "Mert", "Zeynep", "Emre", "Elif", "Burak", "Deniz", "Selin"];
+
+    private static Transform PlaceKarts(Scene scene, TrackGeometry track, TrackLayout layout, Transform yol, KartSounds.Clips sounds, List<RaceHud.Rival> rivals)
     {
         for (int slot = 0; slot < ComputerKarts; slot++)
         {
@@ -71,6 +75,7 @@ public static class RaceLevelScene
             int colour = 1 + (slot * 2 + layout.Level) % KartLooks.Colours;
             var kart = KartFactory.CreateComputerKart(scene, "AiKart" + (slot + 1), at, yaw, model, colour, yol, sounds);
             kart.hizAyar = HizAyar;
+            rivals.Add(new RaceHud.Rival(KartLooks.Paints[colour - 1], Drivers[(slot + layout.Level) % Drivers.Length]));
         }
 
         var (playerAt, playerYaw) = GridSlot(track, ComputerKarts);
