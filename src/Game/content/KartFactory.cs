@@ -60,10 +60,11 @@ public static class KartFactory
     /// of its own, so the garage's repaints stay on the player's karts), its sensors set to look ahead of the nose
     /// whatever the heading.
     /// </summary>
-    public static CarEngine CreateComputerKart(Scene scene, string name, Vector3 position, float yawDegrees, int model, int colour, Transform yol, KartSounds.Clips sounds)
+    public static CarEngine CreateComputerKart(Scene scene, string name, Vector3 position, float yawDegrees, int model, int colour, Transform yol, KartSounds.Clips sounds, int number = 0)
     {
-        var paint = new Material($"{name} paint") { MainTexture = KartLooks.Texture(model, colour) };
-        var root = CreateBody(scene, name, Tags.AkilliKart, position, yawDegrees, model, paint, out var wheels);
+        var paint = new Material($"{name} paint") { MainTexture = KartLooks.RivalTexture(model, colour, number) };
+        var helmet = KartLooks.Paints[(colour + 2) % KartLooks.Colours];
+        var root = CreateBody(scene, name, Tags.AkilliKart, position, yawDegrees, model, paint, out var wheels, helmet);
         KartModels.ApplyFriction(wheels, KartModels.For(1, 1, 1, 1, 1));
         foreach (var (collider, wheelModel) in new[] { (wheels.FrontLeft, wheels.FrontLeftModel), (wheels.FrontRight, wheels.FrontRightModel), (wheels.RearLeft, wheels.RearLeftModel), (wheels.RearRight, wheels.RearRightModel) })
         {
@@ -95,7 +96,7 @@ public static class KartFactory
     }
 
     /// <summary>The parts every kart shares: body, colliders, wheels, driver.</summary>
-    public static SceneObject CreateBody(Scene scene, string name, string tag, Vector3 position, float yawDegrees, int model, Material paint, out Wheels wheels)
+    public static SceneObject CreateBody(Scene scene, string name, string tag, Vector3 position, float yawDegrees, int model, Material paint, out Wheels wheels, Color? helmet = null)
     {
         var root = scene.CreateObject(name);
         root.Tag = tag;
@@ -129,7 +130,7 @@ public static class KartFactory
             AddWheel(root, "ArkaSolTeker", new Vector3(-HalfTrack, 0f, -HalfWheelbase), out var rl),
             AddWheel(root, "ArkaSagTeker", new Vector3(HalfTrack, 0f, -HalfWheelbase), out var rr),
             fl, fr, rl, rr);
-        DriverModel.Create(root, new Vector3(0f, 0.2f, -0.25f));
+        DriverModel.Create(root, new Vector3(0f, 0.2f, -0.25f), helmet ?? WorldPalette.Helmet);
         return root;
     }
 

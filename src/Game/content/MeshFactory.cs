@@ -34,10 +34,12 @@ public static class MeshFactory
             b.Quad(p0 + new Vector3(hw, 0, 0), p1 + new Vector3(hw, 0, 0), p1 - new Vector3(hw, 0, 0), p0 - new Vector3(hw, 0, 0), WorldPalette.Tyre);
             var rim0 = p0 * 0.6f;
             var rim1 = p1 * 0.6f;
+            // Rim sectors of two shades, so a turning wheel is seen to turn.
+            var rim = (i / 2) % 2 == 0 ? WorldPalette.Rim : WorldPalette.Tyre;
             b.Triangle(new Vector3(hw, 0, 0), p1 + new Vector3(hw, 0, 0), p0 + new Vector3(hw, 0, 0), WorldPalette.Tyre);
             b.Triangle(new Vector3(-hw, 0, 0), p0 - new Vector3(hw, 0, 0), p1 - new Vector3(hw, 0, 0), WorldPalette.Tyre);
-            b.Triangle(new Vector3(hw + 0.005f, 0, 0), rim1 + new Vector3(hw + 0.005f, 0, 0), rim0 + new Vector3(hw + 0.005f, 0, 0), WorldPalette.Rim);
-            b.Triangle(new Vector3(-hw - 0.005f, 0, 0), rim0 - new Vector3(hw + 0.005f, 0, 0), rim1 - new Vector3(hw + 0.005f, 0, 0), WorldPalette.Rim);
+            b.Triangle(new Vector3(hw + 0.005f, 0, 0), rim1 + new Vector3(hw + 0.005f, 0, 0), rim0 + new Vector3(hw + 0.005f, 0, 0), rim);
+            b.Triangle(new Vector3(-hw - 0.005f, 0, 0), rim0 - new Vector3(hw + 0.005f, 0, 0), rim1 - new Vector3(hw + 0.005f, 0, 0), rim);
         }
         return b.Build("wheel");
     }

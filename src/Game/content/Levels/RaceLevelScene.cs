@@ -73,7 +73,7 @@ public static class RaceLevelScene
             // Each computer kart its own model and colour, drawn from the level's seed.
             int model = 1 + (slot + layout.Seed) % KartLooks.Models;
             int colour = 1 + (slot * 2 + layout.Level) % KartLooks.Colours;
-            var kart = KartFactory.CreateComputerKart(scene, "AiKart" + (slot + 1), at, yaw, model, colour, yol, sounds);
+            var kart = KartFactory.CreateComputerKart(scene, "AiKart" + (slot + 1), at, yaw, model, colour, yol, sounds, number: 2 + (slot * 7 + layout.Level * 3) % 97);
             kart.hizAyar = HizAyar;
             rivals.Add(new RaceHud.Rival(KartLooks.Paints[colour - 1], Drivers[(slot + layout.Level) % Drivers.Length]));
         }
