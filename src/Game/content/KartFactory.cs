@@ -91,7 +91,7 @@ public static class KartFactory
 
     private static void AddSound(SceneObject root, EngineSound sound)
     {
-        root.AddComponent(new AudioSource { Loop = true, Volume = 0.6f });
+        root.AddComponent(new AudioSource { Loop = true, Volume = 0.5f });
         root.AddComponent(sound);
     }
 

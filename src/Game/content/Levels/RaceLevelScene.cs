@@ -55,6 +55,10 @@ public static class RaceLevelScene
         manager.AddComponent(new AudioSource { Volume = 0.9f });
         var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn });
         RaceHud.Build(scene, race, level, layout.Laps, track, rivals);
+        var raceClips = KartSounds.CreateRaceClips();
+        var signals = scene.CreateObject("YarisSesleri");
+        signals.AddComponent(new AudioSource { Volume = 0.7f });
+        signals.AddComponent(new YarisSesleri { Yaris = race, Bip = raceClips.Beep, Basla = raceClips.Go, Fanfar = raceClips.Fanfare });
         yield return 1f;
     }
 
