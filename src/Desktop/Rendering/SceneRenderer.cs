@@ -308,7 +308,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 Raylib.DrawCircleV(at + new Vector2(x, r * 0.15f), r * 0.7f, shade);
                 Raylib.DrawCircleV(at + new Vector2(x, -lift), r * (0.6f + 0.2f * (p % 2)), body);
             }
-            Raylib.DrawRectangleV(at + new Vector2(-(puffs - 1) / 2f * r * 0.9f, 0), new Vector2((puffs - 1) * r * 0.9f, r * 0.6f), shade);
         }
     }
 

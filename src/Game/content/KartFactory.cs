@@ -51,7 +51,7 @@ public static class KartFactory
             maxBreakTorque = values.MaxBreakTorque,
         };
         root.AddComponent(kart);
-        AddSound(root, new MotorSesiKontrol { korna = sounds.Horn, calisma = sounds.Engine, duzHiz = 110f, minPit = 0.7f, piHiz = 0.12f });
+        AddSound(root, new MotorSesiKontrol { korna = sounds.Horn, calisma = sounds.Engine, duzHiz = 110f, minPit = 0.7f, piHiz = 0.12f }, sounds);
         return kart;
     }
 
@@ -85,14 +85,18 @@ public static class KartFactory
             frontSensorAngle = 30f,
         };
         root.AddComponent(driver);
-        AddSound(root, new AiMotorSesi { korna = sounds.Horn, calisma = sounds.Engine, duzHiz = 14f, minPit = 0.7f, piHiz = 0.12f });
+        AddSound(root, new AiMotorSesi { korna = sounds.Horn, calisma = sounds.Engine, duzHiz = 14f, minPit = 0.7f, piHiz = 0.12f }, sounds);
         return driver;
     }
 
-    private static void AddSound(SceneObject root, EngineSound sound)
+    private static void AddSound(SceneObject root, EngineSound sound, KartSounds.Clips sounds)
     {
         root.AddComponent(new AudioSource { Loop = true, Volume = 0.5f });
         root.AddComponent(sound);
+        // Squeal and thud on sources of their own, so they never cut into the engine.
+        var skid = root.CreateChild("KaymaSesi").AddComponent(new AudioSource { Loop = true, Volume = 0f });
+        var hit = root.CreateChild("CarpmaSesi").AddComponent(new AudioSource { Volume = 0.5f });
+        root.AddComponent(new KartEfektleri { Kayma = skid, Carpma = hit, KaymaSesi = sounds.Skid, CarpmaSesi = sounds.Hit });
     }
 
     /// <summary>The parts every kart shares: body, colliders, wheels, driver.</summary>

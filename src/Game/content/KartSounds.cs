@@ -2,21 +2,20 @@ using Kartal.Platform.Audio;
 
 namespace Kartal.Game.Content;
 
-/// <summary>The karts' sounds, made by code: a looping engine tone and a two-tone horn.</summary>
+/// <summary>The race's sounds, made by code: the karts' engine tone, horn, tyre squeal and wall hit, and the race's signals.</summary>
 public static class KartSounds
 {
     public const int SampleRate = 22050;
 
     /// <summary>The clips a race scene shares between its karts.</summary>
-    public sealed record Clips(AudioClip Engine, AudioClip Horn);
+    public sealed record Clips(AudioClip Engine, AudioClip Horn, AudioClip? Skid = null, AudioClip? Hit = null);
 
-    public static Clips Create() => new(CreateEngineClip(), CreateHornClip());
+    public static Clips Create() => new(CreateEngineClip(), CreateHornClip(), CreateSkid(), CreateHit());
 
-    /// <summary>The race's own sounds: countdown beeps, the start, the finish fanfare, skidding tyres and wall hits.</summary>
-    public sealed record RaceClips(AudioClip Beep, AudioClip Go, AudioClip Fanfare, AudioClip Skid, AudioClip Hit);
+    /// <summary>The race's own signals: countdown beeps, the start and the finish fanfare.</summary>
+    public sealed record RaceClips(AudioClip Beep, AudioClip Go, AudioClip Fanfare);
 
-    public static RaceClips CreateRaceClips() => new(
-        Tone("beep", 880f, 0.16f, 0.5f), Tone("go", 1320f, 0.45f, 0.5f), CreateFanfare(), CreateSkid(), CreateHit());
+    public static RaceClips CreateRaceClips() => new(Tone("beep", 880f, 0.16f, 0.5f), Tone("go", 1320f, 0.45f, 0.5f), CreateFanfare());
 
     /// <summary>One note of a soft square wave with short fades at both ends.</summary>
     public static AudioClip Tone(string name, float hz, float seconds, float level)

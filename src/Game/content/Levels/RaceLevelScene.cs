@@ -45,6 +45,7 @@ public static class RaceLevelScene
         TrackWorld.BuildFinishLine(scene, track);
         yield return 0.7f;
 
+        BuildEffects(scene, layout.Theme);
         var sounds = KartSounds.Create();
         var rivals = new List<RaceHud.Rival>();
         var player = PlaceKarts(scene, track, layout, yol, sounds, rivals);
@@ -99,6 +100,17 @@ public static class RaceLevelScene
         var right = new Vector3(d.Z, 0, -d.X);
         float side = slot % 2 == 0 ? -2.6f : 2.6f;
         return (p + right * side + new Vector3(0, KartFactory.RideHeight + 0.05f, 0), LoopPath.YawOf(d));
+    }
+
+    // The pools of skid marks, dust and sparks, in the theme's colours.
+    private static void BuildEffects(Scene scene, TrackTheme theme)
+    {
+        var skid = new MeshFactory.Builder();
+        skid.Quad(new(-0.5f, 0f, -0.5f), new(-0.5f, 0f, 0.5f), new(0.5f, 0f, 0.5f), new(0.5f, 0f, -0.5f), new Color(28, 28, 32), faceUp: true);
+        var dust = new MeshFactory.Builder();
+        MeshFactory.Ball(dust, Vector3.Zero, new Vector3(0.32f), SceneryMeshes.Mix(theme.RunOff, Color.White, 0.45f), 5, 3);
+        var spark = MeshFactory.Box(new Vector3(0.07f, 0.07f, 0.16f), new Color(255, 214, 90), "spark");
+        YarisEfektleri.Build(scene.CreateObject("Efektler"), skid.Build("skid"), dust.Build("dust"), spark);
     }
 
     /// <summary>The state-driven camera with a chase view and a higher view, both following the player's kart.</summary>
