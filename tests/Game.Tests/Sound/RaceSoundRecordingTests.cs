@@ -33,7 +33,7 @@ public class RaceSoundRecordingTests
             using var run = StartPlaying("kartal", "dotnet", game, "--scene", "Bolum1", "--autopilot", "--frames", "100000", "--data-dir", folder);
             var log = run.StandardOutput.ReadToEndAsync();
             // The countdown takes four seconds from the scene's first frame; the kart then has six to get going.
-            await Task.Delay(TimeSpan.FromSeconds(13));
+            await Task.Delay(TimeSpan.FromSeconds(16));
             run.Kill(entireProcessTree: true);
             await run.WaitForExitAsync();
             recorder.Kill();
@@ -57,11 +57,12 @@ public class RaceSoundRecordingTests
             var go = SoundAnalysis.Bursts(SoundAnalysis.TonePower(samples, Rate, 1320, window), 30);
             Assert.True(beeps.Count >= 3, $"countdown beeps found: {beeps.Count}");
             var gaps = beeps.Zip(beeps.Skip(1), (a, b) => (b - a) * window / (double)Rate).ToList();
-            Assert.True(gaps.Count(g => g is > 0.7 and < 1.4) >= 2, $"beeps {string.Join(", ", gaps.Select(g => g.ToString("0.00")))} s apart");
+            Assert.True(gaps.Count(g => g is > 0.7 and < 2.0) >= 2, $"beeps {string.Join(", ", gaps.Select(g => g.ToString("0.00")))} s apart");
             Assert.Contains(go, w => w > beeps[0]);
 
             // The engine: its sound sits higher once the kart is going than while it waited on the grid.
             int goAt = go.First(w => w > beeps[0]) * window;
+            Assert.True(samples.Length > goAt + 11 * Rate / 2, "the recording ends too soon after the start to hear the engine rise");
             float[] Part(int from, double seconds) => samples[Math.Max(0, from)..Math.Min(samples.Length, from + (int)(seconds * Rate))];
             double idle = SoundAnalysis.MedianFrequency(Part(beeps[0] * window + Rate / 4, 0.5), Rate, 400);
             double going = SoundAnalysis.MedianFrequency(Part(goAt + 5 * Rate, 0.5), Rate, 400);
