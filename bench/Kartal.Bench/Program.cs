@@ -12,6 +12,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["cloud"] = CloudBench.Run,
     ["race"] = RaceBench.Run,
     ["startup"] = StartupBench.Run,
+    ["levels"] = LevelSurvey.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))
