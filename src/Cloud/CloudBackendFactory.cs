@@ -1,4 +1,5 @@
 using Kartal.Cloud.Embedded;
+using Kartal.Cloud.Remote;
 
 namespace Kartal.Cloud;
 
@@ -10,7 +11,7 @@ public static class CloudBackendFactory
 
     /// <summary>
     /// "embedded" (any case, outer blanks ignored) gives the embedded backend. An http or https address names a game
-    /// server: that fails with <see cref="CloudErrorCode.Unavailable"/> until the server backend exists.
+    /// server and gives its client, which remembers its session in the same session store.
     /// Anything else throws <see cref="ArgumentException"/> naming the value.
     /// </summary>
     public static ICloudBackend Create(string? databaseAddress, EmbeddedBackendOptions embeddedOptions)
@@ -24,11 +25,10 @@ public static class CloudBackendFactory
 
         if (Uri.TryCreate(address, UriKind.Absolute, out var uri)
             && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
-            && !string.IsNullOrEmpty(uri.Host))
+            && !string.IsNullOrEmpty(uri.Host)
+            && string.IsNullOrEmpty(uri.UserInfo))
         {
-            throw new CloudException(
-                CloudErrorCode.Unavailable,
-                $"server backend not available yet: cannot use the database address \"{uri.GetLeftPart(UriPartial.Authority)}\"");
+            return new RemoteBackend(new RemoteBackendOptions(uri, embeddedOptions.SessionStore));
         }
 
         throw new ArgumentException(
