@@ -299,12 +299,12 @@ public sealed class PostgresServerStore : IServerStore
                 var all = RankedChildren.NeedsAllChildKeys(ranked.Count, limit)
                     ? await ReadChildKeys(connection, transaction, path, cancellationToken).ConfigureAwait(false)
                     : null;
+                var order = RankedChildren.ResultOrder(ranked, limit, all);
+                var subtrees = await ReadChildSubtrees(connection, transaction, path, order, cancellationToken).ConfigureAwait(false);
                 var result = new JsonObject();
-                foreach (var key in RankedChildren.ResultOrder(ranked, limit, all))
+                foreach (var key in order)
                 {
-                    var childPath = path.Append(key);
-                    var child = TreeAssembler.Assemble(childPath, await ReadSubtree(connection, transaction, childPath, cancellationToken).ConfigureAwait(false));
-                    if (child is not null)
+                    if (subtrees.TryGetValue(key, out var leaves) && TreeAssembler.Assemble(path.Append(key), leaves) is { } child)
                     {
                         result[key] = child;
                     }
@@ -320,35 +320,31 @@ public sealed class PostgresServerStore : IServerStore
     internal async Task SeedLeavesAsync(IReadOnlyCollection<TreeLeaf> leaves, CancellationToken cancellationToken)
     {
         await using var connection = await dataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
-        await using var import = await connection.BeginBinaryImportAsync(
+        await using (var import = await connection.BeginBinaryImportAsync(
             "COPY tree_leaves (path, value_json, parent_path, child_key, member, kind, num_value, text_value) FROM STDIN (FORMAT BINARY)",
-            cancellationToken).ConfigureAwait(false);
-        foreach (var leaf in leaves)
+            cancellationToken).ConfigureAwait(false))
         {
-            var (number, text) = SortColumns(leaf);
-            await import.StartRowAsync(cancellationToken).ConfigureAwait(false);
-            await import.WriteAsync(leaf.Path, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
-            await import.WriteAsync(leaf.ValueJson, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
-            await WriteNullable(import, leaf.ParentPath, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
-            await WriteNullable(import, leaf.ChildKey, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
-            await import.WriteAsync(leaf.Member, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
-            await import.WriteAsync((short)leaf.Kind, NpgsqlDbType.Smallint, cancellationToken).ConfigureAwait(false);
-            await WriteNullable(import, number, NpgsqlDbType.Double, cancellationToken).ConfigureAwait(false);
-            await WriteNullable(import, text, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
+            foreach (var leaf in leaves)
+            {
+                var (number, text) = SortColumns(leaf);
+                await import.StartRowAsync(cancellationToken).ConfigureAwait(false);
+                await import.WriteAsync(leaf.Path, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
+                await import.WriteAsync(leaf.ValueJson, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
+                await WriteNullable(import, leaf.ParentPath, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
+                await WriteNullable(import, leaf.ChildKey, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
+                await import.WriteAsync(leaf.Member, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
+                await import.WriteAsync((short)leaf.Kind, NpgsqlDbType.Smallint, cancellationToken).ConfigureAwait(false);
+                await WriteNullable(import, number, NpgsqlDbType.Double, cancellationToken).ConfigureAwait(false);
+                await WriteNullable(import, text, NpgsqlDbType.Text, cancellationToken).ConfigureAwait(false);
+            }
+
+            await import.CompleteAsync(cancellationToken).ConfigureAwait(false);
         }
 
-        await import.CompleteAsync(cancellationToken).ConfigureAwait(false);
         await using var analyze = connection.CreateCommand();
         analyze.CommandText = "ANALYZE tree_leaves";
         await analyze.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
     }
-
-    /// <summary>Removes every table of the store; for tests and benchmarks on a throwaway database.</summary>
-    internal Task DropEverythingAsync(CancellationToken cancellationToken) => Run(async () =>
-    {
-        await using var command = dataSource.CreateCommand("DROP TABLE IF EXISTS tree_leaves, sign_in_failures, password_resets, sessions, accounts, kartal_schema CASCADE");
-        await command.ExecuteNonQueryAsync(cancellationToken).ConfigureAwait(false);
-    });
 
     public ValueTask DisposeAsync() => dataSource.DisposeAsync();
 
@@ -478,6 +474,46 @@ public sealed class PostgresServerStore : IServerStore
         }
 
         return rows;
+    }
+
+    /// <summary>The leaves of several children in one round trip, by child key.</summary>
+    private static async Task<Dictionary<string, List<(string Path, string Json)>>> ReadChildSubtrees(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, TreePath parent, List<string> keys, CancellationToken cancellationToken)
+    {
+        var byKey = new Dictionary<string, List<(string, string)>>(StringComparer.Ordinal);
+        if (keys.Count == 0)
+        {
+            return byKey;
+        }
+
+        var paths = keys.Select(key => parent.Append(key).Text).ToArray();
+        await using var command = Command(
+            connection,
+            transaction,
+            """
+            SELECT p.n, s.path, s.value_json
+            FROM unnest(@paths::text[]) WITH ORDINALITY AS p(path, n)
+            CROSS JOIN LATERAL (
+                SELECT path, value_json FROM tree_leaves WHERE path = p.path
+                UNION ALL
+                SELECT path, value_json FROM tree_leaves WHERE path >= p.path || '/' AND path < p.path || '0'
+            ) AS s
+            """,
+            ("paths", paths));
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))
+        {
+            var key = keys[(int)reader.GetInt64(0) - 1];
+            if (!byKey.TryGetValue(key, out var leaves))
+            {
+                leaves = [];
+                byKey[key] = leaves;
+            }
+
+            leaves.Add((reader.GetString(1), reader.GetString(2)));
+        }
+
+        return byKey;
     }
 
     private static async Task<List<string>> ReadChildKeys(NpgsqlConnection connection, NpgsqlTransaction transaction, TreePath path, CancellationToken cancellationToken)
