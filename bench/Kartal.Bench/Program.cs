@@ -12,6 +12,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["cloud"] = CloudBench.Run,
     ["race"] = RaceBench.Run,
     ["server"] = ServerBench.Run,
+    ["server-player"] = ServerPlayerRun.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))
