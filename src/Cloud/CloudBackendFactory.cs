@@ -4,7 +4,7 @@ using Kartal.Cloud.Remote;
 namespace Kartal.Cloud;
 
 /// <summary>Picks the backend that the "database address" setting names.</summary>
-public static class CloudBackendFactory
+public static partial class CloudBackendFactory
 {
     /// <summary>The address of the backend in the player's data folder; the default.</summary>
     public const string EmbeddedAddress = "embedded";
@@ -36,6 +36,10 @@ public static class CloudBackendFactory
             nameof(databaseAddress));
     }
 
+    // A password in "http://name:password@host" never reaches the message.
     private static string Shorten(string? value) =>
-        value is null ? "(null)" : new string(value.Take(120).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+        value is null ? "(null)" : new string(UserInfo().Replace(value, "//***@").Take(120).Select(c => char.IsControl(c) ? '?' : c).ToArray());
+
+    [System.Text.RegularExpressions.GeneratedRegex("//[^/@]*@")]
+    private static partial System.Text.RegularExpressions.Regex UserInfo();
 }

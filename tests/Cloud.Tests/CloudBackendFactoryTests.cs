@@ -45,13 +45,15 @@ public sealed class CloudBackendFactoryTests
     [InlineData("ftp://example.com")]
     [InlineData("embeded")]
     [InlineData("file:///etc/passwd")]
-    public async Task Any_other_address_faults_with_a_message_naming_it(string address)
+    [InlineData("https://ali:gizli@kartal.example.com")]
+    public async Task Any_other_address_faults_with_a_message_naming_it_without_a_password(string address)
     {
         using var folder = new TempFolder();
 
         var error = await Assert.ThrowsAsync<ArgumentException>(() => CloudServices.OpenAsync(address, new(folder.Path, new InMemorySessionStore())));
 
         Assert.Contains("Bad database address", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("gizli", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
