@@ -63,6 +63,22 @@ public sealed class SignInThrottleTests
     }
 
     [Fact]
+    public async Task One_network_address_gets_a_bounded_number_of_account_requests_per_minute()
+    {
+        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string> { ["Throttle:AccountRequestsPerMinute"] = "3" });
+        for (var i = 0; i < 3; i++)
+        {
+            await SignUpAsync(server, $"p{i}@example.com");
+        }
+
+        var refused = await SendAsync(server, HttpMethod.Post, "v1/accounts", """{"email":"p9@example.com","password":"1234567"}""");
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
+        Assert.Equal("TooManyAttempts", refused.ErrorCode);
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(server, HttpMethod.Get, "health")).Status);
+    }
+
+    [Fact]
     public async Task The_remote_client_reports_throttling_as_too_many_attempts()
     {
         await using var server = await TestServerHost.StartAsync(new Dictionary<string, string> { ["Throttle:MaxFailuresPerAccount"] = "1" });
