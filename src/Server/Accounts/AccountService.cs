@@ -159,7 +159,7 @@ public sealed class AccountService(IServerStore store, ServerSettings settings, 
     private async Task<StoredAccount> CheckPasswordAsync(string? email, string? password, string? address, string? expectedId, CancellationToken cancellationToken)
     {
         var normalized = AccountRules.NormalizeEmail(email);
-        await throttle.CheckAsync(normalized, address, cancellationToken).ConfigureAwait(false);
+        var counted = await throttle.CheckAsync(normalized, address, cancellationToken).ConfigureAwait(false);
         var account = await store.FindAccountByEmailAsync(normalized, cancellationToken).ConfigureAwait(false);
         if (account is null)
         {
@@ -179,7 +179,11 @@ public sealed class AccountService(IServerStore store, ServerSettings settings, 
             throw new CloudException(CloudErrorCode.WrongPassword, "wrong password");
         }
 
-        await throttle.SucceededAsync(normalized, cancellationToken).ConfigureAwait(false);
+        if (counted)
+        {
+            await throttle.SucceededAsync(normalized, cancellationToken).ConfigureAwait(false);
+        }
+
         return account;
     }
 

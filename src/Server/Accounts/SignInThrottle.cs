@@ -12,14 +12,17 @@ public sealed class SignInThrottle(IServerStore store, ThrottleSettings settings
 {
     private long WindowMs => (long)settings.Window.TotalMilliseconds;
 
+    /// <summary>Whether the account has failures counted, so a right password has something to clear.</summary>
     /// <exception cref="ThrottledException">the account or the network address has used up its failures.</exception>
-    public async Task CheckAsync(string normalizedEmail, string? address, CancellationToken cancellationToken)
+    public async Task<bool> CheckAsync(string normalizedEmail, string? address, CancellationToken cancellationToken)
     {
-        await CheckKeyAsync(AccountKey(normalizedEmail), settings.MaxFailuresPerAccount, "this account", cancellationToken).ConfigureAwait(false);
+        var counted = await CheckKeyAsync(AccountKey(normalizedEmail), settings.MaxFailuresPerAccount, "this account", cancellationToken).ConfigureAwait(false);
         if (address is not null)
         {
             await CheckKeyAsync(AddressKey(address), settings.MaxFailuresPerAddress, "this network address", cancellationToken).ConfigureAwait(false);
         }
+
+        return counted;
     }
 
     public async Task RecordFailureAsync(string normalizedEmail, string? address, CancellationToken cancellationToken)
@@ -40,12 +43,12 @@ public sealed class SignInThrottle(IServerStore store, ThrottleSettings settings
 
     private static string AddressKey(string address) => "address:" + address;
 
-    private async Task CheckKeyAsync(string key, int max, string what, CancellationToken cancellationToken)
+    private async Task<bool> CheckKeyAsync(string key, int max, string what, CancellationToken cancellationToken)
     {
         var window = await store.ReadFailuresAsync(key, cancellationToken).ConfigureAwait(false);
         if (window is not { } found || found.Failures < max)
         {
-            return;
+            return window is not null;
         }
 
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -55,5 +58,7 @@ public sealed class SignInThrottle(IServerStore store, ThrottleSettings settings
             var retry = TimeSpan.FromMilliseconds(left);
             throw new ThrottledException($"too many failed sign-ins for {what}: try again in {Math.Ceiling(retry.TotalMinutes):0} min", retry);
         }
+
+        return true;
     }
 }
