@@ -160,3 +160,42 @@ public sealed class ServerStoreTests
         Assert.Equal(1, (int)(await under.Store.GetAsync(node, default))!["Para"]!);
     }
 }
+
+/// <summary>The leaderboard is one backward range of an index on PostgreSQL too, never a sort of every record.</summary>
+public sealed class PostgresQueryPlanTests
+{
+    [SkippableFact]
+    public async Task The_top_query_reads_the_member_index_in_order_without_sorting()
+    {
+        await using var postgres = await Support.PostgresForTests.StartAsync();
+        await using var store = new PostgresServerStore(postgres.ConnectionString);
+        await store.InitializeAsync(default);
+        var leaves = Enumerable.Range(0, 2000).SelectMany(i => Kartal.Cloud.Embedded.TreeFlattener.Flatten(
+            TreePath.Parse($"Kullanicilar/u{i}"),
+            JsonNode.Parse($$"""{"UserName":"p{{i}}","GenelPuan":{{(i * 7919) % 2000}}}"""))).ToList();
+        await store.SeedLeavesAsync(leaves, default);
+
+        await using var connection = new Npgsql.NpgsqlConnection(postgres.ConnectionString);
+        await connection.OpenAsync();
+        await using (var off = new Npgsql.NpgsqlCommand("SET enable_seqscan = off", connection))
+        {
+            await off.ExecuteNonQueryAsync();
+        }
+
+        await using var explain = new Npgsql.NpgsqlCommand("EXPLAIN " + PostgresSchema.RankedChildren, connection);
+        explain.Parameters.AddWithValue("parent", "Kullanicilar");
+        explain.Parameters.AddWithValue("member", "GenelPuan");
+        explain.Parameters.AddWithValue("limit", 10);
+        var plan = new List<string>();
+        await using (var reader = await explain.ExecuteReaderAsync())
+        {
+            while (await reader.ReadAsync())
+            {
+                plan.Add(reader.GetString(0));
+            }
+        }
+
+        Assert.Contains(plan, line => line.Contains("tree_leaves_by_child_member", StringComparison.Ordinal));
+        Assert.DoesNotContain(plan, line => line.TrimStart().StartsWith("Sort", StringComparison.Ordinal) || line.Contains("-> Sort", StringComparison.Ordinal));
+    }
+}
