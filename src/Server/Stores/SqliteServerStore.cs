@@ -39,6 +39,10 @@ public sealed class SqliteServerStore : IServerStore
     private readonly SqliteStore store;
     private readonly EmbeddedTree tree;
 
+    // SQLite takes one writer at a time. Requests queue here without holding a thread, so a burst of writes does
+    // not starve the thread pool while they wait for the store's own gate.
+    private readonly SemaphoreSlim writes = new(1, 1);
+
     public SqliteServerStore(string databasePath)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(databasePath);
@@ -80,7 +84,7 @@ public sealed class SqliteServerStore : IServerStore
     public Task CheckAsync(CancellationToken cancellationToken) =>
         Run(() => store.Read((connection, transaction) => SqlCommands.Execute(connection, transaction, "SELECT 1")));
 
-    public Task<bool> CreateAccountAsync(StoredAccount account, long createdMs, NewSession session, CancellationToken cancellationToken) => Run(() =>
+    public Task<bool> CreateAccountAsync(StoredAccount account, long createdMs, NewSession session, CancellationToken cancellationToken) => Serial(cancellationToken, () =>
         store.Write(
             (connection, transaction) =>
             {
@@ -116,7 +120,7 @@ public sealed class SqliteServerStore : IServerStore
     public Task UpdateDisplayNameAsync(string accountId, string displayName, CancellationToken cancellationToken) =>
         Write(cancellationToken, "UPDATE accounts SET display_name = $name WHERE id = $id", ("$name", displayName), ("$id", accountId));
 
-    public Task<bool> UpdateEmailAsync(string accountId, string normalizedEmail, CancellationToken cancellationToken) => Run(() =>
+    public Task<bool> UpdateEmailAsync(string accountId, string normalizedEmail, CancellationToken cancellationToken) => Serial(cancellationToken, () =>
         store.Write(
             (connection, transaction) =>
             {
@@ -132,7 +136,7 @@ public sealed class SqliteServerStore : IServerStore
             },
             cancellationToken));
 
-    public Task SetPasswordAsync(string accountId, PasswordHash password, byte[] keepSessionHash, CancellationToken cancellationToken) => Run(() =>
+    public Task SetPasswordAsync(string accountId, PasswordHash password, byte[] keepSessionHash, CancellationToken cancellationToken) => Serial(cancellationToken, () =>
         store.Write(
             (connection, transaction) =>
             {
@@ -141,7 +145,7 @@ public sealed class SqliteServerStore : IServerStore
             },
             cancellationToken));
 
-    public Task AddSessionAsync(NewSession session, CancellationToken cancellationToken) => Run(() =>
+    public Task AddSessionAsync(NewSession session, CancellationToken cancellationToken) => Serial(cancellationToken, () =>
         store.Write(
             (connection, transaction) =>
             {
@@ -203,7 +207,7 @@ public sealed class SqliteServerStore : IServerStore
     public Task<string?> FindResetAsync(byte[] tokenHash, long nowMs, CancellationToken cancellationToken) => Run(() =>
         store.Read((connection, transaction) => FindReset(connection, transaction, tokenHash, nowMs)));
 
-    public Task<bool> UseResetAsync(byte[] tokenHash, long nowMs, PasswordHash password, CancellationToken cancellationToken) => Run(() =>
+    public Task<bool> UseResetAsync(byte[] tokenHash, long nowMs, PasswordHash password, CancellationToken cancellationToken) => Serial(cancellationToken, () =>
         store.Write(
             (connection, transaction) =>
             {
@@ -247,7 +251,7 @@ public sealed class SqliteServerStore : IServerStore
         Write(cancellationToken, "DELETE FROM sign_in_failures WHERE throttle_key = $key", ("$key", key));
 
     public Task SetAsync(TreePath path, JsonNode? value, CancellationToken cancellationToken) =>
-        Run(() => tree.Set(path, value, cancellationToken));
+        Serial(cancellationToken, () => tree.Set(path, value, cancellationToken));
 
     public Task<JsonNode?> GetAsync(TreePath path, CancellationToken cancellationToken) =>
         Run(() => tree.Get(path, cancellationToken));
@@ -268,6 +272,7 @@ public sealed class SqliteServerStore : IServerStore
     public ValueTask DisposeAsync()
     {
         store.Dispose();
+        writes.Dispose();
         return ValueTask.CompletedTask;
     }
 
@@ -315,6 +320,25 @@ public sealed class SqliteServerStore : IServerStore
         SqlCommands.Execute(connection, transaction, "DELETE FROM password_resets WHERE account_id = $id", ("$id", accountId));
     }
 
+    private async Task<T> Serial<T>(CancellationToken cancellationToken, Func<T> work)
+    {
+        await writes.WaitAsync(cancellationToken).ConfigureAwait(false);
+        try
+        {
+            return await Run(work).ConfigureAwait(false);
+        }
+        finally
+        {
+            writes.Release();
+        }
+    }
+
+    private Task Serial(CancellationToken cancellationToken, Action work) => Serial<object?>(cancellationToken, () =>
+    {
+        work();
+        return null;
+    });
+
     private static Task Run(Action work) => Run<object?>(() =>
     {
         work();
@@ -342,6 +366,6 @@ public sealed class SqliteServerStore : IServerStore
         }
     }
 
-    private Task Write(CancellationToken cancellationToken, string sql, params (string Name, object? Value)[] parameters) => Run(() =>
+    private Task Write(CancellationToken cancellationToken, string sql, params (string Name, object? Value)[] parameters) => Serial(cancellationToken, () =>
         store.Write((connection, transaction) => SqlCommands.Execute(connection, transaction, sql, parameters), cancellationToken));
 }
