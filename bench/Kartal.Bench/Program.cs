@@ -3,6 +3,7 @@ using Kartal.Bench.Cloud;
 using Kartal.Bench.Desktop;
 using Kartal.Bench.Physics;
 using Kartal.Bench.Race;
+using Kartal.Bench.Server;
 using Kartal.Bench.Startup;
 
 var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
@@ -13,6 +14,8 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["race"] = RaceBench.Run,
     ["startup"] = StartupBench.Run,
     ["levels"] = LevelSurvey.Run,
+    ["server"] = ServerBench.Run,
+    ["server-player"] = ServerPlayerRun.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))

@@ -65,7 +65,7 @@ public sealed class KartEfektleri : Component
         float slide = 0f;
         _tozZamani -= Time.DeltaTime;
         bool puff = _tozZamani <= 0f;
-        if (puff) _tozZamani = 0.06f;
+        if (puff) _tozZamani = 0.1f;
         for (int w = 0; w < _tekerler.Length; w++)
         {
             var wheel = _tekerler[w];

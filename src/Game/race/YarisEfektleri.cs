@@ -141,7 +141,7 @@ public sealed class YarisEfektleri : Component
             var t = tozlar.Items[i];
             tozlar.Velocity[i] *= drag;
             t.Position += tozlar.Velocity[i] * dt;
-            t.LocalScale = new Vector3((0.5f + 1.6f * f) * MathF.Min(1f, 4f * (1f - f)));
+            t.LocalScale = new Vector3((0.35f + 0.9f * f) * MathF.Min(1f, 4f * (1f - f)));
         }
         // Sparks fall and shrink.
         var kivilcimlar = _kivilcimlar;

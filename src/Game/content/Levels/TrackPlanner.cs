@@ -65,8 +65,8 @@ public static class TrackPlanner
     private static List<Vector2> Corners(Random random, float progress)
     {
         int count = 4 + random.Next(2) + (int)MathF.Round(4f * progress * (0.6f + 0.4f * (float)random.NextDouble()));
-        float notchChance = 0.1f + 0.35f * progress;
-        float squash = 0.6f + 0.4f * (float)random.NextDouble();
+        float notchChance = 0.3f + 0.3f * progress;
+        float squash = 0.5f + 0.5f * (float)random.NextDouble();
         float phase = (float)(random.NextDouble() * Math.Tau);
         var corners = new List<Vector2>(count);
         bool lastNotched = true;
