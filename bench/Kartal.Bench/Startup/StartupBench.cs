@@ -6,9 +6,9 @@ using Kartal.Desktop.Hosting;
 namespace Kartal.Bench.Startup;
 
 /// <summary>
-/// How long the game keeps the player waiting, in fresh processes of the game itself (Kartal.dll beside this
-/// benchmark, with its own runtime settings): `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release
-/// --project bench/Kartal.Bench -- startup [--runs 5] [--levels 1,20]`. Each run starts the game with a new data
+/// How long the game keeps the player waiting, in fresh processes of the game itself (its own build output, with its
+/// own runtime settings and packages): `xvfb-run -a -s "-screen 0 1280x720x24" dotnet run -c Release
+/// --project bench/Kartal.Bench -- startup [--runs 5] [--levels 1,20] [--game PATH/Kartal.dll]`. Each run starts the game with a new data
 /// folder and reads its log: the first frame shown after the process started (the login screen), and, in a
 /// process started straight into a race level, the time that level took to build and switch to (with the
 /// runtime compiling the track code for the first time, the slowest a load gets).
@@ -20,7 +20,13 @@ public static partial class StartupBench
         int runs = BenchOptions.Int(args, "--runs", 5);
         int at = Array.IndexOf(args, "--levels");
         var levels = at >= 0 && at + 1 < args.Length ? args[at + 1].Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray() : [1, 20];
-        string game = Path.Combine(AppContext.BaseDirectory, "Kartal.dll");
+        int gameAt = Array.IndexOf(args, "--game");
+        string game = gameAt >= 0 && gameAt + 1 < args.Length ? Path.GetFullPath(args[gameAt + 1]) : FindGame();
+        if (!File.Exists(game))
+        {
+            Console.Error.WriteLine($"startup bench: no game at {game}; build src/Game in Release or pass --game PATH/Kartal.dll");
+            return 2;
+        }
         if (DisplayCheck.Problem() is { } problem)
         {
             Console.Error.WriteLine($"startup bench: {problem}");
@@ -52,6 +58,17 @@ public static partial class StartupBench
             Report($"level {level} load (fresh process)", loads, "goal: within 250 ms");
         }
         return 0;
+    }
+
+    /// <summary>The game's own Release build in this checkout (bench/Kartal.Bench/bin/Release/net10.0 is four folders down).</summary>
+    private static string FindGame()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Game", "bin", "Release", "net10.0", "Kartal.dll");
+            if (File.Exists(candidate)) return candidate;
+        }
+        return Path.Combine(AppContext.BaseDirectory, "Kartal.dll");
     }
 
     [GeneratedRegex(@"First frame shown (\d+) ms after the process started")]
