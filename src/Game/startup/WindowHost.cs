@@ -6,7 +6,7 @@ namespace Kartal.Game.Startup;
 /// <summary>Runs the session in the desktop window.</summary>
 internal static class WindowHost
 {
-    public static int Run(GameSession session, LaunchOptions options, TextWriter errors)
+    public static int Run(GameSession session, LaunchOptions options, TextWriter errors, Func<bool> stopRequested)
     {
         var quality = (GraphicsQuality)Math.Clamp(session.Settings.GraphicsQuality, 0, 2);
         session.Engine.GraphicsQuality = quality;
@@ -17,6 +17,7 @@ internal static class WindowHost
             ScreenshotFolder = session.DataFolder,
             FontPath = string.IsNullOrWhiteSpace(session.Settings.FontPath) ? null : session.Settings.FontPath,
             GraphicsQuality = quality,
+            StopRequested = stopRequested,
         };
         return DesktopHost.Run(session.Engine, desktop, errors);
     }

@@ -291,15 +291,23 @@ public sealed partial class DbManager : Singleton<DbManager>
         return false;
     }
 
-    /// <summary>The outcome of a write nobody waits for: a failure goes to the log as a warning.</summary>
-    private void Izle(Task yazma, string hataMetni)
+    /// <summary>The outcome of a write nobody waits for: a failure, or a cancellation with its reason, goes to the log as a warning.</summary>
+    private void Izle(Task yazma, string hataMetni) => _ = Izle(yazma, hataMetni, Log);
+
+    private static async Task Izle(Task yazma, string hataMetni, Kartal.Platform.Logging.Log log)
     {
-        var log = Log;
-        _ = yazma.ContinueWith(
-            t => log.Warning(hataMetni + t.Exception?.GetBaseException().Message),
-            CancellationToken.None,
-            TaskContinuationOptions.NotOnRanToCompletion,
-            TaskScheduler.Default);
+        try
+        {
+            await yazma.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException iptal)
+        {
+            log.Warning(hataMetni + "the write was cancelled: " + iptal.Message);
+        }
+        catch (Exception hata) when (hata is not OutOfMemoryException)
+        {
+            log.Warning(hataMetni + hata.Message);
+        }
     }
 
     /// <summary>The member as a 32-bit integer; an absent member gives 0.</summary>
