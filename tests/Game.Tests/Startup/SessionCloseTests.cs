@@ -1,0 +1,108 @@
+using System.Diagnostics;
+using Kartal.Game.Config;
+using Kartal.Game.Startup;
+using Kartal.Game.State;
+using Kartal.Platform.Logging;
+
+namespace Kartal.Game.Tests.Startup;
+
+/// <summary>How a run of the game ends: with a log that fails, with lines logged while it closes, and on a signal.</summary>
+public sealed class SessionCloseTests : IDisposable
+{
+    private readonly string _data = Directory.CreateTempSubdirectory("kartal-close-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    private string LogText => File.ReadAllText(Path.Combine(_data, GameSession.LogFileName));
+
+    private sealed class FullDiskSink : ILogSink
+    {
+        public void Write(LogEntry entry) => throw new IOException("No space left on device");
+    }
+
+    private GameSession Start(string? scene = null)
+    {
+        SingletonRegistry.ResetAllForTests();
+        return GameSession.Start(_data, [], scene, echoLogToConsole: false);
+    }
+
+    [Fact]
+    public void A_scene_load_and_the_close_survive_a_log_that_cannot_be_written()
+    {
+        var session = Start();
+        session.Log.AddSink(new FullDiskSink());
+
+        session.Engine.Scenes.LoadNow("AnaMenu");
+        session.Engine.Store.SetInt(TercihAnahtarlari.seciliKart, 3);
+        session.Dispose();
+
+        Assert.Equal("AnaMenu", session.Engine.Scenes.ActiveScene.Name);
+        Assert.True(session.Log.LostLines > 0);
+        Assert.Contains("Kartal ends.", LogText);
+        SingletonRegistry.ResetAllForTests();
+        using var again = GameSession.Start(_data, [], null, echoLogToConsole: false);
+        Assert.Equal(3, again.Engine.Store.GetInt(TercihAnahtarlari.seciliKart));
+    }
+
+    [Fact]
+    public void Lines_logged_after_the_session_closed_still_reach_the_log_file()
+    {
+        var session = Start();
+        session.Dispose();
+
+        session.Log.Warning("a worker finished late");
+
+        Assert.EndsWith("a worker finished late", LogText.TrimEnd());
+        Assert.Equal(0, session.Log.LostLines);
+    }
+
+    [Theory]
+    [InlineData("TERM", 143, "SIGTERM")]
+    [InlineData("INT", 130, "SIGINT")]
+    public void A_signal_closes_the_game_cleanly_with_the_signals_exit_code(string signal, int exitCode, string name)
+    {
+        using var game = StartGameProcess("--headless", "--frames", "100000000", "--data-dir", _data);
+        try
+        {
+            WaitFor(() => File.Exists(Path.Combine(_data, GameSession.LogFileName)) && LogText.Contains("Scene 'Giris' loaded."), game);
+
+            using (var kill = Process.Start("kill", $"-{signal} {game.Id}")) kill.WaitForExit();
+
+            Assert.True(game.WaitForExit(30_000), "the game closed");
+            Assert.Equal(exitCode, game.ExitCode);
+            Assert.Contains($"{name} received; the game closes after this frame.", LogText);
+            Assert.EndsWith("Kartal ends.", LogText.TrimEnd());
+            Assert.Contains("Ran ", LogText);
+            // The folder's lock went with it.
+            DataFolderLock.Acquire(_data).Dispose();
+        }
+        finally
+        {
+            if (!game.HasExited) game.Kill();
+        }
+    }
+
+    private static Process StartGameProcess(params string[] args)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Kartal.dll"));
+        foreach (var arg in args) start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
+    private static void WaitFor(Func<bool> condition, Process game)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.False(game.HasExited, "the game ended before the test could signal it");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(60), "timed out waiting for the game to start");
+            Thread.Sleep(20);
+        }
+    }
+}
