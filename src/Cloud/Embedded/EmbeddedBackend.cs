@@ -33,7 +33,7 @@ public sealed class EmbeddedBackend : ICloudBackend
             () =>
             {
                 Directory.CreateDirectory(options.DataFolder);
-                store.Initialize();
+                store.Initialize(options.TimeProvider, options.DamagedFileSetAside);
                 accounts.RestoreSession();
             },
             cancellationToken);

@@ -42,9 +42,18 @@ internal sealed class SqliteStore : IDisposable
         }
     }
 
-    /// <summary>Creates the file and its tables when missing and switches the file to write-ahead logging.</summary>
-    public void Initialize()
+    /// <summary>
+    /// Creates the file and its tables when missing and switches the file to write-ahead logging. A damaged file is
+    /// first moved aside and reported to <paramref name="setAside"/>; a new one is made in its place.
+    /// </summary>
+    public void Initialize(TimeProvider time, Action<DamagedDatabaseFile>? setAside = null)
     {
+        if (DatabaseFileCheck.Problem(databasePath) is { } problem)
+        {
+            var aside = DatabaseFileCheck.SetAside(databasePath, time.GetUtcNow());
+            setAside?.Invoke(new DamagedDatabaseFile(aside, problem));
+        }
+
         CreateOwnerOnly();
         using var connection = Open();
         using (var journal = connection.CreateCommand())

@@ -70,6 +70,7 @@ public sealed class GameSession : IDisposable
             var entry = engine.Scenes.Table.Resolve(firstScene ?? SceneCatalog.Giris)
                 ?? throw new ArgumentException($"no scene '{firstScene}'; the scenes are {string.Join(", ", engine.Scenes.Table.Entries.Select(e => $"{e.BuildIndex} {e.Name}"))}");
             if (autopilot) Autopilot.Install(engine);
+            CloudResetBanner.Install(engine);
 
             var session = new GameSession(dataFolder, folderLock, log, logFile, engine, settings, GameCloud.Install(engine, settings, dataFolder));
             try

@@ -82,6 +82,33 @@ public sealed class SessionCloseTests : IDisposable
         }
     }
 
+    [Fact]
+    public void A_damaged_cloud_file_is_set_aside_logged_and_shown_to_the_player_until_dismissed()
+    {
+        File.WriteAllBytes(Path.Combine(_data, "cloud.db"), new byte[8192]);
+        using var session = Start();
+        var notice = session.Engine.GetService<CloudResetNotice>()!;
+        var host = new Kartal.Platform.Hosting.HeadlessHost(session.Engine);
+        var clock = Stopwatch.StartNew();
+        while (!notice.Pending && clock.Elapsed < TimeSpan.FromSeconds(20)) host.RunFrame();
+
+        Assert.True(notice.Pending);
+        Assert.Matches(@"cloud\.db\.damaged-\d{8}T\d{6}Z$", notice.AsidePath);
+        Assert.Equal(new byte[8192], File.ReadAllBytes(notice.AsidePath!));
+        Assert.Contains(session.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("The saved session was reset."));
+        Assert.True(SpinWait.SpinUntil(() => session.Engine.GetService<GameCloudConnection>()!.IsReady, TimeSpan.FromSeconds(20)));
+
+        var overlay = new Support.ScriptedOverlay();
+        session.Engine.RunOverlayPass(overlay);
+        Assert.Contains(CloudResetNotice.Text, overlay.Labels);
+        overlay.ClickNext = Kartal.Game.Frontend.CloudResetBanner.DismissText;
+        session.Engine.RunOverlayPass(overlay);
+        Assert.False(notice.Pending);
+        overlay.Labels.Clear();
+        session.Engine.RunOverlayPass(overlay);
+        Assert.DoesNotContain(CloudResetNotice.Text, overlay.Labels);
+    }
+
     private static Process StartGameProcess(params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
