@@ -30,7 +30,18 @@ internal sealed class SqliteStore : IDisposable
     // and shared-memory files the same permissions as the database file.
     private void CreateOwnerOnly()
     {
-        if (OperatingSystem.IsWindows() || File.Exists(databasePath)) return;
+        if (OperatingSystem.IsWindows()) return;
+        if (File.Exists(databasePath))
+        {
+            // A file from an older version, or copied in, is tightened with its write-ahead files.
+            foreach (var path in (string[])[databasePath, databasePath + "-wal", databasePath + "-shm"])
+            {
+                if (File.Exists(path)) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+
+            return;
+        }
+
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
         try
         {

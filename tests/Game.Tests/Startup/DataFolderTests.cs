@@ -99,10 +99,17 @@ public sealed class DataFolderTests : IDisposable
             File.SetUnixFileMode(Path.Combine(data, name), (UnixFileMode)0b110_100_100);
         }
 
+        foreach (var name in (string[])[GameSession.CredentialsFolderName, "outbox"])
+        {
+            Directory.CreateDirectory(Path.Combine(data, name));
+            File.SetUnixFileMode(Path.Combine(data, name), (UnixFileMode)0b111_101_101);
+        }
+
         Assert.Equal(GameLauncher.Success, Launch(data).Code);
 
         const UnixFileMode rw = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         Assert.Equal(rw | UnixFileMode.UserExecute, File.GetUnixFileMode(data));
+        Assert.Equal(rw | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.Combine(data, GameSession.CredentialsFolderName)));
         foreach (var file in Directory.GetFiles(data)) Assert.True(File.GetUnixFileMode(file) == rw, $"{file} is {File.GetUnixFileMode(file)}");
     }
 
