@@ -74,6 +74,22 @@ public class WindowTests : IDisposable
         Assert.InRange(sample.G, 30, 110);
     }
 
+    [SkippableTheory]
+    [InlineData("under-a-file/frame.png")]
+    [InlineData("frame.unknown-format")]
+    public void A_screenshot_that_cannot_be_saved_is_an_error_and_exit_seven(string path)
+    {
+        SkipWithoutDisplay();
+        File.WriteAllText(Path.Combine(_folder, "under-a-file"), "a file, not a folder");
+        var engine = DemoEngine();
+        var errors = new StringWriter();
+
+        int code = DesktopHost.Run(engine, new DesktopOptions { Frames = 3, ScreenshotPath = Path.Combine(_folder, path), VSync = false, Sound = false }, errors);
+
+        Assert.Equal(DesktopHost.ScreenshotFailed, code);
+        Assert.Contains("the screenshot could not be saved", errors.ToString());
+    }
+
     [SkippableFact]
     public void Swapping_a_material_texture_or_colour_while_running_shows_in_the_next_frames()
     {
