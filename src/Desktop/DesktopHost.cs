@@ -176,7 +176,11 @@ public static class DesktopHost
         public void Dispose()
         {
             if (ReferenceEquals(_engine.Renderer, _renderer)) _engine.Renderer = null;
-            if (_engine.InputDevice is RaylibInputDevice) _engine.InputDevice = null;
+            if (_engine.InputDevice is RaylibInputDevice device)
+            {
+                _engine.InputDevice = null;
+                device.Dispose();
+            }
             if (ReferenceEquals(_engine.Audio.Device, _audio)) _engine.Audio.Device = null;
             var ui = UiSystem.For(_engine);
             if (ReferenceEquals(ui.TextMeasure, _font)) ui.TextMeasure = new ApproximateTextMeasure();

@@ -74,6 +74,35 @@ public class WindowTests : IDisposable
         Assert.InRange(sample.G, 30, 110);
     }
 
+    [SkippableFact]
+    public void A_click_whose_press_and_release_fall_between_two_frames_still_clicks()
+    {
+        SkipWithoutDisplay();
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "needs xdotool (from Debian's packages) to click as a hand does");
+        Button? button = null;
+        System.Diagnostics.Process? tool = null;
+        var engine = DemoEngine(e =>
+        {
+            if (button is null || e.Time.FrameCount != 30) return;
+            // xdotool's click sends the press and the release at once: both land between two frames.
+            var centre = button.ScreenRect.Center;
+            tool = System.Diagnostics.Process.Start("/usr/bin/xdotool",
+                $"search --name ^Kartal$ mousemove --sync --window %1 {(int)centre.X} {(int)centre.Y} click 1");
+        });
+        int clicks = 0;
+        button = engine.Scenes.FindByName(DemoScene.ButtonName)!.GetComponent<Button>()!;
+        button.Clicked += () => clicks++;
+
+        // Frames are paced, so the tool has about two seconds to do its work before the window closes.
+        int code = DesktopHost.Run(engine, new DesktopOptions { Frames = 150, VSync = false, MaxFps = 60, Sound = false });
+        tool?.WaitForExit();
+
+        Assert.Equal(DesktopHost.Success, code);
+        Assert.NotNull(tool);
+        Assert.Equal(0, tool!.ExitCode);
+        Assert.Equal(1, clicks);
+    }
+
     [SkippableTheory]
     [InlineData("under-a-file/frame.png")]
     [InlineData("frame.unknown-format")]
