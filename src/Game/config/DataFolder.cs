@@ -94,7 +94,7 @@ public static class DataFolder
     private static string Reason(Exception ex) => ex switch
     {
         UnauthorizedAccessException => "it may not be written (read-only, or owned by someone else)",
-        IOException io when io.HResult == 28 || io.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) => "the disk is full",
+        IOException io when io.HResult == 28 || io.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase) => DiskFull,
         IOException io when io.HResult == 30 || io.Message.Contains("Read-only file system", StringComparison.OrdinalIgnoreCase) => "it is on a read-only file system",
         IOException io when io.HResult == 20 || io.Message.Contains("Not a directory", StringComparison.OrdinalIgnoreCase) => "a part of its path is a file, not a folder",
         _ => TrimPath(ex.Message),
@@ -108,7 +108,9 @@ public static class DataFolder
     }
 
     private static DataFolderException Unusable(string folder, string why) =>
-        new($"the data folder {folder} cannot be used: {why}. Free it, or choose another with --data-dir DIR.", inUse: false);
+        new($"the data folder {folder} cannot be used: {why}. {(why == DiskFull ? "Free some space, or choose" : "Choose")} another folder with --data-dir DIR.", inUse: false);
+
+    private const string DiskFull = "the disk is full";
 }
 
 /// <summary>The data folder cannot be used; the message is one line for the player.</summary>

@@ -14,6 +14,7 @@ internal sealed class ShutdownSignals : IDisposable
     private readonly List<PosixSignalRegistration> _registrations = [];
     private readonly Log _log;
     private int _signal;
+    private int _received;
 
     public ShutdownSignals(Log log)
     {
@@ -49,9 +50,10 @@ internal sealed class ShutdownSignals : IDisposable
             PosixSignal.SIGINT => 2,
             _ => 15,
         };
-        if (Interlocked.CompareExchange(ref _signal, number, 0) != 0) return; // the second one ends the process
+        if (Interlocked.Exchange(ref _received, 1) != 0) return; // the second one ends the process
         context.Cancel = true;
         _log.Info($"{context.Signal} received; the game closes after this frame.");
+        Volatile.Write(ref _signal, number);
     }
 
     public void Dispose()
