@@ -1,4 +1,5 @@
 using Kartal.Game.Config;
+using Kartal.Game.Frontend;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Advertising;
