@@ -3,7 +3,11 @@ using Kartal.Desktop.Hosting;
 
 namespace Kartal.Desktop.Tests;
 
-/// <summary>The display check on displays of the test's own making, so the answer does not hang on the machine.</summary>
+/// <summary>
+/// The display check on displays of the test's own making, so the answer does not hang on the machine. With the
+/// windows: Xlib calls of the check must not run while another test's window is being opened.
+/// </summary>
+[Collection("Window")]
 public sealed class DisplayCheckTests
 {
     [Fact]

@@ -14,7 +14,35 @@ namespace Kartal.Desktop.Tests;
 
 /// <summary>Opens real windows one at a time: raylib has one window per process.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowCollection : ICollectionFixture<DisplayKeeper>;
+
+/// <summary>
+/// Holds one connection to the display while the window tests run. An X server started without -noreset (as
+/// xvfb-run starts it) resets whenever its last client leaves, and a window opened during that reset fails with
+/// "Failed to open display"; between two tests the closed window was often that last client.
+/// </summary>
+public sealed class DisplayKeeper : IDisposable
+{
+    private readonly IntPtr _display;
+
+    public DisplayKeeper()
+    {
+        // The check comes first: it also turns on Xlib's threads, which must precede any other Xlib call.
+        if (!OperatingSystem.IsLinux() || DisplayCheck.Problem() is not null) return;
+        _display = XOpenDisplay(IntPtr.Zero);
+    }
+
+    public void Dispose()
+    {
+        if (_display != IntPtr.Zero) _ = XCloseDisplay(_display);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+}
 
 [Collection("Window")]
 public class WindowTests : IDisposable
