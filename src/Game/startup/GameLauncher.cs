@@ -48,13 +48,22 @@ public static class GameLauncher
             return ex.InUse ? DataFolderInUse : DataFolderUnusable;
         }
 
-        using (session)
-        using (var signals = new ShutdownSignals(session.Log))
+        // The signals stay caught until the session has closed, so a signal during the close does not cut it short.
+        var signals = new ShutdownSignals(session.Log);
+        try
         {
-            int code = options.Headless
-                ? RunHeadless(session, options.Frames!.Value, signals)
-                : WindowHost.Run(session, options, errors, () => signals.Requested);
+            int code;
+            using (session)
+            {
+                code = options.Headless
+                    ? RunHeadless(session, options.Frames!.Value, signals)
+                    : WindowHost.Run(session, options, errors, () => signals.Requested);
+            }
             return signals.Requested ? signals.ExitCode : code;
+        }
+        finally
+        {
+            signals.Dispose();
         }
     }
 
