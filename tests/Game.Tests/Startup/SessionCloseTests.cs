@@ -56,6 +56,18 @@ public sealed class SessionCloseTests : IDisposable
         Assert.Equal(0, session.Log.LostLines);
     }
 
+    [Fact]
+    public void A_log_file_that_cannot_be_opened_leaves_the_game_running_on_the_console_log()
+    {
+        Directory.CreateDirectory(Path.Combine(_data, GameSession.LogFileName)); // a folder where the file would be
+
+        using var session = Start();
+        session.Engine.Scenes.LoadNow("AnaMenu");
+
+        Assert.Contains(session.Log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The log file cannot be written", StringComparison.Ordinal));
+        Assert.Equal("AnaMenu", session.Engine.Scenes.ActiveScene.Name);
+    }
+
     [Theory]
     [InlineData("TERM", 143, "SIGTERM")]
     [InlineData("INT", 130, "SIGINT")]
