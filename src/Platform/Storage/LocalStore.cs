@@ -128,8 +128,14 @@ public sealed class LocalStore : IDisposable
         if (!committed) lock (_gate) ScheduleCommit(RetryDelay);
     }
 
-    /// <summary>Commits every pending write to the file at once. A failure is logged and the writes stay pending.</summary>
-    public void Flush() => Commit();
+    /// <summary>
+    /// Commits every pending write to the file at once. A failure is logged and the writes stay pending; the store
+    /// tries again on its own after <see cref="RetryDelay"/>.
+    /// </summary>
+    public void Flush()
+    {
+        if (!Commit()) lock (_gate) ScheduleCommit(RetryDelay);
+    }
 
     /// <summary>True when nothing is left pending. The first failure of a run of them is logged, and the recovery.</summary>
     private bool Commit()
