@@ -27,15 +27,30 @@ public sealed class DisplayKeeper : IDisposable
 
     public DisplayKeeper()
     {
-        // The check comes first: it also turns on Xlib's threads, which must precede any other Xlib call.
-        if (!OperatingSystem.IsLinux() || DisplayCheck.Problem() is not null) return;
-        _display = XOpenDisplay(IntPtr.Zero);
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try
+        {
+            _ = XInitThreads(); // before any other Xlib call, as the window system does
+            // The server may be in the middle of a reset left by an earlier client: try for a few seconds.
+            for (int attempt = 0; attempt < 50 && _display == IntPtr.Zero; attempt++)
+            {
+                _display = XOpenDisplay(IntPtr.Zero);
+                if (_display == IntPtr.Zero) Thread.Sleep(100);
+            }
+        }
+        catch (DllNotFoundException)
+        {
+            // No Xlib: the window tests skip.
+        }
     }
 
     public void Dispose()
     {
         if (_display != IntPtr.Zero) _ = XCloseDisplay(_display);
     }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XInitThreads();
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
     private static extern IntPtr XOpenDisplay(IntPtr name);
@@ -143,7 +158,7 @@ public class WindowTests : IDisposable
 
         int code = DesktopHost.Run(engine, new DesktopOptions { Frames = 3, ScreenshotPath = Path.Combine(_folder, path), VSync = false, Sound = false }, errors);
 
-        Assert.Equal(DesktopHost.ScreenshotFailed, code);
+        Assert.True(code == DesktopHost.ScreenshotFailed, $"exit {code}; the log: {string.Join(" | ", engine.Log.Entries.Select(e => e.Message))}");
         Assert.Contains("the screenshot could not be saved", errors.ToString());
     }
 

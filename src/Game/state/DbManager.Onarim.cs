@@ -11,7 +11,8 @@ public sealed partial class DbManager
     // The sign-up's own writes: a load waits for them, so it does not mistake a record still on its way for a missing one.
     private Task yeniHesapYazmalari = Task.CompletedTask;
 
-    // The accounts whose records this run has already created, so two loads in a row create them once.
+    // The accounts whose records this run has already created, so two loads in a row create them once. A repair
+    // whose write failed stays in too: memory already holds its values, and the next start tries the write again.
     private readonly HashSet<string> onarilanKullanicilar = [];
     private readonly HashSet<string> onarilanAraclar = [];
 
@@ -55,20 +56,34 @@ public sealed partial class DbManager
         }
         catch (Exception hata) when (hata is not OutOfMemoryException)
         {
-            onarilanKullanicilar.Remove(id);
             Log.Warning("GetKullaniciBilgi: the user record could not be written, the next start tries again: " + hata.Message);
         }
     }
 
-    /// <summary>The account has no kart: its first kart is stored and added to the list, as a bought one would be.</summary>
-    private void EksikAraciOlustur(string id)
+    /// <summary>
+    /// The account has no kart: its first kart is stored under a new key and added to the list, as a bought one would
+    /// be. The load waits for the write, so the flag it raises afterwards finds the kart stored.
+    /// </summary>
+    private async Task EksikAraciOlustur(string id)
     {
-        if (!onarilanAraclar.Add(id))
+        if (!onarilanAraclar.Add(id) || AracDugumu(nameof(GetAracBilgi)) is not { } araclar)
         {
             return;
         }
 
         Log.Warning($"GetAracBilgi: the account {id} had no kart; its first kart was created.");
-        YeniAraba(new AracData(1));
+        var arac = new AracData(1);
+        var kayit = DbManagerKayitBicimi.Arac(arac); // made first, so the stored "Araba_ID" is empty
+        var yeni = araclar.Push();
+        arac.Araba_ID = yeni.Key;
+        arabalarListe.Add(arac);
+        try
+        {
+            await yeni.SetRawJsonValueAsync(kayit);
+        }
+        catch (Exception hata) when (hata is not OutOfMemoryException)
+        {
+            Log.Warning("GetAracBilgi: the first kart could not be written, the next start tries again: " + hata.Message);
+        }
     }
 }

@@ -243,7 +243,7 @@ public sealed partial class DbManager : Singleton<DbManager>
         if (kayit is null || snapshot is null) return;
         if (!snapshot.HasChildren)
         {
-            EksikAraciOlustur(kayit.UserID!);
+            await EksikAraciOlustur(kayit.UserID!);
             gorevTamamlandi = true;
             return;
         }
