@@ -32,6 +32,9 @@ public static class GameLauncher
             return Success;
         }
 
+        // Caught from before the start until the session has closed: a signal while the game starts or closes leads
+        // to the same clean close, and is not cut short by the runtime's default of ending the process.
+        using var signals = new ShutdownSignals();
         GameSession session;
         try
         {
@@ -48,23 +51,15 @@ public static class GameLauncher
             return ex.InUse ? DataFolderInUse : DataFolderUnusable;
         }
 
-        // The signals stay caught until the session has closed, so a signal during the close does not cut it short.
-        var signals = new ShutdownSignals(session.Log);
-        try
+        signals.Log = session.Log;
+        int code;
+        using (session)
         {
-            int code;
-            using (session)
-            {
-                code = options.Headless
-                    ? RunHeadless(session, options.Frames!.Value, signals)
-                    : WindowHost.Run(session, options, errors, () => signals.Requested);
-            }
-            return signals.Requested ? signals.ExitCode : code;
+            code = options.Headless
+                ? RunHeadless(session, options.Frames!.Value, signals)
+                : WindowHost.Run(session, options, errors, () => signals.Requested);
         }
-        finally
-        {
-            signals.Dispose();
-        }
+        return signals.Requested ? signals.ExitCode : code;
     }
 
     private static int RunHeadless(GameSession session, int frames, ShutdownSignals signals)

@@ -12,13 +12,11 @@ namespace Kartal.Game.Startup;
 internal sealed class ShutdownSignals : IDisposable
 {
     private readonly List<PosixSignalRegistration> _registrations = [];
-    private readonly Log _log;
     private int _signal;
     private int _received;
 
-    public ShutdownSignals(Log log)
+    public ShutdownSignals()
     {
-        _log = log;
         foreach (var signal in (PosixSignal[])[PosixSignal.SIGTERM, PosixSignal.SIGINT, PosixSignal.SIGHUP])
         {
             try
@@ -31,6 +29,15 @@ internal sealed class ShutdownSignals : IDisposable
             }
         }
     }
+
+    /// <summary>Where a signal is noted; set once the session's log exists (a signal before that is only obeyed).</summary>
+    public Log? Log
+    {
+        get => Volatile.Read(ref _log);
+        set => Volatile.Write(ref _log, value);
+    }
+
+    private Log? _log;
 
     /// <summary>A stop was asked for; read once per frame by the loops.</summary>
     public bool Requested => Volatile.Read(ref _signal) != 0;
@@ -52,7 +59,7 @@ internal sealed class ShutdownSignals : IDisposable
         };
         if (Interlocked.Exchange(ref _received, 1) != 0) return; // the second one ends the process
         context.Cancel = true;
-        _log.Info($"{context.Signal} received; the game closes after this frame.");
+        Log?.Info($"{context.Signal} received; the game closes after this frame.");
         Volatile.Write(ref _signal, number);
     }
 
