@@ -54,15 +54,17 @@ internal sealed class SqliteStore : IDisposable
     }
 
     /// <summary>
-    /// Creates the file and its tables when missing and switches the file to write-ahead logging. A damaged file is
-    /// first moved aside and reported to <paramref name="setAside"/>; a new one is made in its place.
+    /// Creates the file and its tables when missing and switches the file to write-ahead logging. With
+    /// <paramref name="setAsideDamaged"/>, a damaged file is first moved aside and reported to it, and a new one is
+    /// made in its place: right for one player's own file. Without it a damaged file is left alone and the opening
+    /// fails, as a store shared by many players must not be replaced by an empty one.
     /// </summary>
-    public void Initialize(TimeProvider time, Action<DamagedDatabaseFile>? setAside = null)
+    public void Initialize(Action<DamagedDatabaseFile>? setAsideDamaged = null, TimeProvider? time = null)
     {
-        if (DatabaseFileCheck.Problem(databasePath) is { } problem)
+        if (setAsideDamaged is not null && DatabaseFileCheck.Problem(databasePath) is { } problem)
         {
-            var aside = DatabaseFileCheck.SetAside(databasePath, time.GetUtcNow());
-            setAside?.Invoke(new DamagedDatabaseFile(aside, problem));
+            var aside = DatabaseFileCheck.SetAside(databasePath, (time ?? TimeProvider.System).GetUtcNow());
+            setAsideDamaged(new DamagedDatabaseFile(aside, problem));
         }
 
         CreateOwnerOnly();
