@@ -1,3 +1,4 @@
+using Kartal.Game.Content.Menus;
 using Kartal.Platform.Scenes;
 
 namespace Kartal.Game.Frontend;

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Kartal.Game.Frontend;
 using Kartal.Game.Frontend.Ui;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
 using Kartal.Platform.UI;
 
-namespace Kartal.Game.Frontend;
+namespace Kartal.Game.Content.Menus;
 
 /// <summary>
 /// The login scene: the turning kart, the game's name, a status line with the progress bar of the main-menu load,
