@@ -38,7 +38,7 @@ public static class SceneCatalog
         int next = AnaMenuIndex + 1;
         foreach (var menu in (string[])[BolumlerMenu, GaleriMenu, AyarlarMenu, SiralamaMenu, ProfilAyar])
         {
-            table.Add(next++, menu, ScenePlaceholder.Builder(menu));
+            table.Add(next++, menu, menu == BolumlerMenu ? BolumlerMenuSahnesi.Builder : ScenePlaceholder.Builder(menu));
         }
 
         table.Add(next, TestTrack, Content.TestTrack.Build);

@@ -37,6 +37,9 @@ public static class GirisSahnesi
         durum.ShadowColor = UiPalette.TextShadow;
         var bar = UiKit.Slider(root, "progressBar", UiKit.TopLeft, new Vector2(64, 314), new Vector2(440, 14), 0f, _ => { });
         bar.Interactable = false;
+        bar.ShowHandle = false;
+        bar.TrackColor = new Color(255, 255, 255, 40);
+        bar.FillColor = UiPalette.Accent;
         ekran.progressBar = bar;
         var not = UiKit.Text(root, "txtMisafirNotu", "İlk açılışta sana bir misafir hesabı açılır; ilerlemen ona kaydedilir.",
             UiKit.TopLeft, new Vector2(64, 350), new Vector2(460, 60), 20f, UiPalette.TextMuted, TextAlign.Left);
