@@ -89,6 +89,33 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
         Assert.False(bed.Engine.Credentials.Has(TercihAnahtarlari.Password));
     }
 
+    [Fact]
+    public void Enter_opens_a_panel_Tab_moves_between_the_fields_and_Escape_steps_back()
+    {
+        OpenScreenThatStays();
+        var ui = UiSystem.For(bed.Engine);
+        UiDriver.PressKey(bed.Engine, Key.Enter);
+        Assert.True(Screen.oturumPanel!.ActiveSelf);
+        UiDriver.PressKey(bed.Engine, Key.Enter); // on the sign-up panel Enter goes on to the login
+        Assert.True(Screen.loginPanel!.ActiveSelf);
+        Assert.Same(Screen.infLogEPosta, ui.Focused);
+
+        UiDriver.PressKey(bed.Engine, Key.Tab);
+        Assert.Same(Screen.infLogParola, ui.Focused);
+        UiDriver.PressKey(bed.Engine, Key.Tab);
+        Assert.Same(Screen.infLogEPosta, ui.Focused);
+        bed.Engine.Input.SetHeld(Key.LeftShift, true);
+        UiDriver.PressKey(bed.Engine, Key.Tab);
+        bed.Engine.Input.SetHeld(Key.LeftShift, false);
+        Assert.Same(Screen.infLogParola, ui.Focused);
+
+        UiDriver.PressKey(bed.Engine, Key.Escape);
+        Assert.False(Screen.loginPanel.ActiveSelf);
+        Assert.True(Screen.oturumPanel.ActiveSelf);
+        UiDriver.PressKey(bed.Engine, Key.Escape);
+        Assert.False(Screen.oturumPanel.ActiveSelf);
+    }
+
     public static TheoryData<string, string> ResetInputs() => new()
     {
         { "", OturumYoneticisi.EpostaGiriniz },
