@@ -53,8 +53,6 @@ public static class DesktopHost
         return window.RunLoop(options);
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, object> KeyboardInstalled = new();
-
     /// <summary>The open window and everything installed on the engine for it; disposing puts the engine back.</summary>
     private sealed class Window : IDisposable
     {
@@ -102,10 +100,6 @@ public static class DesktopHost
             engine.InputDevice = new RaylibInputDevice();
             engine.Renderer = renderer;
             engine.Audio.Device = audio;
-            var ui = UiSystem.For(engine);
-            // Once per engine: a second window on the same engine must not add a second set of touches.
-            if (KeyboardInstalled.TryAdd(engine, new object()))
-                KeyboardTouches.Install(engine, () => engine.InputDevice is RaylibInputDevice && ui.Focused is not InputField);
             engine.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({options.GraphicsQuality} quality, vsync {(options.VSync ? "on" : "off")}).");
             return new Window(engine, options, font, renderer, audio);
         }

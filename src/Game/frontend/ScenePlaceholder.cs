@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kartal.Game.Frontend.Ui;
+using Kartal.Game.Names;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
@@ -23,6 +24,6 @@ public static class ScenePlaceholder
         UiKit.Text(root, "txtSahneAdi", name, UiKit.Top, new Vector2(0, 60), new Vector2(900, 80), 64f, UiPalette.Accent);
         UiKit.Text(root, "txtYapimAsamasinda", Notice, UiKit.Top, new Vector2(0, 140), new Vector2(900, 40), 26f, UiPalette.TextMuted);
         UiKit.Button(root, "btnGeri", "GERİ", UiKit.Centre, new Vector2(0, 40), new Vector2(320, 72),
-            () => scene.Engine.Scenes.LoadInBackground(SceneCatalog.AnaMenu));
+            () => scene.Engine.Scenes.LoadInBackground(SceneNames.AnaMenu));
     });
 }

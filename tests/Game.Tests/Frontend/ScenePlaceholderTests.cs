@@ -1,4 +1,6 @@
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
+using Kartal.Game.Startup;
 using Kartal.Game.Tests.Support;
 using Kartal.Platform.UI;
 
@@ -11,11 +13,11 @@ public sealed class ScenePlaceholderTests
     {
         var bed = new GameTestBed();
         SceneCatalog.Register(bed.Table);
-        bed.Engine.Scenes.LoadNow(SceneCatalog.GaleriMenu);
+        bed.Engine.Scenes.LoadNow(SceneNames.GaleriMenu);
         bed.Host.RunFrame();
         Assert.Equal(ScenePlaceholder.Notice, bed.Engine.Scenes.FindByName("txtYapimAsamasinda")!.GetComponent<Label>()!.Text);
 
         UiDriver.Click(bed.Engine, "btnGeri");
-        Assert.True(bed.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneCatalog.AnaMenu, 10));
+        Assert.True(bed.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu, 10));
     }
 }

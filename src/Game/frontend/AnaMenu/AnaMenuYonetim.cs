@@ -1,3 +1,4 @@
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Timing;
 using Kartal.Platform.Core;
@@ -27,9 +28,9 @@ public sealed class AnaMenuYonetim : Component
 
     protected override void OnFirstFrame()
     {
-        pnlLoading ??= Find(Names.PnlLoading)?.GetComponent<LoadingManager>();
+        pnlLoading ??= Find(HubNames.AnaMenu.PnlLoading)?.GetComponent<LoadingManager>();
         pnlLoading?.SceneObject.SetActive(false);
-        pnlHesapYok ??= Find(Names.PnlHesapYok);
+        pnlHesapYok ??= Find(HubNames.AnaMenu.PnlHesapYok);
         pnlHesapYok?.SetActive(false);
         dbManager = DbManager.Instance;
         auth = AuthManager.Instance;
@@ -77,15 +78,15 @@ public sealed class AnaMenuYonetim : Component
         return auth.Login(eposta, parola);
     }
 
-    public void btnYeniOyun_clicked() => Scenes.LoadBlocking(SceneCatalog.BolumlerMenu);
+    public void btnYeniOyun_clicked() => Scenes.LoadBlocking(SceneNames.BolumlerMenu);
 
     public void btnMultiplayer_clicked() => BolumYukle();
 
-    public void btnGaleri_clicked() => Scenes.LoadBlocking(SceneCatalog.GaleriMenu);
+    public void btnGaleri_clicked() => Scenes.LoadBlocking(SceneNames.GaleriMenu);
 
-    public void btnAyarlar_clicked() => Scenes.LoadBlocking(SceneCatalog.AyarlarMenu);
+    public void btnAyarlar_clicked() => Scenes.LoadBlocking(SceneNames.AyarlarMenu);
 
-    public void btnLeaderboard_clicked() => Scenes.LoadBlocking(SceneCatalog.SiralamaMenu);
+    public void btnLeaderboard_clicked() => Scenes.LoadBlocking(SceneNames.SiralamaMenu);
 
     /// <summary>Closes the no-account notice.</summary>
     public void btnHesapYokTamam_Clicked() => pnlHesapYok?.SetActive(false);
@@ -98,17 +99,5 @@ public sealed class AnaMenuYonetim : Component
         int bolum = zar.Next(1, HizliYarisUstSinir);
         pnlLoading.SceneObject.SetActive(true);
         pnlLoading.StartRoutine(pnlLoading.LoadProgress(bolum));
-    }
-
-    /// <summary>The objects the menu finds by name.</summary>
-    public static class Names
-    {
-        public const string PnlLoading = "pnlLoading";
-        public const string PnlHesapYok = "pnlHesapYok";
-        public const string BtnYeniOyun = "btnYeniOyun";
-        public const string BtnMultiplayer = "btnMultiplayer";
-        public const string BtnGaleri = "btnGaleri";
-        public const string BtnAyarlar = "btnAyarlar";
-        public const string BtnLeaderboard = "btnLeaderboard";
     }
 }

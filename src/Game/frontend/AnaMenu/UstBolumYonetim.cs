@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
 using Kartal.Platform.UI;
@@ -38,9 +39,9 @@ public sealed class UstBolumYonetim : Component
     {
         dbManager = DbManager.Instance;
         auth = AuthManager.Instance;
-        txtPara = Find(Names.TxtPara)?.GetComponent<Label>();
-        txtIsim = Find(Names.TxtIsim)?.GetComponent<Label>();
-        txtSeviye = Find(Names.TxtSeviye)?.GetComponent<Label>();
+        txtPara = Find(HubNames.UstBolum.TxtPara)?.GetComponent<Label>();
+        txtIsim = Find(HubNames.UstBolum.TxtIsim)?.GetComponent<Label>();
+        txtSeviye = Find(HubNames.UstBolum.TxtSeviye)?.GetComponent<Label>();
 
         string kayitliAd = Engine.Store.GetString(TercihAnahtarlari.OyuncuAd);
         if (txtIsim is not null) txtIsim.Text = string.IsNullOrEmpty(kayitliAd) ? MisafirAdi : kayitliAd;
@@ -72,7 +73,7 @@ public sealed class UstBolumYonetim : Component
     }
 
     /// <summary>Opens the profile screen.</summary>
-    public void btnProfil_clicked() => Scenes.LoadBlocking(SceneCatalog.ProfilAyar);
+    public void btnProfil_clicked() => Scenes.LoadBlocking(SceneNames.ProfilAyar);
 
     /// <summary>Shows the rewarded video if it has loaded; otherwise nothing happens.</summary>
     public void OdulluReklamGoster() => reklam?.OdulluReklamGoster();
@@ -95,14 +96,4 @@ public sealed class UstBolumYonetim : Component
     }
 
     private static string Sayi(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The objects the bar finds by name.</summary>
-    public static class Names
-    {
-        public const string TxtPara = "txtPara";
-        public const string TxtIsim = "txtIsim";
-        public const string TxtSeviye = "txtSeviye";
-        public const string BtnProfil = "btnProfil";
-        public const string BtnReklam = "btnReklam";
-    }
 }

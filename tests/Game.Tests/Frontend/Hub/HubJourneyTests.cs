@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.Race;
 using Kartal.Game.Startup;
 using Kartal.Game.State;
@@ -47,7 +48,7 @@ public sealed partial class HubJourneyTests : IDisposable
         int moneyAfter;
         using (var run = Run.Start(_folder))
         {
-            run.Until(() => run.Scene == SceneCatalog.AnaMenu, "the main menu after the guest sign-up");
+            run.Until(() => run.Scene == SceneNames.AnaMenu, "the main menu after the guest sign-up");
             var store = run.Engine.Store;
             name = store.GetString(TercihAnahtarlari.OyuncuAd);
             userId = store.GetString(TercihAnahtarlari.UserId);
@@ -68,19 +69,19 @@ public sealed partial class HubJourneyTests : IDisposable
             Assert.Equal("100000", run.Text("txtPara"));
             Assert.Equal("1", run.Text("txtSeviye"));
 
-            run.Click(AnaMenuYonetim.Names.BtnYeniOyun);
-            run.Until(() => run.Scene == SceneCatalog.BolumlerMenu, "the level selection");
+            run.Click(HubNames.AnaMenu.BtnYeniOyun);
+            run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection");
             run.Frames(1);
             Assert.True(run.Find("pnlZorluk").ActiveSelf);
-            run.Click(BolumlerMenuYonetim.Names.BtnMedium);
+            run.Click(HubNames.Bolumler.BtnMedium);
             Assert.Equal(2, store.GetInt(TercihAnahtarlari.Zorluk));
             Assert.False(run.Child(1, "kilitliResim").ActiveSelf);
             for (int level = 2; level <= 20; level++) Assert.True(run.Child(level, "kilitliResim").ActiveSelf, $"level {level} shows its lock");
-            run.Click(BolumlerMenuYonetim.Names.BtnBolum(2));
+            run.Click(HubNames.Bolumler.BtnBolum(2));
             Assert.True(run.Find("pnlUyari").ActiveSelf);
-            run.Click(BolumlerMenuYonetim.Names.BtnOk);
+            run.Click(HubNames.Bolumler.BtnOk);
 
-            run.Click(BolumlerMenuYonetim.Names.BtnBolum(1));
+            run.Click(HubNames.Bolumler.BtnBolum(1));
             run.Until(() => run.Engine.Scenes.ActiveScene.BuildIndex == 1, "level 1");
             var race = run.Engine.Scenes.FindComponents<GeriSayim>().Single();
             run.Until(() => race.pnlBitis?.ActiveSelf == true, "the finish of level 1", frameLimit: 8 * 60 * 60);
@@ -91,13 +92,13 @@ public sealed partial class HubJourneyTests : IDisposable
             int reward = 1500 / place;
             run.Until(() => user.Para == 100000 + reward && user.GenelPuan == 1, "the reward in the record");
             run.Click("btnHomeBitis");
-            run.Until(() => run.Scene == SceneCatalog.AnaMenu, "the hub after the race");
+            run.Until(() => run.Scene == SceneNames.AnaMenu, "the hub after the race");
             run.Until(() => run.Text("txtPara") == (100000 + reward).ToString(), "the new money on the bar");
             moneyAfter = 100000 + reward;
             Assert.Equal(user.Seviye.ToString(), run.Text("txtSeviye"));
 
-            run.Click(AnaMenuYonetim.Names.BtnYeniOyun);
-            run.Until(() => run.Scene == SceneCatalog.BolumlerMenu, "the level selection again");
+            run.Click(HubNames.AnaMenu.BtnYeniOyun);
+            run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection again");
             run.Frames(1);
             Assert.True(run.Find("pnlZorluk").ActiveSelf); // shown at every opening
             Assert.False(run.Child(2, "kilitliResim").ActiveSelf);
@@ -108,7 +109,7 @@ public sealed partial class HubJourneyTests : IDisposable
 
         using (var again = Run.Start(_folder))
         {
-            again.Until(() => again.Scene == SceneCatalog.AnaMenu, "the main menu on the second start");
+            again.Until(() => again.Scene == SceneNames.AnaMenu, "the main menu on the second start");
             Assert.Null(AuthManager.Instance!.kullaniciAuto); // no sign-up this run
             Assert.Equal(userId, AuthManager.Instance.auth!.CurrentUser!.Id);
             Assert.Equal(name, again.Engine.Store.GetString(TercihAnahtarlari.OyuncuAd));
@@ -173,7 +174,7 @@ public sealed partial class HubJourneyTests : IDisposable
 
         /// <summary>A child of the level button of <paramref name="level"/>.</summary>
         public SceneObject Child(int level, string name) =>
-            Find(BolumlerMenuYonetim.Names.BtnBolum(level)).Transform.FindChild(name)?.SceneObject ?? throw new InvalidOperationException($"level {level} has no '{name}'");
+            Find(HubNames.Bolumler.BtnBolum(level)).Transform.FindChild(name)?.SceneObject ?? throw new InvalidOperationException($"level {level} has no '{name}'");
 
         public void Dispose() => _session.Dispose();
     }
