@@ -63,5 +63,6 @@ public static class AnaMenuSahnesi
         var nav = MenuNavigation.Add(root);
         nav.Layer(root).First = yeniOyun;
         nav.Layer(hesapYok, menu.btnHesapYokTamam_Clicked, menu.btnHesapYokTamam_Clicked);
+        nav.Layer(loading); // the keys rest while a level loads
     }
 }
