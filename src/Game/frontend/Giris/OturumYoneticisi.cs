@@ -26,6 +26,9 @@ public sealed partial class OturumYoneticisi : Component
     public const string IslemHatasi = "İşlem sırasında bir hata oluştu";
     public const string SifirlamaGonderildi = "Eposta adresinize şifre sıfırlama linki gönderildi";
 
+    /// <summary>The control mode a new account starts with: the on-screen buttons.</summary>
+    public const int EkranButonlari = 3;
+
     /// <summary>Longest wait for the connectivity probe's answer; a probe that takes longer counts as no connection.</summary>
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(8);
 
@@ -122,7 +125,7 @@ public sealed partial class OturumYoneticisi : Component
         signupTamam = false;
 
         var store = Engine.Store;
-        store.SetInt(TercihAnahtarlari.prfKontrol, 3);
+        store.SetInt(TercihAnahtarlari.prfKontrol, EkranButonlari);
         if (!string.IsNullOrEmpty(nam)) store.SetString(TercihAnahtarlari.OyuncuAd, nam.Trim());
         string? userId = auth?.auth?.CurrentUser?.Id;
         if (!string.IsNullOrEmpty(userId)) store.SetString(TercihAnahtarlari.UserId, userId);
