@@ -66,6 +66,7 @@ public sealed partial class OturumYoneticisi : Component
     private bool _cikiyor;
     private bool _kayitSonucuGosterildi;
     private SceneObject? _taban;
+    private CloudResetNotice? _sifirlamaBildirimi;
 
     private static bool Acik(SceneObject? panel) => panel is { ActiveSelf: true };
 
@@ -112,6 +113,13 @@ public sealed partial class OturumYoneticisi : Component
     {
         // The base steps aside while a card lies over it, so its texts do not show through.
         _taban?.SetActive(!(Acik(oturumPanel) || Acik(loginPanel) || Acik(sifirlaPanel)));
+
+        // A damaged cloud file was set aside at start: say so once, while the player is still here to read it.
+        if (_sifirlamaBildirimi is null && Engine.GetService<CloudResetNotice>() is { Pending: true } bildirim)
+        {
+            _sifirlamaBildirimi = bildirim;
+            Uyari(CloudResetNotice.Text);
+        }
 
         if (!_kayitSonucuGosterildi && KayitIslemi.IsCompleted && !signupTamam && !_cikiyor)
         {
@@ -177,6 +185,7 @@ public sealed partial class OturumYoneticisi : Component
 
     public void btnUyariTamam_Clicked()
     {
+        _sifirlamaBildirimi?.Dismiss();
         uyariTextInternet?.SetActive(false);
         uyariPanel?.SetActive(false);
     }
