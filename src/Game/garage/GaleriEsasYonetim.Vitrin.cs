@@ -20,6 +20,12 @@ public sealed partial class GaleriEsasYonetim
         }
     }
 
+    /// <summary>The kart on show is one the player has (a record of its model) and is not behind the lock panel.</summary>
+    public bool GosterilenSahipli => Kayit(selectedPanID + 1) is not null && pnlKilit is not { ActiveSelf: true };
+
+    /// <summary>The warning about missing money is showing.</summary>
+    public bool UyariAcik => uyariPanel is { ActiveSelf: true };
+
     protected override void OnFrame()
     {
         if (gy1 is not null) SelectedPanId = gy1.selectedPanID;

@@ -73,11 +73,31 @@ public sealed class GaleriYonetim : Component
             int secili = Engine.Store.GetInt(TercihAnahtarlari.seciliKart);
             if (secili >= 1 && secili <= panCount) contentRect.AnchoredPosition = panPos[secili - 1];
         }
+
+        // Known before the first frame, so whoever follows the row never sees a panel it is not on.
+        EnYakiniBul();
     }
 
     protected override void OnFrame()
     {
         if (contentRect is null || panCount == 0) return;
+        EnYakiniBul();
+        float x = contentRect.AnchoredPosition.X;
+        if (hedefPanel == selectedPanID) hedefPanel = null;
+        if (isScrolling) return;
+
+        // The fixed step, not the frame time: every frame closes the same share of the way, so the glide takes the
+        // same number of frames at any frame rate.
+        float t = Math.Clamp(snapSpeed * Time.FixedDeltaTime, 0f, 1f);
+        float s = t * t * (3f - 2f * t);
+        float hedefX = panPos[hedefPanel ?? selectedPanID].X;
+        contentVector.X = x + (hedefX - x) * s;
+        contentRect.AnchoredPosition = new Vector2(contentVector.X, contentVector.Y);
+    }
+
+    private void EnYakiniBul()
+    {
+        if (contentRect is null) return;
         float x = contentRect.AnchoredPosition.X;
 
         // Only the horizontal distance counts; the strict comparison gives a tie to the lower index.
@@ -91,17 +111,6 @@ public sealed class GaleriYonetim : Component
                 enYakin = d;
             }
         }
-
-        if (hedefPanel == selectedPanID) hedefPanel = null;
-        if (isScrolling) return;
-
-        // The fixed step, not the frame time: every frame closes the same share of the way, so the glide takes the
-        // same number of frames at any frame rate.
-        float t = Math.Clamp(snapSpeed * Time.FixedDeltaTime, 0f, 1f);
-        float s = t * t * (3f - 2f * t);
-        float hedefX = panPos[hedefPanel ?? selectedPanID].X;
-        contentVector.X = x + (hedefX - x) * s;
-        contentRect.AnchoredPosition = new Vector2(contentVector.X, contentVector.Y);
     }
 
     /// <summary>The scrolling view's drag began (true) or ended (false).</summary>

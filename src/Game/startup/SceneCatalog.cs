@@ -1,6 +1,7 @@
 using Kartal.Game.Content;
 using Kartal.Game.Content.Levels;
 using Kartal.Game.Frontend;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Platform.Scenes;
 
@@ -22,7 +23,7 @@ public static class SceneCatalog
         }
         table.Add(SceneNames.AnaMenuIndex, SceneNames.AnaMenu, ScenePlaceholder.Builder(SceneNames.AnaMenu));
         table.Add(SceneNames.BolumlerMenuIndex, SceneNames.BolumlerMenu, ScenePlaceholder.Builder(SceneNames.BolumlerMenu));
-        table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, ScenePlaceholder.Builder(SceneNames.GaleriMenu));
+        table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, GaleriMenuSahnesi.Builder);
         table.Add(SceneNames.AyarlarMenuIndex, SceneNames.AyarlarMenu, ScenePlaceholder.Builder(SceneNames.AyarlarMenu));
         table.Add(SceneNames.SiralamaMenuIndex, SceneNames.SiralamaMenu, ScenePlaceholder.Builder(SceneNames.SiralamaMenu));
         table.Add(SceneNames.ProfilAyarIndex, SceneNames.ProfilAyar, ScenePlaceholder.Builder(SceneNames.ProfilAyar));

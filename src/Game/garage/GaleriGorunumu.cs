@@ -1,0 +1,63 @@
+using Kartal.Game.State;
+using Kartal.Platform.Core;
+using Kartal.Platform.UI;
+
+namespace Kartal.Game.Garage;
+
+/// <summary>
+/// What the screen offers for the kart on show, after the controller has shown it: the upgrade and paint controls
+/// only for a kart the player owns, the base values instead for a locked one; the kart itself on the stand; and the
+/// balance in the money label every frame (a purchase does not write it).
+/// </summary>
+public sealed class GaleriGorunumu : Component
+{
+    public GaleriEsasYonetim? galeri;
+
+    /// <summary>Groups shown only for an owned kart, and the group shown only for a locked one.</summary>
+    public SceneObject[] sahipliyken = [];
+    public SceneObject[] kilitliyken = [];
+
+    /// <summary>The showcase karts on the stand, one per model in model order.</summary>
+    public SceneObject[] vitrinKartlari = [];
+
+    /// <summary>The values of a locked model: top speed, torque, steering, brakes.</summary>
+    public Label?[] temelDegerler = [];
+
+    private int gosterilen = -1;
+
+    protected override void OnFrame()
+    {
+        if (galeri is null) return;
+        int panel = galeri.SelectedPanId;
+        bool sahip = galeri.GosterilenSahipli;
+        foreach (var grup in sahipliyken) grup.SetActive(sahip);
+        foreach (var grup in kilitliyken) grup.SetActive(!sahip && panel > 0);
+
+        for (int i = 0; i < vitrinKartlari.Length; i++) vitrinKartlari[i].SetActive(i == panel);
+        if (panel != gosterilen)
+        {
+            gosterilen = panel;
+            TemelDegerleriYaz(panel + 1);
+        }
+
+        if (galeri.txtPara is { } para && galeri.dbManager?.userData is { } oyuncu)
+        {
+            para.Text = oyuncu.Para.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    private void TemelDegerleriYaz(int model)
+    {
+        if (!Catalog.KartCatalog.IsModel(model) || temelDegerler.Length < 4) return;
+        var t = Catalog.KartCatalog.Tuning(model, 1, 1, 1, 1);
+        Yaz(0, $"{t.MaxHiz:0} km/s");
+        Yaz(1, $"{t.MaxMotorGucu:0}");
+        Yaz(2, $"{t.MaxDonusAcisi:0}°");
+        Yaz(3, $"{t.MaxBreakTorque}");
+    }
+
+    private void Yaz(int i, string metin)
+    {
+        if (temelDegerler[i] is { } etiket) etiket.Text = metin;
+    }
+}
