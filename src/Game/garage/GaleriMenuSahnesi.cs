@@ -50,7 +50,7 @@ public static class GaleriMenuSahnesi
         var root = UiKit.Root(scene);
         var galeri = new GaleriEsasYonetim();
         UiKit.Header(root, "GARAJ", "Kartını seç, geliştir ve boya");
-        ParaRozeti(root);
+        galeri.txtPara = ParaRozeti(root);
 
         var sira = Carousel(scene, root);
         galeri.gy = sira.SceneObject;
@@ -141,7 +141,7 @@ public static class GaleriMenuSahnesi
         var sablon = new SceneObject[KartCatalog.Count];
         for (int i = 0; i < sablon.Length; i++) sablon[i] = Panel(sablonlar, i + 1);
 
-        var sira = content.AddComponent(new GaleriYonetim { arabaSablon = sablon, panOffset = PanelAraligi, snapSpeed = 9f });
+        var sira = content.AddComponent(new GaleriYonetim { arabaSablon = sablon, panOffset = PanelAraligi, snapSpeed = 14f });
         scroll.BeginDrag += () => sira.Scrolling(true);
         scroll.EndDrag += () => sira.Scrolling(false);
         return sira;
@@ -310,7 +310,7 @@ public static class GaleriMenuSahnesi
     }
 
     /// <summary>The balance at the top right: a coin beside the money label in a dark pill.</summary>
-    private static void ParaRozeti(SceneObject root)
+    private static Label ParaRozeti(SceneObject root)
     {
         var pill = root.CreateChild("pnlPara");
         UiKit.Place(pill, UiKit.TopRight, new Vector2(-40, 44), new Vector2(230, 50));
@@ -319,6 +319,7 @@ public static class GaleriMenuSahnesi
         var para = UiKit.Text(pill, GaleriNesneleri.txtPara, "0", new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(150, 50), 26f, UiPalette.Text, TextAlign.Left);
         para.Rect!.Pivot = new Vector2(0, 0.5f);
         para.ShadowColor = UiPalette.TextShadow;
+        return para;
     }
 
     private static void Baslik(SceneObject kart, string metin)
