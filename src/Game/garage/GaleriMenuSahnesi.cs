@@ -41,9 +41,9 @@ public static class GaleriMenuSahnesi
         // The kart is the screen's subject: the camera stands back far enough to show it whole between the two cards.
         if (scene.Objects.FirstOrDefault(o => o.Name == MenuBackdrop.CameraName)?.GetComponent<BackdropCameraDrift>() is { } kamera)
         {
-            kamera.Distance = 9.5f;
-            kamera.Height = 2.4f;
-            kamera.Target = new Vector3(0f, 0.2f, 0f);
+            kamera.Distance = 8f;
+            kamera.Height = 2.3f;
+            kamera.Target = new Vector3(0f, 0.35f, 0f);
         }
         var vitrin = VitrinKartlari(arkaPlan);
 
@@ -100,6 +100,8 @@ public static class GaleriMenuSahnesi
         {
             var kart = ust.CreateChild("VitrinKart" + model.ToString(CultureInfo.InvariantCulture));
             kart.Transform.LocalPosition = new Vector3(0f, KartFactory.RideHeight - KartFactory.SuspensionTravel * 0.6f + 0.02f, 0f);
+            // Nose towards the camera at three quarters when the garage opens; the stand turns it from there.
+            kart.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 150f * MathF.PI / 180f);
             // The body wears the model's run-long material, so a repaint shows here at once and in the races after.
             KartLooks.AddBody(kart, model);
             foreach (var (x, z) in new[] { (-1f, 1f), (1f, 1f), (-1f, -1f), (1f, -1f) })
@@ -170,9 +172,9 @@ public static class GaleriMenuSahnesi
 
     private static (Button Sol, Button Sag) Oklar(SceneObject root, GaleriYonetim sira)
     {
-        // Beside the name plate, just outside the view, so they never hide a panel.
+        // Either side of the name plate, inside the view's edges, clear of the side cards.
         float y = GorunumY + Gorunum.Y - 8 - 46 - 28;
-        float x = Gorunum.X * 0.5f + 44;
+        float x = Gorunum.X * 0.5f - 38;
         var sol = UiKit.IconButton(root, GaleriNesneleri.btnSol, UiIcons.ArrowLeft, UiKit.Top, new Vector2(-x, y), 56f, () => sira.PaneleKay(-1));
         var sag = UiKit.IconButton(root, GaleriNesneleri.btnSag, UiIcons.ArrowRight, UiKit.Top, new Vector2(x, y), 56f, () => sira.PaneleKay(1));
         return (sol, sag);
@@ -209,13 +211,19 @@ public static class GaleriMenuSahnesi
                 bolmeler[b] = bolme.AddComponent(new Image { Roundness = 0.4f });
             }
 
-            UiKit.Icon(kart, "Para", UiIcons.Coin, UiKit.TopLeft, new Vector2(22, y + 56), new Vector2(22, 22)).Rect!.Pivot = Vector2.Zero;
-            SolaYasla(UiKit.Text(kart, ucretAdi, "500", UiKit.TopLeft, new Vector2(50, y + 54), new Vector2(180, 26), 20f, UiPalette.Text, TextAlign.Left));
+            var para = UiKit.Icon(kart, "Para", UiIcons.Coin, UiKit.TopLeft, new Vector2(22, y + 56), new Vector2(22, 22));
+            para.Rect!.Pivot = Vector2.Zero;
+            var ucret = SolaYasla(UiKit.Text(kart, ucretAdi, "500", UiKit.TopLeft, new Vector2(50, y + 54), new Vector2(180, 26), 20f, UiPalette.Text, TextAlign.Left));
+            var maks = SolaYasla(UiKit.Text(kart, "txtMaks", "EN ÜST SEVİYE", UiKit.TopLeft, new Vector2(22, y + 55), new Vector2(210, 26), 17f, UiPalette.Gold, TextAlign.Left));
 
             var dugme = UiKit.StyledButton(kart, dugmeAdi, "+", UiKit.TopLeft, new Vector2(256, y + 10), new Vector2(64, 64), tik, ButtonStyle.Positive, fontSize: 40f);
             dugme.Rect!.Pivot = Vector2.Zero;
             dugmeler[i] = dugme;
-            cubuk.AddComponent(new SeviyeCubugu { seviyeEtiketi = seviye, yukseltDugmesi = dugme, bolmeler = bolmeler });
+            cubuk.AddComponent(new SeviyeCubugu
+            {
+                seviyeEtiketi = seviye, yukseltDugmesi = dugme, bolmeler = bolmeler,
+                ucretEtiketi = ucret, ucretParasi = para.SceneObject, enUst = maks.SceneObject, ucretRengi = UiPalette.Text,
+            });
         }
         return (kart, dugmeler);
     }
@@ -229,7 +237,7 @@ public static class GaleriMenuSahnesi
         degerler = new Label?[adlar.Length];
         for (int i = 0; i < adlar.Length; i++)
         {
-            float y = 70 + i * 84;
+            float y = 60 + i * 74;
             UiKit.Caption(kart, "txtOzellik", adlar[i], UiKit.TopLeft, new Vector2(22, y), new Vector2(296, 22)).Rect!.Pivot = Vector2.Zero;
             degerler[i] = SolaYasla(UiKit.Text(kart, "txtOzellikDegeri", "", UiKit.TopLeft, new Vector2(22, y + 26), new Vector2(296, 36), 30f, UiPalette.Text, TextAlign.Left));
         }
