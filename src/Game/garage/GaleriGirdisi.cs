@@ -44,8 +44,9 @@ public sealed class GaleriGirdisi : Component
         if (input.ScrollDelta < 0) adim++;
         else if (input.ScrollDelta > 0) adim--;
 
+        // The pad's cross also leans the stick value; its key press has already counted that lean.
         int yon = input.Stick.X <= -0.5f ? -1 : input.Stick.X >= 0.5f ? 1 : 0;
-        if (yon != cubukYonu && yon != 0) adim += yon;
+        if (yon != cubukYonu && yon != 0 && adim == 0) adim += yon;
         cubukYonu = yon;
 
         if (adim != 0) sira?.PaneleKay(Math.Sign(adim));

@@ -24,6 +24,8 @@ public sealed class GaleriGorunumu : Component
     public Label?[] temelDegerler = [];
 
     private int gosterilen = -1;
+    private int yazilanPara;
+    private string? yazilanMetin;
 
     protected override void OnFrame()
     {
@@ -40,9 +42,11 @@ public sealed class GaleriGorunumu : Component
             TemelDegerleriYaz(panel + 1);
         }
 
-        if (galeri.txtPara is { } para && galeri.dbManager?.userData is { } oyuncu)
+        // Written only when the balance or the label changed, so a still screen makes no new texts.
+        if (galeri.txtPara is { } para && galeri.dbManager?.userData is { } oyuncu && (oyuncu.Para != yazilanPara || !ReferenceEquals(para.Text, yazilanMetin)))
         {
-            para.Text = oyuncu.Para.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            yazilanPara = oyuncu.Para;
+            yazilanMetin = para.Text = oyuncu.Para.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

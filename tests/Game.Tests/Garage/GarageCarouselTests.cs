@@ -127,6 +127,16 @@ public sealed class GarageCarouselTests
         Glide();
         Assert.Equal(1, bed.Galeri.SelectedPanId);
 
+        // The pad's cross sends a key press and leans the stick in the same frame: one panel, not two.
+        bed.Engine.Input.Stick = new Vector2(1f, 0f);
+        UiDriver.PressKey(bed.Engine, Key.Right);
+        Glide();
+        bed.Engine.Input.Stick = Vector2.Zero;
+        Glide();
+        Assert.Equal(2, bed.Galeri.SelectedPanId);
+        UiDriver.PressKey(bed.Engine, Key.Left);
+        Glide();
+
         UiDriver.Click(bed.Engine, GaleriNesneleri.btnSol);
         Glide();
         UiDriver.Click(bed.Engine, GaleriNesneleri.btnSol);
