@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kartal.Game.Names;
+using Kartal.Game.State;
 using Kartal.Platform.Animation;
 using Kartal.Platform.Core;
 using Kartal.Platform.Physics;
@@ -65,7 +66,7 @@ public sealed class ArabaKontrol : Component
         kartBody = SceneObject.GetComponent<RigidBody>();
         yol = Find(ObjectNames.AiYol)?.Transform;
         if (yol is null) Log.Warning($"'{SceneObject.Name}' found no waypoint container \"{ObjectNames.AiYol}\"; it counts no waypoints.");
-        secim = Engine.Store.GetInt("prfKontrol");
+        secim = Engine.Store.GetInt(TercihAnahtarlari.prfKontrol);
         nodes = WaypointPath.Collect(yol);
     }
 
@@ -84,12 +85,12 @@ public sealed class ArabaKontrol : Component
             if (TouchZones.SteersRight(p, screenWidth, screenHeight))
             {
                 donus = MaxDonusAcisi;
-                animKartPlayer?.CrossFadeInFixedTime("turnright", 0f);
+                animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnRight, 0f);
             }
             else if (TouchZones.SteersLeft(p, screenWidth, screenHeight))
             {
                 donus = -MaxDonusAcisi;
-                animKartPlayer?.CrossFadeInFixedTime("turnleft", 0f);
+                animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnLeft, 0f);
             }
             Motor = TouchZones.Reverses(p, screenHeight) ? -MaxMotorGucu : MaxMotorGucu;
         }
@@ -132,7 +133,7 @@ public sealed class ArabaKontrol : Component
     }
 
     /// <summary>The driver waves.</summary>
-    public void ElSalla() => animKartPlayer?.CrossFade("raisehand", 1f);
+    public void ElSalla() => animKartPlayer?.CrossFade(AnimationStates.RaiseHand, 1f);
 
     /// <summary>Sets the control mode (values as stored under "prfKontrol").</summary>
     public void KontroluGuncelle(int deger) => secim = deger;

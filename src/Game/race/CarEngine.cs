@@ -227,5 +227,5 @@ public sealed class CarEngine : Component
     }
 
     /// <summary>The driver waves.</summary>
-    public void ElSalla() => animKartPlayer?.CrossFade("raisehand", 1f);
+    public void ElSalla() => animKartPlayer?.CrossFade(AnimationStates.RaiseHand, 1f);
 }

@@ -42,8 +42,10 @@ public sealed class Engine
     }
 
     /// <summary>
-    /// The engine of this run. Process-wide services (the single-instance holder) search its scenes.
-    /// The newest engine made is the current one; tests that make several run them one after another.
+    /// The engine of this run, for code that has no component to ask: a game's process-wide single-instance holder,
+    /// and plain objects made outside any scene. A component uses its own <see cref="Component.Engine"/> and reaches
+    /// services through <see cref="Services"/>. The newest engine made is the current one; tests that make several
+    /// run them one after another.
     /// </summary>
     public static Engine? Current { get; private set; }
 
@@ -99,8 +101,6 @@ public sealed class Engine
 
     /// <summary>Puts <paramref name="stage"/> at its place in step 1, in place of any stage there; null empties the place.</summary>
     public void SetInputStage(InputStage place, Action<Engine>? stage) => _inputStages[(int)place] = stage;
-
-    public bool HasInputStage(InputStage place) => _inputStages[(int)place] is not null;
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time, in the order of <see cref="FrameOrder"/>.</summary>
     public void RunFrame(double realDeltaSeconds)
