@@ -1,6 +1,7 @@
 using Kartal.Game.Content;
 using Kartal.Game.Content.Levels;
 using Kartal.Game.Frontend;
+using Kartal.Game.Content.Menus;
 using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Platform.Scenes;

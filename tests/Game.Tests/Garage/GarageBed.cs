@@ -1,4 +1,5 @@
 using Kartal.Game.Content;
+using Kartal.Game.Content.Menus;
 using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;

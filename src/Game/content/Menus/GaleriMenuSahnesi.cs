@@ -3,12 +3,13 @@ using System.Numerics;
 using Kartal.Game.Catalog;
 using Kartal.Game.Content;
 using Kartal.Game.Frontend.Ui;
+using Kartal.Game.Garage;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
 using Kartal.Platform.UI;
 
-namespace Kartal.Game.Garage;
+namespace Kartal.Game.Content.Menus;
 
 /// <summary>
 /// The garage scene "GaleriMenu" as an editor would have laid it out: the menus' backdrop with the kart on show on
