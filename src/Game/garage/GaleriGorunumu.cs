@@ -54,7 +54,7 @@ public sealed class GaleriGorunumu : Component
     {
         if (!Catalog.KartCatalog.IsModel(model) || temelDegerler.Length < 4) return;
         var t = Catalog.KartCatalog.Tuning(model, 1, 1, 1, 1);
-        Yaz(0, $"{t.MaxHiz:0} km/s");
+        Yaz(0, $"{t.MaxHiz:0} km/sa");
         Yaz(1, $"{t.MaxMotorGucu:0}");
         Yaz(2, $"{t.MaxDonusAcisi:0}°");
         Yaz(3, $"{t.MaxBreakTorque}");

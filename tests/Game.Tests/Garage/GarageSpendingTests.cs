@@ -189,4 +189,22 @@ public sealed class GarageSpendingTests
         Assert.Equal([1, 3], bed.Db.arabalarListe.Select(k => k.Model).Order());
         Assert.False(bed.Shown(GaleriNesneleri.pnlUyari));
     }
+
+    [Fact]
+    public async Task Leaving_while_a_purchase_waits_for_its_money_still_hands_over_the_kart()
+    {
+        await using var bed = await GarageBed.SignedInAsync(60000);
+        bed.Show(1);
+        bed.Galeri.btnSatinAl_Clicked();
+        var purchase = bed.Galeri.SonIslem;
+        bed.Galeri.btnGeri_Clicked();
+        bed.Cloud!.RunUntil(() => purchase.IsCompleted && bed.Engine.Scenes.ActiveScene.Name == Names.SceneNames.AnaMenu, "the purchase and the main menu");
+        Assert.True(purchase.IsCompletedSuccessfully);
+
+        var bought = Assert.Single(bed.Db.arabalarListe, k => k.Model == 2);
+        await bed.Cloud.WaitStored($"Arabalar/{bed.UserId}/{bought.Araba_ID}");
+        Assert.Equal(10000, bed.User.Para);
+        // Model 2 was not owned when the player left, so the stored choice did not change.
+        Assert.False(bed.Engine.Store.HasKey(TercihAnahtarlari.seciliKart));
+    }
 }
