@@ -68,8 +68,8 @@ public static class GaleriMenuSahnesi
         geri.Rect!.Pivot = new Vector2(0, 1);
 
         var (_, uyariKart, _) = UiKit.Dialog(root, GaleriNesneleri.pnlUyari, "Paran yetmiyor",
-            "Bunun için yeterli paran yok. Yarışlarda ilk üçe girerek para kazanabilirsin.", icon: UiIcons.Coin);
-        UiKit.StyledButton(uyariKart, GaleriNesneleri.btnOk, "TAMAM", UiKit.Bottom, new Vector2(0, -52), new Vector2(220, 60), galeri.btnOk_Clicked);
+            "Bunun için yeterli paran yok. Yarışlarda ilk üçe girerek para kazanabilirsin.", new Vector2(580, 360), UiIcons.Coin);
+        UiKit.StyledButton(uyariKart, GaleriNesneleri.btnOk, "TAMAM", UiKit.Bottom, new Vector2(0, -28), new Vector2(220, 60), galeri.btnOk_Clicked);
 
         Malzemeler(galeri);
         var yonetici = root.CreateChild("GaleriYonetici");
