@@ -23,7 +23,9 @@ public sealed class GaleriGorunumu : Component
     /// <summary>The values of a locked model: top speed, torque, steering, brakes.</summary>
     public Label?[] temelDegerler = [];
 
+    private const float GecisSuresi = 0.22f;
     private int gosterilen = -1;
+    private float gecis = 1f;
     private int yazilanPara;
     private string? yazilanMetin;
 
@@ -39,8 +41,10 @@ public sealed class GaleriGorunumu : Component
         if (panel != gosterilen)
         {
             gosterilen = panel;
+            gecis = 0f;
             TemelDegerleriYaz(panel + 1);
         }
+        Buyut(panel);
 
         // Written only when the balance or the label changed, so a still screen makes no new texts.
         if (galeri.txtPara is { } para && galeri.dbManager?.userData is { } oyuncu && (oyuncu.Para != yazilanPara || !ReferenceEquals(para.Text, yazilanMetin)))
@@ -48,6 +52,15 @@ public sealed class GaleriGorunumu : Component
             yazilanPara = oyuncu.Para;
             yazilanMetin = para.Text = oyuncu.Para.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
+    }
+
+    // The kart that comes on show grows from a little smaller to its size, so the change reads as a new arrival.
+    private void Buyut(int panel)
+    {
+        if (panel < 0 || panel >= vitrinKartlari.Length || gecis >= 1f) return;
+        gecis = MathF.Min(1f, gecis + Time.UnscaledDeltaTime / GecisSuresi);
+        float s = gecis * gecis * (3f - 2f * gecis);
+        vitrinKartlari[panel].Transform.LocalScale = new System.Numerics.Vector3(0.82f + 0.18f * s);
     }
 
     private void TemelDegerleriYaz(int model)
