@@ -106,7 +106,10 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
         {
             float t = (i + 0.5f) / Slices;
             var c = new RlColor(Mix(top.R, bottom.R, t), Mix(top.G, bottom.G, t), Mix(top.B, bottom.B, t), Mix(top.A, bottom.A, t));
-            var slice = new RectF(rect.X, rect.Y + i * band, rect.Width, band + 1f);
+            // Whole-pixel bands that meet exactly: an overlap would show as a darker line on a see-through face.
+            float y0 = MathF.Round(rect.Y + i * band), y1 = MathF.Round(rect.Y + (i + 1) * band);
+            if (y1 <= y0) continue;
+            var slice = new RectF(MathF.Floor(rect.X) - 1, y0, MathF.Ceiling(rect.Width) + 2, y1 - y0);
             SetClip(previous.Intersect(slice));
             if (roundness > 0) Raylib.DrawRectangleRounded(Rec(rect), roundness, 8, c);
             else Raylib.DrawRectangleRec(Rec(rect), c);
@@ -149,9 +152,8 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
                 TextAlign.Right => rect.Right - w,
                 _ => rect.X + (rect.Width - w) * 0.5f,
             };
-            var line = layout.Lines[i];
-            if (shadow.A > 0) font.Draw(line, new Vector2(MathF.Round(x + shadowOffset.X), MathF.Round(y + shadowOffset.Y)), size, shadow);
-            font.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+            if (shadow.A > 0) font.Draw(layout.Lines[i], new Vector2(MathF.Round(x + shadowOffset.X), MathF.Round(y + shadowOffset.Y)), size, shadow);
+            font.Draw(layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
             y += lineHeight;
         }
     }
@@ -232,9 +234,10 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
     {
         float trackHeight = MathF.Max(4f, rect.Height * 0.3f);
         var track = new Rectangle(rect.X, rect.Y + (rect.Height - trackHeight) * 0.5f, rect.Width, trackHeight);
-        Raylib.DrawRectangleRounded(track, 1f, 6, new RlColor(40, 40, 50, 200));
+        Raylib.DrawRectangleRounded(track, 1f, 6, Rl(slider.TrackColor));
         float fillWidth = rect.Width * slider.NormalizedValue;
-        if (fillWidth > 0) Raylib.DrawRectangleRounded(track with { Width = fillWidth }, 1f, 6, new RlColor(250, 200, 40, 255));
+        if (fillWidth > 0) Raylib.DrawRectangleRounded(track with { Width = fillWidth }, 1f, 6, Rl(slider.FillColor));
+        if (!slider.ShowHandle) return;
         float radius = rect.Height * 0.5f;
         var knob = new Vector2(rect.X + fillWidth, rect.Y + rect.Height * 0.5f);
         Raylib.DrawCircleV(knob, radius, slider.IsPressed ? new RlColor(220, 220, 220, 255) : RlColor.White);

@@ -52,7 +52,7 @@ public static class MenuBackdrop
 
         var camera = scene.CreateObject(CameraName);
         camera.AddComponent(new Camera { FieldOfView = 38f, Near = 0.2f, Far = 400f });
-        camera.AddComponent(new BackdropCameraDrift { Target = new Vector3(0f, 0.75f, 0f), ScreenX = options.KartScreenX });
+        camera.AddComponent(new BackdropCameraDrift { Target = new Vector3(0f, 0.85f, 0f), ScreenX = options.KartScreenX });
         return root;
     }
 
@@ -101,9 +101,9 @@ public static class MenuBackdrop
     private static SceneObject Stand(SceneObject root)
     {
         var b = new MeshFactory.Builder();
-        Cylinder(b, 2.6f, 0f, 0.18f, Color.FromHex(0x22252D), 48);
-        Cylinder(b, 2.45f, 0.18f, 0.26f, UiPalette.AccentDark, 48);
-        Cylinder(b, 2.3f, 0.26f, 0.3f, Color.FromHex(0xD8DCE4), 48);
+        Cylinder(b, 1.95f, 0f, 0.18f, Color.FromHex(0x22252D), 48);
+        Cylinder(b, 1.85f, 0.18f, 0.26f, UiPalette.AccentDark, 48);
+        Cylinder(b, 1.75f, 0.26f, 0.3f, Color.FromHex(0xD8DCE4), 48);
         var baseObj = root.CreateChild("Stand");
         baseObj.AddComponent(new MeshRenderer { Mesh = b.Build("stand"), Material = Materials.Plain });
 
@@ -116,8 +116,8 @@ public static class MenuBackdrop
             float a = i * MathF.PI / 3f;
             var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             var side = new Vector3(-dir.Z, 0, dir.X) * 0.12f;
-            spokes.Quad(dir * 1.1f - side + Vector3.UnitY * 0.005f, dir * 2.1f - side + Vector3.UnitY * 0.005f,
-                dir * 2.1f + side + Vector3.UnitY * 0.005f, dir * 1.1f + side + Vector3.UnitY * 0.005f, Color.FromHex(0xB9BFCB), faceUp: true);
+            spokes.Quad(dir * 0.9f - side + Vector3.UnitY * 0.005f, dir * 1.6f - side + Vector3.UnitY * 0.005f,
+                dir * 1.6f + side + Vector3.UnitY * 0.005f, dir * 0.9f + side + Vector3.UnitY * 0.005f, Color.FromHex(0xB9BFCB), faceUp: true);
         }
         top.AddComponent(new MeshRenderer { Mesh = spokes.Build("stand spokes"), Material = Materials.Plain });
         return top;
@@ -156,11 +156,11 @@ public static class MenuBackdrop
             b.Append(tree, at);
         }
         // Cones beside the stand and tyre stacks at the apron's edge.
-        foreach (var (x, z) in new[] { (-3.6f, 1.6f), (-3.1f, 2.8f), (3.4f, 2.2f), (4.2f, -1.2f), (-4.4f, -1.8f) })
+        foreach (var (x, z) in new[] { (-3.2f, 3.6f), (-2.4f, 4.6f), (3.0f, 3.4f), (4.6f, 2.0f), (-5.0f, 1.2f) })
         {
             b.Append(MeshFactory.Cone(0.22f, 0.55f, UiPalette.AccentDark, 8), new Vector3(x, 0f, z));
         }
-        foreach (var (x, z) in new[] { (-6.2f, 3.8f), (6.4f, 3.2f), (-6.8f, -3.4f) })
+        foreach (var (x, z) in new[] { (-6.2f, 5.8f), (6.4f, 5.2f), (7.4f, 1.4f) })
         {
             for (int level = 0; level < 3; level++)
             {
@@ -243,8 +243,8 @@ public sealed class BackdropCameraDrift : Component
     /// <summary>Where the target appears across the screen, -1 left to 1 right.</summary>
     public float ScreenX = 0.42f;
 
-    public float Distance = 7.2f;
-    public float Height = 2.2f;
+    public float Distance = 8.6f;
+    public float Height = 1.7f;
 
     protected override void OnFirstFrame() => Place();
 

@@ -169,20 +169,29 @@ public static partial class UiKit
         Vector2? size = null, Texture? icon = null, Color? iconColor = null)
     {
         var panel = Panel(root, name, Centre, Vector2.Zero, null, UiPalette.Shade);
-        var cardSize = size ?? new Vector2(560, 320);
+        var cardSize = size ?? new Vector2(580, icon is null ? 300 : 370);
         var card = Card(panel, name + "Kart", Centre, Vector2.Zero, cardSize);
-        float titleY = 30;
+        float titleTop = 28;
         if (icon is not null)
         {
-            Icon(card, name + "Ikon", icon, Top, new Vector2(0, 24 + 32), new Vector2(64, 64), iconColor);
-            titleY = 96;
+            Icon(card, name + "Ikon", icon, Top, new Vector2(0, 26), new Vector2(64, 64), iconColor);
+            titleTop = 100;
         }
-        var titleLabel = Text(card, name + "Baslik", title, Top, new Vector2(0, titleY + 22), new Vector2(cardSize.X - 60, 44), 32f, UiPalette.Text);
+        var titleLabel = Text(card, name + "Baslik", title, Top, new Vector2(0, titleTop), new Vector2(cardSize.X - 60, 44), 32f, UiPalette.Text);
         titleLabel.ShadowColor = UiPalette.TextShadow;
-        var text = Text(card, name + "Metin", message, Top, new Vector2(0, titleY + 86), new Vector2(cardSize.X - 80, 80), 22f, UiPalette.TextMuted);
+        // The message fills the room between the title and the button row at the bottom.
+        float messageTop = titleTop + 52;
+        float messageHeight = MathF.Max(30f, cardSize.Y - messageTop - DialogButtonRoom);
+        var text = Text(card, name + "Metin", message, Top, new Vector2(0, messageTop), new Vector2(cardSize.X - 80, messageHeight), 22f, UiPalette.TextMuted);
         text.Wrap = true;
         return (panel, card, text);
     }
+
+    /// <summary>Height kept free at the bottom of a dialog's card for its buttons (60 high, 28 from the edge).</summary>
+    public const float DialogButtonRoom = 104f;
+
+    /// <summary>Where a dialog's buttons go: anchor <see cref="Bottom"/> with this y (the buttons' bottom edge 28 above the card's).</summary>
+    public static readonly float DialogButtonY = -28f;
 
     /// <summary>A value with its picture in a rounded pill (money, level): returns the value's text.</summary>
     public static Label Pill(SceneObject parent, string name, Texture icon, string text, Vector2 anchor, Vector2 position, Vector2 size,
@@ -193,9 +202,9 @@ public static partial class UiKit
         obj.AddComponent(new Image { Color = new Color(10, 12, 22, 190), Roundness = 1f, OutlineColor = UiPalette.CardEdge, OutlineWidth = 1.5f });
         float iconSize = size.Y + 10;
         var iconObj = obj.CreateChild(name + "Ikon");
-        Place(iconObj, new Vector2(0, 0.5f), new Vector2(iconSize * 0.5f - 8, 0), new Vector2(iconSize, iconSize));
+        Place(iconObj, new Vector2(0, 0.5f), new Vector2(-8, 0), new Vector2(iconSize, iconSize));
         iconObj.AddComponent(new Image { Texture = icon, Color = iconColor ?? Color.White });
-        var label = Text(obj, textName ?? name + "Deger", text, new Vector2(0, 0.5f), new Vector2(iconSize - 2, 0), new Vector2(size.X - iconSize - 10, size.Y), 24f, UiPalette.Text, TextAlign.Left);
+        var label = Text(obj, textName ?? name + "Deger", text, new Vector2(0, 0.5f), new Vector2(iconSize, 0), new Vector2(size.X - iconSize - 14, size.Y), 24f, UiPalette.Text, TextAlign.Left);
         label.Rect!.Pivot = new Vector2(0, 0.5f);
         return label;
     }
