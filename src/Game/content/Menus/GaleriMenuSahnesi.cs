@@ -51,7 +51,7 @@ public static class GaleriMenuSahnesi
         var root = UiKit.Root(scene);
         var galeri = new GaleriEsasYonetim();
         UiKit.Header(root, "GARAJ", "Kartını seç, geliştir ve boya");
-        galeri.txtPara = ParaRozeti(root);
+        galeri.txtPara = UiKit.Pill(root, "pnlPara", UiIcons.Coin, "0", UiKit.TopRight, new Vector2(-40, 44), new Vector2(230, 50), GaleriNesneleri.txtPara);
 
         var sira = Carousel(scene, root);
         galeri.gy = sira.SceneObject;
@@ -62,6 +62,9 @@ public static class GaleriMenuSahnesi
         var (boya, renkDugmeleri) = Boyalar(root, galeri);
         var satinAl = KilitPaneli(root, galeri);
         Rozet(root);
+        var ipucu = UiKit.Text(root, "txtIpucu", "Ok tuşları ile seç · Enter ile bas · Esc ile geri", UiKit.BottomRight, new Vector2(-32, -30),
+            new Vector2(440, 28), 17f, UiPalette.TextMuted, TextAlign.Right);
+        ipucu.ShadowColor = UiPalette.TextShadow;
 
         var geri = UiKit.StyledButton(root, GaleriNesneleri.btnGeri, "GERİ", UiKit.BottomLeft, new Vector2(40, -36), new Vector2(200, 60),
             galeri.btnGeri_Clicked, ButtonStyle.Ghost, UiIcons.Back);
@@ -316,19 +319,6 @@ public static class GaleriMenuSahnesi
         var durum = UiKit.Text(rozet, GaleriNesneleri.txtSecili, GaleriEsasYonetim.Secili, UiKit.Centre, new Vector2(12, 0), new Vector2(150, 40), 22f);
         durum.ShadowColor = UiPalette.TextShadow;
         rozet.AddComponent(new DurumRozeti { durum = durum, zemin = zemin, ikon = ikon, sahipIkonu = UiIcons.Check, kilitIkonu = UiIcons.Lock });
-    }
-
-    /// <summary>The balance at the top right: a coin beside the money label in a dark pill.</summary>
-    private static Label ParaRozeti(SceneObject root)
-    {
-        var pill = root.CreateChild("pnlPara");
-        UiKit.Place(pill, UiKit.TopRight, new Vector2(-40, 44), new Vector2(230, 50));
-        pill.AddComponent(new Image { Color = new Color(10, 12, 22, 190), Roundness = 1f, OutlineColor = UiPalette.CardEdge, OutlineWidth = 1.5f });
-        UiKit.Icon(pill, "Para", UiIcons.Coin, new Vector2(0, 0.5f), new Vector2(-6, 0), new Vector2(58, 58)).Rect!.Pivot = new Vector2(0, 0.5f);
-        var para = UiKit.Text(pill, GaleriNesneleri.txtPara, "0", new Vector2(0, 0.5f), new Vector2(62, 0), new Vector2(150, 50), 26f, UiPalette.Text, TextAlign.Left);
-        para.Rect!.Pivot = new Vector2(0, 0.5f);
-        para.ShadowColor = UiPalette.TextShadow;
-        return para;
     }
 
     private static void Baslik(SceneObject kart, string metin)
