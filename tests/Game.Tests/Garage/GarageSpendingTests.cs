@@ -154,6 +154,20 @@ public sealed class GarageSpendingTests
     }
 
     [Fact]
+    public async Task A_second_colour_pressed_while_a_repaint_is_on_its_way_is_not_charged()
+    {
+        var model2 = Kart(2);
+        await using var bed = await GarageBed.SignedInAsync(12000, [model2]);
+        bed.Show(1);
+        bed.Galeri.btnRenk3_Clicked();
+        bed.Galeri.btnRenk4_Clicked();
+        bed.Settle();
+        Assert.Equal(6000, bed.User.Para);
+        Assert.Equal(3, model2.Renk);
+        Assert.Same(KartLooks.Texture(2, 3), KartLooks.Material(2).MainTexture);
+    }
+
+    [Fact]
     public async Task Repainting_model_5_one_short_of_15000_only_warns()
     {
         var model5 = Kart(5, renk: 2);
