@@ -66,7 +66,7 @@ public sealed partial class GaleriEsasYonetim
         {
             // The levels stay as they were; the panel shows the price instead.
             pnlKilit?.SetActive(true);
-            if (Find(GaleriNesneleri.txtFiyat)?.GetComponent<Platform.UI.Label>() is { } fiyat) fiyat.Text = KartCatalog.Of(model).PriceLabel ?? "";
+            if (Find(GaleriNames.txtFiyat)?.GetComponent<Platform.UI.Label>() is { } fiyat) fiyat.Text = KartCatalog.Of(model).PriceLabel ?? "";
             Yazi(txtSecili, Kilitli);
             return;
         }

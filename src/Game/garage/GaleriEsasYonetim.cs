@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kartal.Game.Catalog;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
@@ -73,29 +74,29 @@ public sealed partial class GaleriEsasYonetim : Component
         if (dbManager is not null) arabalarListe = dbManager.arabalarListe;
 
         // Found while still shown, then hidden: the lookup sees only active objects.
-        uyariPanel = Find(GaleriNesneleri.pnlUyari);
+        uyariPanel = Find(GaleriNames.pnlUyari);
         uyariPanel?.SetActive(false);
-        pnlKilit = Find(GaleriNesneleri.pnlKilit);
+        pnlKilit = Find(GaleriNames.pnlKilit);
         pnlKilit?.SetActive(false);
 
-        txtHizSeviye = Metin(GaleriNesneleri.txtHizSeviye);
-        txtDonusSeviye = Metin(GaleriNesneleri.txtDonusSeviye);
-        txtFrenSeviye = Metin(GaleriNesneleri.txtFrenSeviye);
-        txtLastikSeviye = Metin(GaleriNesneleri.txtLastikSeviye);
-        txtHizUcret = Metin(GaleriNesneleri.txtHizUcret);
-        txtDonusUcret = Metin(GaleriNesneleri.txtDonusUcret);
-        txtFrenUcret = Metin(GaleriNesneleri.txtFrenUcret);
-        txtLastikUcret = Metin(GaleriNesneleri.txtLastikUcret);
-        txtRenkDegistir1 = Metin(GaleriNesneleri.txtRenkDegistir(1));
-        txtRenkDegistir2 = Metin(GaleriNesneleri.txtRenkDegistir(2));
-        txtRenkDegistir3 = Metin(GaleriNesneleri.txtRenkDegistir(3));
-        txtRenkDegistir4 = Metin(GaleriNesneleri.txtRenkDegistir(4));
-        txtRenkDegistir5 = Metin(GaleriNesneleri.txtRenkDegistir(5));
+        txtHizSeviye = Metin(GaleriNames.txtHizSeviye);
+        txtDonusSeviye = Metin(GaleriNames.txtDonusSeviye);
+        txtFrenSeviye = Metin(GaleriNames.txtFrenSeviye);
+        txtLastikSeviye = Metin(GaleriNames.txtLastikSeviye);
+        txtHizUcret = Metin(GaleriNames.txtHizUcret);
+        txtDonusUcret = Metin(GaleriNames.txtDonusUcret);
+        txtFrenUcret = Metin(GaleriNames.txtFrenUcret);
+        txtLastikUcret = Metin(GaleriNames.txtLastikUcret);
+        txtRenkDegistir1 = Metin(GaleriNames.txtRenkDegistir(1));
+        txtRenkDegistir2 = Metin(GaleriNames.txtRenkDegistir(2));
+        txtRenkDegistir3 = Metin(GaleriNames.txtRenkDegistir(3));
+        txtRenkDegistir4 = Metin(GaleriNames.txtRenkDegistir(4));
+        txtRenkDegistir5 = Metin(GaleriNames.txtRenkDegistir(5));
 
         for (int renk = 1; renk <= KartCatalog.Colours; renk++) Yaz(RenkEtiketi(renk), KartCatalog.Of(1).RepaintPrice);
 
         if (Engine.Store.HasKey(TercihAnahtarlari.seciliKart)) seciliKart = Engine.Store.GetInt(TercihAnahtarlari.seciliKart);
-        txtSecili = Metin(GaleriNesneleri.txtSecili);
+        txtSecili = Metin(GaleriNames.txtSecili);
         ArabalariYukle(seciliKart);
         gy1 = gy?.GetComponent<GaleriYonetim>();
     }

@@ -1,5 +1,5 @@
-using Kartal.Game.Content;
 using Kartal.Game.Content.Menus;
+using Kartal.Game.Content;
 using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
@@ -83,11 +83,11 @@ internal sealed class GarageBed : IAsyncDisposable
 
     public bool Shown(string name) => Engine.Scenes.FindByName(name) is not null;
 
-    public string[] RepaintLabels => [.. Enumerable.Range(1, 5).Select(c => Text(GaleriNesneleri.txtRenkDegistir(c)))];
+    public string[] RepaintLabels => [.. Enumerable.Range(1, 5).Select(c => Text(GaleriNames.txtRenkDegistir(c)))];
 
-    public string[] Levels => [Text(GaleriNesneleri.txtHizSeviye), Text(GaleriNesneleri.txtDonusSeviye), Text(GaleriNesneleri.txtFrenSeviye), Text(GaleriNesneleri.txtLastikSeviye)];
+    public string[] Levels => [Text(GaleriNames.txtHizSeviye), Text(GaleriNames.txtDonusSeviye), Text(GaleriNames.txtFrenSeviye), Text(GaleriNames.txtLastikSeviye)];
 
-    public string[] Prices => [Text(GaleriNesneleri.txtHizUcret), Text(GaleriNesneleri.txtDonusUcret), Text(GaleriNesneleri.txtFrenUcret), Text(GaleriNesneleri.txtLastikUcret)];
+    public string[] Prices => [Text(GaleriNames.txtHizUcret), Text(GaleriNames.txtDonusUcret), Text(GaleriNames.txtFrenUcret), Text(GaleriNames.txtLastikUcret)];
 
     /// <summary>Puts panel <paramref name="panel"/> in the middle, as a drag that ends on it would, and lets the screen follow.</summary>
     public void Show(int panel)

@@ -20,14 +20,14 @@ public sealed class GarageLoadingTests
         Assert.Same(KartLooks.Texture(1, 1), KartLooks.Material(1).MainTexture);
         Assert.Equal(["0", "3000", "3000", "3000", "3000"], bed.RepaintLabels);
         // Model 1 without its record offers nothing to spend on.
-        Assert.False(bed.Shown(GaleriNesneleri.pnlYukseltme));
-        Assert.False(bed.Shown(GaleriNesneleri.pnlBoya));
+        Assert.False(bed.Shown(GaleriNames.pnlYukseltme));
+        Assert.False(bed.Shown(GaleriNames.pnlBoya));
 
         for (int panel = 1; panel <= 4; panel++)
         {
             bed.Show(panel);
-            Assert.True(bed.Shown(GaleriNesneleri.pnlKilit));
-            Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GaleriNesneleri.txtSecili));
+            Assert.True(bed.Shown(GaleriNames.pnlKilit));
+            Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GaleriNames.txtSecili));
         }
     }
 
@@ -77,18 +77,18 @@ public sealed class GarageLoadingTests
     public void Scrolling_from_owned_model_1_onto_locked_model_3_shows_the_lock_and_price_and_keeps_the_levels_hidden()
     {
         var bed = GarageBed.Offline([Kart(1, hiz: 4)]);
-        Assert.Equal("4", bed.Text(GaleriNesneleri.txtHizSeviye));
+        Assert.Equal("4", bed.Text(GaleriNames.txtHizSeviye));
         bed.Show(2);
-        Assert.True(bed.Shown(GaleriNesneleri.pnlKilit));
-        Assert.Equal("100 000", bed.Text(GaleriNesneleri.txtFiyat));
-        Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GaleriNesneleri.txtSecili));
+        Assert.True(bed.Shown(GaleriNames.pnlKilit));
+        Assert.Equal("100 000", bed.Text(GaleriNames.txtFiyat));
+        Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GaleriNames.txtSecili));
         Assert.Equal(["9000", "9000", "9000", "9000", "9000"], bed.RepaintLabels);
-        Assert.Equal("4", bed.Text(GaleriNesneleri.txtHizSeviye));
-        Assert.Equal("2000", bed.Text(GaleriNesneleri.txtHizUcret));
+        Assert.Equal("4", bed.Text(GaleriNames.txtHizSeviye));
+        Assert.Equal("2000", bed.Text(GaleriNames.txtHizUcret));
         // A locked kart offers only its purchase: the upgrade and paint controls are gone, the buy button is there.
-        Assert.False(bed.Shown(GaleriNesneleri.btnHizYukselt));
-        Assert.False(bed.Shown(GaleriNesneleri.btnRenk(1)));
-        Assert.True(bed.Shown(GaleriNesneleri.btnSatinAl));
+        Assert.False(bed.Shown(GaleriNames.btnHizYukselt));
+        Assert.False(bed.Shown(GaleriNames.btnRenk(1)));
+        Assert.True(bed.Shown(GaleriNames.btnSatinAl));
     }
 
     [Fact]
@@ -96,13 +96,13 @@ public sealed class GarageLoadingTests
     {
         var bed = GarageBed.Offline([Kart(1), Kart(5, renk: 3, hiz: 2)]);
         bed.Show(4);
-        Assert.False(bed.Shown(GaleriNesneleri.pnlKilit));
-        Assert.Equal(GaleriEsasYonetim.Secili, bed.Text(GaleriNesneleri.txtSecili));
+        Assert.False(bed.Shown(GaleriNames.pnlKilit));
+        Assert.Equal(GaleriEsasYonetim.Secili, bed.Text(GaleriNames.txtSecili));
         Assert.Equal(["15000", "15000", "0", "15000", "15000"], bed.RepaintLabels);
         Assert.Equal(["2", "1", "1", "1"], bed.Levels);
         Assert.Equal(["15000", "7500", "7500", "7500"], bed.Prices);
-        Assert.True(bed.Shown(GaleriNesneleri.btnHizYukselt));
-        Assert.False(bed.Shown(GaleriNesneleri.btnSatinAl));
+        Assert.True(bed.Shown(GaleriNames.btnHizYukselt));
+        Assert.False(bed.Shown(GaleriNames.btnSatinAl));
     }
 
     [Theory]
@@ -112,7 +112,7 @@ public sealed class GarageLoadingTests
     {
         var bed = GarageBed.Offline([Kart(1), Kart(2)]);
         bed.Show(panel);
-        bed.Press(GaleriNesneleri.btnGeri);
+        bed.Press(GaleriNames.btnGeri);
         Assert.Equal(stored is not null, bed.Engine.Store.HasKey(TercihAnahtarlari.seciliKart));
         if (stored is { } model) Assert.Equal(model, bed.Engine.Store.GetInt(TercihAnahtarlari.seciliKart));
         Assert.True(bed.Game.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu, 30));

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Kartal.Game.Content;
 using Kartal.Game.Garage;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 
 namespace Kartal.Game.Tests.Garage;
@@ -21,21 +22,21 @@ public sealed class GarageSpendingTests
         var model3 = Kart(3);
         await using var bed = await GarageBed.SignedInAsync(money, [model3]);
         bed.Show(2);
-        bed.Press(GaleriNesneleri.btnHizYukselt);
+        bed.Press(GaleriNames.btnHizYukselt);
 
-        Assert.Equal(!raised, bed.Shown(GaleriNesneleri.pnlUyari));
+        Assert.Equal(!raised, bed.Shown(GaleriNames.pnlUyari));
         Assert.Equal(raised ? 0 : 2999, bed.User.Para);
-        Assert.Equal(raised ? "2" : "1", bed.Text(GaleriNesneleri.txtHizSeviye));
-        Assert.Equal(raised ? "6000" : "3000", bed.Text(GaleriNesneleri.txtHizUcret));
+        Assert.Equal(raised ? "2" : "1", bed.Text(GaleriNames.txtHizSeviye));
+        Assert.Equal(raised ? "6000" : "3000", bed.Text(GaleriNames.txtHizUcret));
         Assert.Equal(raised ? 2 : 1, model3.HizSeviye);
         Assert.Equal(raised ? 2 : 1, (int)(await Record(bed, model3))["HizSeviye"]!);
-        Assert.Equal(bed.User.Para.ToString(), bed.Text(GaleriNesneleri.txtPara));
+        Assert.Equal(bed.User.Para.ToString(), bed.Text(GaleriNames.txtPara));
         Assert.Equal(bed.User.Para, await bed.StoredNumber("Kullanicilar/{id}/Para"));
 
         if (!raised)
         {
-            bed.Press(GaleriNesneleri.btnOk);
-            Assert.False(bed.Shown(GaleriNesneleri.pnlUyari));
+            bed.Press(GaleriNames.btnOk);
+            Assert.False(bed.Shown(GaleriNames.pnlUyari));
         }
     }
 
@@ -47,14 +48,14 @@ public sealed class GarageSpendingTests
         var model2 = Kart(2, lastik: 10);
         await using var bed = await GarageBed.SignedInAsync(money, [model2]);
         bed.Show(1);
-        Assert.Equal("10000", bed.Text(GaleriNesneleri.txtLastikUcret));
+        Assert.Equal("10000", bed.Text(GaleriNames.txtLastikUcret));
         // The button is greyed out at the top, so the press comes from the handler itself.
         bed.Galeri.btnLastikYukselt_Clicked();
         bed.Settle();
 
-        Assert.Equal(warned, bed.Shown(GaleriNesneleri.pnlUyari));
+        Assert.Equal(warned, bed.Shown(GaleriNames.pnlUyari));
         Assert.Equal(money, bed.User.Para);
-        Assert.Equal("10", bed.Text(GaleriNesneleri.txtLastikSeviye));
+        Assert.Equal("10", bed.Text(GaleriNames.txtLastikSeviye));
         Assert.Equal(10, model2.LastikSeviye);
     }
 
@@ -63,15 +64,15 @@ public sealed class GarageSpendingTests
     {
         await using var bed = await GarageBed.SignedInAsync(50000);
         bed.Show(1);
-        bed.Press(GaleriNesneleri.btnSatinAl);
+        bed.Press(GaleriNames.btnSatinAl);
 
         Assert.Equal(0, bed.User.Para);
         Assert.Equal(0, await bed.StoredNumber("Kullanicilar/{id}/Para"));
-        Assert.Equal(GaleriEsasYonetim.Secili, bed.Text(GaleriNesneleri.txtSecili));
+        Assert.Equal(GaleriEsasYonetim.Secili, bed.Text(GaleriNames.txtSecili));
         Assert.Equal(["1", "1", "1", "1"], bed.Levels);
         Assert.Equal(["1000", "1000", "1000", "1000"], bed.Prices);
-        Assert.False(bed.Shown(GaleriNesneleri.pnlKilit));
-        Assert.True(bed.Shown(GaleriNesneleri.btnHizYukselt));
+        Assert.False(bed.Shown(GaleriNames.pnlKilit));
+        Assert.True(bed.Shown(GaleriNames.btnHizYukselt));
 
         var bought = Assert.Single(bed.Db.arabalarListe, k => k.Model == 2);
         Assert.Same(bed.Db.arabalarListe, bed.Galeri.arabalarListe);
@@ -86,12 +87,12 @@ public sealed class GarageSpendingTests
     {
         await using var bed = await GarageBed.SignedInAsync(499999);
         bed.Show(3);
-        bed.Press(GaleriNesneleri.btnSatinAl);
+        bed.Press(GaleriNames.btnSatinAl);
 
-        Assert.True(bed.Shown(GaleriNesneleri.pnlUyari));
+        Assert.True(bed.Shown(GaleriNames.pnlUyari));
         Assert.Equal(499999, bed.User.Para);
-        Assert.True(bed.Shown(GaleriNesneleri.pnlKilit));
-        Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GaleriNesneleri.txtSecili));
+        Assert.True(bed.Shown(GaleriNames.pnlKilit));
+        Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GaleriNames.txtSecili));
         Assert.DoesNotContain(bed.Db.arabalarListe, k => k.Model == 4);
     }
 
@@ -110,7 +111,7 @@ public sealed class GarageSpendingTests
         // Money for one of two different raises: the second press finds the first one's price already spoken for.
         bed.Galeri.btnHizYukselt_Clicked();
         bed.Galeri.btnFrenYukselt_Clicked();
-        Assert.True(bed.Shown(GaleriNesneleri.pnlUyari));
+        Assert.True(bed.Shown(GaleriNames.pnlUyari));
         bed.Settle();
         Assert.Equal(0, bed.User.Para);
         var model2 = bed.Db.arabalarListe.Single(k => k.Model == 2);
@@ -127,7 +128,7 @@ public sealed class GarageSpendingTests
         bed.Galeri.btnHizYukselt_Clicked();
         bed.Settle();
         Assert.Equal(99000, bed.User.Para);
-        Assert.Equal("2", bed.Text(GaleriNesneleri.txtHizSeviye));
+        Assert.Equal("2", bed.Text(GaleriNames.txtHizSeviye));
         Assert.Equal(2, bed.Db.arabalarListe.Single(k => k.Model == 2).HizSeviye);
     }
 
@@ -137,19 +138,19 @@ public sealed class GarageSpendingTests
         var model2 = Kart(2);
         await using var bed = await GarageBed.SignedInAsync(6000, [model2]);
         bed.Show(1);
-        bed.Press(GaleriNesneleri.btnRenk(4));
+        bed.Press(GaleriNames.btnRenk(4));
 
         Assert.Equal(0, bed.User.Para);
         Assert.Equal(4, (int)(await Record(bed, model2))["Renk"]!);
         Assert.Equal(4, model2.Renk);
         Assert.Same(KartLooks.Texture(2, 4), KartLooks.Material(2).MainTexture);
         Assert.Equal(["6000", "6000", "6000", "0", "6000"], bed.RepaintLabels);
-        Assert.Equal("0", bed.Text(GaleriNesneleri.txtPara));
+        Assert.Equal("0", bed.Text(GaleriNames.txtPara));
 
         // The colour it already has: nothing to pay.
-        bed.Press(GaleriNesneleri.btnRenk(4));
+        bed.Press(GaleriNames.btnRenk(4));
         Assert.Equal(0, bed.User.Para);
-        Assert.False(bed.Shown(GaleriNesneleri.pnlUyari));
+        Assert.False(bed.Shown(GaleriNames.pnlUyari));
         Assert.Equal("0", bed.RepaintLabels[3]);
     }
 
@@ -173,9 +174,9 @@ public sealed class GarageSpendingTests
         var model5 = Kart(5, renk: 2);
         await using var bed = await GarageBed.SignedInAsync(14999, [model5]);
         bed.Show(4);
-        bed.Press(GaleriNesneleri.btnRenk(1));
+        bed.Press(GaleriNames.btnRenk(1));
 
-        Assert.True(bed.Shown(GaleriNesneleri.pnlUyari));
+        Assert.True(bed.Shown(GaleriNames.pnlUyari));
         Assert.Equal(14999, bed.User.Para);
         Assert.Equal(2, model5.Renk);
         Assert.Same(KartLooks.Texture(5, 1), KartLooks.Material(5).MainTexture);
@@ -201,7 +202,7 @@ public sealed class GarageSpendingTests
 
         Assert.Equal(1000000, bed.User.Para);
         Assert.Equal([1, 3], bed.Db.arabalarListe.Select(k => k.Model).Order());
-        Assert.False(bed.Shown(GaleriNesneleri.pnlUyari));
+        Assert.False(bed.Shown(GaleriNames.pnlUyari));
     }
 
     [Fact]

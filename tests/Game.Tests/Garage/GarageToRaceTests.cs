@@ -1,5 +1,5 @@
-using Kartal.Game.Content;
 using Kartal.Game.Content.Levels;
+using Kartal.Game.Content;
 using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.Race;
@@ -22,17 +22,17 @@ public sealed class GarageToRaceTests : IDisposable
     public async Task What_the_player_buys_upgrades_and_paints_in_the_garage_is_what_the_next_race_drives()
     {
         await using var bed = await GarageBed.SignedInAsync(100000);
-        bed.Press(GaleriNesneleri.btnSag);
+        bed.Press(GaleriNames.btnSag);
         bed.Game.Host.RunFrames(60);
         Assert.Equal(1, bed.Galeri.SelectedPanId);
 
-        bed.Press(GaleriNesneleri.btnSatinAl);
-        bed.Press(GaleriNesneleri.btnHizYukselt);
-        bed.Press(GaleriNesneleri.btnRenk(4));
+        bed.Press(GaleriNames.btnSatinAl);
+        bed.Press(GaleriNames.btnHizYukselt);
+        bed.Press(GaleriNames.btnRenk(4));
         Assert.Equal(["2", "1", "1", "1"], bed.Levels);
-        Assert.Equal("43000", bed.Text(GaleriNesneleri.txtPara));
+        Assert.Equal("43000", bed.Text(GaleriNames.txtPara));
 
-        bed.Press(GaleriNesneleri.btnGeri);
+        bed.Press(GaleriNames.btnGeri);
         bed.Cloud!.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu, "the main menu");
         Assert.Equal(2, bed.Engine.Store.GetInt(TercihAnahtarlari.seciliKart));
 

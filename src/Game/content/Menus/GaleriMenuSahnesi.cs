@@ -4,6 +4,7 @@ using Kartal.Game.Catalog;
 using Kartal.Game.Content;
 using Kartal.Game.Frontend.Ui;
 using Kartal.Game.Garage;
+using Kartal.Game.Names;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
@@ -15,7 +16,7 @@ namespace Kartal.Game.Content.Menus;
 /// The garage scene "GaleriMenu" as an editor would have laid it out: the menus' backdrop with the kart on show on
 /// its turning stand, the carousel of the five models in the middle, the upgrades on the left, the paint (or the lock
 /// panel) on the right, the money at the top and the back button at the bottom, and the warning about money over it
-/// all. The controllers find their controls by the names in <see cref="GaleriNesneleri"/>.
+/// all. The controllers find their controls by the names in <see cref="GaleriNames"/>.
 /// </summary>
 public static class GaleriMenuSahnesi
 {
@@ -51,7 +52,7 @@ public static class GaleriMenuSahnesi
         var root = UiKit.Root(scene);
         var galeri = new GaleriEsasYonetim();
         UiKit.Header(root, "GARAJ", "Kartını seç, geliştir ve boya");
-        galeri.txtPara = UiKit.Pill(root, "pnlPara", UiIcons.Coin, "0", UiKit.TopRight, new Vector2(-40, 44), new Vector2(230, 50), GaleriNesneleri.txtPara);
+        galeri.txtPara = UiKit.Pill(root, "pnlPara", UiIcons.Coin, "0", UiKit.TopRight, new Vector2(-40, 44), new Vector2(230, 50), GaleriNames.txtPara);
 
         var sira = Carousel(scene, root);
         galeri.gy = sira.SceneObject;
@@ -66,13 +67,13 @@ public static class GaleriMenuSahnesi
             new Vector2(440, 28), 17f, UiPalette.TextMuted, TextAlign.Right);
         ipucu.ShadowColor = UiPalette.TextShadow;
 
-        var geri = UiKit.StyledButton(root, GaleriNesneleri.btnGeri, "GERİ", UiKit.BottomLeft, new Vector2(40, -36), new Vector2(200, 60),
+        var geri = UiKit.StyledButton(root, GaleriNames.btnGeri, "GERİ", UiKit.BottomLeft, new Vector2(40, -36), new Vector2(200, 60),
             galeri.btnGeri_Clicked, ButtonStyle.Ghost, UiIcons.Back);
         geri.Rect!.Pivot = new Vector2(0, 1);
 
-        var (_, uyariKart, _) = UiKit.Dialog(root, GaleriNesneleri.pnlUyari, "Paran yetmiyor",
+        var (_, uyariKart, _) = UiKit.Dialog(root, GaleriNames.pnlUyari, "Paran yetmiyor",
             "Bunun için yeterli paran yok. Yarışlarda ilk üçe girerek para kazanabilirsin.", new Vector2(580, 360), UiIcons.Coin);
-        UiKit.StyledButton(uyariKart, GaleriNesneleri.btnOk, "TAMAM", UiKit.Bottom, new Vector2(0, -28), new Vector2(220, 60), galeri.btnOk_Clicked);
+        UiKit.StyledButton(uyariKart, GaleriNames.btnOk, "TAMAM", UiKit.Bottom, new Vector2(0, -28), new Vector2(220, 60), galeri.btnOk_Clicked);
 
         Malzemeler(galeri);
         var yonetici = root.CreateChild("GaleriYonetici");
@@ -134,11 +135,11 @@ public static class GaleriMenuSahnesi
     /// <summary>The scrolling view with its content and the row on it; the templates wait, hidden, outside the canvas.</summary>
     private static GaleriYonetim Carousel(Scene scene, SceneObject root)
     {
-        var view = root.CreateChild(GaleriNesneleri.svArabalar);
+        var view = root.CreateChild(GaleriNames.svArabalar);
         UiKit.Place(view, UiKit.Top, new Vector2(0, GorunumY), Gorunum);
         var scroll = view.AddComponent(new ScrollView { Vertical = false, ClampToContent = false, ScrollSensitivity = 0f });
 
-        var content = view.CreateChild(GaleriNesneleri.Icerik);
+        var content = view.CreateChild(GaleriNames.Icerik);
         var contentRect = UiKit.Place(content, UiKit.Centre, Vector2.Zero, PanelBoyu);
         scroll.Content = contentRect;
 
@@ -179,22 +180,22 @@ public static class GaleriMenuSahnesi
         // Either side of the name plate, inside the view's edges, clear of the side cards.
         float y = GorunumY + Gorunum.Y - 8 - 46 - 28;
         float x = Gorunum.X * 0.5f - 38;
-        var sol = UiKit.IconButton(root, GaleriNesneleri.btnSol, UiIcons.ArrowLeft, UiKit.Top, new Vector2(-x, y), 56f, () => sira.PaneleKay(-1));
-        var sag = UiKit.IconButton(root, GaleriNesneleri.btnSag, UiIcons.ArrowRight, UiKit.Top, new Vector2(x, y), 56f, () => sira.PaneleKay(1));
+        var sol = UiKit.IconButton(root, GaleriNames.btnSol, UiIcons.ArrowLeft, UiKit.Top, new Vector2(-x, y), 56f, () => sira.PaneleKay(-1));
+        var sag = UiKit.IconButton(root, GaleriNames.btnSag, UiIcons.ArrowRight, UiKit.Top, new Vector2(x, y), 56f, () => sira.PaneleKay(1));
         return (sol, sag);
     }
 
     /// <summary>The upgrades card: for each attribute its level, a bar of ten, the price of the next level and a raise button.</summary>
     private static (SceneObject Kart, Button[] Dugmeler) Yukseltmeler(SceneObject root, GaleriEsasYonetim galeri)
     {
-        var kart = UiKit.Card(root, GaleriNesneleri.pnlYukseltme, UiKit.TopLeft, new Vector2(40, YanKartY), YanKart);
+        var kart = UiKit.Card(root, GaleriNames.pnlYukseltme, UiKit.TopLeft, new Vector2(40, YanKartY), YanKart);
         Baslik(kart, "YÜKSELTMELER");
         var satirlar = new (string Ad, string Seviye, string Ucret, string Dugme, Action Tik)[]
         {
-            ("HIZ", GaleriNesneleri.txtHizSeviye, GaleriNesneleri.txtHizUcret, GaleriNesneleri.btnHizYukselt, galeri.btnHizYukselt_Clicked),
-            ("DÖNÜŞ", GaleriNesneleri.txtDonusSeviye, GaleriNesneleri.txtDonusUcret, GaleriNesneleri.btnDonusYukselt, galeri.btnDonusYukselt_Clicked),
-            ("FREN", GaleriNesneleri.txtFrenSeviye, GaleriNesneleri.txtFrenUcret, GaleriNesneleri.btnFrenYukselt, galeri.btnFrenYukselt_Clicked),
-            ("LASTİK", GaleriNesneleri.txtLastikSeviye, GaleriNesneleri.txtLastikUcret, GaleriNesneleri.btnLastikYukselt, galeri.btnLastikYukselt_Clicked),
+            ("HIZ", GaleriNames.txtHizSeviye, GaleriNames.txtHizUcret, GaleriNames.btnHizYukselt, galeri.btnHizYukselt_Clicked),
+            ("DÖNÜŞ", GaleriNames.txtDonusSeviye, GaleriNames.txtDonusUcret, GaleriNames.btnDonusYukselt, galeri.btnDonusYukselt_Clicked),
+            ("FREN", GaleriNames.txtFrenSeviye, GaleriNames.txtFrenUcret, GaleriNames.btnFrenYukselt, galeri.btnFrenYukselt_Clicked),
+            ("LASTİK", GaleriNames.txtLastikSeviye, GaleriNames.txtLastikUcret, GaleriNames.btnLastikYukselt, galeri.btnLastikYukselt_Clicked),
         };
         var dugmeler = new Button[satirlar.Length];
         for (int i = 0; i < satirlar.Length; i++)
@@ -254,14 +255,14 @@ public static class GaleriMenuSahnesi
     /// <summary>The paint card: five colour buttons, each a swatch with its name and the repaint price.</summary>
     private static (SceneObject Kart, Button[] Dugmeler) Boyalar(SceneObject root, GaleriEsasYonetim galeri)
     {
-        var kart = UiKit.Card(root, GaleriNesneleri.pnlBoya, UiKit.TopRight, new Vector2(-40, YanKartY), YanKart);
+        var kart = UiKit.Card(root, GaleriNames.pnlBoya, UiKit.TopRight, new Vector2(-40, YanKartY), YanKart);
         Baslik(kart, "BOYA");
         Action[] tiklar = [galeri.btnRenk1_Clicked, galeri.btnRenk2_Clicked, galeri.btnRenk3_Clicked, galeri.btnRenk4_Clicked, galeri.btnRenk5_Clicked];
         var dugmeler = new Button[KartCatalog.Colours];
         for (int renk = 1; renk <= KartCatalog.Colours; renk++)
         {
             float y = 62 + (renk - 1) * 70;
-            var dugme = UiKit.StyledButton(kart, GaleriNesneleri.btnRenk(renk), "", UiKit.TopLeft, new Vector2(20, y), new Vector2(300, 60),
+            var dugme = UiKit.StyledButton(kart, GaleriNames.btnRenk(renk), "", UiKit.TopLeft, new Vector2(20, y), new Vector2(300, 60),
                 tiklar[renk - 1], ButtonStyle.Secondary, radius: 14f);
             dugme.Rect!.Pivot = Vector2.Zero;
             var satir = dugme.SceneObject;
@@ -273,7 +274,7 @@ public static class GaleriMenuSahnesi
             var para = satir.CreateChild("Para");
             UiKit.Place(para, new Vector2(1, 0.5f), new Vector2(-112, 0), new Vector2(22, 22)).Pivot = new Vector2(1, 0.5f);
             para.AddComponent(new Image { Texture = UiIcons.Coin });
-            var fiyat = UiKit.Text(satir, GaleriNesneleri.txtRenkDegistir(renk), "3000", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(92, 30), 20f, UiPalette.Text, TextAlign.Right);
+            var fiyat = UiKit.Text(satir, GaleriNames.txtRenkDegistir(renk), "3000", new Vector2(1, 0.5f), new Vector2(-14, 0), new Vector2(92, 30), 20f, UiPalette.Text, TextAlign.Right);
             fiyat.Rect!.Pivot = new Vector2(1, 0.5f);
 
             var mevcut = satir.CreateChild("Mevcut");
@@ -289,7 +290,7 @@ public static class GaleriMenuSahnesi
     /// <summary>The lock panel: shown for a model the player has not bought, with its price and the purchase button.</summary>
     private static Button KilitPaneli(SceneObject root, GaleriEsasYonetim galeri)
     {
-        var kart = UiKit.Card(root, GaleriNesneleri.pnlKilit, UiKit.TopRight, new Vector2(-40, YanKartY), YanKart);
+        var kart = UiKit.Card(root, GaleriNames.pnlKilit, UiKit.TopRight, new Vector2(-40, YanKartY), YanKart);
         UiKit.Icon(kart, "KilitResmi", UiIcons.Lock, UiKit.Top, new Vector2(0, 40), new Vector2(84, 84), UiPalette.Locked).Rect!.Pivot = new Vector2(0.5f, 0);
         var baslik = UiKit.Text(kart, "txtKilit", GaleriEsasYonetim.Kilitli, UiKit.Top, new Vector2(0, 140), new Vector2(300, 44), 34f);
         baslik.Rect!.Pivot = new Vector2(0.5f, 0);
@@ -299,10 +300,10 @@ public static class GaleriMenuSahnesi
         var fiyatSatiri = kart.CreateChild("FiyatSatiri");
         UiKit.Place(fiyatSatiri, UiKit.Top, new Vector2(0, 262), new Vector2(260, 48)).Pivot = new Vector2(0.5f, 0);
         UiKit.Icon(fiyatSatiri, "Para", UiIcons.Coin, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40)).Rect!.Pivot = new Vector2(0, 0.5f);
-        var fiyat = UiKit.Text(fiyatSatiri, GaleriNesneleri.txtFiyat, "", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(200, 48), 36f, UiPalette.Gold, TextAlign.Left);
+        var fiyat = UiKit.Text(fiyatSatiri, GaleriNames.txtFiyat, "", new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(200, 48), 36f, UiPalette.Gold, TextAlign.Left);
         fiyat.Rect!.Pivot = new Vector2(0, 0.5f);
         fiyat.ShadowColor = UiPalette.TextShadow;
-        var satinAl = UiKit.StyledButton(kart, GaleriNesneleri.btnSatinAl, "SATIN AL", UiKit.Bottom, new Vector2(0, -28), new Vector2(280, 66),
+        var satinAl = UiKit.StyledButton(kart, GaleriNames.btnSatinAl, "SATIN AL", UiKit.Bottom, new Vector2(0, -28), new Vector2(280, 66),
             galeri.btnSatinAl_Clicked, ButtonStyle.Positive, UiIcons.Coin);
         satinAl.Rect!.Pivot = new Vector2(0.5f, 1);
         return satinAl;
@@ -316,7 +317,7 @@ public static class GaleriMenuSahnesi
         var zemin = rozet.AddComponent(new Image { Color = UiPalette.PositiveDark, Roundness = 1f, OutlineColor = UiPalette.CardEdge, OutlineWidth = 1.5f });
         var ikon = UiKit.Icon(rozet, "Ikon", UiIcons.Check, new Vector2(0, 0.5f), new Vector2(16, 0), new Vector2(24, 24));
         ikon.Rect!.Pivot = new Vector2(0, 0.5f);
-        var durum = UiKit.Text(rozet, GaleriNesneleri.txtSecili, GaleriEsasYonetim.Secili, UiKit.Centre, new Vector2(12, 0), new Vector2(150, 40), 22f);
+        var durum = UiKit.Text(rozet, GaleriNames.txtSecili, GaleriEsasYonetim.Secili, UiKit.Centre, new Vector2(12, 0), new Vector2(150, 40), 22f);
         durum.ShadowColor = UiPalette.TextShadow;
         rozet.AddComponent(new DurumRozeti { durum = durum, zemin = zemin, ikon = ikon, sahipIkonu = UiIcons.Check, kilitIkonu = UiIcons.Lock });
     }

@@ -1,12 +1,12 @@
 using System.Globalization;
 
-namespace Kartal.Game.Garage;
+namespace Kartal.Game.Names;
 
 /// <summary>
 /// Names of the garage scene's objects that its components look up: the builder creates them under these names and
 /// the controller finds them by them.
 /// </summary>
-public static class GaleriNesneleri
+public static class GaleriNames
 {
     public const string pnlUyari = "pnlUyari";
     public const string pnlKilit = "pnlKilit";
