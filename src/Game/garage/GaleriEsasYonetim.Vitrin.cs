@@ -87,6 +87,7 @@ public sealed partial class GaleriEsasYonetim
         // Needs a record even for model 1, so only a kart the player really has is ever stored.
         int model = selectedPanID + 1;
         if (Kayit(model) is not null) Engine.Store.SetInt(TercihAnahtarlari.seciliKart, model);
-        Scenes.LoadInBackground(SceneNames.AnaMenu);
+        // A second press while the menu is loading would only start the same load over.
+        if (Scenes.PendingLoad is null) Scenes.LoadInBackground(SceneNames.AnaMenu);
     }
 }
