@@ -12,6 +12,24 @@ public sealed class GarageLoadingTests
         new(model) { Renk = renk, HizSeviye = hiz, DonusSeviye = donus, FrenSeviye = fren, LastikSeviye = lastik, Araba_ID = "k" + model };
 
     [Fact]
+    public void The_scene_gives_the_controller_every_control_material_and_texture_it_looks_for()
+    {
+        var g = GarageBed.Offline([Kart(1)]).Galeri;
+        object?[] found =
+        [
+            g.dbManager, g.uyariPanel, g.pnlKilit, g.gy, g.gy1, g.txtSecili, g.txtPara,
+            g.txtHizSeviye, g.txtDonusSeviye, g.txtFrenSeviye, g.txtLastikSeviye, g.txtHizUcret, g.txtDonusUcret, g.txtFrenUcret, g.txtLastikUcret,
+            g.txtRenkDegistir1, g.txtRenkDegistir2, g.txtRenkDegistir3, g.txtRenkDegistir4, g.txtRenkDegistir5,
+            g.A1Material, g.A2Material, g.A3Material, g.A4Material, g.A5Material,
+        ];
+        Assert.All(found, Assert.NotNull);
+        Assert.Same(KartLooks.Texture(3, 5), g.A35);
+        Assert.Same(KartLooks.Material(5), g.A5Material);
+        Assert.Same(g.dbManager!.arabalarListe, g.arabalarListe);
+        Assert.Equal((500, 1000, 3000, 5000, 7500), (g.A1Yukseltme, g.A2Yukseltme, g.A3Yukseltme, g.A4Yukseltme, g.A5Yukseltme));
+    }
+
+    [Fact]
     public void An_empty_record_list_shows_model_1_at_level_0_in_colour_1_and_every_other_model_locked()
     {
         var bed = GarageBed.Offline([]);
