@@ -116,7 +116,7 @@ public static class GaleriMenuSahnesi
                 w.AddComponent(new MeshRenderer { Mesh = teker, Material = Materials.Plain });
             }
             kart.CreateChild("Donanim").AddComponent(new MeshRenderer { Mesh = donanim, Material = Materials.Plain });
-            DriverModel.Create(kart, new Vector3(0f, 0.2f, -0.25f));
+            DriverModel.Create(kart, new Vector3(0f, 0.2f, -0.25f), WorldPalette.Helmet);
             kart.SetActive(model == 1);
             kartlar[model - 1] = kart;
         }
