@@ -18,7 +18,7 @@ public sealed class BoyaSatiri : Component
     protected override void OnFrame()
     {
         if (fiyatEtiketi is null) return;
-        bool mevcutRenk = fiyatEtiketi.Text == "0";
+        bool mevcutRenk = fiyatEtiketi.Characters.SequenceEqual("0");
         // The label stays in place, so its text remains the working value; only its ink fades.
         fiyatEtiketi.Color = mevcutRenk ? Color.Transparent : fiyatRengi;
         para?.SetActive(!mevcutRenk);

@@ -18,7 +18,7 @@ public sealed class DurumRozeti : Component
     protected override void OnFrame()
     {
         if (durum is null) return;
-        bool sahip = durum.Text == GaleriEsasYonetim.Secili;
+        bool sahip = durum.Characters.SequenceEqual(GaleriEsasYonetim.Secili);
         if (zemin is not null) zemin.Color = sahip ? sahipRengi : kilitRengi;
         if (ikon is not null) ikon.Texture = sahip ? sahipIkonu : kilitIkonu;
     }

@@ -26,8 +26,6 @@ public sealed class GaleriGorunumu : Component
     private const float GecisSuresi = 0.22f;
     private int gosterilen = -1;
     private float gecis = 1f;
-    private int yazilanPara;
-    private string? yazilanMetin;
 
     protected override void OnFrame()
     {
@@ -46,11 +44,10 @@ public sealed class GaleriGorunumu : Component
         }
         Buyut(panel);
 
-        // Written only when the balance or the label changed, so a still screen makes no new texts.
-        if (galeri.txtPara is { } para && galeri.dbManager?.userData is { } oyuncu && (oyuncu.Para != yazilanPara || !ReferenceEquals(para.Text, yazilanMetin)))
+        // Written into the label's own buffer: a still balance changes nothing and makes no text.
+        if (galeri.txtPara is { } para && galeri.dbManager?.userData is { } oyuncu)
         {
-            yazilanPara = oyuncu.Para;
-            yazilanMetin = para.Text = oyuncu.Para.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            para.SetText(oyuncu.Para, default, System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

@@ -28,7 +28,7 @@ public sealed class SeviyeCubugu : Component
     protected override void OnFrame()
     {
         int seviye = 0;
-        if (seviyeEtiketi is not null) int.TryParse(seviyeEtiketi.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seviye);
+        if (seviyeEtiketi is not null) int.TryParse(seviyeEtiketi.Characters, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out seviye);
         seviye = Math.Clamp(seviye, 0, Bolmeler);
         var renk = seviye == Bolmeler ? tam : dolu;
         for (int i = 0; i < bolmeler.Length; i++) bolmeler[i].Color = i < seviye ? renk : bos;
