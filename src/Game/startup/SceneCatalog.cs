@@ -1,5 +1,6 @@
 using Kartal.Game.Content;
 using Kartal.Game.Content.Levels;
+using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
 using Kartal.Game.Names;
 using Kartal.Platform.Scenes;
@@ -15,14 +16,14 @@ public static class SceneCatalog
     /// <summary>Fills the table with every scene of the game.</summary>
     public static void Register(SceneTable table)
     {
-        table.Add(SceneNames.GirisIndex, SceneNames.Giris, ScenePlaceholder.Builder(SceneNames.Giris));
+        table.Add(SceneNames.GirisIndex, SceneNames.Giris, GirisSahnesi.Builder);
         for (int bolum = SceneNames.IlkBolum; bolum <= SceneNames.SonBolum; bolum++)
         {
             table.Add(bolum, SceneNames.BolumName(bolum), RaceLevelScene.For(bolum));
         }
-        table.Add(SceneNames.AnaMenuIndex, SceneNames.AnaMenu, ScenePlaceholder.Builder(SceneNames.AnaMenu));
-        table.Add(SceneNames.BolumlerMenuIndex, SceneNames.BolumlerMenu, ScenePlaceholder.Builder(SceneNames.BolumlerMenu));
-        table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, ScenePlaceholder.Builder(SceneNames.GaleriMenu));
+        table.Add(SceneNames.AnaMenuIndex, SceneNames.AnaMenu, AnaMenuSahnesi.Builder);
+        table.Add(SceneNames.BolumlerMenuIndex, SceneNames.BolumlerMenu, BolumlerMenuSahnesi.Builder);
+        table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, GaleriMenuSahnesi.Builder);
         table.Add(SceneNames.AyarlarMenuIndex, SceneNames.AyarlarMenu, ScenePlaceholder.Builder(SceneNames.AyarlarMenu));
         table.Add(SceneNames.SiralamaMenuIndex, SceneNames.SiralamaMenu, ScenePlaceholder.Builder(SceneNames.SiralamaMenu));
         table.Add(SceneNames.ProfilAyarIndex, SceneNames.ProfilAyar, ScenePlaceholder.Builder(SceneNames.ProfilAyar));
