@@ -23,7 +23,7 @@ public static class SceneCatalog
         }
         table.Add(SceneNames.AnaMenuIndex, SceneNames.AnaMenu, AnaMenuSahnesi.Builder);
         table.Add(SceneNames.BolumlerMenuIndex, SceneNames.BolumlerMenu, BolumlerMenuSahnesi.Builder);
-        table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, ScenePlaceholder.Builder(SceneNames.GaleriMenu));
+        table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, GaleriMenuSahnesi.Builder);
         table.Add(SceneNames.AyarlarMenuIndex, SceneNames.AyarlarMenu, ScenePlaceholder.Builder(SceneNames.AyarlarMenu));
         table.Add(SceneNames.SiralamaMenuIndex, SceneNames.SiralamaMenu, ScenePlaceholder.Builder(SceneNames.SiralamaMenu));
         table.Add(SceneNames.ProfilAyarIndex, SceneNames.ProfilAyar, ScenePlaceholder.Builder(SceneNames.ProfilAyar));
