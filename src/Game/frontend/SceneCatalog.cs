@@ -35,10 +35,13 @@ public static class SceneCatalog
         table.Add(AnaMenuIndex, AnaMenu, ScenePlaceholder.Builder(AnaMenu));
 
         int next = AnaMenuIndex + 1;
-        foreach (var menu in (string[])[BolumlerMenu, GaleriMenu, AyarlarMenu, SiralamaMenu, ProfilAyar])
+        foreach (var menu in (string[])[BolumlerMenu, GaleriMenu])
         {
             table.Add(next++, menu, ScenePlaceholder.Builder(menu));
         }
+        table.Add(next++, AyarlarMenu, ScenePlaceholder.Builder(AyarlarMenu));
+        table.Add(next++, SiralamaMenu, ScenePlaceholder.Builder(SiralamaMenu));
+        table.Add(next++, ProfilAyar, ProfilAyarSahnesi.Builder);
 
         table.Add(next, TestTrack, Content.TestTrack.Build);
     }
