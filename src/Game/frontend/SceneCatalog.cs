@@ -39,7 +39,7 @@ public static class SceneCatalog
         {
             table.Add(next++, menu, ScenePlaceholder.Builder(menu));
         }
-        table.Add(next++, AyarlarMenu, ScenePlaceholder.Builder(AyarlarMenu));
+        table.Add(next++, AyarlarMenu, AyarlarMenuSahnesi.Builder);
         table.Add(next++, SiralamaMenu, ScenePlaceholder.Builder(SiralamaMenu));
         table.Add(next++, ProfilAyar, ProfilAyarSahnesi.Builder);
 

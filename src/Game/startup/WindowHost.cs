@@ -17,6 +17,8 @@ internal static class WindowHost
             ScreenshotFolder = session.DataFolder,
             FontPath = string.IsNullOrWhiteSpace(session.Settings.FontPath) ? null : session.Settings.FontPath,
             GraphicsQuality = quality,
+            FullScreen = session.Settings.FullScreen,
+            ShowFrameRate = session.Settings.ShowFrameRate,
         };
         return DesktopHost.Run(session.Engine, desktop, errors);
     }

@@ -4,7 +4,7 @@ namespace Kartal.Platform.Storage;
 /// Replaces a file as a whole: the bytes go to a temporary file beside it, are forced to disk, and the
 /// temporary file is renamed over the old one. A crash at any point leaves the old or the new file.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Test seam: called after the temporary file is half written, and again just before the rename.</summary>
     internal static Action<string>? FaultPoint;
