@@ -27,7 +27,7 @@ public static class ProfilAyarSahnesi
         ekran.imgDogru = Resim(resimler, "imgDogru", IsaretResimleri.Dogru(UiPalette.Positive, UiPalette.Text));
         ekran.imgYanlis = Resim(resimler, "imgYanlis", IsaretResimleri.Yanlis(UiPalette.Danger, UiPalette.Text));
 
-        var kart = EkranIskeleti.Kart(root, "pnlProfil", "Yeni bilgilerini gir; üçü birlikte kaydedilir.", UiKit.Centre, Vector2.Zero, new Vector2(780, 490));
+        var kart = EkranIskeleti.Kart(root, "pnlProfil", "Yeni bilgilerini gir; üçü birlikte kaydedilir.", UiKit.Centre, new Vector2(0, -8), new Vector2(780, 490));
         (ekran.txtNam, ekran.img1) = Satir(kart, 0, "Oyuncu adı", "infAd", "img1", "En az 4 karakter", "Yeni adın", 24, password: false);
         (ekran.txtEposta, ekran.img2) = Satir(kart, 1, "E-posta", "infEposta", "img2", "Geçerli bir e-posta adresi", "ornek@posta.com", 254, password: false);
         (ekran.txtParola, ekran.img3) = Satir(kart, 2, "Parola", "infParola", "img3", "En az 4 karakter", "Yeni parolan", 128, password: true);
@@ -35,8 +35,8 @@ public static class ProfilAyarSahnesi
         ekran.btnTamam = UiKit.Button(kart, "btnTamam", "KAYDET", UiKit.Bottom, new Vector2(0, -28), new Vector2(300, 64), ekran.btnTamam_Clicked).SceneObject;
         ekran.txtKaydediliyor = UiKit.Text(kart, "txtKaydediliyor", "Kaydediliyor…", UiKit.Bottom, new Vector2(0, -28), new Vector2(300, 64), 26f, UiPalette.TextMuted).SceneObject;
 
-        ekran.imgDogruSonuc = Sonuc(root, "imgDogruSonuc", "Profil kaydedildi", ekran.imgDogru, new Vector2(-200, 285));
-        ekran.imgYanlisSonuc = Sonuc(root, "imgYanlisSonuc", "Profil kaydedilemedi", ekran.imgYanlis, new Vector2(200, 285));
+        ekran.imgDogruSonuc = Sonuc(root, "imgDogruSonuc", "Profil kaydedildi", ekran.imgDogru, new Vector2(-200, 280));
+        ekran.imgYanlisSonuc = Sonuc(root, "imgYanlisSonuc", "Profil kaydedilemedi", ekran.imgYanlis, new Vector2(200, 280));
 
         UiKit.Text(root, "txtTuslar", "Tab: sonraki alan   Enter: kaydet   Esc: geri", UiKit.Bottom, new Vector2(0, -14), new Vector2(800, 28), 18f, UiPalette.TextMuted);
     }

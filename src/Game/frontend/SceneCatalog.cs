@@ -40,7 +40,7 @@ public static class SceneCatalog
             table.Add(next++, menu, ScenePlaceholder.Builder(menu));
         }
         table.Add(next++, AyarlarMenu, AyarlarMenuSahnesi.Builder);
-        table.Add(next++, SiralamaMenu, ScenePlaceholder.Builder(SiralamaMenu));
+        table.Add(next++, SiralamaMenu, SiralamaMenuSahnesi.Builder);
         table.Add(next++, ProfilAyar, ProfilAyarSahnesi.Builder);
 
         table.Add(next, TestTrack, Content.TestTrack.Build);

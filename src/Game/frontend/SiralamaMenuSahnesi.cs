@@ -1,0 +1,67 @@
+using System.Numerics;
+using Kartal.Game.Frontend.Ui;
+using Kartal.Platform.Core;
+using Kartal.Platform.Rendering;
+using Kartal.Platform.Scenes;
+using Kartal.Platform.UI;
+
+namespace Kartal.Game.Frontend;
+
+/// <summary>
+/// The leaderboard scene: a card with the table's header, the list container "AnaContainer" holding the hidden
+/// row template "VeriContainer", and a footer with the player's own points in "txtYourScore".
+/// </summary>
+public static class SiralamaMenuSahnesi
+{
+    public static readonly SceneBuilder Builder = SceneTable.Simple(Build);
+
+    private const float TabloGenisligi = 680f;
+    private const float PosX = 16f, PosGenislik = 60f;
+    private const float AdX = 96f, AdGenislik = 400f;
+    private const float PuanGenislik = 150f;
+
+    private static void Build(Scene scene)
+    {
+        var ekran = new SiralamaYonetim();
+        var root = EkranIskeleti.Kur(scene, "SIRALAMA", ekran.btnGeri_Clicked);
+
+        // The screen's own object: the list container is looked up among its children.
+        var tablo = EkranIskeleti.Kart(root, "pnlSiralama", "EN ÇOK PUANI OLAN ON OYUNCU", UiKit.Centre, new Vector2(0, 14), new Vector2(760, 500));
+        tablo.AddComponent(ekran);
+
+        var baslik = UiKit.Panel(tablo, "pnlTabloBaslik", UiKit.Top, new Vector2(0, 70), new Vector2(TabloGenisligi, 34), UiPalette.Ink, 0.2f);
+        Sutunlar(baslik, "lbl", "SIRA", "OYUNCU", "PUAN", 17f, UiPalette.TextMuted);
+
+        var liste = tablo.CreateChild("AnaContainer");
+        UiKit.Place(liste, UiKit.Top, new Vector2(0, 112), new Vector2(TabloGenisligi, SiralamaYonetim.SatirAraligi * 10));
+        var sablon = liste.CreateChild("VeriContainer");
+        UiKit.Place(sablon, UiKit.TopLeft, Vector2.Zero, new Vector2(TabloGenisligi, SiralamaYonetim.SatirAraligi - 1));
+        sablon.AddComponent(new Image { Color = SiralamaYonetim.SatirRengi, Roundness = 0.2f });
+        var sen = sablon.CreateChild("imgSen");
+        UiKit.Place(sen, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(5, SiralamaYonetim.SatirAraligi - 1)).Pivot = new Vector2(0, 0.5f);
+        sen.AddComponent(new Image { Color = UiPalette.Accent });
+        Sutunlar(sablon, "txt", "", "", "", 18f, UiPalette.Text, "Pos", "Name", "Score");
+
+        ekran.txtDurum = UiKit.Text(liste, "txtDurum", "", UiKit.Centre, Vector2.Zero, new Vector2(TabloGenisligi - 40, 60), 22f, UiPalette.TextMuted);
+        ekran.txtDurum.Wrap = true;
+
+        var alt = UiKit.Panel(tablo, "pnlSenin", UiKit.Bottom, new Vector2(0, -22), new Vector2(TabloGenisligi, 64), UiPalette.PanelLight, 0.3f);
+        UiKit.Text(alt, "lblSenin", "SENİN PUANIN", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(300, 40), 22f, UiPalette.TextMuted, TextAlign.Left)
+            .Rect!.Pivot = new Vector2(0, 0.5f);
+        UiKit.Text(alt, "txtYourScore", "–", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 48), 36f, UiPalette.Accent, TextAlign.Right)
+            .Rect!.Pivot = new Vector2(1, 0.5f);
+
+        UiKit.Text(root, "txtTuslar", "Esc veya Enter: geri", UiKit.Bottom, new Vector2(0, -14), new Vector2(800, 28), 18f, UiPalette.TextMuted);
+    }
+
+    /// <summary>The three columns of a row, by the names the screen looks them up with.</summary>
+    private static void Sutunlar(SceneObject satir, string onEk, string sira, string ad, string puan, float boyut, Color renk,
+        string siraAdi = "Sira", string adAdi = "Ad", string puanAdi = "Puan")
+    {
+        var left = new Vector2(0, 0.5f);
+        var right = new Vector2(1, 0.5f);
+        UiKit.Text(satir, onEk + siraAdi, sira, left, new Vector2(PosX, 0), new Vector2(PosGenislik, 24), boyut, renk).Rect!.Pivot = left;
+        UiKit.Text(satir, onEk + adAdi, ad, left, new Vector2(AdX, 0), new Vector2(AdGenislik, 24), boyut, renk, TextAlign.Left).Rect!.Pivot = left;
+        UiKit.Text(satir, onEk + puanAdi, puan, right, new Vector2(-20, 0), new Vector2(PuanGenislik, 24), boyut, renk, TextAlign.Right).Rect!.Pivot = right;
+    }
+}
