@@ -105,5 +105,33 @@ internal sealed class RaylibInputDevice : IInputDevice
         // Left trigger rests at -1 and reads +1 fully pressed.
         input.StickReverse = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f
             || Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown);
+        PressMenuKeys(input);
     }
+
+    /// <summary>
+    /// The gamepad's buttons as one-frame key presses for the menus: A confirms (Enter), B goes back (Escape), the
+    /// pad's arrows move between buttons, the shoulder buttons move between input fields (Tab, the left one backwards).
+    /// Only presses are sent, never held keys, so the pad's arrows do not also steer through the held arrow keys.
+    /// </summary>
+    private static void PressMenuKeys(InputState input)
+    {
+        foreach (var (button, key) in PadKeys)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, button)) input.PressKey(key);
+        }
+        if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1))
+        {
+            input.PressKey(Key.Tab);
+            input.PressKey(Key.LeftShift);
+        }
+    }
+
+    private static readonly (GamepadButton Button, Key Key)[] PadKeys =
+    [
+        (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.MiddleRight, Key.Enter),
+        (GamepadButton.RightFaceRight, Key.Escape), (GamepadButton.MiddleLeft, Key.Escape),
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+        (GamepadButton.RightTrigger1, Key.Tab),
+    ];
 }

@@ -32,7 +32,7 @@ public static class SceneCatalog
     {
         table.Add(GirisIndex, Giris, ScenePlaceholder.Builder(Giris));
         for (int bolum = IlkBolum; bolum <= SonBolum; bolum++) table.Add(bolum, BolumName(bolum), Content.Levels.RaceLevelScene.For(bolum));
-        table.Add(AnaMenuIndex, AnaMenu, ScenePlaceholder.Builder(AnaMenu));
+        table.Add(AnaMenuIndex, AnaMenu, AnaMenuSahnesi.Builder);
 
         int next = AnaMenuIndex + 1;
         foreach (var menu in (string[])[BolumlerMenu, GaleriMenu])
