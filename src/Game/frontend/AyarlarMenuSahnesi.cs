@@ -17,10 +17,11 @@ public static class AyarlarMenuSahnesi
     private static void Build(Scene scene)
     {
         var ekran = new AyarlarMenuYonetim();
-        var root = EkranIskeleti.Kur(scene, "AYARLAR", ekran.btnGeri_Clicked);
+        var root = EkranIskeleti.Kur(scene, "AYARLAR", "Kontrol, ses ve görüntü", "Oklar: seç    Enter: değiştir    Esc: geri",
+            ekran.btnGeri_Clicked, null, new MenuBackdrop.Options { ShowKart = false }, menuTuslari: false);
         root.AddComponent(ekran);
 
-        var oyun = EkranIskeleti.Kart(root, "pnlOyun", "KONTROL VE SES", UiKit.Centre, new Vector2(-300, 10), new Vector2(560, 470));
+        var oyun = EkranIskeleti.Kart(root, "pnlOyun", "KONTROL VE SES", new Vector2(64, 160), new Vector2(560, 450));
         UiKit.Text(oyun, "lblKontrol", "Sürüş kontrolü", UiKit.TopLeft, new Vector2(32, 70), new Vector2(496, 32), 22f, UiPalette.Text, TextAlign.Left);
         var kontrol = new ToggleGroup();
         var direksiyon = Secenek(oyun, "tglDireksiyon", "Direksiyon", "Ekrandaki direksiyonu çevir", 112, kontrol);
@@ -32,10 +33,10 @@ public static class AyarlarMenuSahnesi
 
         UiKit.Text(oyun, "lblMuzik", "Müzik sesi", UiKit.TopLeft, new Vector2(32, 318), new Vector2(300, 32), 22f, UiPalette.Text, TextAlign.Left);
         ekran.txtMuzikDeger = UiKit.Text(oyun, "txtMuzikDeger", "%100", UiKit.TopRight, new Vector2(-32, 318), new Vector2(120, 32), 22f, UiPalette.Accent, TextAlign.Right);
-        UiKit.Slider(oyun, "sldMuzik", UiKit.TopLeft, new Vector2(44, 372), new Vector2(472, 30), 1f, _ => ekran.slider_OnValueChanged());
+        var muzik = UiKit.Slider(oyun, "sldMuzik", UiKit.TopLeft, new Vector2(44, 372), new Vector2(472, 30), 1f, _ => ekran.slider_OnValueChanged());
         UiKit.Text(oyun, "lblMuzikNot", "Yarışta geçerli olur", UiKit.TopLeft, new Vector2(32, 414), new Vector2(496, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
 
-        var goruntu = EkranIskeleti.Kart(root, "pnlGoruntu", "GÖRÜNTÜ", UiKit.Centre, new Vector2(300, 10), new Vector2(560, 470));
+        var goruntu = EkranIskeleti.Kart(root, "pnlGoruntu", "GÖRÜNTÜ", new Vector2(656, 160), new Vector2(560, 450));
         ekran.pnlGoruntu = goruntu;
         UiKit.Text(goruntu, "lblKalite", "Grafik kalitesi", UiKit.TopLeft, new Vector2(32, 70), new Vector2(496, 32), 22f, UiPalette.Text, TextAlign.Left);
         var kalite = new ToggleGroup();
@@ -55,10 +56,20 @@ public static class AyarlarMenuSahnesi
 
         ekran.tglFps = UiKit.Toggle(goruntu, "tglFps", "Kare hızını göster", UiKit.TopLeft, new Vector2(32, 318), new Vector2(496, 40), false);
         ekran.tglFps.ValueChanged += _ => ekran.tglFps_ValueChanged();
+
+        var klavye = root.AddComponent(new AyarlarKlavye { Geri = ekran.btnGeri_Clicked });
+        klavye.Satir(direksiyon);
+        klavye.Satir(sensor);
+        klavye.Satir(butonlar);
+        klavye.Satir(muzik);
+        klavye.Satir(kaliteler);
+        klavye.Satir(ekran.tglTamEkran);
+        klavye.Satir(ekran.tglFps);
+        klavye.Satir(root.Transform.FindChild(EkranIskeleti.GeriAdi)!.SceneObject.GetComponent<Button>());
+        klavye.Cerceve = AyarlarKlavye.CerceveYap(root);
         UiKit.Text(goruntu, "lblFpsNot", "Sağ üst köşede; F2 ile de açılıp kapanır", UiKit.TopLeft, new Vector2(80, 360), new Vector2(448, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
         UiKit.Text(goruntu, "lblGoruntuNot", "Değişiklikler hemen uygulanır ve bu bilgisayarda saklanır", UiKit.TopLeft, new Vector2(32, 414), new Vector2(496, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
 
-        UiKit.Text(root, "txtTuslar", "Esc: geri", UiKit.Bottom, new Vector2(0, -14), new Vector2(800, 28), 18f, UiPalette.TextMuted);
     }
 
     private static Toggle Secenek(SceneObject kart, string name, string ad, string aciklama, float y, ToggleGroup group)

@@ -2,7 +2,6 @@ using System.Globalization;
 using Kartal.Game.Config;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
-using Kartal.Platform.Input;
 using Kartal.Platform.UI;
 
 namespace Kartal.Game.Frontend;
@@ -11,7 +10,7 @@ namespace Kartal.Game.Frontend;
 /// The settings screen. The control mode (three toggles that act as one group) and the music volume go to the
 /// local store at once and are read by the race; the screen itself does not change the sound. Beside them, the
 /// display choices of this machine (graphics quality, full screen, frame rate), which take effect at once and
-/// are kept in the settings file. Escape goes back.
+/// are kept in the settings file.
 /// </summary>
 public sealed class AyarlarMenuYonetim : Component
 {
@@ -69,11 +68,6 @@ public sealed class AyarlarMenuYonetim : Component
                 tglDireksiyon?.SetIsOnWithoutNotify(false);
                 break;
         }
-    }
-
-    protected override void OnFrame()
-    {
-        if (Input.WasPressed(Key.Escape)) btnGeri_Clicked();
     }
 
     // A toggle switched off, by the group or by code, is not a choice: only the one switched on stores its mode.

@@ -1,33 +1,37 @@
 using System.Numerics;
 using Kartal.Game.Frontend.Ui;
 using Kartal.Platform.Core;
-using Kartal.Platform.Rendering;
 using Kartal.Platform.UI;
 
 namespace Kartal.Game.Frontend;
 
 /// <summary>
-/// What the profile, settings and leaderboard scenes share: the camera and backdrop, the root of the controls,
-/// the title at the top and the back button in the top-left corner.
+/// What the profile, settings and leaderboard scenes share: the menus' backdrop, the root of the controls, the
+/// title at the top left, the back button at the bottom left, the line of keys at the bottom right and the
+/// keyboard's navigation with the screen as its lowest layer (unless the screen brings keys of its own).
 /// </summary>
 internal static class EkranIskeleti
 {
-    public static SceneObject Kur(Scene scene, string baslik, Action geri)
+    public const string GeriAdi = "btnGeri";
+
+    public static SceneObject Kur(Scene scene, string baslik, string altBaslik, string tuslar,
+        Action geri, Action? onay, MenuBackdrop.Options? arkaPlan = null, bool menuTuslari = true)
     {
-        scene.CreateObject("Main Camera").AddComponent<Camera>();
-        scene.Environment.SkyTop = Color.FromHex(0x1E2A4A);
-        scene.Environment.SkyHorizon = Color.FromHex(0x3B5B8C);
+        MenuBackdrop.Build(scene, arkaPlan);
         var root = UiKit.Root(scene);
-        UiKit.Text(root, "txtBaslik", baslik, UiKit.Top, new Vector2(0, 34), new Vector2(700, 70), 56f, UiPalette.Accent);
-        UiKit.Button(root, "btnGeri", "GERİ", UiKit.TopLeft, new Vector2(32, 36), new Vector2(170, 60), geri, UiPalette.PanelLight, 24f);
+        UiKit.Header(root, baslik, altBaslik);
+        UiKit.StyledButton(root, GeriAdi, "GERİ", UiKit.BottomLeft, new Vector2(64, -28), new Vector2(200, 56), geri, ButtonStyle.Ghost, UiIcons.Back, 24f);
+        var ipucu = UiKit.Text(root, "txtTuslar", tuslar, UiKit.BottomRight, new Vector2(-32, -24), new Vector2(620, 26), 18f, UiPalette.TextMuted, TextAlign.Right);
+        ipucu.ShadowColor = UiPalette.TextShadow;
+        if (menuTuslari) MenuNavigation.Add(root).Layer(root, onay, geri);
         return root;
     }
 
-    /// <summary>A titled card on which a screen lays out one group of controls.</summary>
-    public static SceneObject Kart(SceneObject parent, string name, string baslik, Vector2 anchor, Vector2 position, Vector2 size)
+    /// <summary>A card with a small title in its top-left corner.</summary>
+    public static SceneObject Kart(SceneObject parent, string name, string baslik, Vector2 position, Vector2 size)
     {
-        var kart = UiKit.Panel(parent, name, anchor, position, size, UiPalette.Panel, 0.06f);
-        UiKit.Text(kart, name + "Baslik", baslik, UiKit.TopLeft, new Vector2(32, 20), new Vector2(size.X - 64, 36), 24f, UiPalette.TextMuted, TextAlign.Left);
+        var kart = UiKit.Card(parent, name, UiKit.TopLeft, position, size);
+        UiKit.Caption(kart, name + "Baslik", baslik, UiKit.TopLeft, new Vector2(32, 20), new Vector2(size.X - 64, 26));
         return kart;
     }
 }

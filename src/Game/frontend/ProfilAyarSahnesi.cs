@@ -9,76 +9,60 @@ namespace Kartal.Game.Frontend;
 
 /// <summary>
 /// The profile scene: a card with the name, e-mail and password inputs, each with its mark and the rule it must
-/// meet, the save button, and below the card the success and failure notes side by side (both may show).
+/// meet, and along its bottom the success and failure notes (both may show) beside the save button.
 /// </summary>
 public static class ProfilAyarSahnesi
 {
     public static readonly SceneBuilder Builder = SceneTable.Simple(Build);
 
+    private static readonly Vector2 KartBoyutu = new(720, 450);
+
     private static void Build(Scene scene)
     {
         var ekran = new ProfilAyarYonetim();
-        var root = EkranIskeleti.Kur(scene, "PROFİL", ekran.btnGeri_Clicked);
+        var root = EkranIskeleti.Kur(scene, "PROFİL", "Adını, e-postanı ve parolanı değiştir",
+            "Tab: sonraki alan    Enter: kaydet    Esc: geri", ekran.btnGeri_Clicked, ekran.btnTamam_Clicked,
+            new MenuBackdrop.Options { KartScreenX = 0.6f });
         root.AddComponent(ekran);
 
         // The two pictures a mark copies; they are only models and are never drawn themselves.
         var resimler = root.CreateChild("Resimler");
         resimler.SetActive(false);
-        ekran.imgDogru = Resim(resimler, "imgDogru", IsaretResimleri.Dogru(UiPalette.Positive, UiPalette.Text));
-        ekran.imgYanlis = Resim(resimler, "imgYanlis", IsaretResimleri.Yanlis(UiPalette.Danger, UiPalette.Text));
+        ekran.imgDogru = UiKit.Icon(resimler, "imgDogru", UiIcons.Check, UiKit.Centre, Vector2.Zero, new Vector2(40, 40), UiPalette.Positive);
+        ekran.imgYanlis = UiKit.Icon(resimler, "imgYanlis", UiIcons.Cross, UiKit.Centre, Vector2.Zero, new Vector2(40, 40), UiPalette.Danger);
 
-        var kart = EkranIskeleti.Kart(root, "pnlProfil", "Yeni bilgilerini gir; üçü birlikte kaydedilir.", UiKit.Centre, new Vector2(0, -8), new Vector2(780, 490));
-        (ekran.txtNam, ekran.img1) = Satir(kart, 0, "Oyuncu adı", "infAd", "img1", "En az 4 karakter", "Yeni adın", 24, password: false);
-        (ekran.txtEposta, ekran.img2) = Satir(kart, 1, "E-posta", "infEposta", "img2", "Geçerli bir e-posta adresi", "ornek@posta.com", 254, password: false);
-        (ekran.txtParola, ekran.img3) = Satir(kart, 2, "Parola", "infParola", "img3", "En az 4 karakter", "Yeni parolan", 128, password: true);
+        var kart = EkranIskeleti.Kart(root, "pnlProfil", "YENİ BİLGİLERİN · ÜÇÜ BİRLİKTE KAYDEDİLİR", new Vector2(64, 160), KartBoyutu);
+        (ekran.txtNam, ekran.img1) = Satir(kart, 0, "OYUNCU ADI", "infAd", "img1", "En az 4 karakter", "Yeni adın", 24, password: false);
+        (ekran.txtEposta, ekran.img2) = Satir(kart, 1, "E-POSTA", "infEposta", "img2", "Geçerli bir e-posta adresi", "ornek@posta.com", 254, password: false);
+        (ekran.txtParola, ekran.img3) = Satir(kart, 2, "PAROLA", "infParola", "img3", "En az 4 karakter", "Yeni parolan", 128, password: true);
 
-        ekran.btnTamam = UiKit.Button(kart, "btnTamam", "KAYDET", UiKit.Bottom, new Vector2(0, -28), new Vector2(300, 64), ekran.btnTamam_Clicked).SceneObject;
-        ekran.txtKaydediliyor = UiKit.Text(kart, "txtKaydediliyor", "Kaydediliyor…", UiKit.Bottom, new Vector2(0, -28), new Vector2(300, 64), 26f, UiPalette.TextMuted).SceneObject;
+        ekran.btnTamam = UiKit.StyledButton(kart, "btnTamam", "KAYDET", UiKit.BottomRight, new Vector2(-32, -28), new Vector2(220, 60),
+            ekran.btnTamam_Clicked, ButtonStyle.Primary, UiIcons.Check).SceneObject;
+        ekran.txtKaydediliyor = UiKit.Text(kart, "txtKaydediliyor", "Kaydediliyor…", UiKit.BottomRight, new Vector2(-32, -28), new Vector2(220, 60),
+            24f, UiPalette.TextMuted).SceneObject;
 
-        ekran.imgDogruSonuc = Sonuc(root, "imgDogruSonuc", "Profil kaydedildi", ekran.imgDogru, new Vector2(-200, 280));
-        ekran.imgYanlisSonuc = Sonuc(root, "imgYanlisSonuc", "Profil kaydedilemedi", ekran.imgYanlis, new Vector2(200, 280));
-
-        UiKit.Text(root, "txtTuslar", "Tab: sonraki alan   Enter: kaydet   Esc: geri", UiKit.Bottom, new Vector2(0, -14), new Vector2(800, 28), 18f, UiPalette.TextMuted);
+        ekran.imgDogruSonuc = Sonuc(kart, "imgDogruSonuc", "Kaydedildi", UiIcons.Check, UiPalette.Positive, new Vector2(32, -36));
+        ekran.imgYanlisSonuc = Sonuc(kart, "imgYanlisSonuc", "Kaydedilemedi", UiIcons.Cross, UiPalette.Danger, new Vector2(244, -36));
     }
 
-    private static Image Resim(SceneObject parent, string name, Texture texture)
-    {
-        var obj = parent.CreateChild(name);
-        UiKit.Place(obj, UiKit.Centre, Vector2.Zero, new Vector2(48, 48));
-        return obj.AddComponent(new Image { Texture = texture, Color = Color.White });
-    }
-
-    private static (InputField Girdi, Image Isaret) Satir(SceneObject kart, int sira, string etiket, string girdiAdi, string isaretAdi,
+    private static (InputField Girdi, Image Isaret) Satir(SceneObject kart, int sira, string baslik, string girdiAdi, string isaretAdi,
         string kural, string ornek, int sinir, bool password)
     {
-        float y = 78 + sira * 96;
-        UiKit.Text(kart, "lbl" + girdiAdi, etiket, UiKit.TopLeft, new Vector2(40, y + 8), new Vector2(180, 40), 26f, UiPalette.Text, TextAlign.Left);
-
-        var obj = kart.CreateChild(girdiAdi);
-        UiKit.Place(obj, UiKit.TopLeft, new Vector2(220, y), new Vector2(440, 56));
-        var girdi = obj.AddComponent(new InputField
-        {
-            Password = password,
-            Placeholder = ornek,
-            CharacterLimit = sinir,
-            FontSize = 24f,
-            TextColor = UiPalette.Ink,
-            BackgroundColor = UiPalette.Text,
-        });
-        UiKit.Text(kart, "lblKural" + girdiAdi, kural, UiKit.TopLeft, new Vector2(224, y + 60), new Vector2(440, 24), 17f, UiPalette.TextMuted, TextAlign.Left);
-
-        var isaret = kart.CreateChild(isaretAdi);
-        UiKit.Place(isaret, UiKit.TopLeft, new Vector2(684, y + 4), new Vector2(48, 48));
-        return (girdi, isaret.AddComponent(new Image { Color = Color.White }));
+        float y = 62 + sira * 100;
+        UiKit.Caption(kart, "lbl" + girdiAdi, baslik, UiKit.TopLeft, new Vector2(32, y), new Vector2(400, 22));
+        var girdi = UiKit.Input(kart, girdiAdi, ornek, UiKit.TopLeft, new Vector2(32, y + 24), new Vector2(580, 50), password, sinir);
+        UiKit.Text(kart, "lblKural" + girdiAdi, kural, UiKit.TopRight, new Vector2(-108, y), new Vector2(300, 22), 16f, UiPalette.TextMuted, TextAlign.Right);
+        var isaret = UiKit.Icon(kart, isaretAdi, UiIcons.Cross, UiKit.TopLeft, new Vector2(634, y + 29), new Vector2(40, 40), UiPalette.Danger);
+        return (girdi, isaret);
     }
 
-    private static SceneObject Sonuc(SceneObject root, string name, string metin, Image? resim, Vector2 position)
+    private static SceneObject Sonuc(SceneObject kart, string name, string metin, Texture resim, Color renk, Vector2 position)
     {
-        var panel = UiKit.Panel(root, name, UiKit.Centre, position, new Vector2(380, 56), UiPalette.Panel, 0.5f);
-        var simge = panel.CreateChild(name + "Simge");
-        UiKit.Place(simge, new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(40, 40)).Pivot = new Vector2(0, 0.5f);
-        simge.AddComponent(new Image { Texture = resim?.Texture, Color = Color.White });
-        UiKit.Text(panel, name + "Metin", metin, new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(310, 40), 19f, UiPalette.Text, TextAlign.Left)
+        var panel = kart.CreateChild(name);
+        UiKit.Place(panel, UiKit.BottomLeft, position, new Vector2(200, 44));
+        panel.AddComponent(new Image { Color = renk.WithAlpha(48), OutlineColor = renk.WithAlpha(160), OutlineWidth = 1.5f, Roundness = 1f });
+        UiKit.Icon(panel, name + "Simge", resim, new Vector2(0, 0.5f), new Vector2(12, 0), new Vector2(28, 28), renk).Rect!.Pivot = new Vector2(0, 0.5f);
+        UiKit.Text(panel, name + "Metin", metin, new Vector2(0, 0.5f), new Vector2(48, 0), new Vector2(146, 30), 19f, UiPalette.Text, TextAlign.Left)
             .Rect!.Pivot = new Vector2(0, 0.5f);
         return panel;
     }

@@ -1,6 +1,5 @@
 using Kartal.Game.State;
 using Kartal.Platform.Core;
-using Kartal.Platform.Input;
 using Kartal.Platform.UI;
 
 namespace Kartal.Game.Frontend;
@@ -8,7 +7,8 @@ namespace Kartal.Game.Frontend;
 /// <summary>
 /// The profile screen: a new name, e-mail address and password, each with a mark that follows the entry every
 /// frame, saved together through <see cref="DbManager.UpdateProfil"/>. The inputs start as the scene lays them out;
-/// the screen does not fill in the current values. Enter saves, Tab moves between the inputs, Escape goes back.
+/// the screen does not fill in the current values. The scene's keys: Enter saves, Tab moves between the inputs,
+/// Escape goes back.
 /// </summary>
 public sealed class ProfilAyarYonetim : Component
 {
@@ -81,12 +81,15 @@ public sealed class ProfilAyarYonetim : Component
             btnTamam?.SetActive(!suruyor);
             txtKaydediliyor?.SetActive(suruyor);
         }
-
-        Klavye();
     }
 
     /// <summary>Saves the three entries when all are acceptable; otherwise sends nothing.</summary>
-    public void btnTamam_Clicked() => SonKayit = Kaydet();
+    public void btnTamam_Clicked()
+    {
+        // The hidden button already keeps a second save from starting; Enter must not start one either.
+        if (islemDurum == true) return;
+        SonKayit = Kaydet();
+    }
 
     public void btnGeri_Clicked()
     {
@@ -124,33 +127,5 @@ public sealed class ProfilAyarYonetim : Component
         if (isaret is null || resim is null) return;
         isaret.Texture = resim.Texture;
         isaret.Color = resim.Color;
-    }
-
-    private void Klavye()
-    {
-        if (Input.WasPressed(Key.Escape))
-        {
-            btnGeri_Clicked();
-            return;
-        }
-        if (Input.WasPressed(Key.Tab))
-        {
-            bool geri = Input.IsHeld(Key.LeftShift) || Input.IsHeld(Key.RightShift);
-            SonrakiGirdi(geri);
-        }
-        // An input ends its edit on Enter in the same frame, so Enter saves from any input as from the button.
-        if (Input.WasPressed(Key.Enter) && btnTamam is { ActiveInHierarchy: true }) btnTamam_Clicked();
-    }
-
-    private void SonrakiGirdi(bool geri)
-    {
-        InputField?[] sira = [txtNam, txtEposta, txtParola];
-        var ui = UiSystem.For(Engine);
-        int simdiki = Array.FindIndex(sira, g => g is not null && ReferenceEquals(ui.Focused, g));
-        int adim = geri ? -1 : 1;
-        int sonraki = simdiki < 0 ? (geri ? sira.Length - 1 : 0) : (simdiki + adim + sira.Length) % sira.Length;
-        if (sira[sonraki] is not { } girdi) return;
-        ui.Focus(girdi);
-        girdi.SelectAll();
     }
 }

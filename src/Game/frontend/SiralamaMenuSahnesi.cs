@@ -23,17 +23,18 @@ public static class SiralamaMenuSahnesi
     private static void Build(Scene scene)
     {
         var ekran = new SiralamaYonetim();
-        var root = EkranIskeleti.Kur(scene, "SIRALAMA", ekran.btnGeri_Clicked);
+        var root = EkranIskeleti.Kur(scene, "SIRALAMA", "En çok puanı olan on oyuncu", "Esc veya Enter: geri", ekran.btnGeri_Clicked, ekran.btnGeri_Clicked,
+            new MenuBackdrop.Options { KartScreenX = 0.66f });
 
         // The screen's own object: the list container is looked up among its children.
-        var tablo = EkranIskeleti.Kart(root, "pnlSiralama", "EN ÇOK PUANI OLAN ON OYUNCU", UiKit.Centre, new Vector2(0, 14), new Vector2(760, 500));
+        var tablo = EkranIskeleti.Kart(root, "pnlSiralama", "GENEL SIRALAMA", new Vector2(64, 160), new Vector2(760, 450));
         tablo.AddComponent(ekran);
 
-        var baslik = UiKit.Panel(tablo, "pnlTabloBaslik", UiKit.Top, new Vector2(0, 70), new Vector2(TabloGenisligi, 34), UiPalette.Ink, 0.2f);
+        var baslik = UiKit.Panel(tablo, "pnlTabloBaslik", UiKit.Top, new Vector2(0, 58), new Vector2(TabloGenisligi, 34), new Color(10, 12, 22, 170), 0.2f);
         Sutunlar(baslik, "lbl", "SIRA", "OYUNCU", "PUAN", 17f, UiPalette.TextMuted);
 
         var liste = tablo.CreateChild("AnaContainer");
-        UiKit.Place(liste, UiKit.Top, new Vector2(0, 112), new Vector2(TabloGenisligi, SiralamaYonetim.SatirAraligi * 10));
+        UiKit.Place(liste, UiKit.Top, new Vector2(0, 98), new Vector2(TabloGenisligi, SiralamaYonetim.SatirAraligi * 10));
         var sablon = liste.CreateChild("VeriContainer");
         UiKit.Place(sablon, UiKit.TopLeft, Vector2.Zero, new Vector2(TabloGenisligi, SiralamaYonetim.SatirAraligi - 1));
         sablon.AddComponent(new Image { Color = SiralamaYonetim.SatirRengi, Roundness = 0.2f });
@@ -45,13 +46,12 @@ public static class SiralamaMenuSahnesi
         ekran.txtDurum = UiKit.Text(liste, "txtDurum", "", UiKit.Centre, Vector2.Zero, new Vector2(TabloGenisligi - 40, 60), 22f, UiPalette.TextMuted);
         ekran.txtDurum.Wrap = true;
 
-        var alt = UiKit.Panel(tablo, "pnlSenin", UiKit.Bottom, new Vector2(0, -22), new Vector2(TabloGenisligi, 64), UiPalette.PanelLight, 0.3f);
+        var alt = UiKit.Panel(tablo, "pnlSenin", UiKit.Bottom, new Vector2(0, -20), new Vector2(TabloGenisligi, 64), new Color(10, 12, 22, 170), 0.3f);
         UiKit.Text(alt, "lblSenin", "SENİN PUANIN", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(300, 40), 22f, UiPalette.TextMuted, TextAlign.Left)
             .Rect!.Pivot = new Vector2(0, 0.5f);
         UiKit.Text(alt, "txtYourScore", "–", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 48), 36f, UiPalette.Accent, TextAlign.Right)
             .Rect!.Pivot = new Vector2(1, 0.5f);
 
-        UiKit.Text(root, "txtTuslar", "Esc veya Enter: geri", UiKit.Bottom, new Vector2(0, -14), new Vector2(800, 28), 18f, UiPalette.TextMuted);
     }
 
     /// <summary>The three columns of a row, by the names the screen looks them up with.</summary>

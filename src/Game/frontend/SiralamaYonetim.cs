@@ -3,7 +3,6 @@ using System.Numerics;
 using Kartal.Game.Frontend.Ui;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
-using Kartal.Platform.Input;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.UI;
 
@@ -13,7 +12,7 @@ namespace Kartal.Game.Frontend;
 /// The leaderboard screen: asks for the overall ranking when it opens and, at the next completion of a database
 /// operation, lists it as rows copied from the hidden template, with place, name and points, and shows the
 /// player's own points beside the table. Rows are never removed: a later completion lays a new set over the old,
-/// from the same list. Escape or Enter goes back.
+/// from the same list.
 /// </summary>
 public sealed class SiralamaYonetim : Component
 {
@@ -72,8 +71,6 @@ public sealed class SiralamaYonetim : Component
         {
             txtDurum.Text = "Sıralama şu an alınamıyor; bekleniyor…";
         }
-
-        if (Input.WasPressed(Key.Escape) || Input.WasPressed(Key.Enter)) btnGeri_Clicked();
     }
 
     public void btnGeri_Clicked()
