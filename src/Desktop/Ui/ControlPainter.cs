@@ -105,7 +105,10 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
         {
             float t = (i + 0.5f) / Slices;
             var c = new RlColor(Mix(top.R, bottom.R, t), Mix(top.G, bottom.G, t), Mix(top.B, bottom.B, t), Mix(top.A, bottom.A, t));
-            var slice = new RectF(rect.X, rect.Y + i * band, rect.Width, band + 1f);
+            // Whole-pixel bands that meet exactly: an overlap would show as a darker line on a see-through face.
+            float y0 = MathF.Round(rect.Y + i * band), y1 = MathF.Round(rect.Y + (i + 1) * band);
+            if (y1 <= y0) continue;
+            var slice = new RectF(MathF.Floor(rect.X) - 1, y0, MathF.Ceiling(rect.Width) + 2, y1 - y0);
             SetClip(previous.Intersect(slice));
             if (roundness > 0) Raylib.DrawRectangleRounded(Rec(rect), roundness, 8, c);
             else Raylib.DrawRectangleRec(Rec(rect), c);

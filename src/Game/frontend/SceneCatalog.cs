@@ -1,3 +1,4 @@
+using Kartal.Game.Content.Menus;
 using Kartal.Platform.Scenes;
 
 namespace Kartal.Game.Frontend;
@@ -30,7 +31,7 @@ public static class SceneCatalog
     /// <summary>Fills the table with every scene of the game.</summary>
     public static void Register(SceneTable table)
     {
-        table.Add(GirisIndex, Giris, ScenePlaceholder.Builder(Giris));
+        table.Add(GirisIndex, Giris, GirisSahnesi.Builder);
         for (int bolum = IlkBolum; bolum <= SonBolum; bolum++) table.Add(bolum, BolumName(bolum), Content.Levels.RaceLevelScene.For(bolum));
         table.Add(AnaMenuIndex, AnaMenu, AnaMenuSahnesi.Builder);
 

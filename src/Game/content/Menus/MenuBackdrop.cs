@@ -1,11 +1,11 @@
 using System.Numerics;
-using Kartal.Game.Content;
+using Kartal.Game.Frontend.Ui;
 using Kartal.Game.State;
 using Kartal.Platform.Cameras;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 
-namespace Kartal.Game.Frontend.Ui;
+namespace Kartal.Game.Content.Menus;
 
 /// <summary>
 /// The live 3D picture behind every menu: the player's kart on a slowly turning stand in an evening paddock, with
