@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kartal.Game.Config;
+using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
 using Kartal.Game.State;
 using Kartal.Game.Tests.Support;
@@ -176,5 +177,42 @@ public sealed class AyarlarMenuTests : IDisposable
 
         UiDriver.PressKey(bed.Engine, Key.Escape);
         Assert.True(bed.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneCatalog.AnaMenu, 10));
+    }
+
+    [Fact]
+    public void The_keys_reach_the_toggles_and_the_slider_and_act_as_clicks()
+    {
+        Open();
+        var keys = bed.Engine.Scenes.FindComponents<AyarlarKlavye>().Single();
+        void Press(Key key) => UiDriver.PressKey(bed.Engine, key);
+
+        Assert.Null(keys.Secili);
+        Press(Key.Down);
+        Assert.Same(Toggle("tglDireksiyon"), keys.Secili);
+        Assert.True(bed.Engine.Scenes.FindByName("imgKlavyeSecimi") is not null);
+        Press(Key.Enter);
+        Assert.Equal(1, OnDisk().GetInt(TercihAnahtarlari.prfKontrol));
+
+        Press(Key.Down);
+        Press(Key.Space);
+        Assert.Equal((false, true, false), Modes());
+        Assert.Equal(2, OnDisk().GetInt(TercihAnahtarlari.prfKontrol));
+
+        Press(Key.Down);
+        Press(Key.Down);
+        Press(Key.Left);
+        Press(Key.Left);
+        Assert.Equal(0.9f, OnDisk().GetFloat(TercihAnahtarlari.prfMuzik), 3);
+
+        Press(Key.Down);
+        Press(Key.Right);
+        Press(Key.Enter);
+        Assert.Equal(GraphicsQuality.Medium, bed.Engine.GraphicsQuality);
+
+        Press(Key.Up); // back to the slider, past nothing else
+        Assert.IsType<Slider>(keys.Secili);
+        UiDriver.Click(bed.Engine, "tglFps");
+        Assert.Null(bed.Engine.Scenes.FindByName("imgKlavyeSecimi"));
+        Assert.True(window.ShowFrameRate);
     }
 }

@@ -1,4 +1,5 @@
 using Kartal.Cloud.Testing;
+using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kartal.Cloud.Testing;
+using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;

@@ -1,11 +1,12 @@
 using System.Numerics;
+using Kartal.Game.Frontend;
 using Kartal.Game.Frontend.Ui;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
 using Kartal.Platform.UI;
 
-namespace Kartal.Game.Frontend;
+namespace Kartal.Game.Content.Menus;
 
 /// <summary>
 /// The leaderboard scene: a card with the table's header, the list container "AnaContainer" holding the hidden

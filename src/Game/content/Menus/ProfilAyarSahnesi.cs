@@ -1,11 +1,12 @@
 using System.Numerics;
+using Kartal.Game.Frontend;
 using Kartal.Game.Frontend.Ui;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
 using Kartal.Platform.UI;
 
-namespace Kartal.Game.Frontend;
+namespace Kartal.Game.Content.Menus;
 
 /// <summary>
 /// The profile scene: a card with the name, e-mail and password inputs, each with its mark and the rule it must

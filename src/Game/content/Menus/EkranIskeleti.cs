@@ -1,9 +1,10 @@
 using System.Numerics;
+using Kartal.Game.Frontend;
 using Kartal.Game.Frontend.Ui;
 using Kartal.Platform.Core;
 using Kartal.Platform.UI;
 
-namespace Kartal.Game.Frontend;
+namespace Kartal.Game.Content.Menus;
 
 /// <summary>
 /// What the profile, settings and leaderboard scenes share: the menus' backdrop, the root of the controls, the

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Kartal.Game.Frontend;
 using Kartal.Game.Frontend.Ui;
 using Kartal.Platform.Core;
 using Kartal.Platform.Scenes;
 using Kartal.Platform.UI;
 
-namespace Kartal.Game.Frontend;
+namespace Kartal.Game.Content.Menus;
 
 /// <summary>
 /// The settings scene: on the left the control mode and the music volume, which the race reads; on the right
