@@ -64,6 +64,9 @@ public sealed class AyarlarKlavye : Component
         if (!gorunur) Goster(true);
         else satir = (satir + adim + satirlar.Count) % satirlar.Count;
         if (Secili is { IsActiveAndEnabled: false }) Atla(adim);
+        // Into a row of choices, the frame lands on the one that is on.
+        int acik = Array.FindIndex(satirlar[satir], k => k is Toggle { IsOn: true });
+        sutun = Math.Max(0, acik);
     }
 
     // A row hidden on this run (the display card without a window) is skipped.

@@ -205,7 +205,8 @@ public sealed class AyarlarMenuTests : IDisposable
         Assert.Equal(0.9f, OnDisk().GetFloat(TercihAnahtarlari.prfMuzik), 3);
 
         Press(Key.Down);
-        Press(Key.Right);
+        Assert.Same(Toggle("tglKalite2"), keys.Secili); // the frame lands on the quality in use
+        Press(Key.Left);
         Press(Key.Enter);
         Assert.Equal(GraphicsQuality.Medium, bed.Engine.GraphicsQuality);
 
