@@ -28,10 +28,10 @@ internal static class EkranIskeleti
         return root;
     }
 
-    /// <summary>A card with a small title in its top-left corner.</summary>
-    public static SceneObject Kart(SceneObject parent, string name, string baslik, Vector2 position, Vector2 size)
+    /// <summary>A card with a small title in its top-left corner, placed from the top-left corner unless told otherwise.</summary>
+    public static SceneObject Kart(SceneObject parent, string name, string baslik, Vector2 position, Vector2 size, Vector2? anchor = null)
     {
-        var kart = UiKit.Card(parent, name, UiKit.TopLeft, position, size);
+        var kart = UiKit.Card(parent, name, anchor ?? UiKit.TopLeft, position, size);
         UiKit.Caption(kart, name + "Baslik", baslik, UiKit.TopLeft, new Vector2(32, 20), new Vector2(size.X - 64, 26));
         return kart;
     }
