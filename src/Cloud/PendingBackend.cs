@@ -6,8 +6,8 @@ namespace Kartal.Cloud;
 
 /// <summary>
 /// A backend that is still opening. Calls wait for the opening and then go to the opened backend; when the opening
-/// failed, every call fails with <see cref="CloudErrorCode.Unavailable"/> and the reason. Calls always complete on a
-/// worker thread, also when they fail at once.
+/// failed, every call fails with <see cref="CloudErrorCode.Unavailable"/> and the reason. Calls made while it opens
+/// complete on a worker thread, also when they fail at once; once it is open they go straight to the opened backend.
 /// </summary>
 internal sealed class PendingBackend : ICloudBackend
 {
@@ -104,8 +104,23 @@ internal sealed class PendingBackend : ICloudBackend
             },
             cancellationToken);
 
-    private Task<T> Forward<T>(Func<ICloudBackend, Task<T>> call, CancellationToken cancellationToken) =>
-        Task.Run(
+    private Task<T> Forward<T>(Func<ICloudBackend, Task<T>> call, CancellationToken cancellationToken)
+    {
+        // Once open, a call goes straight to the backend, which runs its operations on workers of its own; a hop to
+        // another worker first would only add a thread switch to every call.
+        if (opening.IsCompletedSuccessfully)
+        {
+            try
+            {
+                return call(opening.Result);
+            }
+            catch (Exception error)
+            {
+                // A backend that refuses a call before it starts still answers with a failed task, as a worker would.
+                return Task.FromException<T>(error);
+            }
+        }
+        return Task.Run(
             async () =>
             {
                 ICloudBackend backend;
@@ -121,4 +136,5 @@ internal sealed class PendingBackend : ICloudBackend
                 return await call(backend).ConfigureAwait(false);
             },
             cancellationToken);
+    }
 }

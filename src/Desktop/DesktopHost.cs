@@ -54,8 +54,6 @@ public static class DesktopHost
         return window.RunLoop(options);
     }
 
-    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Engine, object> KeyboardInstalled = new();
-
     /// <summary>The open window and everything installed on the engine for it; disposing puts the engine back.</summary>
     private sealed class Window : IDisposable, Platform.Rendering.IDisplayWindow
     {
@@ -104,10 +102,6 @@ public static class DesktopHost
             engine.InputDevice = new RaylibInputDevice();
             engine.Renderer = renderer;
             engine.Audio.Device = audio;
-            var ui = UiSystem.For(engine);
-            // Once per engine: a second window on the same engine must not add a second set of touches.
-            if (KeyboardInstalled.TryAdd(engine, new object()))
-                KeyboardTouches.Install(engine, () => engine.InputDevice is RaylibInputDevice && ui.Focused is not InputField);
             var window = new Window(engine, options, font, renderer, audio);
             if (options.ShowFrameRate) renderer.ShowStats = true;
             engine.SetService<Platform.Rendering.IDisplayWindow>(window);

@@ -1,9 +1,10 @@
+using Kartal.Game.Names;
+using Kartal.Game.Startup;
 using System.Diagnostics;
 using System.Globalization;
 using Kartal.Desktop;
 using Kartal.Desktop.Diagnostics;
 using Kartal.Desktop.Hosting;
-using Kartal.Game.Frontend;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
@@ -21,7 +22,7 @@ public static class DesktopBench
 
     public static int Run(string[] args)
     {
-        string scene = SceneCatalog.TestTrack;
+        string scene = SceneNames.TestTrack;
         int frames = 600;
         int rounds = 1;
         var quality = GraphicsQuality.High;
@@ -105,7 +106,7 @@ public static class DesktopBench
         else
         {
             SceneCatalog.Register(engine.Scenes.Table);
-            engine.Scenes.Table.Replace(SceneCatalog.TestTrack, Kartal.Game.Content.TestTrack.Build);
+            engine.Scenes.Table.Replace(SceneNames.TestTrack, Kartal.Game.Content.TestTrack.Build);
         }
         engine.Scenes.LoadNow(scene);
         return engine;

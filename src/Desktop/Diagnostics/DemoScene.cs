@@ -95,7 +95,7 @@ public sealed class CircleDriver : Component
     public float Phase { get; set; }
     public float Height { get; set; }
 
-    protected internal override void OnFrame()
+    protected override void OnFrame()
     {
         float a = Phase + (float)Time.Time * Speed;
         Transform.Position = new Vector3(MathF.Cos(a) * Radius, Height, MathF.Sin(a) * Radius);
@@ -112,7 +112,7 @@ public sealed class ChaseCamera : Component
     public float Distance { get; set; } = 9f;
     public float Rise { get; set; } = 4f;
 
-    protected internal override void OnAfterMovement()
+    protected override void OnAfterMovement()
     {
         var target = Find(TargetName);
         if (target is null) return;
@@ -149,7 +149,7 @@ public sealed class CirclePath : Component
     public int Points { get; set; } = 16;
     public Color LineColor { get; set; } = Color.Yellow;
 
-    protected internal override void OnEditorDraw(IEditorDrawing drawing)
+    protected override void OnEditorDraw(IEditorDrawing drawing)
     {
         drawing.Color = LineColor;
         for (int i = 0; i < Points; i++)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Kartal.Platform.Core;
 using Kartal.Platform.UI;
 using Raylib_cs;
@@ -129,9 +130,9 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
     {
         if (string.IsNullOrEmpty(label.Text)) return;
         float size = label.FontSize * scale;
-        IReadOnlyList<string> lines = label.Wrap ? WrapLines(label.Text, size, rect.Width) : label.Text.Split('\n');
+        var layout = Layout(label, size, rect.Width);
         float lineHeight = size * 1.15f;
-        float total = lines.Count * lineHeight;
+        float total = layout.Lines.Count * lineHeight;
         float y = label.VerticalAlign switch
         {
             TextVerticalAlign.Top => rect.Y,
@@ -142,24 +143,56 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
         if (!label.IsInteractableInHierarchy) color.A = (byte)(color.A / 2); // the label of a greyed-out button
         var shadow = Rl(label.ShadowColor.WithAlpha((byte)(label.ShadowColor.A * color.A / 255)));
         var shadowOffset = label.ShadowOffset * scale;
-        foreach (var line in lines)
+        for (int i = 0; i < layout.Lines.Count; i++)
         {
-            float w = font.Measure(line, size).X;
+            float w = layout.Widths[i];
             float x = label.Align switch
             {
                 TextAlign.Left => rect.X,
                 TextAlign.Right => rect.Right - w,
                 _ => rect.X + (rect.Width - w) * 0.5f,
             };
-            if (shadow.A > 0) font.Draw(line, new Vector2(MathF.Round(x + shadowOffset.X), MathF.Round(y + shadowOffset.Y)), size, shadow);
-            font.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+            if (shadow.A > 0) font.Draw(layout.Lines[i], new Vector2(MathF.Round(x + shadowOffset.X), MathF.Round(y + shadowOffset.Y)), size, shadow);
+            font.Draw(layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
             y += lineHeight;
         }
     }
 
-    private List<string> WrapLines(string text, float size, float width)
+    /// <summary>A label's lines and their widths, kept while its text, size and width stay the same.</summary>
+    private sealed class LabelLayout
     {
-        var lines = new List<string>();
+        public string Text = "";
+        public float Size = -1f;
+        public float Width = -1f;
+        public bool Wrap;
+        public readonly List<string> Lines = [];
+        public readonly List<float> Widths = [];
+    }
+
+    // Labels change text rarely and are painted every frame: the split, wrap and measure happen only on a change.
+    private readonly ConditionalWeakTable<Label, LabelLayout> _layouts = new();
+
+    private LabelLayout Layout(Label label, float size, float width)
+    {
+        var layout = _layouts.GetValue(label, static _ => new LabelLayout());
+        string text = label.Text;
+        bool wrap = label.Wrap;
+        // The width matters only to wrapped text.
+        if (layout.Text == text && layout.Size == size && layout.Wrap == wrap && (!wrap || layout.Width == width)) return layout;
+        layout.Text = text;
+        layout.Size = size;
+        layout.Width = width;
+        layout.Wrap = wrap;
+        layout.Lines.Clear();
+        layout.Widths.Clear();
+        if (wrap) WrapLines(text, size, width, layout.Lines);
+        else layout.Lines.AddRange(text.Split('\n'));
+        foreach (var line in layout.Lines) layout.Widths.Add(font.Measure(line, size).X);
+        return layout;
+    }
+
+    private void WrapLines(string text, float size, float width, List<string> lines)
+    {
         foreach (var paragraph in text.Split('\n'))
         {
             var line = "";
@@ -178,7 +211,6 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
             }
             lines.Add(line);
         }
-        return lines;
     }
 
     private static void PaintToggle(Toggle toggle, RectF rect)

@@ -25,7 +25,7 @@ public sealed class GameSettings
     public string RewardedAdUnitId { get; init; } = "ca-app-pub-7301946582047315/4816290573";
 
     /// <summary>The identifier the advertising client starts with, in the same form as the unit.</summary>
-    public string AdClientInitId { get; init; } = "ca-app-pub-7301946582047315~1958372640";
+    public string AdClientInitId { get; init; } = "ca-app-pub-7301946582047315/1958372640";
 
     /// <summary>A font file with the Turkish letters; empty finds one on the system.</summary>
     public string FontPath { get; init; } = "";

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kartal.Game.Names;
 using Kartal.Platform.Animation;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
@@ -27,9 +28,9 @@ public static class DriverModel
 
         var controller = driver.AddComponent(new AnimationController { DefaultState = "drive" });
         controller.AddState(new AnimationState("drive", 1f, [new(torso.Transform, Quaternion.Identity), new(head.Transform, Quaternion.Identity), new(leftArm.Transform, Euler(15f, 0f, 0f)), new(rightArm.Transform, Euler(15f, 0f, 0f))]));
-        controller.AddState(new AnimationState("turnleft", 0.5f, [new(torso.Transform, Euler(0f, 0f, 12f)), new(head.Transform, Euler(0f, -20f, 0f)), new(leftArm.Transform, Euler(25f, 0f, 0f)), new(rightArm.Transform, Euler(5f, 0f, 0f))]));
-        controller.AddState(new AnimationState("turnright", 0.5f, [new(torso.Transform, Euler(0f, 0f, -12f)), new(head.Transform, Euler(0f, 20f, 0f)), new(leftArm.Transform, Euler(5f, 0f, 0f)), new(rightArm.Transform, Euler(25f, 0f, 0f))]));
-        controller.AddState(new AnimationState("raisehand", 1.5f, [new(torso.Transform, Quaternion.Identity), new(head.Transform, Euler(-10f, 0f, 0f)), new(leftArm.Transform, Euler(15f, 0f, 0f)), new(rightArm.Transform, Euler(-150f, 0f, -15f))]));
+        controller.AddState(new AnimationState(AnimationStates.TurnLeft, 0.5f, [new(torso.Transform, Euler(0f, 0f, 12f)), new(head.Transform, Euler(0f, -20f, 0f)), new(leftArm.Transform, Euler(25f, 0f, 0f)), new(rightArm.Transform, Euler(5f, 0f, 0f))]));
+        controller.AddState(new AnimationState(AnimationStates.TurnRight, 0.5f, [new(torso.Transform, Euler(0f, 0f, -12f)), new(head.Transform, Euler(0f, 20f, 0f)), new(leftArm.Transform, Euler(5f, 0f, 0f)), new(rightArm.Transform, Euler(25f, 0f, 0f))]));
+        controller.AddState(new AnimationState(AnimationStates.RaiseHand, 1.5f, [new(torso.Transform, Quaternion.Identity), new(head.Transform, Euler(-10f, 0f, 0f)), new(leftArm.Transform, Euler(15f, 0f, 0f)), new(rightArm.Transform, Euler(-150f, 0f, -15f))]));
         return controller;
     }
 

@@ -1,3 +1,4 @@
+using Kartal.Game.Names;
 using System.Numerics;
 using Kartal.Game.Race;
 using Kartal.Platform.Animation;
@@ -36,7 +37,7 @@ public static class KartFactory
     /// </summary>
     public static ArabaKontrol CreatePlayerKart(Scene scene, string name, Vector3 position, float yawDegrees, int model, KartSounds.Clips sounds)
     {
-        var root = CreateBody(scene, name, "Player", position, yawDegrees, model, KartLooks.Material(model), out var wheels);
+        var root = CreateBody(scene, name, Tags.Player, position, yawDegrees, model, KartLooks.Material(model), out var wheels);
         var values = KartModels.For(model, 1, 1, 1, 1);
         KartModels.ApplyFriction(wheels, values);
         var kart = new ArabaKontrol
@@ -62,7 +63,7 @@ public static class KartFactory
     public static CarEngine CreateComputerKart(Scene scene, string name, Vector3 position, float yawDegrees, int model, int colour, Transform yol, KartSounds.Clips sounds)
     {
         var paint = new Material($"{name} paint") { MainTexture = KartLooks.Texture(model, colour) };
-        var root = CreateBody(scene, name, CarEngine.KartTag, position, yawDegrees, model, paint, out var wheels);
+        var root = CreateBody(scene, name, Tags.AkilliKart, position, yawDegrees, model, paint, out var wheels);
         KartModels.ApplyFriction(wheels, KartModels.For(1, 1, 1, 1, 1));
         foreach (var (collider, wheelModel) in new[] { (wheels.FrontLeft, wheels.FrontLeftModel), (wheels.FrontRight, wheels.FrontRightModel), (wheels.RearLeft, wheels.RearLeftModel), (wheels.RearRight, wheels.RearRightModel) })
         {
@@ -110,12 +111,12 @@ public static class KartFactory
         });
 
         var front = root.CreateChild("Burun");
-        front.Tag = CarEngine.FrontTag;
+        front.Tag = Tags.OnTaraf;
         front.Transform.LocalPosition = new Vector3(0f, 0.1f, 0.5f);
         front.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 0.5f, 1.0f) });
 
-        var rear = root.CreateChild(CarEngine.RearName);
-        rear.Tag = CarEngine.RearName;
+        var rear = root.CreateChild(ObjectNames.ArkaTaraf);
+        rear.Tag = Tags.ArkaTaraf;
         rear.Transform.LocalPosition = new Vector3(0f, 0.1f, -0.5f);
         rear.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 0.5f, 1.0f) });
 

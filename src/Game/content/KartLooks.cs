@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kartal.Game.Catalog;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 
@@ -11,8 +12,8 @@ namespace Kartal.Game.Content;
 /// </summary>
 public static class KartLooks
 {
-    public const int Models = 5;
-    public const int Colours = 5;
+    public const int Models = KartCatalog.Count;
+    public const int Colours = KartCatalog.Colours;
     private const int TextureWidth = 64;
     private const int TextureHeight = 64;
 

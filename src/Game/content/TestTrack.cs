@@ -1,3 +1,4 @@
+using Kartal.Game.Names;
 using System.Numerics;
 using Kartal.Game.Content.Levels;
 using Kartal.Game.Race;
@@ -68,7 +69,7 @@ public static class TestTrack
             float yaw = LoopPath.YawOf(d);
             if (slot == 0)
             {
-                player = KartFactory.CreatePlayerKart(scene, "Araba1", at, yaw, 1, sounds);
+                player = KartFactory.CreatePlayerKart(scene, ObjectNames.Araba(1), at, yaw, 1, sounds);
                 continue;
             }
             var kart = KartFactory.CreateComputerKart(scene, "AiKart" + slot, at, yaw, 1 + slot % KartLooks.Models, 1 + slot % KartLooks.Colours, yol, sounds);

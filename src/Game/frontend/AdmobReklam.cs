@@ -31,6 +31,7 @@ public sealed class AdmobReklam : Component
     {
         var client = Client;
         if (client is null) return; // no advertising on this run: the button simply never shows a video
+        Run?.GetOrAddService(static _ => ReklamMetinleri.Kartal); // what a local video writes on screen, unless a host chose
         rewardedAd = client.CreateRewardedVideo(Settings.RewardedAdUnitId);
         rewardedAd.UserEarnedReward += HandleUserEarnedReward;
         rewardedAd.Closed += HandleRewardedAdClosed;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kartal.Game.Config;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
 using Kartal.Platform.UI;
@@ -114,7 +115,7 @@ public sealed class AyarlarMenuYonetim : Component
     {
         if (geriDonuyor) return;
         geriDonuyor = true;
-        Scenes.LoadInBackground(SceneCatalog.AnaMenu);
+        Scenes.LoadInBackground(SceneNames.AnaMenu);
     }
 
     private void ModSec(int mod, Toggle? diger1, Toggle? diger2)

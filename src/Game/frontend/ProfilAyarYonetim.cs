@@ -1,3 +1,4 @@
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
 using Kartal.Platform.UI;
@@ -95,7 +96,7 @@ public sealed class ProfilAyarYonetim : Component
     {
         if (geriDonuyor) return; // one load is enough, however often the key is pressed
         geriDonuyor = true;
-        Scenes.LoadInBackground(SceneCatalog.AnaMenu);
+        Scenes.LoadInBackground(SceneNames.AnaMenu);
     }
 
     private async Task Kaydet()

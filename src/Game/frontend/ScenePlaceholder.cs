@@ -1,3 +1,4 @@
+using Kartal.Game.Names;
 using System.Globalization;
 using System.Numerics;
 using Kartal.Game.Frontend.Ui;
@@ -27,16 +28,16 @@ public static class ScenePlaceholder
         UiKit.Text(root, "txtYapimAsamasinda", Notice, UiKit.Top, new Vector2(0, 140), new Vector2(900, 40), 26f, UiPalette.TextMuted);
         switch (name)
         {
-            case SceneCatalog.Giris:
+            case SceneNames.Giris:
                 UiKit.Button(root, "btnAnaMenu", "ANA MENÜ", UiKit.Centre, new Vector2(0, 40), new Vector2(320, 72),
-                    () => scene.Engine.Scenes.LoadBlocking(SceneCatalog.AnaMenu));
+                    () => scene.Engine.Scenes.LoadBlocking(SceneNames.AnaMenu));
                 break;
-            case SceneCatalog.AnaMenu:
+            case SceneNames.AnaMenu:
                 MainMenu(scene, root);
                 break;
             default:
                 UiKit.Button(root, "btnGeri", "GERİ", UiKit.Centre, new Vector2(0, 40), new Vector2(320, 72),
-                    () => scene.Engine.Scenes.LoadInBackground(SceneCatalog.AnaMenu));
+                    () => scene.Engine.Scenes.LoadInBackground(SceneNames.AnaMenu));
                 break;
         }
     });
@@ -45,7 +46,7 @@ public static class ScenePlaceholder
     {
         var loading = LoadingPanel.Build(root);
         loading.SetActive(false);
-        for (int level = SceneCatalog.IlkBolum; level <= SceneCatalog.SonBolum; level++)
+        for (int level = SceneNames.IlkBolum; level <= SceneNames.SonBolum; level++)
         {
             int index = level;
             int column = (level - 1) % 10, row = (level - 1) / 10;
@@ -59,8 +60,8 @@ public static class ScenePlaceholder
                 }, fontSize: 30f);
         }
 
-        string[] menus = [SceneCatalog.BolumlerMenu, SceneCatalog.GaleriMenu, SceneCatalog.AyarlarMenu, SceneCatalog.SiralamaMenu, SceneCatalog.ProfilAyar];
-        for (int i = 0; i < menus.Length; i++)
+        var menus = SceneNames.Menus;
+        for (int i = 0; i < menus.Count; i++)
         {
             string menu = menus[i];
             UiKit.Button(root, "btn" + menu, menu, UiKit.Top, new Vector2(-440 + i * 220, 450), new Vector2(200, 60),

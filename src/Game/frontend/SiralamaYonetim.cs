@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kartal.Game.Frontend.Ui;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
@@ -77,7 +78,7 @@ public sealed class SiralamaYonetim : Component
     {
         if (geriDonuyor) return;
         geriDonuyor = true;
-        Scenes.LoadInBackground(SceneCatalog.AnaMenu);
+        Scenes.LoadInBackground(SceneNames.AnaMenu);
     }
 
     private void SatirlariKur()

@@ -1,3 +1,6 @@
+using System.Numerics;
+using Kartal.Game.Names;
+using Kartal.Game.State;
 using Kartal.Platform.Animation;
 using Kartal.Platform.Core;
 using Kartal.Platform.Physics;
@@ -51,17 +54,23 @@ public sealed class ArabaKontrol : Component
 
     public RigidBody? KartBody => kartBody;
 
+    /// <summary>The screen size, in pixels, the kart reads touches in: the size at its first frame (zero before).</summary>
+    public Vector2 ScreenSize => new(screenWidth, screenHeight);
+
     protected override void OnFirstFrame()
     {
         screenWidth = Input.ScreenWidth;
         screenHeight = Input.ScreenHeight;
+        TouchScreen.For(Engine).Reads(this);
         animKartPlayer = SceneObject.GetComponentInChildren<AnimationController>();
         kartBody = SceneObject.GetComponent<RigidBody>();
-        yol = Find("AiYol")?.Transform;
-        if (yol is null) Log.Warning($"'{SceneObject.Name}' found no waypoint container \"AiYol\"; it counts no waypoints.");
-        secim = Engine.Store.GetInt("prfKontrol");
+        yol = Find(ObjectNames.AiYol)?.Transform;
+        if (yol is null) Log.Warning($"'{SceneObject.Name}' found no waypoint container \"{ObjectNames.AiYol}\"; it counts no waypoints.");
+        secim = Engine.Store.GetInt(TercihAnahtarlari.prfKontrol);
         nodes = WaypointPath.Collect(yol);
     }
+
+    protected override void OnDestroyed() => TouchScreen.For(Engine).Forget(this);
 
     protected override void OnFrame()
     {
@@ -76,12 +85,12 @@ public sealed class ArabaKontrol : Component
             if (TouchZones.SteersRight(p, screenWidth, screenHeight))
             {
                 donus = MaxDonusAcisi;
-                animKartPlayer?.CrossFadeInFixedTime("turnright", 0f);
+                animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnRight, 0f);
             }
             else if (TouchZones.SteersLeft(p, screenWidth, screenHeight))
             {
                 donus = -MaxDonusAcisi;
-                animKartPlayer?.CrossFadeInFixedTime("turnleft", 0f);
+                animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnLeft, 0f);
             }
             Motor = TouchZones.Reverses(p, screenHeight) ? -MaxMotorGucu : MaxMotorGucu;
         }
@@ -124,7 +133,7 @@ public sealed class ArabaKontrol : Component
     }
 
     /// <summary>The driver waves.</summary>
-    public void ElSalla() => animKartPlayer?.CrossFade("raisehand", 1f);
+    public void ElSalla() => animKartPlayer?.CrossFade(AnimationStates.RaiseHand, 1f);
 
     /// <summary>Sets the control mode (values as stored under "prfKontrol").</summary>
     public void KontroluGuncelle(int deger) => secim = deger;

@@ -1,3 +1,4 @@
+using Kartal.Game.Names;
 using System.Collections;
 using System.Numerics;
 using Kartal.Platform.Animation;
@@ -14,11 +15,11 @@ namespace Kartal.Game.Race;
 /// </summary>
 public sealed class CarEngine : Component
 {
-    public const string KartTag = "AkilliKart";
-    public const string BarrierTag = "Bariyer";
-    public const string GroundTag = "Terrain";
-    public const string FrontTag = "OnTaraf";
-    public const string RearName = "ArkaTaraf";
+    public const string KartTag = Tags.AkilliKart;
+    public const string BarrierTag = Tags.Bariyer;
+    public const string GroundTag = Tags.Terrain;
+    public const string FrontTag = Tags.OnTaraf;
+    public const string RearName = ObjectNames.ArkaTaraf;
 
     private static readonly WaitRealSeconds AfterBarrier = new(2f);
     private static readonly WaitRealSeconds AfterOther = new(0.5f);
@@ -226,5 +227,5 @@ public sealed class CarEngine : Component
     }
 
     /// <summary>The driver waves.</summary>
-    public void ElSalla() => animKartPlayer?.CrossFade("raisehand", 1f);
+    public void ElSalla() => animKartPlayer?.CrossFade(AnimationStates.RaiseHand, 1f);
 }

@@ -21,9 +21,10 @@ public sealed partial class GeriSayim
 
     private string EnIyiSure(string sure)
     {
-        string anahtar = "bolum" + (txtBolumNo?.Text ?? "");
-        if (!Engine.Store.HasKey(anahtar)) return sure;
-        string kayitli = Engine.Store.GetString(anahtar);
+        string anahtar = TercihAnahtarlari.BolumOnEki + (txtBolumNo?.Text ?? "");
+        // An empty stored text is no best time either: nothing is stored, as when the key is absent.
+        string kayitli = Engine.Store.HasKey(anahtar) ? Engine.Store.GetString(anahtar) : "";
+        if (kayitli.Length == 0) return sure;
         if (kayitli == TercihAnahtarlari.AcilmisBolumSuresi || !SureMetni.TryOku(kayitli, out var x) || t < x)
         {
             // An unreadable stored time counts as none, like "0:00:00": this race becomes the best.
@@ -54,7 +55,7 @@ public sealed partial class GeriSayim
             dbManager?.UpdatePuan(bolum);
             Yaz(txtTotalPoint, (genelPuan + bolum).ToString(CultureInfo.InvariantCulture));
             Yaz(txtGainedPoint, txtBolumNo?.Text ?? "");
-            Engine.Store.SetInt("BolumDerece" + (txtBolumNo?.Text ?? "").Trim(), sira);
+            Engine.Store.SetInt(TercihAnahtarlari.BolumDereceOnEki + (txtBolumNo?.Text ?? "").Trim(), sira);
         }
         else
         {

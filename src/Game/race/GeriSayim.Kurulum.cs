@@ -1,4 +1,6 @@
+using Kartal.Game.Catalog;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Physics;
@@ -11,15 +13,6 @@ namespace Kartal.Game.Race;
 // computer karts from the level or from the player's kart, the laps, the volume, then the countdown.
 public sealed partial class GeriSayim
 {
-    private static readonly (float Motor, float Donus, float Hiz, int Fren)[] ModelDegerleri =
-    [
-        (1100f, 17f, 105f, 75),
-        (1200f, 17f, 125f, 90),
-        (1400f, 17f, 140f, 101),
-        (1600f, 20f, 155f, 113),
-        (1800f, 20f, 170f, 121),
-    ];
-
     protected override void OnCreate()
     {
         int bolum = BolumNo;
@@ -36,7 +29,7 @@ public sealed partial class GeriSayim
         if (Engine.Store.HasKey(TercihAnahtarlari.prfMuzik)) Engine.Audio.ListenerVolume = Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik);
         if (bizimAraba is not null) bizimAraba.Enabled = false;
 
-        CarEngine = [.. Scenes.FindAllByTag("AkilliKart").Select(k => k.GetComponent<CarEngine>()).OfType<CarEngine>()];
+        CarEngine = [.. Scenes.FindAllByTag(Tags.AkilliKart).Select(k => k.GetComponent<CarEngine>()).OfType<CarEngine>()];
         if (SahneBilgi.yeniOyunMu) SeviyeYarisi(bolum);
         else HizliYaris();
 
@@ -80,9 +73,9 @@ public sealed partial class GeriSayim
     public void ArabaYukle()
     {
         if (Engine.Store.HasKey(TercihAnahtarlari.seciliKart)) selectedAraba = Engine.Store.GetInt(TercihAnahtarlari.seciliKart);
-        for (int i = 1; i <= 5; i++)
+        for (int i = KartCatalog.FirstModel; i <= KartCatalog.LastModel; i++)
         {
-            var araba = Scenes.FindByName("Araba" + i);
+            var araba = Scenes.FindByName(ObjectNames.Araba(i));
             if (araba is null) continue;
             if (i == selectedAraba) bizimAraba = araba.GetComponent<ArabaKontrol>();
             else araba.SetActive(false);
@@ -92,26 +85,27 @@ public sealed partial class GeriSayim
         var kayit = liste?.FirstOrDefault(k => k.Model == selectedAraba);
         if (bizimAraba is null || kayit is null) return;
 
-        var ileriOn = new WheelFrictionCurve(0.4f, 1f, 0.8f, 0.5f, 0.85f);
+        // The tyres follow the record even for a model outside the catalogue; the engine values need its entry.
+        var ileriOn = KartCatalog.Forward(KartCatalog.FrontForwardStiffness);
         Set(bizimAraba.OnSolCol, forward: ileriOn);
         Set(bizimAraba.OnSagCol, forward: ileriOn);
-        var yanOn = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.75f, 0.87f + 0.02f * kayit.LastikSeviye + 0.1f * kayit.Model);
+        float onYan = KartCatalog.FrontSidewaysStiffness(kayit.Model, kayit.LastikSeviye);
+        var yanOn = KartCatalog.Sideways(onYan);
         Set(bizimAraba.OnSolCol, sideways: yanOn);
         Set(bizimAraba.OnSagCol, sideways: yanOn);
-        var ileriArka = new WheelFrictionCurve(0.4f, 1f, 0.8f, 0.5f, 1.35f + 0.05f * kayit.Model);
+        var ileriArka = KartCatalog.Forward(KartCatalog.RearForwardStiffness(kayit.Model));
         Set(bizimAraba.ArkaSolCol, forward: ileriArka);
         Set(bizimAraba.ArkaSagCol, forward: ileriArka);
-        float arkaYan = (bizimAraba.OnSagCol?.SidewaysFriction.Stiffness ?? yanOn.Stiffness) + 0.1f;
-        var yanArka = new WheelFrictionCurve(0.2f, 1f, 0.5f, 0.75f, arkaYan);
+        var yanArka = KartCatalog.Sideways(KartCatalog.RearSidewaysStiffness(onYan));
         Set(bizimAraba.ArkaSolCol, sideways: yanArka);
         Set(bizimAraba.ArkaSagCol, sideways: yanArka);
 
-        if (kayit.Model is < 1 or > 5) return;
-        var d = ModelDegerleri[kayit.Model - 1];
-        bizimAraba.MaxMotorGucu = d.Motor + 20 * kayit.HizSeviye;
-        bizimAraba.MaxDonusAcisi = d.Donus + 1 * kayit.DonusSeviye;
-        bizimAraba.maxHiz = d.Hiz + 2 * kayit.HizSeviye;
-        bizimAraba.maxBreakTorque = d.Fren + 3 * kayit.FrenSeviye;
+        if (!KartCatalog.IsModel(kayit.Model)) return;
+        var d = KartCatalog.Tuning(kayit.Model, kayit.HizSeviye, kayit.DonusSeviye, kayit.FrenSeviye, kayit.LastikSeviye);
+        bizimAraba.MaxMotorGucu = d.MaxMotorGucu;
+        bizimAraba.MaxDonusAcisi = d.MaxDonusAcisi;
+        bizimAraba.maxHiz = d.MaxHiz;
+        bizimAraba.maxBreakTorque = d.MaxBreakTorque;
     }
 
     private static void Set(WheelCollider? wheel, WheelFrictionCurve? forward = null, WheelFrictionCurve? sideways = null)

@@ -1,4 +1,5 @@
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Cameras;
@@ -42,7 +43,7 @@ public sealed partial class GeriSayim
         Yukle(BolumNo);
     }
 
-    public void btnHome_Clicked() => Yukle(SceneCatalog.AnaMenuIndex);
+    public void btnHome_Clicked() => Yukle(SceneNames.AnaMenuIndex);
 
     public void btnKorna_Clicked()
     {
@@ -53,8 +54,8 @@ public sealed partial class GeriSayim
 
     public void KameraDegistir_Clicked()
     {
-        var kamera = Scenes.FindByName("CM StateDrivenCamera1")?.GetComponent<StateDrivenCamera>();
-        var yeni = Scenes.FindByName(anaKamera ? "CM vcam1" : "CM vcam2")?.GetComponent<VirtualCamera>();
+        var kamera = Scenes.FindByName(ObjectNames.RaceCamera)?.GetComponent<StateDrivenCamera>();
+        var yeni = Scenes.FindByName(anaKamera ? ObjectNames.ChaseView : ObjectNames.HighView)?.GetComponent<VirtualCamera>();
         if (kamera is not null && yeni is not null && kamera.ChildCameras.Count > 0) kamera.ChildCameras[0] = yeni;
         anaKamera = !anaKamera;
     }

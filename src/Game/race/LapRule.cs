@@ -1,3 +1,5 @@
+using Kartal.Game.Names;
+
 namespace Kartal.Game.Race;
 
 /// <summary>The lap rule shared by every kart at the finish line.</summary>
@@ -10,5 +12,5 @@ public static class LapRule
     public static bool Counts(int sayici, int sonSayi, int nodeCount) => sayici - sonSayi >= nodeCount - 3;
 
     /// <summary>The name of the finish-line trigger.</summary>
-    public const string FinishLineName = "bitisCizgisi";
+    public const string FinishLineName = ObjectNames.BitisCizgisi;
 }

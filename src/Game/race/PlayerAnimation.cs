@@ -1,3 +1,4 @@
+using Kartal.Game.Names;
 using Kartal.Platform.Animation;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
@@ -16,15 +17,15 @@ public sealed class PlayerAnimation : Component
     {
         if (overlay.Button(0, 0, 100, 50, "Left Turn"))
         {
-            animKartPlayer?.CrossFade("turnleft", 2.0f);
+            animKartPlayer?.CrossFade(AnimationStates.TurnLeft, 2.0f);
             return;
         }
         int width = (int)Input.ScreenWidth;
         if (overlay.Button(width - 100, 0, 100, 50, "Right Turn"))
         {
-            animKartPlayer?.CrossFade("turnright", 2.0f);
+            animKartPlayer?.CrossFade(AnimationStates.TurnRight, 2.0f);
             return;
         }
-        if (overlay.Button(width / 2 - 50, 0, 100, 50, "Raise Hand")) animKartPlayer?.CrossFade("raisehand", 2.0f);
+        if (overlay.Button(width / 2 - 50, 0, 100, 50, "Raise Hand")) animKartPlayer?.CrossFade(AnimationStates.RaiseHand, 2.0f);
     }
 }

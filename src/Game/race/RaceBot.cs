@@ -43,7 +43,9 @@ public sealed class RaceBot : Component
     {
         var kart = Kart;
         if (kart is null || !kart.IsStarted || !kart.IsActiveAndEnabled || kart.Nodes.Count == 0) return;
-        float w = input.ScreenWidth, h = input.ScreenHeight;
+        // In the size the kart reads touches in, so a resized window does not move them to another zone.
+        var screen = TouchScreen.SizeFor(kart, input);
+        float w = screen.X, h = screen.Y;
         float dt = Time.DeltaTime;
         var t = kart.Transform;
         var target = kart.Nodes[kart.CurrentNode].Position;
@@ -81,15 +83,11 @@ internal sealed class RaceBotStage
 {
     private readonly List<RaceBot> _bots = [];
 
-    public static RaceBotStage For(Engine engine)
+    public static RaceBotStage For(Engine engine) => engine.GetOrAddService(static engine =>
     {
-        var stage = engine.GetService<RaceBotStage>();
-        if (stage is not null) return stage;
-        stage = new RaceBotStage();
-        engine.SetService(stage);
-        engine.AddInputStage(static e => e.GetService<RaceBotStage>()?.Run(e));
-        return stage;
-    }
+        engine.SetInputStage(InputStage.Bots, static e => e.GetService<RaceBotStage>()?.Run(e));
+        return new RaceBotStage();
+    });
 
     public void Add(RaceBot bot)
     {

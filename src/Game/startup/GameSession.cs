@@ -1,5 +1,5 @@
 using Kartal.Game.Config;
-using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Advertising;
 using Kartal.Platform.Core;
@@ -65,7 +65,7 @@ public sealed class GameSession : IDisposable
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
             SceneCatalog.Register(engine.Scenes.Table);
             // A wrong scene name is found before anything is opened that would need closing again.
-            var entry = engine.Scenes.Table.Resolve(firstScene ?? SceneCatalog.Giris)
+            var entry = engine.Scenes.Table.Resolve(firstScene ?? SceneNames.Giris)
                 ?? throw new ArgumentException($"no scene '{firstScene}'; the scenes are {string.Join(", ", engine.Scenes.Table.Entries.Select(e => $"{e.BuildIndex} {e.Name}"))}");
             if (autopilot) Autopilot.Install(engine);
 

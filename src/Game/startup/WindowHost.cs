@@ -1,5 +1,7 @@
 using Kartal.Desktop;
+using Kartal.Game.Race;
 using Kartal.Platform.Rendering;
+using Kartal.Platform.UI;
 
 namespace Kartal.Game.Startup;
 
@@ -20,6 +22,16 @@ internal static class WindowHost
             FullScreen = session.Settings.FullScreen,
             ShowFrameRate = session.Settings.ShowFrameRate,
         };
-        return DesktopHost.Run(session.Engine, desktop, errors);
+        // Keys and the stick drive the kart while the window is open, except while a text field has the keyboard.
+        var engine = session.Engine;
+        KeyTouches.Install(engine, () => engine.InputDevice is not null && UiSystem.For(engine).Focused is not InputField);
+        try
+        {
+            return DesktopHost.Run(engine, desktop, errors);
+        }
+        finally
+        {
+            KeyTouches.Uninstall(engine);
+        }
     }
 }

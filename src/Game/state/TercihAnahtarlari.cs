@@ -41,11 +41,17 @@ public static class TercihAnahtarlari
     public const int IlkBolum = 1;
     public const int SonBolum = 20;
 
+    /// <summary>Prefix of the best-time keys: the prefix, then the level number as the race shows it.</summary>
+    public const string BolumOnEki = "bolum";
+
+    /// <summary>Prefix of the finishing-place keys, followed by the level number.</summary>
+    public const string BolumDereceOnEki = "BolumDerece";
+
     /// <summary>Text: best time of level <paramref name="bolum"/> (see <see cref="SureMetni"/>).</summary>
-    public static string Bolum(int bolum) => "bolum" + LevelNumber(bolum);
+    public static string Bolum(int bolum) => BolumOnEki + LevelNumber(bolum);
 
     /// <summary>Integer: place 1 to 3 of the latest qualifying finish of the level; only its presence is tested.</summary>
-    public static string BolumDerece(int bolum) => "BolumDerece" + LevelNumber(bolum);
+    public static string BolumDerece(int bolum) => BolumDereceOnEki + LevelNumber(bolum);
 
     // Decimal digits, no leading zeros, whatever the device's culture.
     private static string LevelNumber(int bolum)

@@ -30,7 +30,7 @@ public sealed class LocalRewardedVideoClient(Engine engine, LocalAdOptions? opti
     {
         if (_player is null || _player.IsDestroyed)
         {
-            var holder = engine.Scenes.ActiveScene.CreateObject("(reklam) RewardedVideoPlayer");
+            var holder = engine.Scenes.ActiveScene.CreateObject("(advert) " + nameof(RewardedVideoPlayer));
             _player = holder.AddComponent(new RewardedVideoPlayer(engine));
             holder.KeepAcrossLoads();
         }

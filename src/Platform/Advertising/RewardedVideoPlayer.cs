@@ -11,8 +11,6 @@ namespace Kartal.Platform.Advertising;
 /// </summary>
 internal sealed class RewardedVideoPlayer(Engine engine) : Component
 {
-    public const string CloseText = "Kapat";
-
     private LocalRewardedVideo? _video;
     private double _startedAt;
     private double _length;
@@ -48,6 +46,7 @@ internal sealed class RewardedVideoPlayer(Engine engine) : Component
     protected internal override void OnOverlay(IOverlay overlay)
     {
         if (_video is null) return;
+        var texts = engine.GetService<RewardedVideoTexts>() ?? RewardedVideoTexts.Plain;
         var input = engine.Input;
         float w = input.ScreenWidth, h = input.ScreenHeight;
         double elapsed = engine.Time.RealTime - _startedAt;
@@ -60,11 +59,28 @@ internal sealed class RewardedVideoPlayer(Engine engine) : Component
             float x = ((i / 8f + sweep) % 1f) * w;
             overlay.Panel(x, h * 0.3f, w / 16f, h * 0.4f, new Color((byte)(60 + 20 * i), 40, (byte)(160 - 10 * i), 160));
         }
-        overlay.Label(w * (0.1f + 0.6f * sweep), h * 0.42f, "KARTAL PRO", 56f, new Color(255, 196, 40));
-        overlay.Label(w * 0.5f - 180f, h * 0.58f, "Yeni pistler, yeni kartlar!", 32f, new Color(240, 240, 240));
+        overlay.Label(w * (0.1f + 0.6f * sweep), h * 0.42f, texts.Title, 56f, new Color(255, 196, 40));
+        if (texts.Tagline.Length > 0) overlay.Label(w * 0.5f - 180f, h * 0.58f, texts.Tagline, 32f, new Color(240, 240, 240));
 
-        overlay.Label(24f, 24f, _rewarded ? "Ödül kazanıldı" : $"Ödül için {Math.Ceiling(Remaining):0} sn", 26f, new Color(255, 255, 255));
-        if (overlay.Button(w - 184f, 20f, 164f, 52f, CloseText)) Close();
+        overlay.Label(24f, 24f, _rewarded ? texts.Rewarded : Countdown(texts), 26f, new Color(255, 255, 255));
+        if (overlay.Button(w - 184f, 20f, 164f, 52f, texts.Close)) Close();
+    }
+
+    // The countdown text changes once a second, so it is made only then, not every frame.
+    private int _shownSeconds = -1;
+    private string _countdown = "";
+    private RewardedVideoTexts? _countdownTexts;
+
+    private string Countdown(RewardedVideoTexts texts)
+    {
+        int seconds = (int)Math.Ceiling(Remaining);
+        if (seconds != _shownSeconds || !ReferenceEquals(texts, _countdownTexts))
+        {
+            _shownSeconds = seconds;
+            _countdownTexts = texts;
+            _countdown = string.Format(System.Globalization.CultureInfo.InvariantCulture, texts.CountdownFormat, seconds);
+        }
+        return _countdown;
     }
 
     private void Close()

@@ -4,7 +4,7 @@ namespace Kartal.Platform.Audio;
 
 /// <summary>
 /// The sound of one engine: its sources, the listener's master volume and the optional device. Reach it as
-/// <c>engine.Audio</c>. Source clocks advance once per frame, at the start (after the input is read), by the frame's
+/// <c>engine.Audio</c>. Source clocks advance once per frame, at <see cref="InputStage.AudioAdvance"/>, by the frame's
 /// game time times each source's pitch; then the device, if any, is told.
 /// </summary>
 public sealed class AudioSystem
@@ -17,7 +17,7 @@ public sealed class AudioSystem
     internal AudioSystem(Engine engine)
     {
         _engine = engine;
-        engine.AddInputStage(static e => e.Audio.Advance(e.Time.DeltaTime));
+        engine.SetInputStage(InputStage.AudioAdvance, static e => e.Audio.Advance(e.Time.DeltaTime));
     }
 
     /// <summary>Master volume of everything heard, 0 to 1.</summary>

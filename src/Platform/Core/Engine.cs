@@ -23,9 +23,9 @@ public sealed class Engine
     private readonly List<Component> _frameStepping = [];
     private readonly List<Component> _physicsStepping = [];
     private readonly List<Component> _afterMovementStepping = [];
-    private readonly List<Component> _uiRoots = [];
     private readonly List<Component> _pendingCreation = [];
     private readonly List<Action<Engine>> _afterInput = [];
+    private readonly Action<Engine>?[] _inputStages = new Action<Engine>?[Enum.GetValues<InputStage>().Length];
     private long _creationCounter;
     private readonly Action<Exception> _reportPostedFailure;
     private int _deferCreation;
@@ -34,6 +34,7 @@ public sealed class Engine
     public Engine(Log? log = null)
     {
         Log = log ?? new Log();
+        Services = new ServiceTable<Engine>(this);
         _reportPostedFailure = ex => Log.Error($"Work posted to the frame thread failed: {ex}");
         Routines = new RoutineScheduler(Time, Log);
         Scenes = new SceneManager(this);
@@ -41,8 +42,10 @@ public sealed class Engine
     }
 
     /// <summary>
-    /// The engine of this run. Process-wide services (the single-instance holder) search its scenes.
-    /// The newest engine made is the current one; tests that make several run them one after another.
+    /// The engine of this run, for code that has no component to ask: a game's process-wide single-instance holder,
+    /// and plain objects made outside any scene. A component uses its own <see cref="Component.Engine"/> and reaches
+    /// services through <see cref="Services"/>. The newest engine made is the current one; tests that make several
+    /// run them one after another.
     /// </summary>
     public static Engine? Current { get; private set; }
 
@@ -59,15 +62,22 @@ public sealed class Engine
     /// <summary>Protected storage for secrets; in memory until a host gives it a folder.</summary>
     public CredentialStorage Credentials { get; set; } = new();
 
-    private readonly Dictionary<Type, object> _services = [];
+    /// <summary>
+    /// The services of this run, by type: what a host registers (settings, service clients) and what a layer makes
+    /// on first use (the audio, the controls). Scenes have a table of their own for what lives as long as they do.
+    /// </summary>
+    public ServiceTable<Engine> Services { get; }
 
-    /// <summary>Registers a process-level service (settings, service clients) under its type.</summary>
-    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    /// <summary>Registers a service of this run (settings, service clients) under its type.</summary>
+    public void SetService<T>(T service) where T : class => Services.Set(service);
 
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? GetService<T>() where T : class => Services.Get<T>();
 
     public T RequireService<T>() where T : class =>
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered with the engine.");
+
+    /// <summary>The service of type <typeparamref name="T"/>, made by <paramref name="create"/> on first use.</summary>
+    public T GetOrAddService<T>(Func<Engine, T> create) where T : class => Services.GetOrAdd(create);
 
     public IInputDevice? InputDevice { get; set; }
     public IFrameRenderer? Renderer { get; set; }
@@ -83,8 +93,14 @@ public sealed class Engine
 
     public bool IsOnFrameThread => FrameContext.IsOnFrameThread;
 
-    /// <summary>Registers work that runs right after the input is read (step 1), such as the controls' pointer routing.</summary>
+    /// <summary>
+    /// Registers work that runs right after the device's poll (step 1), before the stages of <see cref="InputStage"/>,
+    /// in the order added: tests and tools that play the input device use it.
+    /// </summary>
     public void AddInputStage(Action<Engine> stage) => _afterInput.Add(stage);
+
+    /// <summary>Puts <paramref name="stage"/> at its place in step 1, in place of any stage there; null empties the place.</summary>
+    public void SetInputStage(InputStage place, Action<Engine>? stage) => _inputStages[(int)place] = stage;
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time, in the order of <see cref="FrameOrder"/>.</summary>
     public void RunFrame(double realDeltaSeconds)
@@ -101,6 +117,7 @@ public sealed class Engine
             CurrentStep = FrameOrder.ReadInput;
             InputDevice?.Poll(Input);
             foreach (var stage in _afterInput) stage(this);
+            foreach (var stage in _inputStages) stage?.Invoke(this);
 
             CurrentStep = FrameOrder.FixedSteps;
             RunFixedSteps();
@@ -253,9 +270,6 @@ public sealed class Engine
     /// <summary>Live components, in creation order (for renderers and tools; do not change it while iterating).</summary>
     public ListView<Component> Components => new(_components);
 
-    /// <summary>The roots of controls among <see cref="Components"/>, in the same order; the controls look for them every frame.</summary>
-    internal ListView<Component> UiRoots => new(_uiRoots);
-
     private void Guard(Component c, Action<Component> step)
     {
         try
@@ -279,7 +293,6 @@ public sealed class Engine
         if ((steps & Steps.Frame) != 0) _frameStepping.Add(component);
         if ((steps & Steps.Physics) != 0) _physicsStepping.Add(component);
         if ((steps & Steps.AfterMovement) != 0) _afterMovementStepping.Add(component);
-        if (component is UI.UiRoot) _uiRoots.Add(component);
         var scene = component.SceneObject.Scene;
         if (scene.IsBuilding || _deferCreation > 0) _pendingCreation.Add(component);
         else Create(component);
@@ -352,7 +365,6 @@ public sealed class Engine
         _frameStepping.RemoveAll(static c => c.IsDestroyed);
         _physicsStepping.RemoveAll(static c => c.IsDestroyed);
         _afterMovementStepping.RemoveAll(static c => c.IsDestroyed);
-        _uiRoots.RemoveAll(static c => c.IsDestroyed);
         _anyDestroyed = false;
     }
 }

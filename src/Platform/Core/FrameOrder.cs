@@ -3,7 +3,9 @@ namespace Kartal.Platform.Core;
 /// <summary>
 /// The order of one frame; <see cref="Engine.RunFrame"/> follows it step by step and nothing else may reorder it.
 /// <list type="number">
-/// <item>Read input: the device fills touches, keys, text and the pointer; the controls route pointer events.</item>
+/// <item>Read input: the device fills touches, keys, text and the pointer; then the stages of
+///   <see cref="InputStage"/>, in that order: the controls route pointer events, the keys and stick become touches,
+///   bots make their touches, the sound clocks advance.</item>
 /// <item>Fixed steps: scaled time is added to an accumulator; for every whole fixed step (at most
 ///   <see cref="Timing.GameTime.MaximumStepsPerFrame"/>): the per-physics-step steps of started, enabled components,
 ///   the physics world step, then trigger and contact notifications.</item>
@@ -26,4 +28,24 @@ public static class FrameOrder
     public const int CameraPlacement = 6;
     public const int SceneLoads = 7;
     public const int Draw = 8;
+}
+
+/// <summary>
+/// The places within step 1 of <see cref="FrameOrder"/>, run in this order after the device's poll (and after any
+/// stage added with <see cref="Engine.AddInputStage"/>, which tests and tools use to play the device). Each place
+/// holds at most one stage, so the order never depends on who registered first.
+/// </summary>
+public enum InputStage
+{
+    /// <summary>The controls route the pointer: hover, press, click, drag, scroll and keyboard focus.</summary>
+    ControlRouting,
+
+    /// <summary>Held keys and the gamepad stick become the touches they stand for (the game decides which).</summary>
+    KeysToTouches,
+
+    /// <summary>A program that plays in a player's place makes its touches (a demo driver, a measurement).</summary>
+    Bots,
+
+    /// <summary>Sound sources advance their clocks by the frame's game time and the device is told.</summary>
+    AudioAdvance,
 }

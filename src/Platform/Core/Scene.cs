@@ -17,6 +17,7 @@ public sealed class Scene
         Name = name;
         BuildIndex = buildIndex;
         IsPersistent = persistent;
+        Services = new ServiceTable<Scene>(this);
     }
 
     public Engine Engine { get; }
@@ -42,18 +43,12 @@ public sealed class Scene
     /// <summary>The physics world, made on first use by the physics layer.</summary>
     public IScenePhysics? Physics { get; set; }
 
-    /// <summary>Per-scene services that layers attach (the control tree, the camera rig, ...), by type.</summary>
-    private readonly Dictionary<Type, object> _services = [];
+    /// <summary>Services of this scene alone (its physics world, its random draws, ...), by type; disposed when it unloads.</summary>
+    public ServiceTable<Scene> Services { get; }
 
-    public T GetOrAddService<T>(Func<Scene, T> create) where T : class
-    {
-        if (_services.TryGetValue(typeof(T), out var existing)) return (T)existing;
-        var made = create(this);
-        _services[typeof(T)] = made;
-        return made;
-    }
+    public T GetOrAddService<T>(Func<Scene, T> create) where T : class => Services.GetOrAdd(create);
 
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    public T? GetService<T>() where T : class => Services.Get<T>();
 
     public SceneObject CreateObject(string name)
     {
@@ -76,8 +71,7 @@ public sealed class Scene
         _objects.Clear();
         Physics?.Dispose();
         Physics = null;
-        foreach (var service in _services.Values) (service as IDisposable)?.Dispose();
-        _services.Clear();
+        Services.DisposeAll();
         IsLoaded = false;
     }
 

@@ -46,10 +46,13 @@ public sealed partial class PhysicsWorld : IScenePhysics
     public static PhysicsWorld For(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (scene.Physics is PhysicsWorld existing) return existing;
-        var made = new PhysicsWorld(scene);
-        scene.Physics = made;
-        return made;
+        // A scene service like any other; the scene also keeps it as the world its frame steps drive.
+        return scene.Services.GetOrAdd(static s =>
+        {
+            var made = new PhysicsWorld(s);
+            s.Physics = made;
+            return made;
+        });
     }
 
     public Scene Scene => _scene;

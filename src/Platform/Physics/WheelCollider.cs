@@ -38,14 +38,30 @@ public sealed class WheelCollider : Component
 
     public WheelFrictionCurve SidewaysFriction { get; set; } = WheelFrictionCurve.DefaultSideways;
 
-    /// <summary>Torque driving the wheel, newton metres; negative drives backwards.</summary>
-    public float MotorTorque { get; set; }
+    // A torque or angle that is not a number would turn the body's state into NaN within a step and never recover;
+    // it counts as none. An infinite torque is the most there is; an infinite angle has no direction and counts as none.
+    private float _motorTorque, _brakeTorque, _steerAngle;
 
-    /// <summary>Torque slowing the wheel's spin, newton metres (its sign is ignored).</summary>
-    public float BrakeTorque { get; set; }
+    /// <summary>Torque driving the wheel, newton metres; negative drives backwards. NaN counts as 0.</summary>
+    public float MotorTorque
+    {
+        get => _motorTorque;
+        set => _motorTorque = float.IsNaN(value) ? 0f : Math.Clamp(value, -float.MaxValue, float.MaxValue);
+    }
 
-    /// <summary>Steering angle in degrees about the body's up axis; positive steers right.</summary>
-    public float SteerAngle { get; set; }
+    /// <summary>Torque slowing the wheel's spin, newton metres (its sign is ignored); infinite holds the wheel, NaN counts as 0.</summary>
+    public float BrakeTorque
+    {
+        get => _brakeTorque;
+        set => _brakeTorque = float.IsNaN(value) ? 0f : value;
+    }
+
+    /// <summary>Steering angle in degrees about the body's up axis; positive steers right. A value that is not finite counts as 0.</summary>
+    public float SteerAngle
+    {
+        get => _steerAngle;
+        set => _steerAngle = float.IsFinite(value) ? value : 0f;
+    }
 
     /// <summary>Fastest spin allowed, radians per second, so an unloaded wheel under torque cannot run away.</summary>
     public float MaximumSpin { get; set; } = 300f;
@@ -146,9 +162,13 @@ public sealed class WheelCollider : Component
         _angularVelocity += MotorTorque / inertia * dt;
         float brake = MathF.Abs(BrakeTorque) / inertia * dt;
         _angularVelocity = MathF.Abs(_angularVelocity) <= brake ? 0f : _angularVelocity - MathF.Sign(_angularVelocity) * brake;
+        // A huge (finite) torque must not overflow the spin to infinity before the slip is read from it.
+        if (!float.IsFinite(_angularVelocity)) _angularVelocity = MathF.CopySign(MaximumSpin, _angularVelocity);
 
-        // A share of the body's mass rides on this wheel; it bounds each impulse so no step overshoots the slip.
-        float massShare = body.Mass * MathF.Min(load / MathF.Max(body.Mass * 9.81f, 1e-3f), 1f);
+        // A share of the body's mass rides on this wheel; it bounds each impulse so no step overshoots the slip. The
+        // weight it is measured against is the world's, so a scene with another gravity keeps the same bound.
+        float weight = body.Mass * world.Gravity.Length();
+        float massShare = body.Mass * MathF.Min(load / MathF.Max(weight, 1e-3f), 1f);
         massShare = MathF.Max(massShare, body.Mass * 0.05f);
 
         float slipSpeed = _angularVelocity * Radius - vForward;
@@ -175,6 +195,7 @@ public sealed class WheelCollider : Component
     private void SpinFree(float inertia, float dt)
     {
         _angularVelocity += MotorTorque / inertia * dt;
+        if (!float.IsFinite(_angularVelocity)) _angularVelocity = MathF.CopySign(MaximumSpin, _angularVelocity);
         float brake = (MathF.Abs(BrakeTorque) + 0.5f) / inertia * dt;
         _angularVelocity = MathF.Abs(_angularVelocity) <= brake ? 0f : _angularVelocity - MathF.Sign(_angularVelocity) * brake;
         _angularVelocity = Math.Clamp(_angularVelocity, -MaximumSpin, MaximumSpin);

@@ -33,5 +33,7 @@ public sealed class UiRoot : Component
         return new RectF(0, 0, screenSize.X / scale, screenSize.Y / scale);
     }
 
-    protected internal override void OnCreate() => UiSystem.For(Engine).Attach();
+    protected internal override void OnCreate() => UiSystem.For(Engine).Add(this);
+
+    protected internal override void OnDestroyed() => UiSystem.For(Engine).Remove(this);
 }

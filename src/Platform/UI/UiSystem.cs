@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Kartal.Platform.Core;
 using Kartal.Platform.Input;
 
@@ -12,8 +11,6 @@ namespace Kartal.Platform.UI;
 /// </summary>
 public sealed class UiSystem
 {
-    private static readonly ConditionalWeakTable<Engine, UiSystem> Systems = new();
-
     /// <summary>How far, in pixels, the pointer must move while down before a press becomes a drag.</summary>
     public const float DragThreshold = 8f;
 
@@ -26,7 +23,8 @@ public sealed class UiSystem
 
     private UiSystem(Engine engine) => _engine = engine;
 
-    public static UiSystem For(Engine engine) => Systems.GetValue(engine, static e => new UiSystem(e));
+    /// <summary>The controls of <paramref name="engine"/>, an engine service made on first use.</summary>
+    public static UiSystem For(Engine engine) => engine.GetOrAddService(static e => new UiSystem(e));
 
     /// <summary>Measures text for caret placement; the desktop installs its font's measure.</summary>
     public ITextMeasure TextMeasure { get; set; } = new ApproximateTextMeasure();
@@ -40,12 +38,19 @@ public sealed class UiSystem
     /// <summary>The control the keyboard or gamepad has moved to (drawn like a hovered one), or null.</summary>
     public UiControl? Selected { get; private set; }
 
-    internal void Attach()
+    // The live roots in the order they were created; each root adds itself when created and leaves when destroyed.
+    private readonly List<UiRoot> _registered = [];
+
+    internal void Add(UiRoot root)
     {
+        if (_registered.Contains(root)) return;
+        _registered.Add(root);
         if (_attached) return;
         _attached = true;
-        _engine.AddInputStage(static e => For(e).Route(e.Input));
+        _engine.SetInputStage(InputStage.ControlRouting, static e => For(e).Route(e.Input));
     }
+
+    internal void Remove(UiRoot root) => _registered.Remove(root);
 
     // Reused every frame, so routing and painting allocate nothing.
     private readonly List<UiRoot> _roots = [];
@@ -58,9 +63,9 @@ public sealed class UiSystem
     public List<UiRoot> Roots()
     {
         _roots.Clear();
-        foreach (var c in _engine.UiRoots)
+        foreach (var root in _registered)
         {
-            if (c is not UiRoot root || !root.IsActiveAndEnabled || !root.IsCreated) continue;
+            if (!root.IsActiveAndEnabled || !root.IsCreated) continue;
             // Insertion keeps creation order between roots of the same sort order.
             int at = _roots.Count;
             while (at > 0 && _roots[at - 1].SortOrder > root.SortOrder) at--;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kartal.Game.Config;
 using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.Support;
 using Kartal.Platform.Input;
@@ -42,9 +43,9 @@ public sealed class AyarlarMenuTests : IDisposable
             var settings = GameSettings.Load(data, [], bed.Engine.Log);
             bed.Engine.SetService(new DisplaySettings(bed.Engine, settings, SettingsFile.InFolder(data, bed.Engine.Log)));
         }
-        bed.Table.Add(0, SceneCatalog.AyarlarMenu, AyarlarMenuSahnesi.Builder);
-        bed.Table.Add(21, SceneCatalog.AnaMenu, SceneTable.Simple(_ => { }));
-        bed.Engine.Scenes.LoadNow(SceneCatalog.AyarlarMenu);
+        bed.Table.Add(0, SceneNames.AyarlarMenu, AyarlarMenuSahnesi.Builder);
+        bed.Table.Add(21, SceneNames.AnaMenu, SceneTable.Simple(_ => { }));
+        bed.Engine.Scenes.LoadNow(SceneNames.AyarlarMenu);
         bed.Host.RunFrame();
     }
 
@@ -176,7 +177,7 @@ public sealed class AyarlarMenuTests : IDisposable
         Assert.Null(bed.Engine.Scenes.FindByName("pnlGoruntu"));
 
         UiDriver.PressKey(bed.Engine, Key.Escape);
-        Assert.True(bed.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneCatalog.AnaMenu, 10));
+        Assert.True(bed.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu, 10));
     }
 
     [Fact]

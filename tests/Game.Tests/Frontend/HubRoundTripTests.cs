@@ -1,5 +1,6 @@
 using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;
 using Kartal.Platform.Core;
@@ -19,12 +20,12 @@ public sealed class HubRoundTripTests : IAsyncLifetime
     {
         bed = await CloudGameBed.StartAsync();
         await bed.SignUpAndLoadAsync("oyuncu@example.com", "Oyuncu", "1234567");
-        bed.Game.Table.Replace(SceneCatalog.AnaMenu, AnaMenuSahnesi.Builder);
-        bed.Game.Table.Add(24, SceneCatalog.AyarlarMenu, AyarlarMenuSahnesi.Builder);
-        bed.Game.Table.Add(25, SceneCatalog.SiralamaMenu, SiralamaMenuSahnesi.Builder);
-        bed.Game.Table.Add(26, SceneCatalog.ProfilAyar, ProfilAyarSahnesi.Builder);
-        Engine.Scenes.LoadBlocking(SceneCatalog.AnaMenu);
-        Arrive(SceneCatalog.AnaMenu);
+        bed.Game.Table.Replace(SceneNames.AnaMenu, AnaMenuSahnesi.Builder);
+        bed.Game.Table.Add(24, SceneNames.AyarlarMenu, AyarlarMenuSahnesi.Builder);
+        bed.Game.Table.Add(25, SceneNames.SiralamaMenu, SiralamaMenuSahnesi.Builder);
+        bed.Game.Table.Add(26, SceneNames.ProfilAyar, ProfilAyarSahnesi.Builder);
+        Engine.Scenes.LoadBlocking(SceneNames.AnaMenu);
+        Arrive(SceneNames.AnaMenu);
     }
 
     public async Task DisposeAsync() => await bed.DisposeAsync();
@@ -36,12 +37,12 @@ public sealed class HubRoundTripTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(AnaMenuYonetim.Names.BtnAyarlar, SceneCatalog.AyarlarMenu, false)]
-    [InlineData(AnaMenuYonetim.Names.BtnLeaderboard, SceneCatalog.SiralamaMenu, true)]
-    [InlineData(UstBolumYonetim.Names.BtnProfil, SceneCatalog.ProfilAyar, false)]
-    [InlineData(AnaMenuYonetim.Names.BtnAyarlar, SceneCatalog.AyarlarMenu, true)]
-    [InlineData(AnaMenuYonetim.Names.BtnLeaderboard, SceneCatalog.SiralamaMenu, false)]
-    [InlineData(UstBolumYonetim.Names.BtnProfil, SceneCatalog.ProfilAyar, true)]
+    [InlineData(AnaMenuYonetim.Names.BtnAyarlar, SceneNames.AyarlarMenu, false)]
+    [InlineData(AnaMenuYonetim.Names.BtnLeaderboard, SceneNames.SiralamaMenu, true)]
+    [InlineData(UstBolumYonetim.Names.BtnProfil, SceneNames.ProfilAyar, false)]
+    [InlineData(AnaMenuYonetim.Names.BtnAyarlar, SceneNames.AyarlarMenu, true)]
+    [InlineData(AnaMenuYonetim.Names.BtnLeaderboard, SceneNames.SiralamaMenu, false)]
+    [InlineData(UstBolumYonetim.Names.BtnProfil, SceneNames.ProfilAyar, true)]
     public void A_screen_opens_from_the_hub_and_its_back_button_or_Escape_returns(string button, string scene, bool escape)
     {
         UiDriver.Click(Engine, button);
@@ -50,7 +51,7 @@ public sealed class HubRoundTripTests : IAsyncLifetime
 
         if (escape) UiDriver.PressKey(Engine, Key.Escape);
         else UiDriver.Click(Engine, "btnGeri");
-        Arrive(SceneCatalog.AnaMenu);
+        Arrive(SceneNames.AnaMenu);
         Assert.NotNull(Engine.Scenes.FindByName(AnaMenuYonetim.Names.BtnYeniOyun));
     }
 
@@ -59,7 +60,7 @@ public sealed class HubRoundTripTests : IAsyncLifetime
     {
         bed.Db.gorevTamamlandi = false;
         UiDriver.Click(Engine, AnaMenuYonetim.Names.BtnLeaderboard);
-        Arrive(SceneCatalog.SiralamaMenu);
+        Arrive(SceneNames.SiralamaMenu);
         var ekran = Engine.Scenes.FindComponents<SiralamaYonetim>().Single();
         bed.RunUntil(() => ekran.Satirlar.Count > 0, "the rows");
 

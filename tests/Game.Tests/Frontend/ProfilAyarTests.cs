@@ -1,6 +1,7 @@
 using Kartal.Cloud.Testing;
 using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;
 using Kartal.Platform.Core;
@@ -28,9 +29,9 @@ public sealed class ProfilAyarTests : IAsyncLifetime
             Engine.Store.SetString(TercihAnahtarlari.EPosta, "eski@example.com");
             Engine.Credentials.Write(TercihAnahtarlari.Password, EskiParola);
         });
-        bed.Game.Table.Add(25, SceneCatalog.ProfilAyar, ProfilAyarSahnesi.Builder);
-        Engine.Scenes.LoadBlocking(SceneCatalog.ProfilAyar);
-        bed.RunUntil(() => Engine.Scenes.ActiveScene.Name == SceneCatalog.ProfilAyar, "the profile scene");
+        bed.Game.Table.Add(25, SceneNames.ProfilAyar, ProfilAyarSahnesi.Builder);
+        Engine.Scenes.LoadBlocking(SceneNames.ProfilAyar);
+        bed.RunUntil(() => Engine.Scenes.ActiveScene.Name == SceneNames.ProfilAyar, "the profile scene");
         bed.Game.Host.RunFrame();
     }
 
@@ -169,6 +170,6 @@ public sealed class ProfilAyarTests : IAsyncLifetime
         Assert.True(Ekran.islemTamam);
 
         UiDriver.PressKey(Engine, Key.Escape);
-        bed.RunUntil(() => Engine.Scenes.ActiveScene.Name == SceneCatalog.AnaMenu, "the main menu");
+        bed.RunUntil(() => Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu, "the main menu");
     }
 }

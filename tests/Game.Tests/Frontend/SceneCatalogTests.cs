@@ -1,4 +1,5 @@
-using Kartal.Game.Frontend;
+using Kartal.Game.Names;
+using Kartal.Game.Startup;
 using Kartal.Platform.Scenes;
 
 namespace Kartal.Game.Tests.Frontend;
@@ -11,8 +12,8 @@ public class SceneCatalogTests
         var table = new SceneTable();
         SceneCatalog.Register(table);
 
-        Assert.Equal(SceneCatalog.Giris, table.Find(0)!.Name);
-        for (int level = 1; level <= 20; level++) Assert.Equal(level, table.Find(SceneCatalog.BolumName(level))!.BuildIndex);
+        Assert.Equal(SceneNames.Giris, table.Find(0)!.Name);
+        for (int level = 1; level <= 20; level++) Assert.Equal(level, table.Find(SceneNames.BolumName(level))!.BuildIndex);
         Assert.Equal("AnaMenu", table.Find(21)!.Name);
         foreach (var menu in (string[])["BolumlerMenu", "GaleriMenu", "AyarlarMenu", "SiralamaMenu", "ProfilAyar"])
         {

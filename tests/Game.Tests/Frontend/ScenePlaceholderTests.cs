@@ -1,4 +1,6 @@
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
+using Kartal.Game.Startup;
 using Kartal.Game.State;
 using Kartal.Game.Tests.Support;
 using Kartal.Platform.UI;
@@ -14,11 +16,11 @@ public sealed class ScenePlaceholderTests : IDisposable
     {
         var bed = new GameTestBed();
         SceneCatalog.Register(bed.Table);
-        bed.Engine.Scenes.LoadNow(SceneCatalog.Giris);
+        bed.Engine.Scenes.LoadNow(SceneNames.Giris);
         bed.Host.RunFrame();
 
         UiDriver.Click(bed.Engine, "btnAnaMenu");
-        Assert.True(bed.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneCatalog.AnaMenu, 10));
+        Assert.True(bed.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu, 10));
 
         SahneBilgi.yeniOyunMu = false;
         UiDriver.Click(bed.Engine, "btnBolum4");
@@ -26,9 +28,9 @@ public sealed class ScenePlaceholderTests : IDisposable
         Assert.True(bed.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.BuildIndex == 4, 60));
         Assert.True(SahneBilgi.yeniOyunMu);
 
-        bed.Engine.Scenes.LoadBlocking(SceneCatalog.GaleriMenu);
+        bed.Engine.Scenes.LoadBlocking(SceneNames.GaleriMenu);
         bed.Host.RunFrame();
         UiDriver.Click(bed.Engine, "btnGeri");
-        Assert.True(bed.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneCatalog.AnaMenu, 10));
+        Assert.True(bed.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu, 10));
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Kartal.Cloud.Testing;
 using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;
 using Kartal.Platform.Core;
@@ -20,7 +21,7 @@ public sealed class SiralamaTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         bed = await CloudGameBed.StartAsync();
-        bed.Game.Table.Add(24, SceneCatalog.SiralamaMenu, SiralamaMenuSahnesi.Builder);
+        bed.Game.Table.Add(24, SceneNames.SiralamaMenu, SiralamaMenuSahnesi.Builder);
     }
 
     public async Task DisposeAsync() => await bed.DisposeAsync();
@@ -31,8 +32,8 @@ public sealed class SiralamaTests : IAsyncLifetime
     /// <summary>Opens the screen and waits until it has taken the completion of its query.</summary>
     private void Open()
     {
-        Engine.Scenes.LoadBlocking(SceneCatalog.SiralamaMenu);
-        bed.RunUntil(() => Engine.Scenes.ActiveScene.Name == SceneCatalog.SiralamaMenu, "the leaderboard scene");
+        Engine.Scenes.LoadBlocking(SceneNames.SiralamaMenu);
+        bed.RunUntil(() => Engine.Scenes.ActiveScene.Name == SceneNames.SiralamaMenu, "the leaderboard scene");
         bed.Game.Host.RunFrame();
         bed.RunUntil(() => Ekran.dbManager?.gorevTamamlandi == false && Ekran.genelListe == bed.Db.genelSiralamaListe && bed.Db.SonSiralama.IsCompleted, "the rows");
     }
@@ -108,7 +109,7 @@ public sealed class SiralamaTests : IAsyncLifetime
     {
         await Put("a", "A", 5);
         bed.Faults.Hang(CloudOperation.Query);
-        Engine.Scenes.LoadBlocking(SceneCatalog.SiralamaMenu);
+        Engine.Scenes.LoadBlocking(SceneNames.SiralamaMenu);
         bed.RunUntil(() => bed.Faults.HeldCount == 1, "the held query");
         bed.Game.Host.RunFrames(5);
         Assert.Empty(Ekran.Satirlar);

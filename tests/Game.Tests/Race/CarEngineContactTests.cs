@@ -2,7 +2,7 @@ using System.Numerics;
 using Kartal.Game.Race;
 using Kartal.Platform.Core;
 
-namespace Kartal.Game.Tests.Karts;
+namespace Kartal.Game.Tests.Race;
 
 public sealed class CarEngineContactTests
 {

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kartal.Game.Race;
 using Kartal.Platform.Core;
 
-namespace Kartal.Game.Tests.Karts;
+namespace Kartal.Game.Tests.Race;
 
 /// <summary>
 /// The rig's kart stands at the origin facing +z with its sensors at x = ±1, 5 long, angled rays at 30 degrees;

@@ -5,7 +5,7 @@ using Kartal.Platform.Hosting;
 using Kartal.Platform.Scenes;
 using Kartal.Platform.UI;
 
-namespace Kartal.Game.Tests.Karts;
+namespace Kartal.Game.Tests.Race;
 
 public sealed class JoyButtonTests
 {

@@ -7,7 +7,7 @@ using Kartal.Platform.Hosting;
 using Kartal.Platform.Physics;
 using Kartal.Platform.Scenes;
 
-namespace Kartal.Game.Tests.Karts;
+namespace Kartal.Game.Tests.Race;
 
 /// <summary>
 /// One kart in an empty scene, floating (no gravity, no ground), with a waypoint container "AiYol": enough to see

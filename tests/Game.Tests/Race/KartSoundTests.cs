@@ -3,7 +3,7 @@ using Kartal.Game.Content;
 using Kartal.Game.Race;
 using Kartal.Platform.Audio;
 
-namespace Kartal.Game.Tests.Karts;
+namespace Kartal.Game.Tests.Race;
 
 public sealed class KartSoundTests
 {

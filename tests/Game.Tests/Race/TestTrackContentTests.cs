@@ -6,7 +6,7 @@ using Kartal.Platform.Audio;
 using Kartal.Platform.Physics;
 using Kartal.Platform.Rendering;
 
-namespace Kartal.Game.Tests.Karts;
+namespace Kartal.Game.Tests.Race;
 
 public sealed class TestTrackContentTests
 {

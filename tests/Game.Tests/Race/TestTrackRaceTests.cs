@@ -4,7 +4,7 @@ using Kartal.Game.Race;
 using Kartal.Platform.Core;
 using Xunit.Abstractions;
 
-namespace Kartal.Game.Tests.Karts;
+namespace Kartal.Game.Tests.Race;
 
 public sealed class TestTrackRaceTests(ITestOutputHelper output)
 {

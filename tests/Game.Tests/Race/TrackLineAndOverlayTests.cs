@@ -8,7 +8,7 @@ using Kartal.Platform.Physics;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
 
-namespace Kartal.Game.Tests.Karts;
+namespace Kartal.Game.Tests.Race;
 
 public sealed class TrackLineAndOverlayTests
 {

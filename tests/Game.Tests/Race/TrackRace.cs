@@ -6,7 +6,7 @@ using Kartal.Platform.Core;
 using Kartal.Platform.Hosting;
 using Kartal.Platform.Scenes;
 
-namespace Kartal.Game.Tests.Karts;
+namespace Kartal.Game.Tests.Race;
 
 /// <summary>The test track loaded on a headless host, with the race bot driving the player's kart.</summary>
 internal sealed class TrackRace

@@ -48,6 +48,7 @@ public sealed class FinishTests : IDisposable
     // Race times are what the clock reads at the finishing pass; a stored time in seconds is compared with it.
     [Theory]
     [InlineData(null, false, null)]                 // never opened from the level selection: nothing stored
+    [InlineData("", false, null)]                   // an empty text is no time either: nothing stored
     [InlineData("0:00:00", true, null)]              // opened, no time yet: this race is the best
     [InlineData("0", true, null)]                    // a stored 0 counts as no time
     [InlineData("bozuk", true, null)]                // an unreadable text counts as no time

@@ -18,7 +18,7 @@ public sealed class RaceFlowTests : IDisposable
     [InlineData(new[] { 9, 9, 9, 9, 9 }, 9, 6)]
     public void The_place_counts_every_computer_kart_at_or_ahead_of_the_player(int[] ai, int player, int place)
     {
-        var race = new Race.GeriSayim();
+        var race = new Kartal.Game.Race.GeriSayim();
         Assert.Equal(place, race.SiralamaHesapla([.. ai], player));
     }
 

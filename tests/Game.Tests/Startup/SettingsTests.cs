@@ -32,4 +32,13 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is not readable and is ignored"));
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("GraphicsQuality must be 0, 1 or 2"));
     }
+
+    [Fact]
+    public void Both_advertising_identifiers_default_to_the_networks_form()
+    {
+        var form = new System.Text.RegularExpressions.Regex(@"^ca-app-pub-\d{16}/\d{10}$");
+        var defaults = new GameSettings();
+        Assert.Matches(form, defaults.RewardedAdUnitId);
+        Assert.Matches(form, defaults.AdClientInitId);
+    }
 }

@@ -118,3 +118,95 @@ public sealed class WheelColliderTests
         Assert.Equal(1f, Vector3.Transform(Vector3.UnitZ, rotation).X, 3); // steered a quarter turn right
     }
 }
+
+public sealed class WheelColliderRobustnessTests
+{
+    /// <summary>A 300 kg box on four wheels resting on the ground, in a world of <paramref name="gravity"/>.</summary>
+    private static (Hosting.HeadlessHost Host, RigidBody Body, WheelCollider[] Wheels) Car(float gravity = 9.81f)
+    {
+        RigidBody? body = null;
+        var wheels = new List<WheelCollider>();
+        var host = PhysicsScene.Start(scene =>
+        {
+            PhysicsWorld.For(scene).Gravity = new Vector3(0, -gravity, 0);
+            PhysicsScene.Ground(scene);
+            var root = scene.CreateObject("Car");
+            root.Transform.Position = new Vector3(0, 0.6f, 0);
+            body = root.AddComponent(new RigidBody { Mass = 300 });
+            root.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 0.4f, 2f) });
+            foreach (var (x, z) in new[] { (-0.6f, 0.8f), (0.6f, 0.8f), (-0.6f, -0.8f), (0.6f, -0.8f) })
+            {
+                var mount = root.CreateChild("Wheel");
+                mount.Transform.LocalPosition = new Vector3(x, 0, z);
+                wheels.Add(mount.AddComponent(new WheelCollider { Radius = 0.3f, SuspensionSpring = new(20000, 2500) }));
+            }
+        });
+        host.RunSeconds(1);
+        return (host, body!, [.. wheels]);
+    }
+
+    private static void AssertFinite(RigidBody body, WheelCollider[] wheels)
+    {
+        var p = body.Transform.Position;
+        var v = body.Velocity;
+        Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"position {p}");
+        Assert.True(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z), $"velocity {v}");
+        Assert.All(wheels, w => Assert.True(float.IsFinite(w.Rpm) && float.IsFinite(w.ForwardSlip) && float.IsFinite(w.SidewaysSlip) && float.IsFinite(w.Load)));
+    }
+
+    [Theory]
+    [InlineData(float.NaN, 0f, 0f)]
+    [InlineData(float.PositiveInfinity, 0f, 0f)]
+    [InlineData(float.NegativeInfinity, 0f, 0f)]
+    [InlineData(3e38f, 0f, 0f)]
+    [InlineData(0f, float.NaN, 0f)]
+    [InlineData(0f, float.PositiveInfinity, 0f)]
+    [InlineData(400f, 0f, float.NaN)]
+    [InlineData(400f, 0f, float.PositiveInfinity)]
+    [InlineData(400f, 0f, 1e30f)]
+    public void Torques_and_steer_angles_out_of_range_leave_the_body_finite(float motor, float brake, float steer)
+    {
+        var (host, body, wheels) = Car();
+        foreach (var w in wheels)
+        {
+            w.MotorTorque = motor;
+            w.BrakeTorque = brake;
+            w.SteerAngle = steer;
+        }
+        host.RunSeconds(2);
+        AssertFinite(body, wheels);
+        Assert.All(wheels, w => Assert.True(float.IsFinite(w.MotorTorque) && !float.IsNaN(w.BrakeTorque) && float.IsFinite(w.SteerAngle)));
+        Assert.All(wheels, w => Assert.True(w.IsGrounded, "still on its wheels"));
+    }
+
+    [Fact]
+    public void An_infinite_brake_holds_the_wheels()
+    {
+        var (host, body, wheels) = Car();
+        foreach (var w in wheels[2..]) w.MotorTorque = 400;
+        host.RunSeconds(2);
+        foreach (var w in wheels)
+        {
+            w.MotorTorque = 0;
+            w.BrakeTorque = float.PositiveInfinity;
+        }
+        host.RunSeconds(3);
+        AssertFinite(body, wheels);
+        Assert.InRange(body.Velocity.Length(), 0f, 0.3f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(1.62f)]
+    [InlineData(25f)]
+    public void The_wheels_carry_the_weight_of_the_worlds_gravity_and_drive_under_it(float gravity)
+    {
+        var (host, body, wheels) = Car(gravity);
+        host.RunSeconds(2);
+        Assert.InRange(wheels.Sum(w => w.Load), 300 * gravity * 0.9f - 1f, 300 * gravity * 1.1f + 1f);
+        foreach (var w in wheels[2..]) w.MotorTorque = 300;
+        host.RunSeconds(2);
+        AssertFinite(body, wheels);
+        if (gravity > 0f) Assert.True(body.LocalVelocity.Z > 0.5f, $"drives forward under gravity {gravity}: {body.LocalVelocity}");
+    }
+}

@@ -1,3 +1,4 @@
+using Kartal.Game.Names;
 using System.Numerics;
 using Kartal.Game.Race;
 using Kartal.Platform.Audio;
@@ -76,7 +77,7 @@ public static class RaceLevelScene
         Transform? first = null;
         for (int model = 1; model <= 5; model++)
         {
-            var kart = KartFactory.CreatePlayerKart(scene, "Araba" + model, playerAt, playerYaw, model, sounds);
+            var kart = KartFactory.CreatePlayerKart(scene, ObjectNames.Araba(model), playerAt, playerYaw, model, sounds);
             kart.hizAyar = HizAyar;
             first ??= kart.Transform;
         }
@@ -94,13 +95,13 @@ public static class RaceLevelScene
     /// <summary>The state-driven camera with a chase view and a higher view, both following the player's kart.</summary>
     private static void BuildCameras(Scene scene, Transform player)
     {
-        var brain = scene.CreateObject("CM StateDrivenCamera1");
+        var brain = scene.CreateObject(ObjectNames.RaceCamera);
         brain.AddComponent(new Camera { FieldOfView = 64f, Near = 0.2f, Far = 700f });
-        var chase = scene.CreateObject("CM vcam1").AddComponent(new VirtualCamera
+        var chase = scene.CreateObject(ObjectNames.ChaseView).AddComponent(new VirtualCamera
         {
             Follow = player, FollowOffset = new Vector3(0f, 2.4f, -6.5f), LookAtOffset = new Vector3(0f, 0.9f, 3f), PositionDamping = 0.15f, FieldOfView = 64f,
         });
-        scene.CreateObject("CM vcam2").AddComponent(new VirtualCamera
+        scene.CreateObject(ObjectNames.HighView).AddComponent(new VirtualCamera
         {
             Follow = player, FollowOffset = new Vector3(0f, 9f, -11f), LookAtOffset = new Vector3(0f, 0f, 6f), PositionDamping = 0.3f, FieldOfView = 58f,
         });

@@ -1,3 +1,4 @@
+using Kartal.Game.Names;
 using System.Numerics;
 using Kartal.Game.Race;
 using Kartal.Platform.Core;
@@ -37,7 +38,7 @@ public static class TrackWorld
         float half = 60f;
         foreach (var p in track.Points) half = MathF.Max(half, MathF.Max(MathF.Abs(p.X), MathF.Abs(p.Z)) + 120f);
         var ground = scene.CreateObject("Zemin");
-        ground.Tag = CarEngine.GroundTag;
+        ground.Tag = Tags.Terrain;
         var b = new MeshFactory.Builder();
         b.Quad(new(-half, 0, -half), new(-half, 0, half), new(half, 0, half), new(half, 0, -half), theme.Grass, faceUp: true);
         var mesh = b.Build("ground");
@@ -79,7 +80,7 @@ public static class TrackWorld
             var c = track.Points[j] + track.Rights[j] * offset;
             var along = c - a;
             var segment = parent.CreateChild("Bariyer");
-            segment.Tag = CarEngine.BarrierTag;
+            segment.Tag = Tags.Bariyer;
             segment.Transform.LocalPosition = (a + c) * 0.5f + new Vector3(0, 0.5f, 0);
             segment.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
             segment.Transform.LocalScale = new Vector3(0.6f, 1f, along.Length() + 0.6f);
@@ -112,7 +113,7 @@ public static class TrackWorld
     /// <summary>Waypoints about every 24 m, the first just past the finish line, the last just before it.</summary>
     public static Transform BuildWaypoints(Scene scene, TrackGeometry track)
     {
-        var yol = scene.CreateObject("AiYol");
+        var yol = scene.CreateObject(ObjectNames.AiYol);
         yol.AddComponent(new YolAi { lineColor = Color.Yellow });
         int count = Math.Max(4, (int)MathF.Round(track.Length / WaypointSpacing));
         for (int i = 0; i < count; i++)
@@ -127,7 +128,7 @@ public static class TrackWorld
     {
         var (p, d) = track.At(0f);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, LoopPath.YawOf(d) * MathF.PI / 180f);
-        var line = scene.CreateObject(LapRule.FinishLineName);
+        var line = scene.CreateObject(ObjectNames.BitisCizgisi);
         line.Transform.Position = p + new Vector3(0, 1.5f, 0);
         line.Transform.Rotation = rotation;
         line.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (track.RoadHalfWidth + gap), 3f, 1f) });

@@ -1,3 +1,4 @@
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Timing;
 using Kartal.Platform.Core;
@@ -77,15 +78,15 @@ public sealed class AnaMenuYonetim : Component
         return auth.Login(eposta, parola);
     }
 
-    public void btnYeniOyun_clicked() => Scenes.LoadBlocking(SceneCatalog.BolumlerMenu);
+    public void btnYeniOyun_clicked() => Scenes.LoadBlocking(SceneNames.BolumlerMenu);
 
     public void btnMultiplayer_clicked() => BolumYukle();
 
-    public void btnGaleri_clicked() => Scenes.LoadBlocking(SceneCatalog.GaleriMenu);
+    public void btnGaleri_clicked() => Scenes.LoadBlocking(SceneNames.GaleriMenu);
 
-    public void btnAyarlar_clicked() => Scenes.LoadBlocking(SceneCatalog.AyarlarMenu);
+    public void btnAyarlar_clicked() => Scenes.LoadBlocking(SceneNames.AyarlarMenu);
 
-    public void btnLeaderboard_clicked() => Scenes.LoadBlocking(SceneCatalog.SiralamaMenu);
+    public void btnLeaderboard_clicked() => Scenes.LoadBlocking(SceneNames.SiralamaMenu);
 
     /// <summary>Closes the no-account notice.</summary>
     public void btnHesapYokTamam_Clicked() => pnlHesapYok?.SetActive(false);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
 using Kartal.Platform.UI;
@@ -72,7 +73,7 @@ public sealed class UstBolumYonetim : Component
     }
 
     /// <summary>Opens the profile screen.</summary>
-    public void btnProfil_clicked() => Scenes.LoadBlocking(SceneCatalog.ProfilAyar);
+    public void btnProfil_clicked() => Scenes.LoadBlocking(SceneNames.ProfilAyar);
 
     /// <summary>Shows the rewarded video if it has loaded; otherwise nothing happens.</summary>
     public void OdulluReklamGoster() => reklam?.OdulluReklamGoster();

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.RegularExpressions;
 using Kartal.Game.Config;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
 using Kartal.Platform.Timing;
@@ -352,7 +353,7 @@ public sealed partial class OturumYoneticisi : Component
         }
     }
 
-    private const string AnaMenuSahneAdi = SceneCatalog.AnaMenu;
+    private const string AnaMenuSahneAdi = SceneNames.AnaMenu;
 
     private void AcSifirlama()
     {
