@@ -44,10 +44,10 @@ public sealed class AyarlarMenuYonetim : Component
 
     protected override void OnFirstFrame()
     {
-        sldMuzik = Kontrol<Slider>("sldMuzik");
-        tglDireksiyon = Kontrol<Toggle>("tglDireksiyon");
-        tglSensor = Kontrol<Toggle>("tglSensor");
-        tglButtons = Kontrol<Toggle>("tglButtons");
+        sldMuzik = Kontrol<Slider>(ObjectNames.SldMuzik);
+        tglDireksiyon = Kontrol<Toggle>(ObjectNames.TglDireksiyon);
+        tglSensor = Kontrol<Toggle>(ObjectNames.TglSensor);
+        tglButtons = Kontrol<Toggle>(ObjectNames.TglButtons);
 
         var store = Engine.Store;
         if (store.HasKey(TercihAnahtarlari.prfMuzik)) sldMuzik?.SetValueWithoutNotify(store.GetFloat(TercihAnahtarlari.prfMuzik));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kartal.Game.Frontend;
 using Kartal.Game.Frontend.Ui;
+using Kartal.Game.Names;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
@@ -32,17 +33,17 @@ public static class SiralamaMenuSahnesi
         tablo.AddComponent(ekran);
 
         var baslik = UiKit.Panel(tablo, "pnlTabloBaslik", UiKit.Top, new Vector2(0, 58), new Vector2(TabloGenisligi, 34), new Color(10, 12, 22, 170), 0.2f);
-        Sutunlar(baslik, "lbl", "SIRA", "OYUNCU", "PUAN", 17f, UiPalette.TextMuted);
+        Sutunlar(baslik, ("lblSira", "SIRA"), ("lblAd", "OYUNCU"), ("lblPuan", "PUAN"), 17f, UiPalette.TextMuted);
 
-        var liste = tablo.CreateChild("AnaContainer");
+        var liste = tablo.CreateChild(ObjectNames.AnaContainer);
         UiKit.Place(liste, UiKit.Top, new Vector2(0, 98), new Vector2(TabloGenisligi, SiralamaYonetim.SatirAraligi * 10));
-        var sablon = liste.CreateChild("VeriContainer");
+        var sablon = liste.CreateChild(ObjectNames.VeriContainer);
         UiKit.Place(sablon, UiKit.TopLeft, Vector2.Zero, new Vector2(TabloGenisligi, SiralamaYonetim.SatirAraligi - 1));
         sablon.AddComponent(new Image { Color = SiralamaYonetim.SatirRengi, Roundness = 0.2f });
-        var sen = sablon.CreateChild("imgSen");
+        var sen = sablon.CreateChild(ObjectNames.ImgSen);
         UiKit.Place(sen, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(5, SiralamaYonetim.SatirAraligi - 1)).Pivot = new Vector2(0, 0.5f);
         sen.AddComponent(new Image { Color = UiPalette.Accent });
-        Sutunlar(sablon, "txt", "", "", "", 18f, UiPalette.Text, "Pos", "Name", "Score");
+        Sutunlar(sablon, (ObjectNames.TxtPos, ""), (ObjectNames.TxtName, ""), (ObjectNames.TxtScore, ""), 18f, UiPalette.Text);
 
         ekran.txtDurum = UiKit.Text(liste, "txtDurum", "", UiKit.Centre, Vector2.Zero, new Vector2(TabloGenisligi - 40, 60), 22f, UiPalette.TextMuted);
         ekran.txtDurum.Wrap = true;
@@ -50,19 +51,19 @@ public static class SiralamaMenuSahnesi
         var alt = UiKit.Panel(tablo, "pnlSenin", UiKit.Bottom, new Vector2(0, -20), new Vector2(TabloGenisligi, 64), new Color(10, 12, 22, 170), 0.3f);
         UiKit.Text(alt, "lblSenin", "SENİN PUANIN", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(300, 40), 22f, UiPalette.TextMuted, TextAlign.Left)
             .Rect!.Pivot = new Vector2(0, 0.5f);
-        UiKit.Text(alt, "txtYourScore", "–", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 48), 36f, UiPalette.Accent, TextAlign.Right)
+        UiKit.Text(alt, ObjectNames.TxtYourScore, "–", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 48), 36f, UiPalette.Accent, TextAlign.Right)
             .Rect!.Pivot = new Vector2(1, 0.5f);
 
     }
 
     /// <summary>The three columns of a row, by the names the screen looks them up with.</summary>
-    private static void Sutunlar(SceneObject satir, string onEk, string sira, string ad, string puan, float boyut, Color renk,
-        string siraAdi = "Sira", string adAdi = "Ad", string puanAdi = "Puan")
+    private static void Sutunlar(SceneObject satir, (string Ad, string Metin) sira, (string Ad, string Metin) ad, (string Ad, string Metin) puan,
+        float boyut, Color renk)
     {
         var left = new Vector2(0, 0.5f);
         var right = new Vector2(1, 0.5f);
-        UiKit.Text(satir, onEk + siraAdi, sira, left, new Vector2(PosX, 0), new Vector2(PosGenislik, 24), boyut, renk).Rect!.Pivot = left;
-        UiKit.Text(satir, onEk + adAdi, ad, left, new Vector2(AdX, 0), new Vector2(AdGenislik, 24), boyut, renk, TextAlign.Left).Rect!.Pivot = left;
-        UiKit.Text(satir, onEk + puanAdi, puan, right, new Vector2(-20, 0), new Vector2(PuanGenislik, 24), boyut, renk, TextAlign.Right).Rect!.Pivot = right;
+        UiKit.Text(satir, sira.Ad, sira.Metin, left, new Vector2(PosX, 0), new Vector2(PosGenislik, 24), boyut, renk).Rect!.Pivot = left;
+        UiKit.Text(satir, ad.Ad, ad.Metin, left, new Vector2(AdX, 0), new Vector2(AdGenislik, 24), boyut, renk, TextAlign.Left).Rect!.Pivot = left;
+        UiKit.Text(satir, puan.Ad, puan.Metin, right, new Vector2(-20, 0), new Vector2(PuanGenislik, 24), boyut, renk, TextAlign.Right).Rect!.Pivot = right;
     }
 }
