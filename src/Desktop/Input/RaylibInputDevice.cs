@@ -72,6 +72,15 @@ internal sealed class RaylibInputDevice : IInputDevice
             else if (!AnyOtherDown(raylibKey, key)) input.SetHeld(key, false);
             if (Raylib.IsKeyPressedRepeat(raylibKey)) input.PressKey(key);
         }
+        // A tap shorter than a frame is down and up again before the poll, so the held state never shows it; raylib's
+        // queue of pressed keys still has it.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            foreach (var (raylibKey, key) in KeyMap.Keys)
+            {
+                if (raylibKey == pressed) input.PressKey(key);
+            }
+        }
         _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {

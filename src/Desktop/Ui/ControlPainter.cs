@@ -234,9 +234,10 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
     {
         float trackHeight = MathF.Max(4f, rect.Height * 0.3f);
         var track = new Rectangle(rect.X, rect.Y + (rect.Height - trackHeight) * 0.5f, rect.Width, trackHeight);
-        Raylib.DrawRectangleRounded(track, 1f, 6, new RlColor(40, 40, 50, 200));
+        Raylib.DrawRectangleRounded(track, 1f, 6, Rl(slider.TrackColor));
         float fillWidth = rect.Width * slider.NormalizedValue;
-        if (fillWidth > 0) Raylib.DrawRectangleRounded(track with { Width = fillWidth }, 1f, 6, new RlColor(250, 200, 40, 255));
+        if (fillWidth > 0) Raylib.DrawRectangleRounded(track with { Width = fillWidth }, 1f, 6, Rl(slider.FillColor));
+        if (!slider.ShowHandle) return;
         float radius = rect.Height * 0.5f;
         var knob = new Vector2(rect.X + fillWidth, rect.Y + rect.Height * 0.5f);
         Raylib.DrawCircleV(knob, radius, slider.IsPressed ? new RlColor(220, 220, 220, 255) : RlColor.White);

@@ -22,7 +22,7 @@ public static class SceneCatalog
             table.Add(bolum, SceneNames.BolumName(bolum), RaceLevelScene.For(bolum));
         }
         table.Add(SceneNames.AnaMenuIndex, SceneNames.AnaMenu, AnaMenuSahnesi.Builder);
-        table.Add(SceneNames.BolumlerMenuIndex, SceneNames.BolumlerMenu, ScenePlaceholder.Builder(SceneNames.BolumlerMenu));
+        table.Add(SceneNames.BolumlerMenuIndex, SceneNames.BolumlerMenu, BolumlerMenuSahnesi.Builder);
         table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, ScenePlaceholder.Builder(SceneNames.GaleriMenu));
         table.Add(SceneNames.AyarlarMenuIndex, SceneNames.AyarlarMenu, AyarlarMenuSahnesi.Builder);
         table.Add(SceneNames.SiralamaMenuIndex, SceneNames.SiralamaMenu, SiralamaMenuSahnesi.Builder);

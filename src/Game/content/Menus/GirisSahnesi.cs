@@ -32,17 +32,22 @@ public static class GirisSahnesi
         slogan.ShadowColor = UiPalette.TextShadow;
 
         // The base: what is happening, the progress of the main menu's load, and the way to the e-mail login.
-        var durum = UiKit.Text(root, OturumYoneticisi.Names.TxtDurum, "", UiKit.TopLeft, new Vector2(64, 262), new Vector2(520, 36), 28f,
+        var taban = root.CreateChild(OturumYoneticisi.Names.EkranTabani);
+        taban.AddComponent<LayoutRect>().Stretch();
+        var durum = UiKit.Text(taban, OturumYoneticisi.Names.TxtDurum, "", UiKit.TopLeft, new Vector2(64, 262), new Vector2(520, 36), 28f,
             UiPalette.Text, TextAlign.Left);
         durum.ShadowColor = UiPalette.TextShadow;
-        var bar = UiKit.Slider(root, "progressBar", UiKit.TopLeft, new Vector2(64, 314), new Vector2(440, 14), 0f, _ => { });
+        var bar = UiKit.Slider(taban, "progressBar", UiKit.TopLeft, new Vector2(64, 314), new Vector2(440, 14), 0f, _ => { });
         bar.Interactable = false;
+        bar.ShowHandle = false;
+        bar.TrackColor = new Color(255, 255, 255, 40);
+        bar.FillColor = UiPalette.Accent;
         ekran.progressBar = bar;
-        var not = UiKit.Text(root, "txtMisafirNotu", "İlk açılışta sana bir misafir hesabı açılır; ilerlemen ona kaydedilir.",
+        var not = UiKit.Text(taban, "txtMisafirNotu", "İlk açılışta sana bir misafir hesabı açılır; ilerlemen ona kaydedilir.",
             UiKit.TopLeft, new Vector2(64, 350), new Vector2(460, 60), 20f, UiPalette.TextMuted, TextAlign.Left);
         not.Wrap = true;
         not.ShadowColor = UiPalette.TextShadow;
-        var ePosta = UiKit.StyledButton(root, "btnEPosta", "E-POSTA İLE GİRİŞ", UiKit.TopLeft, new Vector2(64, 430), new Vector2(360, 66),
+        var ePosta = UiKit.StyledButton(taban, "btnEPosta", "E-POSTA İLE GİRİŞ", UiKit.TopLeft, new Vector2(64, 430), new Vector2(360, 66),
             ekran.btnEPosta_Clicked, ButtonStyle.Secondary, UiIcons.Person, 24f);
 
         var oturum = OturumKarti(root, ekran);
@@ -70,6 +75,12 @@ public static class GirisSahnesi
     {
         var kart = UiKit.Card(root, OturumYoneticisi.Names.OturumPanel, UiKit.TopLeft, CardAt, CardSize);
         Baslik(kart, "Hesabın", "Misafir hesabınla hemen yarışabilirsin. Başka bir cihazda açtığın hesabınla sürdürmek için giriş yap.");
+        string[] maddeler = ["İlerlemen hesabına kaydedilir", "Paran ve kartların seninle gelir", "İstediğin an e-posta ile giriş yap"];
+        for (int i = 0; i < maddeler.Length; i++)
+        {
+            UiKit.Icon(kart, "MaddeIkon" + (i + 1), UiIcons.Check, UiKit.TopLeft, new Vector2(40, 204 + i * 40), new Vector2(26, 26), UiPalette.Positive);
+            UiKit.Text(kart, "txtMadde" + (i + 1), maddeler[i], UiKit.TopLeft, new Vector2(78, 202 + i * 40), new Vector2(360, 30), 20f, UiPalette.Text, TextAlign.Left);
+        }
         UiKit.IconButton(kart, "btnOturumKapat", UiIcons.Cross, UiKit.TopRight, new Vector2(-20, 20), 44f, ekran.OturumPanelKapat, ButtonStyle.Ghost);
         UiKit.StyledButton(kart, "btnOturumLogin", "GİRİŞ YAP", UiKit.Bottom, new Vector2(0, -110), new Vector2(390, 66),
             ekran.OturumLogin_Clicked, ButtonStyle.Primary, UiIcons.ArrowRight);

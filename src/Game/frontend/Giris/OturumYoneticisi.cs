@@ -62,6 +62,9 @@ public sealed partial class OturumYoneticisi : Component
     private Button? _btnGiris;
     private bool _cikiyor;
     private bool _kayitSonucuGosterildi;
+    private SceneObject? _taban;
+
+    private static bool Acik(SceneObject? panel) => panel is { ActiveSelf: true };
 
     protected override void OnFirstFrame()
     {
@@ -77,6 +80,7 @@ public sealed partial class OturumYoneticisi : Component
         oturumPanel?.SetActive(false);
         uyariTextInternet?.SetActive(false);
         _durum ??= Find(Names.TxtDurum)?.GetComponent<Label>();
+        _taban = Find(Names.EkranTabani);
         _btnGiris ??= Find(Names.BtnGiris)?.GetComponent<Button>();
 
         if (auth is not null) auth.auth ??= GameCloud.Connection(Engine)?.Accounts;
@@ -103,6 +107,9 @@ public sealed partial class OturumYoneticisi : Component
 
     protected override void OnFrame()
     {
+        // The base steps aside while a card lies over it, so its texts do not show through.
+        _taban?.SetActive(!(Acik(oturumPanel) || Acik(loginPanel) || Acik(sifirlaPanel)));
+
         if (!_kayitSonucuGosterildi && KayitIslemi.IsCompleted && !signupTamam && !_cikiyor)
         {
             // The service has logged why; the base only stops saying that an account is on its way.
@@ -382,6 +389,7 @@ public sealed partial class OturumYoneticisi : Component
         public const string BtnSifirla = "btnSifirla";
         public const string BtnGiris = "btnGiris";
         public const string TxtDurum = "txtDurum";
+        public const string EkranTabani = "EkranTabani";
         public const string TxtInternetYok = "txtInternetYok";
     }
 }
