@@ -44,10 +44,10 @@ public sealed class AyarlarMenuYonetim : Component
 
     protected override void OnFirstFrame()
     {
-        sldMuzik = Kontrol<Slider>(ObjectNames.SldMuzik);
-        tglDireksiyon = Kontrol<Toggle>(ObjectNames.TglDireksiyon);
-        tglSensor = Kontrol<Toggle>(ObjectNames.TglSensor);
-        tglButtons = Kontrol<Toggle>(ObjectNames.TglButtons);
+        sldMuzik = Kontrol<Slider>(EkranNames.AyarlarMenu.SldMuzik);
+        tglDireksiyon = Kontrol<Toggle>(EkranNames.AyarlarMenu.TglDireksiyon);
+        tglSensor = Kontrol<Toggle>(EkranNames.AyarlarMenu.TglSensor);
+        tglButtons = Kontrol<Toggle>(EkranNames.AyarlarMenu.TglButtons);
 
         var store = Engine.Store;
         if (store.HasKey(TercihAnahtarlari.prfMuzik)) sldMuzik?.SetValueWithoutNotify(store.GetFloat(TercihAnahtarlari.prfMuzik));

@@ -49,10 +49,10 @@ public sealed class SiralamaYonetim : Component
     {
         dbManager = DbManager.Instance;
         dbManager?.GetSGenelSiralama();
-        AnaContainer = Transform.FindChild(ObjectNames.AnaContainer)?.SceneObject;
-        VeriContainer = AnaContainer?.Transform.FindChild(ObjectNames.VeriContainer)?.SceneObject;
+        AnaContainer = Transform.FindChild(EkranNames.SiralamaMenu.AnaContainer)?.SceneObject;
+        VeriContainer = AnaContainer?.Transform.FindChild(EkranNames.SiralamaMenu.VeriContainer)?.SceneObject;
         VeriContainer?.SetActive(false);
-        txtYourScore = Find(ObjectNames.TxtYourScore)?.GetComponent<Label>();
+        txtYourScore = Find(EkranNames.SiralamaMenu.TxtYourScore)?.GetComponent<Label>();
         acilis = Time.RealTime;
         if (txtDurum is not null) txtDurum.Text = "Yükleniyor…";
     }
@@ -93,9 +93,9 @@ public sealed class SiralamaYonetim : Component
             var yer = satir.GetComponent<LayoutRect>();
             if (yer is not null) yer.AnchoredPosition = new Vector2(0, SatirAraligi * i);
             satir.SetActive(true);
-            Yaz(satir, ObjectNames.TxtPos, (i + 1).ToString(CultureInfo.InvariantCulture));
-            Yaz(satir, ObjectNames.TxtName, kayit.UserName ?? "");
-            Yaz(satir, ObjectNames.TxtScore, kayit.GenelPuan.ToString(CultureInfo.InvariantCulture));
+            Yaz(satir, EkranNames.SiralamaMenu.TxtPos, (i + 1).ToString(CultureInfo.InvariantCulture));
+            Yaz(satir, EkranNames.SiralamaMenu.TxtName, kayit.UserName ?? "");
+            Yaz(satir, EkranNames.SiralamaMenu.TxtScore, kayit.GenelPuan.ToString(CultureInfo.InvariantCulture));
             Boya(satir, i, i == kendi);
             satirlar.Add(satir);
         }
@@ -121,11 +121,11 @@ public sealed class SiralamaYonetim : Component
     private static void Boya(SceneObject satir, int i, bool kendi)
     {
         if (satir.GetComponent<Image>() is { } zemin) zemin.Color = kendi ? KendiSatirRengi : i % 2 == 0 ? SatirRengi : AraSatirRengi;
-        satir.Transform.FindChild(ObjectNames.ImgSen)?.SceneObject.SetActive(kendi);
+        satir.Transform.FindChild(EkranNames.SiralamaMenu.ImgSen)?.SceneObject.SetActive(kendi);
         // The first three places keep the colours of medals.
-        if (satir.Transform.FindChild(ObjectNames.TxtPos)?.SceneObject.GetComponent<Label>() is { } yer)
+        if (satir.Transform.FindChild(EkranNames.SiralamaMenu.TxtPos)?.SceneObject.GetComponent<Label>() is { } yer)
             yer.Color = i switch { 0 => new Color(255, 196, 40), 1 => new Color(206, 214, 226), 2 => new Color(214, 140, 80), _ => UiPalette.TextMuted };
-        if (kendi && satir.Transform.FindChild(ObjectNames.TxtName)?.SceneObject.GetComponent<Label>() is { } isim) isim.Color = UiPalette.Accent;
+        if (kendi && satir.Transform.FindChild(EkranNames.SiralamaMenu.TxtName)?.SceneObject.GetComponent<Label>() is { } isim) isim.Color = UiPalette.Accent;
     }
 
     private void DurumuGoster()

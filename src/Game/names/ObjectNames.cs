@@ -24,19 +24,4 @@ public static class ObjectNames
 
     /// <summary>The player kart object of model 1 to 5: "Araba1" to "Araba5".</summary>
     public static string Araba(int model) => "Araba" + model.ToString(CultureInfo.InvariantCulture);
-
-    // Settings screen: the controls it finds on its first frame.
-    public const string SldMuzik = "sldMuzik";
-    public const string TglDireksiyon = "tglDireksiyon";
-    public const string TglSensor = "tglSensor";
-    public const string TglButtons = "tglButtons";
-
-    // Leaderboard screen: the list, its hidden row template, the texts of a row and the player's own points.
-    public const string AnaContainer = "AnaContainer";
-    public const string VeriContainer = "VeriContainer";
-    public const string TxtPos = "txtPos";
-    public const string TxtName = "txtName";
-    public const string TxtScore = "txtScore";
-    public const string ImgSen = "imgSen";
-    public const string TxtYourScore = "txtYourScore";
 }

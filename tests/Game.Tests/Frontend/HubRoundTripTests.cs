@@ -37,12 +37,12 @@ public sealed class HubRoundTripTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(AnaMenuYonetim.Names.BtnAyarlar, SceneNames.AyarlarMenu, false)]
-    [InlineData(AnaMenuYonetim.Names.BtnLeaderboard, SceneNames.SiralamaMenu, true)]
-    [InlineData(UstBolumYonetim.Names.BtnProfil, SceneNames.ProfilAyar, false)]
-    [InlineData(AnaMenuYonetim.Names.BtnAyarlar, SceneNames.AyarlarMenu, true)]
-    [InlineData(AnaMenuYonetim.Names.BtnLeaderboard, SceneNames.SiralamaMenu, false)]
-    [InlineData(UstBolumYonetim.Names.BtnProfil, SceneNames.ProfilAyar, true)]
+    [InlineData(HubNames.AnaMenu.BtnAyarlar, SceneNames.AyarlarMenu, false)]
+    [InlineData(HubNames.AnaMenu.BtnLeaderboard, SceneNames.SiralamaMenu, true)]
+    [InlineData(HubNames.UstBolum.BtnProfil, SceneNames.ProfilAyar, false)]
+    [InlineData(HubNames.AnaMenu.BtnAyarlar, SceneNames.AyarlarMenu, true)]
+    [InlineData(HubNames.AnaMenu.BtnLeaderboard, SceneNames.SiralamaMenu, false)]
+    [InlineData(HubNames.UstBolum.BtnProfil, SceneNames.ProfilAyar, true)]
     public void A_screen_opens_from_the_hub_and_its_back_button_or_Escape_returns(string button, string scene, bool escape)
     {
         UiDriver.Click(Engine, button);
@@ -52,14 +52,14 @@ public sealed class HubRoundTripTests : IAsyncLifetime
         if (escape) UiDriver.PressKey(Engine, Key.Escape);
         else UiDriver.Click(Engine, "btnGeri");
         Arrive(SceneNames.AnaMenu);
-        Assert.NotNull(Engine.Scenes.FindByName(AnaMenuYonetim.Names.BtnYeniOyun));
+        Assert.NotNull(Engine.Scenes.FindByName(HubNames.AnaMenu.BtnYeniOyun));
     }
 
     [Fact]
     public void The_leaderboard_reached_from_the_hub_lists_the_player()
     {
         bed.Db.gorevTamamlandi = false;
-        UiDriver.Click(Engine, AnaMenuYonetim.Names.BtnLeaderboard);
+        UiDriver.Click(Engine, HubNames.AnaMenu.BtnLeaderboard);
         Arrive(SceneNames.SiralamaMenu);
         var ekran = Engine.Scenes.FindComponents<SiralamaYonetim>().Single();
         bed.RunUntil(() => ekran.Satirlar.Count > 0, "the rows");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.Frontend.Ui;
 using Kartal.Platform.Core;
 using Kartal.Platform.Scenes;
@@ -29,19 +30,19 @@ public static class AnaMenuSahnesi
 
         var size = new Vector2(380, 70);
         float x = 60, y = 282;
-        var yeniOyun = UiKit.StyledButton(root, AnaMenuYonetim.Names.BtnYeniOyun, "YARIŞA BAŞLA", UiKit.TopLeft, new Vector2(x, y), new Vector2(380, 80),
+        var yeniOyun = UiKit.StyledButton(root, HubNames.AnaMenu.BtnYeniOyun, "YARIŞA BAŞLA", UiKit.TopLeft, new Vector2(x, y), new Vector2(380, 80),
             menu.btnYeniOyun_clicked, ButtonStyle.Primary, UiIcons.Flag, 30f, 20f);
         y += 96;
-        UiKit.StyledButton(root, AnaMenuYonetim.Names.BtnMultiplayer, "HIZLI YARIŞ", UiKit.TopLeft, new Vector2(x, y), size,
+        UiKit.StyledButton(root, HubNames.AnaMenu.BtnMultiplayer, "HIZLI YARIŞ", UiKit.TopLeft, new Vector2(x, y), size,
             menu.btnMultiplayer_clicked, ButtonStyle.Secondary, UiIcons.Play);
         y += 84;
-        UiKit.StyledButton(root, AnaMenuYonetim.Names.BtnGaleri, "GARAJ", UiKit.TopLeft, new Vector2(x, y), size,
+        UiKit.StyledButton(root, HubNames.AnaMenu.BtnGaleri, "GARAJ", UiKit.TopLeft, new Vector2(x, y), size,
             menu.btnGaleri_clicked, ButtonStyle.Secondary, UiIcons.Kart);
         y += 84;
         var half = new Vector2(182, 64);
-        UiKit.StyledButton(root, AnaMenuYonetim.Names.BtnLeaderboard, "SIRALAMA", UiKit.TopLeft, new Vector2(x, y), half,
+        UiKit.StyledButton(root, HubNames.AnaMenu.BtnLeaderboard, "SIRALAMA", UiKit.TopLeft, new Vector2(x, y), half,
             menu.btnLeaderboard_clicked, ButtonStyle.Ghost, UiIcons.Trophy, 22f);
-        UiKit.StyledButton(root, AnaMenuYonetim.Names.BtnAyarlar, "AYARLAR", UiKit.TopLeft, new Vector2(x + 198, y), half,
+        UiKit.StyledButton(root, HubNames.AnaMenu.BtnAyarlar, "AYARLAR", UiKit.TopLeft, new Vector2(x + 198, y), half,
             menu.btnAyarlar_clicked, ButtonStyle.Ghost, UiIcons.Gear, 22f);
 
         var ipucu = UiKit.Text(root, "txtIpucu", "Ok tuşları ile seç, Enter ile başla", UiKit.BottomRight, new Vector2(-32, -24), new Vector2(520, 26), 18f,
@@ -50,7 +51,7 @@ public static class AnaMenuSahnesi
 
         UstBolumSahnesi.Build(root);
 
-        var (hesapYok, kart, _) = UiKit.Dialog(root, AnaMenuYonetim.Names.PnlHesapYok, "Hesabına bağlanılamadı",
+        var (hesapYok, kart, _) = UiKit.Dialog(root, HubNames.AnaMenu.PnlHesapYok, "Hesabına bağlanılamadı",
             "Yarışlar ve açtığın bölümler bu cihazda kalır, ama kazandığın para ve puan şimdilik kaydedilemez.",
             null, UiIcons.Person, UiPalette.TextMuted);
         UiKit.StyledButton(kart, "btnHesapYokTamam", "TAMAM", UiKit.Bottom, new Vector2(0, UiKit.DialogButtonY), new Vector2(220, 60), menu.btnHesapYokTamam_Clicked);

@@ -29,19 +29,19 @@ public static class AyarlarMenuSahnesi
         var oyun = EkranIskeleti.Kart(root, "pnlOyun", "KONTROL VE SES", new Vector2(-282, 160), KartBoyutu, UiKit.Top);
         UiKit.Text(oyun, "lblKontrol", "Sürüş kontrolü", UiKit.TopLeft, new Vector2(32, 70), new Vector2(476, 32), 22f, UiPalette.Text, TextAlign.Left);
         var kontrol = new ToggleGroup();
-        var direksiyon = Secenek(oyun, ObjectNames.TglDireksiyon, "Direksiyon", "Ekrandaki direksiyonu çevir", 112, kontrol);
-        var sensor = Secenek(oyun, ObjectNames.TglSensor, "Sensör", "Aracı eğerek yönlendir", 168, kontrol);
-        var butonlar = Secenek(oyun, ObjectNames.TglButtons, "Butonlar", "Sol, sağ, gaz ve fren düğmeleri", 224, kontrol);
+        var direksiyon = Secenek(oyun, EkranNames.AyarlarMenu.TglDireksiyon, "Direksiyon", "Ekrandaki direksiyonu çevir", 112, kontrol);
+        var sensor = Secenek(oyun, EkranNames.AyarlarMenu.TglSensor, "Sensör", "Aracı eğerek yönlendir", 168, kontrol);
+        var butonlar = Secenek(oyun, EkranNames.AyarlarMenu.TglButtons, "Butonlar", "Sol, sağ, gaz ve fren düğmeleri", 224, kontrol);
         direksiyon.ValueChanged += _ => ekran.tglDireksiyon_ValueChanged();
         sensor.ValueChanged += _ => ekran.tglSensor_ValueChanged();
         butonlar.ValueChanged += _ => ekran.tglButtons_ValueChanged();
 
         UiKit.Text(oyun, "lblMuzik", "Müzik sesi", UiKit.TopLeft, new Vector2(32, 318), new Vector2(300, 32), 22f, UiPalette.Text, TextAlign.Left);
         ekran.txtMuzikDeger = UiKit.Text(oyun, "txtMuzikDeger", "%100", UiKit.TopRight, new Vector2(-32, 318), new Vector2(120, 32), 22f, UiPalette.Accent, TextAlign.Right);
-        var muzik = UiKit.Slider(oyun, ObjectNames.SldMuzik, UiKit.TopLeft, new Vector2(44, 372), new Vector2(452, 30), 1f, _ => ekran.slider_OnValueChanged());
+        var muzik = UiKit.Slider(oyun, EkranNames.AyarlarMenu.SldMuzik, UiKit.TopLeft, new Vector2(44, 372), new Vector2(452, 30), 1f, _ => ekran.slider_OnValueChanged());
         UiKit.Text(oyun, "lblMuzikNot", "Yarışta geçerli olur", UiKit.TopLeft, new Vector2(32, 414), new Vector2(476, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
 
-        var goruntu = EkranIskeleti.Kart(root, "pnlGoruntu", "GÖRÜNTÜ", new Vector2(282, 160), KartBoyutu, UiKit.Top);
+        var goruntu = EkranIskeleti.Kart(root, EkranNames.AyarlarMenu.PnlGoruntu, "GÖRÜNTÜ", new Vector2(282, 160), KartBoyutu, UiKit.Top);
         ekran.pnlGoruntu = goruntu;
         UiKit.Text(goruntu, "lblKalite", "Grafik kalitesi", UiKit.TopLeft, new Vector2(32, 70), new Vector2(476, 32), 22f, UiPalette.Text, TextAlign.Left);
         var kalite = new ToggleGroup();

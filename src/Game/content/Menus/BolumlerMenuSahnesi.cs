@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Kartal.Game.Content.Levels;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.Frontend.Ui;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
@@ -39,7 +40,7 @@ public static class BolumlerMenuSahnesi
         var ekran = root.AddComponent(new BolumlerMenuYonetim());
         UiKit.Header(root, "BÖLÜMLER", "Bir pist seç. Her bölüm, öncekini ilk üçte bitirince açılır.");
 
-        var geri = UiKit.StyledButton(root, BolumlerMenuYonetim.Names.BtnGeri, "GERİ", UiKit.TopRight, new Vector2(-40, 44), new Vector2(160, 56),
+        var geri = UiKit.StyledButton(root, HubNames.Bolumler.BtnGeri, "GERİ", UiKit.TopRight, new Vector2(-40, 44), new Vector2(160, 56),
             ekran.btnGeri_Clicked, ButtonStyle.Ghost, UiIcons.Back, 22f);
         UiKit.StyledButton(root, "btnZorluk", "ZORLUK", UiKit.TopRight, new Vector2(-216, 44), new Vector2(180, 56),
             ekran.btnZorluk_Clicked, ButtonStyle.Ghost, UiIcons.Star, 22f);
@@ -57,9 +58,9 @@ public static class BolumlerMenuSahnesi
 
         var zorluk = ZorlukPaneli(root, ekran, scene.Engine.Store.GetInt(TercihAnahtarlari.Zorluk));
 
-        var (uyari, uyariKart, _) = UiKit.Dialog(root, BolumlerMenuYonetim.Names.PnlUyari, "Bu bölüm kilitli",
+        var (uyari, uyariKart, _) = UiKit.Dialog(root, HubNames.Bolumler.PnlUyari, "Bu bölüm kilitli",
             "Açmak için önceki bölümü ilk üç sırada bitir.", null, UiIcons.Lock, UiPalette.Locked);
-        UiKit.StyledButton(uyariKart, BolumlerMenuYonetim.Names.BtnOk, "TAMAM", UiKit.Bottom, new Vector2(0, UiKit.DialogButtonY), new Vector2(220, 60), ekran.btnOk_Clicked);
+        UiKit.StyledButton(uyariKart, HubNames.Bolumler.BtnOk, "TAMAM", UiKit.Bottom, new Vector2(0, UiKit.DialogButtonY), new Vector2(220, 60), ekran.btnOk_Clicked);
 
         var loading = LoadingPanel.Build(root);
         ekran.pnlLoading = loading.GetComponent<LoadingManager>();
@@ -75,7 +76,7 @@ public static class BolumlerMenuSahnesi
     private static SceneObject Tile(SceneObject root, int level, Vector2 at, Action onClick)
     {
         var theme = TrackTheme.ForLevel(level);
-        var tile = UiKit.StyledButton(root, BolumlerMenuYonetim.Names.BtnBolum(level), "", UiKit.Top, at, TileSize, onClick, ButtonStyle.Secondary, radius: 18f);
+        var tile = UiKit.StyledButton(root, HubNames.Bolumler.BtnBolum(level), "", UiKit.Top, at, TileSize, onClick, ButtonStyle.Secondary, radius: 18f);
         var obj = tile.SceneObject;
         obj.GetComponent<LayoutRect>()!.Pivot = Vector2.Zero;
         obj.GetComponent<LayoutRect>()!.AnchorMin = obj.GetComponent<LayoutRect>()!.AnchorMax = UiKit.Top;
@@ -85,13 +86,13 @@ public static class BolumlerMenuSahnesi
         UiKit.Place(stripe, UiKit.Bottom, new Vector2(0, -8), new Vector2(TileSize.X - 36, 6));
         stripe.AddComponent(new Image { Color = theme.KerbA.Lerp(theme.Grass, 0.3f), Roundness = 1f });
         UiKit.Icon(obj, "Rozet", UiIcons.LevelBadge, new Vector2(0, 0.5f), new Vector2(12, -4), new Vector2(72, 72));
-        var number = UiKit.Text(obj, BolumlerMenuYonetim.Names.TxtBolum, level.ToString(CultureInfo.InvariantCulture), new Vector2(0, 0.5f),
+        var number = UiKit.Text(obj, HubNames.Bolumler.TxtBolum, level.ToString(CultureInfo.InvariantCulture), new Vector2(0, 0.5f),
             new Vector2(12, -3), new Vector2(72, 56), 32f, UiPalette.Text);
         number.ShadowColor = UiPalette.TextShadow;
 
         var name = UiKit.Text(obj, "txtTema", theme.Name, UiKit.TopLeft, new Vector2(96, 18), new Vector2(96, 28), 22f, UiPalette.Text, TextAlign.Left);
         name.ShadowColor = UiPalette.TextShadow;
-        var time = obj.CreateChild(BolumlerMenuYonetim.Names.TxtSure);
+        var time = obj.CreateChild(HubNames.Bolumler.TxtSure);
         UiKit.Place(time, UiKit.TopLeft, new Vector2(96, 54), new Vector2(100, 30));
         var timeLabel = time.AddComponent(new Label { Text = SureYok, FontSize = 19f, Color = UiPalette.AccentLight, Align = TextAlign.Left });
         timeLabel.ShadowColor = UiPalette.TextShadow;
@@ -99,7 +100,7 @@ public static class BolumlerMenuSahnesi
         time.GetComponent<LayoutRect>()!.AnchoredPosition += new Vector2(22, 0);
 
         // Locked: a veil over the whole tile with the lock on the badge. Level 1 is always open.
-        var locked = obj.CreateChild(BolumlerMenuYonetim.Names.KilitliResim);
+        var locked = obj.CreateChild(HubNames.Bolumler.KilitliResim);
         locked.AddComponent<LayoutRect>().Stretch();
         locked.AddComponent(new Image { Color = new Color(10, 12, 22, 150), Roundness = UiKit.Roundness(TileSize, 18f) });
         UiKit.Icon(locked, "Kilit", UiIcons.Lock, new Vector2(0, 0.5f), new Vector2(26, -6), new Vector2(44, 44), new Color(230, 234, 244));
@@ -113,7 +114,7 @@ public static class BolumlerMenuSahnesi
 
     private static (SceneObject Panel, Button Orta) ZorlukPaneli(SceneObject root, BolumlerMenuYonetim ekran, int stored)
     {
-        var panel = UiKit.Panel(root, BolumlerMenuYonetim.Names.PnlZorluk, UiKit.Centre, Vector2.Zero, null, UiPalette.Shade);
+        var panel = UiKit.Panel(root, HubNames.Bolumler.PnlZorluk, UiKit.Centre, Vector2.Zero, null, UiPalette.Shade);
         var card = UiKit.Card(panel, "ZorlukKart", UiKit.Centre, Vector2.Zero, new Vector2(760, 380));
         var title = UiKit.Text(card, "txtZorlukBaslik", "Zorluk seç", UiKit.Top, new Vector2(0, 30), new Vector2(600, 48), 38f, UiPalette.Text);
         title.ShadowColor = UiPalette.TextShadow;
@@ -122,9 +123,9 @@ public static class BolumlerMenuSahnesi
             UiKit.Top, new Vector2(0, 84), new Vector2(680, 30), 22f, UiPalette.TextMuted);
 
         var size = new Vector2(210, 170);
-        Choice(card, BolumlerMenuYonetim.Names.BtnEasy, "KOLAY", "Keyfine bak", 1, new Vector2(-230, 40), size, ekran.btnEasy_Clicked, ButtonStyle.Positive);
-        var orta = Choice(card, BolumlerMenuYonetim.Names.BtnMedium, "ORTA", "Dengeli yarış", 2, new Vector2(0, 40), size, ekran.btnMedium_Clicked, ButtonStyle.Primary);
-        Choice(card, BolumlerMenuYonetim.Names.BtnHard, "ZOR", "Gazı kökle", 3, new Vector2(230, 40), size, ekran.btnHard_Clicked, ButtonStyle.Danger);
+        Choice(card, HubNames.Bolumler.BtnEasy, "KOLAY", "Keyfine bak", 1, new Vector2(-230, 40), size, ekran.btnEasy_Clicked, ButtonStyle.Positive);
+        var orta = Choice(card, HubNames.Bolumler.BtnMedium, "ORTA", "Dengeli yarış", 2, new Vector2(0, 40), size, ekran.btnMedium_Clicked, ButtonStyle.Primary);
+        Choice(card, HubNames.Bolumler.BtnHard, "ZOR", "Gazı kökle", 3, new Vector2(230, 40), size, ekran.btnHard_Clicked, ButtonStyle.Danger);
         return (panel, orta);
     }
 

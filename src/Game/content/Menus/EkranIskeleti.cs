@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kartal.Game.Frontend;
 using Kartal.Game.Frontend.Ui;
+using Kartal.Game.Names;
 using Kartal.Platform.Core;
 using Kartal.Platform.UI;
 
@@ -13,7 +14,7 @@ namespace Kartal.Game.Content.Menus;
 /// </summary>
 internal static class EkranIskeleti
 {
-    public const string GeriAdi = "btnGeri";
+    public const string GeriAdi = EkranNames.BtnGeri;
 
     public static SceneObject Kur(Scene scene, string baslik, string altBaslik, string tuslar,
         Action geri, Action? onay, MenuBackdrop.Options? arkaPlan = null, bool menuTuslari = true)

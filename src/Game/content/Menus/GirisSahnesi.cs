@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.Frontend.Ui;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
@@ -32,9 +33,9 @@ public static class GirisSahnesi
         slogan.ShadowColor = UiPalette.TextShadow;
 
         // The base: what is happening, the progress of the main menu's load, and the way to the e-mail login.
-        var taban = root.CreateChild(OturumYoneticisi.Names.EkranTabani);
+        var taban = root.CreateChild(HubNames.Giris.EkranTabani);
         taban.AddComponent<LayoutRect>().Stretch();
-        var durum = UiKit.Text(taban, OturumYoneticisi.Names.TxtDurum, "", UiKit.TopLeft, new Vector2(64, 262), new Vector2(520, 36), 28f,
+        var durum = UiKit.Text(taban, HubNames.Giris.TxtDurum, "", UiKit.TopLeft, new Vector2(64, 262), new Vector2(520, 36), 28f,
             UiPalette.Text, TextAlign.Left);
         durum.ShadowColor = UiPalette.TextShadow;
         var bar = UiKit.Slider(taban, "progressBar", UiKit.TopLeft, new Vector2(64, 314), new Vector2(440, 14), 0f, _ => { });
@@ -73,7 +74,7 @@ public static class GirisSahnesi
 
     private static SceneObject OturumKarti(SceneObject root, OturumYoneticisi ekran)
     {
-        var kart = UiKit.Card(root, OturumYoneticisi.Names.OturumPanel, UiKit.TopLeft, CardAt, CardSize);
+        var kart = UiKit.Card(root, HubNames.Giris.OturumPanel, UiKit.TopLeft, CardAt, CardSize);
         Baslik(kart, "Hesabın", "Misafir hesabınla hemen yarışabilirsin. Başka bir cihazda açtığın hesabınla sürdürmek için giriş yap.");
         string[] maddeler = ["İlerlemen hesabına kaydedilir", "Paran ve kartların seninle gelir", "İstediğin an e-posta ile giriş yap"];
         for (int i = 0; i < maddeler.Length; i++)
@@ -91,13 +92,13 @@ public static class GirisSahnesi
 
     private static (SceneObject Panel, InputField EPosta, InputField Sifre, Button Giris) LoginKarti(SceneObject root, OturumYoneticisi ekran)
     {
-        var kart = UiKit.Card(root, OturumYoneticisi.Names.LoginPanel, UiKit.TopLeft, CardAt, CardSize);
+        var kart = UiKit.Card(root, HubNames.Giris.LoginPanel, UiKit.TopLeft, CardAt, CardSize);
         Baslik(kart, "Giriş yap", null);
         UiKit.Caption(kart, "txtEPostaBaslik", "E-POSTA", UiKit.TopLeft, new Vector2(40, 96), new Vector2(390, 22));
         var eposta = UiKit.Input(kart, "infLogEPosta", "ornek@eposta.com", UiKit.TopLeft, new Vector2(40, 122), new Vector2(390, 56), characterLimit: 254);
         UiKit.Caption(kart, "txtSifreBaslik", "ŞİFRE", UiKit.TopLeft, new Vector2(40, 194), new Vector2(390, 22));
         var sifre = UiKit.Input(kart, "infLogParola", "Şifren", UiKit.TopLeft, new Vector2(40, 220), new Vector2(390, 56), password: true, characterLimit: 128);
-        var giris = UiKit.StyledButton(kart, OturumYoneticisi.Names.BtnGiris, "GİRİŞ", UiKit.TopLeft, new Vector2(40, 300), new Vector2(390, 66),
+        var giris = UiKit.StyledButton(kart, HubNames.Giris.BtnGiris, "GİRİŞ", UiKit.TopLeft, new Vector2(40, 300), new Vector2(390, 66),
             ekran.OturumAc, ButtonStyle.Primary, UiIcons.ArrowRight);
         UiKit.StyledButton(kart, "btnLoginSifremiUnuttum", "Şifremi unuttum", UiKit.BottomLeft, new Vector2(40, -30), new Vector2(188, 52),
             ekran.LoginSifremiUnuttum, ButtonStyle.Ghost, fontSize: 20f);
@@ -108,11 +109,11 @@ public static class GirisSahnesi
 
     private static (SceneObject Panel, InputField Adres, Button Gonder) SifirlaKarti(SceneObject root, OturumYoneticisi ekran)
     {
-        var kart = UiKit.Card(root, OturumYoneticisi.Names.SifreSifirlaPanel, UiKit.TopLeft, CardAt, CardSize);
+        var kart = UiKit.Card(root, HubNames.Giris.SifreSifirlaPanel, UiKit.TopLeft, CardAt, CardSize);
         Baslik(kart, "Şifre sıfırlama", "Hesabının e-posta adresini yaz; sana yeni şifre için bir bağlantı gönderelim.");
         UiKit.Caption(kart, "txtSifirlaBaslik", "E-POSTA", UiKit.TopLeft, new Vector2(40, 196), new Vector2(390, 22));
         var adres = UiKit.Input(kart, "infParolaSifirla", "ornek@eposta.com", UiKit.TopLeft, new Vector2(40, 222), new Vector2(390, 56), characterLimit: 254);
-        var gonder = UiKit.StyledButton(kart, OturumYoneticisi.Names.BtnSifirla, "BAĞLANTI GÖNDER", UiKit.TopLeft, new Vector2(40, 302), new Vector2(390, 66),
+        var gonder = UiKit.StyledButton(kart, HubNames.Giris.BtnSifirla, "BAĞLANTI GÖNDER", UiKit.TopLeft, new Vector2(40, 302), new Vector2(390, 66),
             ekran.btnSifirla_Clicked, ButtonStyle.Primary, UiIcons.ArrowRight);
         UiKit.StyledButton(kart, "btnGeri", "GERİ", UiKit.BottomLeft, new Vector2(40, -30), new Vector2(188, 52),
             ekran.btnGeri_Clicked, ButtonStyle.Ghost, UiIcons.Back, 20f);
@@ -121,14 +122,14 @@ public static class GirisSahnesi
 
     private static SceneObject UyariPaneli(SceneObject root, OturumYoneticisi ekran)
     {
-        var (panel, kart, mesaj) = UiKit.Dialog(root, OturumYoneticisi.Names.PnlUyari, "Uyarı", "", new Vector2(580, 400), UiIcons.Cross, UiPalette.Danger);
+        var (panel, kart, mesaj) = UiKit.Dialog(root, HubNames.Giris.PnlUyari, "Uyarı", "", new Vector2(580, 400), UiIcons.Cross, UiPalette.Danger);
         // The message sits under the no-connection line, so both can show at once.
         mesaj.Rect!.AnchoredPosition += new Vector2(0, 40);
         mesaj.Rect.Size -= new Vector2(0, 40);
         mesaj.Color = UiPalette.Text;
         ekran.uyariText = mesaj;
 
-        var internet = kart.CreateChild(OturumYoneticisi.Names.TxtInternetYok);
+        var internet = kart.CreateChild(HubNames.Giris.TxtInternetYok);
         UiKit.Place(internet, UiKit.Top, new Vector2(0, 156), new Vector2(500, 36));
         UiKit.Icon(internet, "IkonInternet", UiIcons.Cross, new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(26, 26), UiPalette.Danger);
         UiKit.Text(internet, "txtInternetYokMetin", "İnternet bağlantısı yok. Bağlantını kontrol et.", new Vector2(0, 0.5f), new Vector2(76, 0),

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kartal.Game.Frontend;
 using Kartal.Game.Frontend.Ui;
+using Kartal.Game.Names;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.Scenes;
@@ -33,17 +34,17 @@ public static class ProfilAyarSahnesi
         ekran.imgYanlis = UiKit.Icon(resimler, "imgYanlis", UiIcons.Cross, UiKit.Centre, Vector2.Zero, new Vector2(40, 40), UiPalette.Danger);
 
         var kart = EkranIskeleti.Kart(root, "pnlProfil", "YENİ BİLGİLERİN · ÜÇÜ BİRLİKTE KAYDEDİLİR", new Vector2(64, 160), KartBoyutu);
-        (ekran.txtNam, ekran.img1) = Satir(kart, 0, "OYUNCU ADI", "infAd", "img1", "En az 4 karakter", "Yeni adın", 24, password: false);
-        (ekran.txtEposta, ekran.img2) = Satir(kart, 1, "E-POSTA", "infEposta", "img2", "Geçerli bir e-posta adresi", "ornek@posta.com", 254, password: false);
-        (ekran.txtParola, ekran.img3) = Satir(kart, 2, "PAROLA", "infParola", "img3", "En az 4 karakter", "Yeni parolan", 128, password: true);
+        (ekran.txtNam, ekran.img1) = Satir(kart, 0, "OYUNCU ADI", EkranNames.ProfilAyar.InfAd, "img1", "En az 4 karakter", "Yeni adın", 24, password: false);
+        (ekran.txtEposta, ekran.img2) = Satir(kart, 1, "E-POSTA", EkranNames.ProfilAyar.InfEposta, "img2", "Geçerli bir e-posta adresi", "ornek@posta.com", 254, password: false);
+        (ekran.txtParola, ekran.img3) = Satir(kart, 2, "PAROLA", EkranNames.ProfilAyar.InfParola, "img3", "En az 4 karakter", "Yeni parolan", 128, password: true);
 
-        ekran.btnTamam = UiKit.StyledButton(kart, "btnTamam", "KAYDET", UiKit.BottomRight, new Vector2(-32, -28), new Vector2(220, 60),
+        ekran.btnTamam = UiKit.StyledButton(kart, EkranNames.ProfilAyar.BtnTamam, "KAYDET", UiKit.BottomRight, new Vector2(-32, -28), new Vector2(220, 60),
             ekran.btnTamam_Clicked, ButtonStyle.Primary, UiIcons.Check).SceneObject;
-        ekran.txtKaydediliyor = UiKit.Text(kart, "txtKaydediliyor", "Kaydediliyor…", UiKit.BottomRight, new Vector2(-32, -28), new Vector2(220, 60),
+        ekran.txtKaydediliyor = UiKit.Text(kart, EkranNames.ProfilAyar.TxtKaydediliyor, "Kaydediliyor…", UiKit.BottomRight, new Vector2(-32, -28), new Vector2(220, 60),
             24f, UiPalette.TextMuted).SceneObject;
 
-        ekran.imgDogruSonuc = Sonuc(kart, "imgDogruSonuc", "Kaydedildi", UiIcons.Check, UiPalette.Positive, new Vector2(32, -36));
-        ekran.imgYanlisSonuc = Sonuc(kart, "imgYanlisSonuc", "Kaydedilemedi", UiIcons.Cross, UiPalette.Danger, new Vector2(244, -36));
+        ekran.imgDogruSonuc = Sonuc(kart, EkranNames.ProfilAyar.ImgDogruSonuc, "Kaydedildi", UiIcons.Check, UiPalette.Positive, new Vector2(32, -36));
+        ekran.imgYanlisSonuc = Sonuc(kart, EkranNames.ProfilAyar.ImgYanlisSonuc, "Kaydedilemedi", UiIcons.Cross, UiPalette.Danger, new Vector2(244, -36));
     }
 
     private static (InputField Girdi, Image Isaret) Satir(SceneObject kart, int sira, string baslik, string girdiAdi, string isaretAdi,

@@ -35,23 +35,23 @@ public static class SiralamaMenuSahnesi
         var baslik = UiKit.Panel(tablo, "pnlTabloBaslik", UiKit.Top, new Vector2(0, 58), new Vector2(TabloGenisligi, 34), new Color(10, 12, 22, 170), 0.2f);
         Sutunlar(baslik, ("lblSira", "SIRA"), ("lblAd", "OYUNCU"), ("lblPuan", "PUAN"), 17f, UiPalette.TextMuted);
 
-        var liste = tablo.CreateChild(ObjectNames.AnaContainer);
+        var liste = tablo.CreateChild(EkranNames.SiralamaMenu.AnaContainer);
         UiKit.Place(liste, UiKit.Top, new Vector2(0, 98), new Vector2(TabloGenisligi, SiralamaYonetim.SatirAraligi * 10));
-        var sablon = liste.CreateChild(ObjectNames.VeriContainer);
+        var sablon = liste.CreateChild(EkranNames.SiralamaMenu.VeriContainer);
         UiKit.Place(sablon, UiKit.TopLeft, Vector2.Zero, new Vector2(TabloGenisligi, SiralamaYonetim.SatirAraligi - 1));
         sablon.AddComponent(new Image { Color = SiralamaYonetim.SatirRengi, Roundness = 0.2f });
-        var sen = sablon.CreateChild(ObjectNames.ImgSen);
+        var sen = sablon.CreateChild(EkranNames.SiralamaMenu.ImgSen);
         UiKit.Place(sen, new Vector2(0, 0.5f), Vector2.Zero, new Vector2(5, SiralamaYonetim.SatirAraligi - 1)).Pivot = new Vector2(0, 0.5f);
         sen.AddComponent(new Image { Color = UiPalette.Accent });
-        Sutunlar(sablon, (ObjectNames.TxtPos, ""), (ObjectNames.TxtName, ""), (ObjectNames.TxtScore, ""), 18f, UiPalette.Text);
+        Sutunlar(sablon, (EkranNames.SiralamaMenu.TxtPos, ""), (EkranNames.SiralamaMenu.TxtName, ""), (EkranNames.SiralamaMenu.TxtScore, ""), 18f, UiPalette.Text);
 
-        ekran.txtDurum = UiKit.Text(liste, "txtDurum", "", UiKit.Centre, Vector2.Zero, new Vector2(TabloGenisligi - 40, 60), 22f, UiPalette.TextMuted);
+        ekran.txtDurum = UiKit.Text(liste, EkranNames.SiralamaMenu.TxtDurum, "", UiKit.Centre, Vector2.Zero, new Vector2(TabloGenisligi - 40, 60), 22f, UiPalette.TextMuted);
         ekran.txtDurum.Wrap = true;
 
         var alt = UiKit.Panel(tablo, "pnlSenin", UiKit.Bottom, new Vector2(0, -20), new Vector2(TabloGenisligi, 64), new Color(10, 12, 22, 170), 0.3f);
         UiKit.Text(alt, "lblSenin", "SENİN PUANIN", new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(300, 40), 22f, UiPalette.TextMuted, TextAlign.Left)
             .Rect!.Pivot = new Vector2(0, 0.5f);
-        UiKit.Text(alt, ObjectNames.TxtYourScore, "–", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 48), 36f, UiPalette.Accent, TextAlign.Right)
+        UiKit.Text(alt, EkranNames.SiralamaMenu.TxtYourScore, "–", new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(300, 48), 36f, UiPalette.Accent, TextAlign.Right)
             .Rect!.Pivot = new Vector2(1, 0.5f);
 
     }

@@ -28,9 +28,9 @@ public sealed class AnaMenuYonetim : Component
 
     protected override void OnFirstFrame()
     {
-        pnlLoading ??= Find(Names.PnlLoading)?.GetComponent<LoadingManager>();
+        pnlLoading ??= Find(HubNames.AnaMenu.PnlLoading)?.GetComponent<LoadingManager>();
         pnlLoading?.SceneObject.SetActive(false);
-        pnlHesapYok ??= Find(Names.PnlHesapYok);
+        pnlHesapYok ??= Find(HubNames.AnaMenu.PnlHesapYok);
         pnlHesapYok?.SetActive(false);
         dbManager = DbManager.Instance;
         auth = AuthManager.Instance;
@@ -99,17 +99,5 @@ public sealed class AnaMenuYonetim : Component
         int bolum = zar.Next(1, HizliYarisUstSinir);
         pnlLoading.SceneObject.SetActive(true);
         pnlLoading.StartRoutine(pnlLoading.LoadProgress(bolum));
-    }
-
-    /// <summary>The objects the menu finds by name.</summary>
-    public static class Names
-    {
-        public const string PnlLoading = "pnlLoading";
-        public const string PnlHesapYok = "pnlHesapYok";
-        public const string BtnYeniOyun = "btnYeniOyun";
-        public const string BtnMultiplayer = "btnMultiplayer";
-        public const string BtnGaleri = "btnGaleri";
-        public const string BtnAyarlar = "btnAyarlar";
-        public const string BtnLeaderboard = "btnLeaderboard";
     }
 }

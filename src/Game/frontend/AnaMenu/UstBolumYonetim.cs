@@ -39,9 +39,9 @@ public sealed class UstBolumYonetim : Component
     {
         dbManager = DbManager.Instance;
         auth = AuthManager.Instance;
-        txtPara = Find(Names.TxtPara)?.GetComponent<Label>();
-        txtIsim = Find(Names.TxtIsim)?.GetComponent<Label>();
-        txtSeviye = Find(Names.TxtSeviye)?.GetComponent<Label>();
+        txtPara = Find(HubNames.UstBolum.TxtPara)?.GetComponent<Label>();
+        txtIsim = Find(HubNames.UstBolum.TxtIsim)?.GetComponent<Label>();
+        txtSeviye = Find(HubNames.UstBolum.TxtSeviye)?.GetComponent<Label>();
 
         string kayitliAd = Engine.Store.GetString(TercihAnahtarlari.OyuncuAd);
         if (txtIsim is not null) txtIsim.Text = string.IsNullOrEmpty(kayitliAd) ? MisafirAdi : kayitliAd;
@@ -96,14 +96,4 @@ public sealed class UstBolumYonetim : Component
     }
 
     private static string Sayi(int value) => value.ToString(CultureInfo.InvariantCulture);
-
-    /// <summary>The objects the bar finds by name.</summary>
-    public static class Names
-    {
-        public const string TxtPara = "txtPara";
-        public const string TxtIsim = "txtIsim";
-        public const string TxtSeviye = "txtSeviye";
-        public const string BtnProfil = "btnProfil";
-        public const string BtnReklam = "btnReklam";
-    }
 }

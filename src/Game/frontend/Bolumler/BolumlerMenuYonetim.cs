@@ -26,10 +26,10 @@ public sealed class BolumlerMenuYonetim : Component
 
     protected override void OnFirstFrame()
     {
-        pnlLoading ??= Find(Names.PnlLoading)?.GetComponent<LoadingManager>();
+        pnlLoading ??= Find(HubNames.Bolumler.PnlLoading)?.GetComponent<LoadingManager>();
         pnlLoading?.SceneObject.SetActive(false);
-        pnlZorluk = Find(Names.PnlZorluk);
-        uyariPanel = Find(Names.PnlUyari);
+        pnlZorluk = Find(HubNames.Bolumler.PnlZorluk);
+        uyariPanel = Find(HubNames.Bolumler.PnlUyari);
         uyariPanel?.SetActive(false);
 
         var store = Engine.Store;
@@ -43,9 +43,9 @@ public sealed class BolumlerMenuYonetim : Component
         {
             if (!store.HasKey(TercihAnahtarlari.BolumDerece(i))) continue; // keeps the scene's locked look
             var buton = bolumler[i];
-            Cocuk(buton, Names.TxtBolum)?.SetActive(true);
-            Cocuk(buton, Names.TxtSure)?.SetActive(true);
-            Cocuk(buton, Names.KilitliResim)?.SetActive(false);
+            Cocuk(buton, HubNames.Bolumler.TxtBolum)?.SetActive(true);
+            Cocuk(buton, HubNames.Bolumler.TxtSure)?.SetActive(true);
+            Cocuk(buton, HubNames.Bolumler.KilitliResim)?.SetActive(false);
             string sure = store.GetString(TercihAnahtarlari.Bolum(i + 1));
             if (!string.IsNullOrEmpty(sure) && sure != TercihAnahtarlari.AcilmisBolumSuresi) SureGoster(buton, sure);
         }
@@ -64,7 +64,7 @@ public sealed class BolumlerMenuYonetim : Component
                 Log.Warning($"The best time \"{kayit}\" of {buton.Name} does not read as a number; it is not shown.");
             return;
         }
-        if (Cocuk(buton, Names.TxtSure)?.GetComponent<Label>() is { } label) label.Text = SureMetni.Saat(saniye);
+        if (Cocuk(buton, HubNames.Bolumler.TxtSure)?.GetComponent<Label>() is { } label) label.Text = SureMetni.Saat(saniye);
     }
 
     public void Bolum1_Clicked()
@@ -148,22 +148,4 @@ public sealed class BolumlerMenuYonetim : Component
     public void btnGeri_Clicked() => Scenes.LoadBlocking(SceneNames.AnaMenu);
 
     private static SceneObject? Cocuk(SceneObject buton, string name) => buton.Transform.FindChild(name)?.SceneObject;
-
-    /// <summary>The objects the screen finds by name.</summary>
-    public static class Names
-    {
-        public const string PnlLoading = "pnlLoading";
-        public const string PnlZorluk = "pnlZorluk";
-        public const string PnlUyari = "pnlUyari";
-        public const string TxtBolum = "txtBolum";
-        public const string TxtSure = "txtSure";
-        public const string KilitliResim = "kilitliResim";
-        public const string BtnEasy = "btnEasy";
-        public const string BtnMedium = "btnMedium";
-        public const string BtnHard = "btnHard";
-        public const string BtnOk = "btnOk";
-        public const string BtnGeri = "btnGeri";
-
-        public static string BtnBolum(int bolum) => "btnBolum" + bolum.ToString(CultureInfo.InvariantCulture);
-    }
 }

@@ -70,18 +70,18 @@ public sealed partial class OturumYoneticisi : Component
     {
         auth = AuthManager.Instance;
 
-        sifirlaPanel = Find(Names.SifreSifirlaPanel);
+        sifirlaPanel = Find(HubNames.Giris.SifreSifirlaPanel);
         sifirlaPanel?.SetActive(false);
-        uyariPanel = Find(Names.PnlUyari);
+        uyariPanel = Find(HubNames.Giris.PnlUyari);
         uyariPanel?.SetActive(false);
-        oturumPanel = Find(Names.OturumPanel);
-        loginPanel = Find(Names.LoginPanel);
+        oturumPanel = Find(HubNames.Giris.OturumPanel);
+        loginPanel = Find(HubNames.Giris.LoginPanel);
         loginPanel?.SetActive(false);
         oturumPanel?.SetActive(false);
         uyariTextInternet?.SetActive(false);
-        _durum ??= Find(Names.TxtDurum)?.GetComponent<Label>();
-        _taban = Find(Names.EkranTabani);
-        _btnGiris ??= Find(Names.BtnGiris)?.GetComponent<Button>();
+        _durum ??= Find(HubNames.Giris.TxtDurum)?.GetComponent<Label>();
+        _taban = Find(HubNames.Giris.EkranTabani);
+        _btnGiris ??= Find(HubNames.Giris.BtnGiris)?.GetComponent<Button>();
 
         if (auth is not null) auth.auth ??= GameCloud.Connection(Engine)?.Accounts;
 
@@ -218,7 +218,7 @@ public sealed partial class OturumYoneticisi : Component
     /// <summary>Asks for a password-reset mail for the reset panel's address.</summary>
     public void btnSifirla_Clicked()
     {
-        var button = Find(Names.BtnSifirla)?.GetComponent<Button>();
+        var button = Find(HubNames.Giris.BtnSifirla)?.GetComponent<Button>();
         if (button is not null) button.Interactable = false;
 
         string text = infParolaSifirla?.Text ?? "";
@@ -377,19 +377,5 @@ public sealed partial class OturumYoneticisi : Component
     private void Durum(string text)
     {
         if (_durum is not null) _durum.Text = text;
-    }
-
-    /// <summary>The objects the screen finds by name.</summary>
-    public static class Names
-    {
-        public const string SifreSifirlaPanel = "SifreSifirlaPanel";
-        public const string PnlUyari = "pnlUyari";
-        public const string OturumPanel = "OturumPanel";
-        public const string LoginPanel = "LoginPanel";
-        public const string BtnSifirla = "btnSifirla";
-        public const string BtnGiris = "btnGiris";
-        public const string TxtDurum = "txtDurum";
-        public const string EkranTabani = "EkranTabani";
-        public const string TxtInternetYok = "txtInternetYok";
     }
 }

@@ -69,19 +69,19 @@ public sealed partial class HubJourneyTests : IDisposable
             Assert.Equal("100000", run.Text("txtPara"));
             Assert.Equal("1", run.Text("txtSeviye"));
 
-            run.Click(AnaMenuYonetim.Names.BtnYeniOyun);
+            run.Click(HubNames.AnaMenu.BtnYeniOyun);
             run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection");
             run.Frames(1);
             Assert.True(run.Find("pnlZorluk").ActiveSelf);
-            run.Click(BolumlerMenuYonetim.Names.BtnMedium);
+            run.Click(HubNames.Bolumler.BtnMedium);
             Assert.Equal(2, store.GetInt(TercihAnahtarlari.Zorluk));
             Assert.False(run.Child(1, "kilitliResim").ActiveSelf);
             for (int level = 2; level <= 20; level++) Assert.True(run.Child(level, "kilitliResim").ActiveSelf, $"level {level} shows its lock");
-            run.Click(BolumlerMenuYonetim.Names.BtnBolum(2));
+            run.Click(HubNames.Bolumler.BtnBolum(2));
             Assert.True(run.Find("pnlUyari").ActiveSelf);
-            run.Click(BolumlerMenuYonetim.Names.BtnOk);
+            run.Click(HubNames.Bolumler.BtnOk);
 
-            run.Click(BolumlerMenuYonetim.Names.BtnBolum(1));
+            run.Click(HubNames.Bolumler.BtnBolum(1));
             run.Until(() => run.Engine.Scenes.ActiveScene.BuildIndex == 1, "level 1");
             var race = run.Engine.Scenes.FindComponents<GeriSayim>().Single();
             run.Until(() => race.pnlBitis?.ActiveSelf == true, "the finish of level 1", frameLimit: 8 * 60 * 60);
@@ -97,7 +97,7 @@ public sealed partial class HubJourneyTests : IDisposable
             moneyAfter = 100000 + reward;
             Assert.Equal(user.Seviye.ToString(), run.Text("txtSeviye"));
 
-            run.Click(AnaMenuYonetim.Names.BtnYeniOyun);
+            run.Click(HubNames.AnaMenu.BtnYeniOyun);
             run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection again");
             run.Frames(1);
             Assert.True(run.Find("pnlZorluk").ActiveSelf); // shown at every opening
@@ -174,7 +174,7 @@ public sealed partial class HubJourneyTests : IDisposable
 
         /// <summary>A child of the level button of <paramref name="level"/>.</summary>
         public SceneObject Child(int level, string name) =>
-            Find(BolumlerMenuYonetim.Names.BtnBolum(level)).Transform.FindChild(name)?.SceneObject ?? throw new InvalidOperationException($"level {level} has no '{name}'");
+            Find(HubNames.Bolumler.BtnBolum(level)).Transform.FindChild(name)?.SceneObject ?? throw new InvalidOperationException($"level {level} has no '{name}'");
 
         public void Dispose() => _session.Dispose();
     }

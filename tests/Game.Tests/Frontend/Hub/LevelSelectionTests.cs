@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.Support;
 using Kartal.Platform.Core;
@@ -43,16 +44,16 @@ public sealed class LevelSelectionTests : IDisposable
 
     private SceneObject Find(string name) => _bed.Engine.Scenes.FindByName(name) ?? throw new InvalidOperationException("no " + name);
 
-    private SceneObject Child(int level, string name) => Find(BolumlerMenuYonetim.Names.BtnBolum(level)).Transform.FindChild(name)!.SceneObject;
+    private SceneObject Child(int level, string name) => Find(HubNames.Bolumler.BtnBolum(level)).Transform.FindChild(name)!.SceneObject;
 
-    private string Time(int level) => Child(level, BolumlerMenuYonetim.Names.TxtSure).GetComponent<Label>()!.Text;
+    private string Time(int level) => Child(level, HubNames.Bolumler.TxtSure).GetComponent<Label>()!.Text;
 
     private bool IsOpen(int level) =>
-        !Child(level, BolumlerMenuYonetim.Names.KilitliResim).ActiveSelf
-        && Child(level, BolumlerMenuYonetim.Names.TxtBolum).ActiveSelf
-        && Child(level, BolumlerMenuYonetim.Names.TxtSure).ActiveSelf;
+        !Child(level, HubNames.Bolumler.KilitliResim).ActiveSelf
+        && Child(level, HubNames.Bolumler.TxtBolum).ActiveSelf
+        && Child(level, HubNames.Bolumler.TxtSure).ActiveSelf;
 
-    private void ChooseDifficulty() => UiDriver.Click(_bed.Engine, BolumlerMenuYonetim.Names.BtnMedium);
+    private void ChooseDifficulty() => UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnMedium);
 
     private int ActiveIndex => _bed.Engine.Scenes.ActiveScene.BuildIndex;
 
@@ -65,7 +66,7 @@ public sealed class LevelSelectionTests : IDisposable
         ChooseDifficulty();
 
         SahneBilgi.yeniOyunMu = false;
-        UiDriver.Click(_bed.Engine, BolumlerMenuYonetim.Names.BtnBolum(2));
+        UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnBolum(2));
         _bed.Host.RunFrames(3);
         Assert.True(Ekran.uyariPanel!.ActiveSelf);
         Assert.True(SahneBilgi.yeniOyunMu);
@@ -73,7 +74,7 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.False(_bed.Engine.Store.HasKey(TercihAnahtarlari.Bolum(2)));
         Assert.False(Ekran.pnlLoading!.SceneObject.ActiveSelf);
 
-        UiDriver.Click(_bed.Engine, BolumlerMenuYonetim.Names.BtnOk);
+        UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnOk);
         Assert.False(Ekran.uyariPanel!.ActiveSelf);
     }
 
@@ -89,7 +90,7 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.Equal(BolumlerMenuSahnesi.SureYok, Time(2));
         ChooseDifficulty();
 
-        UiDriver.Click(_bed.Engine, BolumlerMenuYonetim.Names.BtnBolum(2));
+        UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnBolum(2));
         Assert.Equal(TercihAnahtarlari.AcilmisBolumSuresi, _bed.Engine.Store.GetString(TercihAnahtarlari.Bolum(2)));
         Assert.True(Ekran.pnlLoading!.SceneObject.ActiveSelf);
         Assert.True(_bed.Host.RunUntil(() => ActiveIndex == 2, 60));
@@ -122,7 +123,7 @@ public sealed class LevelSelectionTests : IDisposable
         ChooseDifficulty();
         SahneBilgi.yeniOyunMu = false;
 
-        UiDriver.Click(_bed.Engine, BolumlerMenuYonetim.Names.BtnBolum(1));
+        UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnBolum(1));
         Assert.True(SahneBilgi.yeniOyunMu);
         Assert.Equal(TercihAnahtarlari.AcilmisBolumSuresi, _bed.Engine.Store.GetString(TercihAnahtarlari.Bolum(1)));
         Assert.True(_bed.Host.RunUntil(() => ActiveIndex == 1, 60));
@@ -134,7 +135,7 @@ public sealed class LevelSelectionTests : IDisposable
         _bed.Engine.Store.SetInt(TercihAnahtarlari.Zorluk, 3);
         Open();
         Assert.True(Ekran.pnlZorluk!.ActiveSelf);
-        UiDriver.Click(_bed.Engine, BolumlerMenuYonetim.Names.BtnEasy);
+        UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnEasy);
         Assert.Equal(1, _bed.Engine.Store.GetInt(TercihAnahtarlari.Zorluk));
         Assert.False(Ekran.pnlZorluk!.ActiveSelf);
 
@@ -149,16 +150,16 @@ public sealed class LevelSelectionTests : IDisposable
         Open();
         var ui = UiSystem.For(_bed.Engine);
         UiDriver.PressKey(_bed.Engine, Key.Right); // the arrows start on the middle choice
-        Assert.Equal(BolumlerMenuYonetim.Names.BtnMedium, ui.Selected!.SceneObject.Name);
+        Assert.Equal(HubNames.Bolumler.BtnMedium, ui.Selected!.SceneObject.Name);
         UiDriver.PressKey(_bed.Engine, Key.Right);
         UiDriver.PressKey(_bed.Engine, Key.Enter);
         Assert.Equal(BolumlerMenuYonetim.Zor, _bed.Engine.Store.GetInt(TercihAnahtarlari.Zorluk));
 
         UiDriver.PressKey(_bed.Engine, Key.Down); // back on the grid: the first level
-        Assert.Equal(BolumlerMenuYonetim.Names.BtnBolum(1), ui.Selected!.SceneObject.Name);
+        Assert.Equal(HubNames.Bolumler.BtnBolum(1), ui.Selected!.SceneObject.Name);
         UiDriver.PressKey(_bed.Engine, Key.Down);
         UiDriver.PressKey(_bed.Engine, Key.Right);
-        Assert.Equal(BolumlerMenuYonetim.Names.BtnBolum(7), ui.Selected!.SceneObject.Name);
+        Assert.Equal(HubNames.Bolumler.BtnBolum(7), ui.Selected!.SceneObject.Name);
         UiDriver.PressKey(_bed.Engine, Key.Enter);
         Assert.True(Ekran.uyariPanel!.ActiveSelf); // level 7 is locked
         UiDriver.PressKey(_bed.Engine, Key.Escape);

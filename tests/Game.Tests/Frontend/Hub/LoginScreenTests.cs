@@ -3,6 +3,7 @@ using Kartal.Cloud.Testing;
 using Kartal.Game.Config;
 using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;
 using Kartal.Platform.Input;
@@ -82,7 +83,7 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
         Assert.False(Screen.uyariPanel.ActiveSelf);
         var field = Screen.infLogParola!;
         field.Text = " 7654321 ";
-        UiDriver.Click(bed.Engine, OturumYoneticisi.Names.BtnGiris);
+        UiDriver.Click(bed.Engine, HubNames.Giris.BtnGiris);
         await bed.Finish(Screen.GirisIslemi);
         bed.RunUntil(() => ActiveScene == AuthManager.AnaMenu, "the main menu");
         Assert.Equal(0, bed.Engine.Store.Count); // a manual sign-in stores nothing on the device
@@ -135,13 +136,13 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
         Assert.True(Screen.sifirlaPanel!.ActiveSelf);
 
         Screen.infParolaSifirla!.Text = input;
-        UiDriver.Click(bed.Engine, OturumYoneticisi.Names.BtnSifirla);
+        UiDriver.Click(bed.Engine, HubNames.Giris.BtnSifirla);
         await bed.Finish(Screen.SifirlamaIslemi);
         bed.Game.Host.RunFrame();
 
         Assert.Equal(message, Screen.uyariText!.Text);
         Assert.True(Screen.uyariPanel!.ActiveSelf);
-        Assert.True(bed.Engine.Scenes.FindByName(OturumYoneticisi.Names.BtnSifirla)!.GetComponent<Button>()!.Interactable);
+        Assert.True(bed.Engine.Scenes.FindByName(HubNames.Giris.BtnSifirla)!.GetComponent<Button>()!.Interactable);
         Assert.Equal(message == OturumYoneticisi.SifirlamaGonderildi ? 1 : 0, bed.Faults.CallCount(CloudOperation.SendPasswordReset));
     }
 
@@ -152,10 +153,10 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
         bed.Faults.Hang(CloudOperation.SendPasswordReset);
         Screen.LoginSifremiUnuttum();
         Screen.infParolaSifirla!.Text = "biri@example.com";
-        UiDriver.Click(bed.Engine, OturumYoneticisi.Names.BtnSifirla);
+        UiDriver.Click(bed.Engine, HubNames.Giris.BtnSifirla);
         bed.RunUntil(() => bed.Faults.HeldCount == 1, "the held request");
         bed.Settle(50);
-        var button = bed.Engine.Scenes.FindByName(OturumYoneticisi.Names.BtnSifirla)!.GetComponent<Button>()!;
+        var button = bed.Engine.Scenes.FindByName(HubNames.Giris.BtnSifirla)!.GetComponent<Button>()!;
         Assert.False(button.Interactable);
         Assert.False(Screen.uyariPanel!.ActiveSelf);
 

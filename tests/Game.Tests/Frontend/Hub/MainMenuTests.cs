@@ -1,6 +1,7 @@
 using Kartal.Cloud.Testing;
 using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;
 using Kartal.Platform.Scenes;
@@ -125,7 +126,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         Assert.Equal(0, bed.Faults.CallCount(CloudOperation.SignIn));
         UiDriver.Click(bed.Engine, "btnHesapYokTamam");
         Assert.False(Menu.pnlHesapYok!.ActiveSelf);
-        UiDriver.Click(bed.Engine, AnaMenuYonetim.Names.BtnMultiplayer);
+        UiDriver.Click(bed.Engine, HubNames.AnaMenu.BtnMultiplayer);
         bed.RunUntil(() => bed.Engine.Scenes.ActiveScene.BuildIndex is >= 1 and <= 19, "a quick race");
     }
 
@@ -142,8 +143,8 @@ public sealed class MainMenuTests : IAsyncLifetime
     {
         OpenHub();
         Menu.zar = new EdgeDraw(highest);
-        UiDriver.Click(bed.Engine, AnaMenuYonetim.Names.BtnMultiplayer);
-        Assert.True(bed.Engine.Scenes.FindByName(AnaMenuYonetim.Names.PnlLoading)!.ActiveSelf);
+        UiDriver.Click(bed.Engine, HubNames.AnaMenu.BtnMultiplayer);
+        Assert.True(bed.Engine.Scenes.FindByName(HubNames.AnaMenu.PnlLoading)!.ActiveSelf);
         Assert.False(SahneBilgi.yeniOyunMu);
         bed.RunUntil(() => bed.Engine.Scenes.ActiveScene.BuildIndex == level, "level " + level);
     }
