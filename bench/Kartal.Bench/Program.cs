@@ -3,6 +3,7 @@ using Kartal.Bench.Cloud;
 using Kartal.Bench.Desktop;
 using Kartal.Bench.Physics;
 using Kartal.Bench.Race;
+using Kartal.Bench.Server;
 
 var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
@@ -10,6 +11,8 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["desktop"] = DesktopBench.Run,
     ["cloud"] = CloudBench.Run,
     ["race"] = RaceBench.Run,
+    ["server"] = ServerBench.Run,
+    ["server-player"] = ServerPlayerRun.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))

@@ -36,6 +36,12 @@ public enum CloudErrorCode
     /// <summary>The JSON text or a key inside it cannot be stored.</summary>
     InvalidData,
 
+    /// <summary>The game server's rules refuse this read or write for the signed-in account.</summary>
+    PermissionDenied,
+
+    /// <summary>Too many failed sign-ins or requests in a short time; try again later.</summary>
+    TooManyAttempts,
+
     /// <summary>The backend cannot be reached or is not available (also injected faults).</summary>
     Unavailable,
 

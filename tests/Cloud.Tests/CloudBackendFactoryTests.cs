@@ -20,16 +20,24 @@ public sealed class CloudBackendFactoryTests
         Assert.True(File.Exists(Path.Combine(folder.Path, "cloud.db")));
     }
 
-    [Theory]
-    [InlineData("https://kartal.example.com/db")]
-    [InlineData("http://localhost:8080")]
-    public async Task A_web_address_faults_as_unavailable_until_a_server_backend_exists(string address)
+    [Fact]
+    public async Task A_web_address_gives_the_game_servers_client_which_reports_a_server_that_does_not_answer()
     {
         using var folder = new TempFolder();
+        var port = ClosedLoopbackPort();
 
-        var error = await Expect.Fails(CloudErrorCode.Unavailable, CloudServices.OpenAsync(address, new(folder.Path, new InMemorySessionStore())));
+        await using var services = await CloudServices.OpenAsync($"http://127.0.0.1:{port}/", new(folder.Path, new InMemorySessionStore()));
+        var error = await Expect.Fails(CloudErrorCode.Unavailable, services.Accounts.SignInAsync("a@example.com", "1234567"));
 
-        Assert.Contains("server backend", error.Message, StringComparison.Ordinal);
+        Assert.Contains("cannot be reached", error.Message, StringComparison.Ordinal);
+        Assert.Null(services.Accounts.CurrentUser);
+    }
+
+    private static int ClosedLoopbackPort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
     }
 
     [Theory]
@@ -37,13 +45,15 @@ public sealed class CloudBackendFactoryTests
     [InlineData("ftp://example.com")]
     [InlineData("embeded")]
     [InlineData("file:///etc/passwd")]
-    public async Task Any_other_address_faults_with_a_message_naming_it(string address)
+    [InlineData("https://ali:gizli@kartal.example.com")]
+    public async Task Any_other_address_faults_with_a_message_naming_it_without_a_password(string address)
     {
         using var folder = new TempFolder();
 
         var error = await Assert.ThrowsAsync<ArgumentException>(() => CloudServices.OpenAsync(address, new(folder.Path, new InMemorySessionStore())));
 
         Assert.Contains("Bad database address", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("gizli", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

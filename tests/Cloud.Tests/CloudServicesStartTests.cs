@@ -47,7 +47,6 @@ public sealed class CloudServicesStartTests
 
     [Theory]
     [InlineData("not an address", "Bad database address")]
-    [InlineData("https://kartal.example.com", "server backend")]
     public async Task A_backend_that_cannot_open_faults_ready_and_every_call_with_the_reason(string address, string reason)
     {
         using var folder = new TempFolder();

@@ -64,23 +64,9 @@ internal sealed class EmbeddedTree
         {
             cancellationToken.ThrowIfCancellationRequested();
             var ranked = ReadRankedChildren(connection, transaction, path, member, limit);
-            var missing = new List<string>();
-            if (limit is null || ranked.Count < limit)
-            {
-                // The limit was not reached, so every child with the member is ranked. Children without it sort
-                // first; the last of them in key order fill the limit.
-                var withMember = new HashSet<string>(ranked, StringComparer.Ordinal);
-                missing = ReadChildKeys(connection, transaction, path).Where(key => !withMember.Contains(key)).ToList();
-                missing.Sort(TreeKeyComparer.Instance);
-                if (limit is { } count && missing.Count > count - ranked.Count)
-                {
-                    missing = missing[^(count - ranked.Count)..];
-                }
-            }
-
-            ranked.Reverse();
+            var all = RankedChildren.NeedsAllChildKeys(ranked.Count, limit) ? ReadChildKeys(connection, transaction, path) : null;
             var result = new JsonObject();
-            foreach (var key in missing.Concat(ranked))
+            foreach (var key in RankedChildren.ResultOrder(ranked, limit, all))
             {
                 var childPath = path.Append(key);
                 var child = TreeAssembler.Assemble(childPath, ReadSubtree(connection, transaction, childPath));

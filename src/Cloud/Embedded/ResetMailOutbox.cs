@@ -17,6 +17,17 @@ internal sealed class ResetMailOutbox
         this.folder = folder;
     }
 
+    public const string Subject = "Reset your Kartal password";
+
+    /// <summary>The text of a reset mail, also when it goes out over SMTP.</summary>
+    public static string Body(string resetToken, DateTimeOffset expires) => new StringBuilder()
+        .Append("Someone asked to reset the password of your Kartal account.\r\n")
+        .Append("Open this link to choose a new one:\r\n")
+        .Append(CultureInfo.InvariantCulture, $"kartal://reset-password?token={resetToken}\r\n")
+        .Append(CultureInfo.InvariantCulture, $"Reset token: {resetToken}\r\n")
+        .Append(CultureInfo.InvariantCulture, $"The link works once, until {expires.UtcDateTime:R}. If you did not ask for it, ignore this mail.\r\n")
+        .ToString();
+
     public string Write(string to, string resetToken, DateTimeOffset now, DateTimeOffset expires)
     {
         Directory.CreateDirectory(folder);
@@ -27,15 +38,11 @@ internal sealed class ResetMailOutbox
 
         var text = new StringBuilder()
             .Append(CultureInfo.InvariantCulture, $"To: {to}\r\n")
-            .Append("Subject: Reset your Kartal password\r\n")
+            .Append(CultureInfo.InvariantCulture, $"Subject: {Subject}\r\n")
             .Append(CultureInfo.InvariantCulture, $"Date: {now.UtcDateTime:R}\r\n")
             .Append("Content-Type: text/plain; charset=utf-8\r\n")
             .Append("\r\n")
-            .Append("Someone asked to reset the password of your Kartal account.\r\n")
-            .Append("Open this link to choose a new one:\r\n")
-            .Append(CultureInfo.InvariantCulture, $"kartal://reset-password?token={resetToken}\r\n")
-            .Append(CultureInfo.InvariantCulture, $"Reset token: {resetToken}\r\n")
-            .Append(CultureInfo.InvariantCulture, $"The link works once, until {expires.UtcDateTime:R}. If you did not ask for it, ignore this mail.\r\n")
+            .Append(Body(resetToken, expires))
             .ToString();
 
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };

@@ -73,12 +73,12 @@ public sealed class DbManagerStartupTests
     }
 
     [Fact]
-    public void A_game_server_address_is_accepted_but_reports_the_server_backend_as_not_available_yet()
+    public void A_game_server_address_opens_the_servers_client_without_waiting_for_the_server()
     {
         var game = GameTestBed.Start();
         var folder = Path.Combine(Path.GetTempPath(), "kartal-game-cloud-tests", Guid.NewGuid().ToString("N"));
 
-        var connection = GameCloud.Install(game.Engine, new GameSettings { DatabaseAddress = "https://kartal.example.com/db" }, folder);
+        var connection = GameCloud.Install(game.Engine, new GameSettings { DatabaseAddress = "http://127.0.0.1:9/db" }, folder);
         _ = DbManager.Instance;
         game.Host.RunFrames(2);
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -90,8 +90,8 @@ public sealed class DbManagerStartupTests
 
         Assert.Equal(DatabaseAddressKind.Server, connection.Address.Kind);
         Assert.Same(connection, GameCloud.Connection(game.Engine));
-        Assert.Contains(game.Engine.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Unavailable: server backend not available yet", StringComparison.Ordinal));
-        Assert.False(DbManager.Instance!.initTamam);
+        Assert.DoesNotContain(game.Engine.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(DbManager.Instance!.initTamam);
     }
 
     [Fact]

@@ -1,0 +1,88 @@
+using System.Text.Json;
+using Kartal.Cloud.Accounts;
+
+namespace Kartal.Cloud.Remote;
+
+/// <summary>
+/// What the game server and its client say to each other: the routes, the bodies and the error form. Kept in one
+/// place so both sides change together. Every body is JSON; a failure is <see cref="ErrorBody"/> with the name of a
+/// <see cref="CloudErrorCode"/>.
+/// </summary>
+public static class ServerProtocol
+{
+    /// <summary>Creates an account and signs it in: <see cref="CredentialsBody"/> in, <see cref="SessionBody"/> out.</summary>
+    public const string Accounts = "v1/accounts";
+
+    /// <summary>Signs in: <see cref="CredentialsBody"/> in, <see cref="SessionBody"/> out.</summary>
+    public const string Sessions = "v1/sessions";
+
+    /// <summary>DELETE ends the bearer's session.</summary>
+    public const string CurrentSession = "v1/session";
+
+    /// <summary>POST: the bearer's account, and the session counts as not recently signed in (a new run of the game).</summary>
+    public const string RestoreSession = "v1/session/restore";
+
+    /// <summary>GET: the bearer's account.</summary>
+    public const string Account = "v1/account";
+
+    /// <summary>POST <see cref="CredentialsBody"/>: checks the password again and renews the recent sign-in.</summary>
+    public const string Reauthenticate = "v1/account/reauthenticate";
+
+    /// <summary>PUT <see cref="DisplayNameBody"/>, <see cref="AccountUser"/> out.</summary>
+    public const string DisplayName = "v1/account/display-name";
+
+    /// <summary>PUT <see cref="EmailBody"/>, <see cref="AccountUser"/> out.</summary>
+    public const string Email = "v1/account/email";
+
+    /// <summary>PUT <see cref="PasswordBody"/>.</summary>
+    public const string Password = "v1/account/password";
+
+    /// <summary>POST <see cref="EmailBody"/>: sends a reset mail.</summary>
+    public const string PasswordResets = "v1/password-resets";
+
+    /// <summary>POST <see cref="ResetConfirmationBody"/>: sets the new password.</summary>
+    public const string PasswordResetConfirmation = "v1/password-resets/confirm";
+
+    /// <summary>GET, PUT (the value as the body) and DELETE with the query parameter <see cref="PathParameter"/>; GET gives {"value": the subtree or null}.</summary>
+    public const string Tree = "v1/tree";
+
+    /// <summary>GET with <see cref="PathParameter"/>, <see cref="OrderByParameter"/> and <see cref="LimitToLastParameter"/>; gives {"value": the ordered children or null}.</summary>
+    public const string TreeQuery = "v1/tree/query";
+
+    /// <summary>The member of the answer of <see cref="Tree"/> and <see cref="TreeQuery"/> that holds the JSON found.</summary>
+    public const string ValueMember = "value";
+
+    public const string PathParameter = "path";
+    public const string OrderByParameter = "orderBy";
+    public const string LimitToLastParameter = "limitToLast";
+
+    /// <summary>GET: whether the server and its store answer.</summary>
+    public const string Health = "health";
+
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
+
+    public sealed record CredentialsBody(string? Email, string? Password);
+
+    public sealed record SessionBody(AccountUser User, string Token, DateTimeOffset ExpiresAt)
+    {
+        public override string ToString() => $"{nameof(SessionBody)}({User.Id})";
+    }
+
+    public sealed record DisplayNameBody(string? DisplayName);
+
+    public sealed record EmailBody(string? Email);
+
+    public sealed record PasswordBody(string? Password)
+    {
+        public override string ToString() => nameof(PasswordBody);
+    }
+
+    public sealed record ResetConfirmationBody(string? Token, string? Password)
+    {
+        public override string ToString() => nameof(ResetConfirmationBody);
+    }
+
+    public sealed record ErrorBody(ErrorDetail Error);
+
+    public sealed record ErrorDetail(string Code, string Message);
+}

@@ -1,0 +1,20 @@
+using Kartal.Server.Accounts;
+
+namespace Kartal.Server.Http;
+
+/// <summary>Who sent a request: the bearer's account and the network address.</summary>
+public static class CallerAddress
+{
+    /// <summary>The network address that failed sign-ins are counted under; the proxy's own address behind a proxy.</summary>
+    public static string? Of(HttpContext context) => context.Connection.RemoteIpAddress?.ToString();
+
+    public static string? BearerToken(HttpContext context)
+    {
+        var header = context.Request.Headers.Authorization.ToString();
+        const string scheme = "Bearer ";
+        return header.StartsWith(scheme, StringComparison.OrdinalIgnoreCase) ? header[scheme.Length..].Trim() : null;
+    }
+
+    public static Task<Caller> AuthenticateAsync(HttpContext context) =>
+        context.RequestServices.GetRequiredService<AccountService>().AuthenticateAsync(BearerToken(context), context.RequestAborted);
+}

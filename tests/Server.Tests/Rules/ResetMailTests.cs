@@ -1,0 +1,67 @@
+using System.Net;
+using System.Text.RegularExpressions;
+using Kartal.Server.Tests.Support;
+using static Kartal.Server.Tests.Support.ServerClient;
+
+namespace Kartal.Server.Tests.Rules;
+
+/// <summary>With a mail server configured, reset mails go out over SMTP instead of into the outbox.</summary>
+public sealed partial class ResetMailTests
+{
+    [GeneratedRegex("Reset token: (\\S+)")]
+    private static partial Regex TokenLine();
+
+    private static Dictionary<string, string> Smtp(int port) => new()
+    {
+        ["Mail:Smtp:Host"] = "127.0.0.1",
+        ["Mail:Smtp:Port"] = port.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        ["Mail:Smtp:Security"] = "None",
+        ["Mail:Smtp:From"] = "kartal@example.com",
+    };
+
+    [Fact]
+    public async Task The_reset_mail_goes_to_the_mail_server_and_its_token_sets_the_password()
+    {
+        await using var smtp = new FakeSmtpServer();
+        await using var server = await TestServerHost.StartAsync(Smtp(smtp.Port));
+        await SignUpAsync(server, "ali@example.com");
+
+        var sent = await SendAsync(server, HttpMethod.Post, "v1/password-resets", """{"email":"Ali@Example.com"}""");
+
+        Assert.Equal(HttpStatusCode.Accepted, sent.Status);
+        var (to, data) = Assert.Single(smtp.Mails);
+        Assert.Equal("ali@example.com", to);
+        Assert.Contains("Subject: Reset your Kartal password", data, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(server.OutboxFolder));
+        var token = TokenLine().Match(data).Groups[1].Value;
+        var confirmed = await SendAsync(server, HttpMethod.Post, "v1/password-resets/confirm", $$"""{"token":"{{token}}","password":"7654321"}""");
+        Assert.Equal(HttpStatusCode.NoContent, confirmed.Status);
+        Assert.Equal(HttpStatusCode.OK, (await SendAsync(server, HttpMethod.Post, "v1/sessions", """{"email":"ali@example.com","password":"7654321"}""")).Status);
+    }
+
+    [Fact]
+    public async Task A_mail_server_that_cannot_be_reached_is_unavailable_and_leaves_no_usable_token()
+    {
+        int closedPort;
+        using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            closedPort = ((IPEndPoint)probe.LocalEndpoint).Port;
+        }
+
+        await using var server = await TestServerHost.StartAsync(Smtp(closedPort));
+        await SignUpAsync(server, "ali@example.com");
+
+        var sent = await SendAsync(server, HttpMethod.Post, "v1/password-resets", """{"email":"ali@example.com"}""");
+
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, sent.Status);
+        Assert.Equal("Unavailable", sent.ErrorCode);
+        Assert.Contains(server.Logs, line => line.Contains("reset mail", StringComparison.Ordinal) && line.StartsWith("Error", StringComparison.Ordinal));
+        var file = ((Kartal.Server.Stores.SqliteServerStore)server.Store).DatabasePath;
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM password_resets";
+        Assert.Equal(0L, (long)count.ExecuteScalar()!);
+    }
+}
