@@ -11,6 +11,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["desktop"] = DesktopBench.Run,
     ["cloud"] = CloudBench.Run,
     ["race"] = RaceBench.Run,
+    ["levels"] = LevelSurvey.Run,
     ["server"] = ServerBench.Run,
     ["server-player"] = ServerPlayerRun.Run,
 };

@@ -39,6 +39,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         if (!Raylib.IsAudioDeviceReady()) return null;
         log.Info("Sound device open.");
         Raylib.SetMasterVolume(1f); // the listener volume is already in each source's effective volume
+        MasterLimiter.Attach();
         return new RaylibAudioDevice();
     }
 
@@ -47,6 +48,16 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
         if (!string.IsNullOrEmpty(runtime) && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0"))))
             return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        // A sound server started without a runtime folder (as root, or by hand) leaves its socket behind a link here.
+        var pulse = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config", "pulse");
+        try
+        {
+            if (Directory.Exists(pulse) && Directory.EnumerateDirectories(pulse, "*-runtime").Any(d => File.Exists(Path.Combine(d, "native")))) return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
         try
         {
             var cards = File.ReadAllText("/proc/asound/cards");
@@ -163,6 +174,7 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         _voices.Clear();
         foreach (var sound in _clips.Values) Raylib.UnloadSound(sound);
         _clips.Clear();
+        MasterLimiter.Detach();
         Raylib.CloseAudioDevice();
     }
 }

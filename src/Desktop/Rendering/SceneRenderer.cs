@@ -223,7 +223,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D MaterialTexture(EngineMaterial material) =>
         material.MainTexture is { } texture ? _gpu.Texture(texture) : _white;
 
-    private static void DrawSky(SceneEnvironment env, Camera3D camera, int width, int height)
+    private void DrawSky(SceneEnvironment env, Camera3D camera, int width, int height)
     {
         if (!env.HasSky)
         {
@@ -239,6 +239,76 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var horizon = Raylib.GetWorldToScreenEx(far, camera, width, height).Y;
         int y = (int)Math.Clamp(horizon, 0, height);
         if (y > 0) Raylib.DrawRectangleGradientV(0, 0, width, y, ToRl(env.SkyTop), ToRl(env.SkyHorizon));
+        if (env.ShowSun) DrawSun(env, camera, width, height);
+        if (env.CloudCover > 0f) DrawClouds(env, camera, width, height);
+    }
+
+    // Sky things stand infinitely far: a direction is drawn where a point far along it lands on the screen, and an
+    // angle becomes pixels through the vertical field of view.
+    private static bool SkyPoint(Camera3D camera, Vector3 engineDirection, int width, int height, out Vector2 screen)
+    {
+        var direction = Handedness.ToGl(engineDirection);
+        var forward = Vector3.Normalize(camera.Target - camera.Position);
+        screen = default;
+        if (Vector3.Dot(direction, forward) < 0.2f) return false;
+        screen = Raylib.GetWorldToScreenEx(camera.Position + direction * 1000f, camera, width, height);
+        return true;
+    }
+
+    private static float AngleToPixels(Camera3D camera, int height, float radians) => radians / (camera.FovY * MathF.PI / 180f) * height;
+
+    private static void DrawSun(SceneEnvironment env, Camera3D camera, int width, int height)
+    {
+        if (!SkyPoint(camera, -env.SunDirection, width, height, out var at)) return;
+        float r = AngleToPixels(camera, height, 0.05f);
+        var c = env.SunDiscColor;
+        Raylib.DrawCircleV(at, r * 2.6f, new RlColor(c.R, c.G, c.B, (byte)40));
+        Raylib.DrawCircleV(at, r * 1.6f, new RlColor(c.R, c.G, c.B, (byte)80));
+        Raylib.DrawCircleV(at, r, ToRl(c));
+    }
+
+    private readonly record struct Cloud(Vector3 Direction, float Size, int Puffs);
+
+    private Cloud[] _clouds = [];
+    private (int Seed, float Cover) _cloudsFor = (0, -1f);
+
+    // Where the clouds stand, drawn once per sky.
+    private Cloud[] CloudsOf(SceneEnvironment env)
+    {
+        if (_cloudsFor == (env.CloudSeed, env.CloudCover)) return _clouds;
+        _cloudsFor = (env.CloudSeed, env.CloudCover);
+        var random = new Random(env.CloudSeed);
+        _clouds = new Cloud[(int)(6 + 20 * Math.Clamp(env.CloudCover, 0f, 1f))];
+        for (int k = 0; k < _clouds.Length; k++)
+        {
+            float azimuth = (float)(random.NextDouble() * Math.Tau);
+            float elevation = 0.05f + (float)random.NextDouble() * 0.25f;
+            var direction = new Vector3(MathF.Sin(azimuth) * MathF.Cos(elevation), MathF.Sin(elevation), MathF.Cos(azimuth) * MathF.Cos(elevation));
+            _clouds[k] = new Cloud(direction, 0.05f + (float)random.NextDouble() * 0.06f, 3 + random.Next(3));
+        }
+        return _clouds;
+    }
+
+    private void DrawClouds(SceneEnvironment env, Camera3D camera, int width, int height)
+    {
+        var c = env.CloudColor;
+        var body = new RlColor(c.R, c.G, c.B, (byte)255);
+        var shade = new RlColor((byte)(c.R * 0.86f), (byte)(c.G * 0.88f), (byte)(c.B * 0.92f), (byte)255);
+        foreach (var cloud in CloudsOf(env))
+        {
+            float size = cloud.Size;
+            int puffs = cloud.Puffs;
+            if (!SkyPoint(camera, cloud.Direction, width, height, out var at)) continue;
+            float r = AngleToPixels(camera, height, size);
+            // A flat-bottomed heap of puffs, the lower ones a shade darker.
+            for (int p = 0; p < puffs; p++)
+            {
+                float x = (p - (puffs - 1) / 2f) * r * 0.9f;
+                float lift = (1f - MathF.Abs(p - (puffs - 1) / 2f) / puffs) * r * 0.5f;
+                Raylib.DrawCircleV(at + new Vector2(x, r * 0.15f), r * 0.7f, shade);
+                Raylib.DrawCircleV(at + new Vector2(x, -lift), r * (0.6f + 0.2f * (p % 2)), body);
+            }
+        }
     }
 
     /// <summary>Every few seconds, frees GPU copies that nothing draws any more (the meshes of an unloaded scene).</summary>

@@ -51,7 +51,7 @@ public static class KartFactory
             maxBreakTorque = values.MaxBreakTorque,
         };
         root.AddComponent(kart);
-        AddSound(root, new MotorSesiKontrol { korna = sounds.Horn, calisma = sounds.Engine, duzHiz = 110f, minPit = 0.7f, piHiz = 0.12f });
+        AddSound(root, new MotorSesiKontrol { korna = sounds.Horn, calisma = sounds.Engine, duzHiz = 110f, minPit = 0.7f, piHiz = 0.12f }, sounds);
         return kart;
     }
 
@@ -60,10 +60,11 @@ public static class KartFactory
     /// of its own, so the garage's repaints stay on the player's karts), its sensors set to look ahead of the nose
     /// whatever the heading.
     /// </summary>
-    public static CarEngine CreateComputerKart(Scene scene, string name, Vector3 position, float yawDegrees, int model, int colour, Transform yol, KartSounds.Clips sounds)
+    public static CarEngine CreateComputerKart(Scene scene, string name, Vector3 position, float yawDegrees, int model, int colour, Transform yol, KartSounds.Clips sounds, int number = 0)
     {
-        var paint = new Material($"{name} paint") { MainTexture = KartLooks.Texture(model, colour) };
-        var root = CreateBody(scene, name, Tags.AkilliKart, position, yawDegrees, model, paint, out var wheels);
+        var paint = new Material($"{name} paint") { MainTexture = KartLooks.RivalTexture(model, colour, number) };
+        var helmet = KartLooks.Paints[(colour + 2) % KartLooks.Colours];
+        var root = CreateBody(scene, name, Tags.AkilliKart, position, yawDegrees, model, paint, out var wheels, helmet);
         KartModels.ApplyFriction(wheels, KartModels.For(1, 1, 1, 1, 1));
         foreach (var (collider, wheelModel) in new[] { (wheels.FrontLeft, wheels.FrontLeftModel), (wheels.FrontRight, wheels.FrontRightModel), (wheels.RearLeft, wheels.RearLeftModel), (wheels.RearRight, wheels.RearRightModel) })
         {
@@ -84,18 +85,22 @@ public static class KartFactory
             frontSensorAngle = 30f,
         };
         root.AddComponent(driver);
-        AddSound(root, new AiMotorSesi { korna = sounds.Horn, calisma = sounds.Engine, duzHiz = 14f, minPit = 0.7f, piHiz = 0.12f });
+        AddSound(root, new AiMotorSesi { korna = sounds.Horn, calisma = sounds.Engine, duzHiz = 14f, minPit = 0.7f, piHiz = 0.12f }, sounds);
         return driver;
     }
 
-    private static void AddSound(SceneObject root, EngineSound sound)
+    private static void AddSound(SceneObject root, EngineSound sound, KartSounds.Clips sounds)
     {
-        root.AddComponent(new AudioSource { Loop = true, Volume = 0.6f });
+        root.AddComponent(new AudioSource { Loop = true, Volume = 0.5f });
         root.AddComponent(sound);
+        // Squeal and thud on sources of their own, so they never cut into the engine.
+        var skid = root.CreateChild("KaymaSesi").AddComponent(new AudioSource { Loop = true, Volume = 0f });
+        var hit = root.CreateChild("CarpmaSesi").AddComponent(new AudioSource { Volume = 0.5f });
+        root.AddComponent(new KartEfektleri { Kayma = skid, Carpma = hit, KaymaSesi = sounds.Skid, CarpmaSesi = sounds.Hit });
     }
 
     /// <summary>The parts every kart shares: body, colliders, wheels, driver.</summary>
-    public static SceneObject CreateBody(Scene scene, string name, string tag, Vector3 position, float yawDegrees, int model, Material paint, out Wheels wheels)
+    public static SceneObject CreateBody(Scene scene, string name, string tag, Vector3 position, float yawDegrees, int model, Material paint, out Wheels wheels, Color? helmet = null)
     {
         var root = scene.CreateObject(name);
         root.Tag = tag;
@@ -121,6 +126,7 @@ public static class KartFactory
         rear.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 0.5f, 1.0f) });
 
         AddLook(root, model, paint);
+        root.AddComponent<BariyerKaymasi>();
         root.AddComponent<KartDogrultucu>();
         wheels = new Wheels(
             AddWheel(root, "OnSolTeker", new Vector3(-HalfTrack, 0f, HalfWheelbase), out var fl),
@@ -128,7 +134,7 @@ public static class KartFactory
             AddWheel(root, "ArkaSolTeker", new Vector3(-HalfTrack, 0f, -HalfWheelbase), out var rl),
             AddWheel(root, "ArkaSagTeker", new Vector3(HalfTrack, 0f, -HalfWheelbase), out var rr),
             fl, fr, rl, rr);
-        DriverModel.Create(root, new Vector3(0f, 0.2f, -0.25f));
+        DriverModel.Create(root, new Vector3(0f, 0.2f, -0.25f), helmet ?? WorldPalette.Helmet);
         return root;
     }
 

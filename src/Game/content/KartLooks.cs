@@ -72,34 +72,43 @@ public static class KartLooks
         float length = 1.7f + 0.08f * model;
         b.Append(MeshFactory.Box(new Vector3(0.9f, 0.16f, length), white), new Vector3(0f, 0.08f, 0.05f));
         b.Append(MeshFactory.Box(new Vector3(0.62f, 0.22f, 0.55f + 0.05f * model), white), new Vector3(0f, 0.2f, 0.55f + 0.03f * model));
+        // What tells the models apart from behind and from the side: the rear panel, pods, hoops, covers and wings.
         switch (model)
         {
-            case 1:
+            case 1: // the open sprint kart: a small nose, a low rear panel
                 b.Append(MeshFactory.Box(new Vector3(1.2f, 0.1f, 0.28f), white), new Vector3(0f, 0.06f, 1.0f));
+                b.Append(MeshFactory.Box(new Vector3(1.1f, 0.18f, 0.1f), white), new Vector3(0f, 0.36f, -1.14f));
                 break;
-            case 2:
-                b.Append(MeshFactory.Box(new Vector3(1.25f, 0.1f, 0.3f), white), new Vector3(0f, 0.06f, 1.05f));
-                b.Append(MeshFactory.Box(new Vector3(1.0f, 0.06f, 0.3f), white), new Vector3(0f, 0.62f, -0.95f)); // low spoiler
+            case 2: // a front wing and a spoiler high on two posts
+                b.Append(MeshFactory.Box(new Vector3(1.3f, 0.08f, 0.36f), white), new Vector3(0f, 0.06f, 1.08f));
+                b.Append(MeshFactory.Box(new Vector3(0.08f, 0.5f, 0.1f), white), new Vector3(-0.4f, 0.6f, -1.02f));
+                b.Append(MeshFactory.Box(new Vector3(0.08f, 0.5f, 0.1f), white), new Vector3(0.4f, 0.6f, -1.02f));
+                b.Append(MeshFactory.Box(new Vector3(1.15f, 0.07f, 0.34f), white), new Vector3(0f, 0.88f, -1.02f));
                 break;
-            case 3:
-                b.Append(MeshFactory.Box(new Vector3(0.3f, 0.22f, 0.9f), white), new Vector3(-0.52f, 0.12f, -0.1f)); // side pods
-                b.Append(MeshFactory.Box(new Vector3(0.3f, 0.22f, 0.9f), white), new Vector3(0.52f, 0.12f, -0.1f));
+            case 3: // wide side pods and a roll hoop behind the driver
+                b.Append(MeshFactory.Box(new Vector3(0.34f, 0.28f, 1.1f), white), new Vector3(-0.56f, 0.16f, -0.05f));
+                b.Append(MeshFactory.Box(new Vector3(0.34f, 0.28f, 1.1f), white), new Vector3(0.56f, 0.16f, -0.05f));
                 b.Append(MeshFactory.Box(new Vector3(1.3f, 0.1f, 0.32f), white), new Vector3(0f, 0.06f, 1.1f));
+                b.Append(MeshFactory.Box(new Vector3(0.09f, 0.75f, 0.09f), white), new Vector3(-0.34f, 0.6f, -0.5f));
+                b.Append(MeshFactory.Box(new Vector3(0.09f, 0.75f, 0.09f), white), new Vector3(0.34f, 0.6f, -0.5f));
+                b.Append(MeshFactory.Box(new Vector3(0.77f, 0.09f, 0.09f), white), new Vector3(0f, 0.98f, -0.5f));
                 break;
-            case 4:
+            case 4: // a humped engine cover with a shark fin, and a long nose
                 b.Append(MeshFactory.Box(new Vector3(0.32f, 0.26f, 1.0f), white), new Vector3(-0.55f, 0.14f, -0.1f));
                 b.Append(MeshFactory.Box(new Vector3(0.32f, 0.26f, 1.0f), white), new Vector3(0.55f, 0.14f, -0.1f));
-                b.Append(MeshFactory.Box(new Vector3(1.35f, 0.08f, 0.34f), white), new Vector3(0f, 0.05f, 1.15f));
-                b.Append(MeshFactory.Box(new Vector3(1.2f, 0.06f, 0.34f), white), new Vector3(0f, 0.72f, -1.0f)); // wing
-                b.Append(MeshFactory.Box(new Vector3(0.08f, 0.4f, 0.1f), white), new Vector3(0f, 0.5f, -1.0f));
+                b.Append(MeshFactory.Box(new Vector3(0.5f, 0.18f, 0.5f), white), new Vector3(0f, 0.22f, 1.15f));
+                b.Append(MeshFactory.Box(new Vector3(1.35f, 0.08f, 0.34f), white), new Vector3(0f, 0.05f, 1.3f));
+                b.Append(MeshFactory.Box(new Vector3(0.7f, 0.42f, 0.7f), white), new Vector3(0f, 0.46f, -0.85f));
+                b.Append(MeshFactory.Box(new Vector3(0.07f, 0.35f, 0.6f), white), new Vector3(0f, 0.82f, -0.85f));
                 break;
-            default:
-                b.Append(MeshFactory.Box(new Vector3(0.34f, 0.3f, 1.1f), white), new Vector3(-0.56f, 0.16f, -0.1f));
-                b.Append(MeshFactory.Box(new Vector3(0.34f, 0.3f, 1.1f), white), new Vector3(0.56f, 0.16f, -0.1f));
-                b.Append(MeshFactory.Box(new Vector3(1.45f, 0.08f, 0.36f), white), new Vector3(0f, 0.05f, 1.2f));
-                b.Append(MeshFactory.Box(new Vector3(1.4f, 0.07f, 0.4f), white), new Vector3(0f, 0.85f, -1.02f)); // tall wing
-                b.Append(MeshFactory.Box(new Vector3(0.06f, 0.5f, 0.3f), white), new Vector3(-0.6f, 0.6f, -1.02f));
-                b.Append(MeshFactory.Box(new Vector3(0.06f, 0.5f, 0.3f), white), new Vector3(0.6f, 0.6f, -1.02f));
+            default: // the closed racer: high body sides, a cowl before the driver and a tall wing
+                b.Append(MeshFactory.Box(new Vector3(0.22f, 0.5f, 1.9f), white), new Vector3(-0.62f, 0.26f, 0f));
+                b.Append(MeshFactory.Box(new Vector3(0.22f, 0.5f, 1.9f), white), new Vector3(0.62f, 0.26f, 0f));
+                b.Append(MeshFactory.Box(new Vector3(1.0f, 0.34f, 0.5f), white), new Vector3(0f, 0.38f, 0.45f));
+                b.Append(MeshFactory.Box(new Vector3(1.45f, 0.08f, 0.36f), white), new Vector3(0f, 0.05f, 1.25f));
+                b.Append(MeshFactory.Box(new Vector3(1.45f, 0.08f, 0.42f), white), new Vector3(0f, 0.95f, -1.05f));
+                b.Append(MeshFactory.Box(new Vector3(0.06f, 0.5f, 0.34f), white), new Vector3(-0.66f, 0.7f, -1.05f));
+                b.Append(MeshFactory.Box(new Vector3(0.06f, 0.5f, 0.34f), white), new Vector3(0.66f, 0.7f, -1.05f));
                 break;
         }
 
@@ -163,6 +172,57 @@ public static class KartLooks
         texture.MarkChanged();
         return texture;
     }
+
+    /// <summary>
+    /// A computer kart's own livery, never one of the player's paints: the colour with a white band across the
+    /// cockpit, a dark tail and its racing number in a white disc on the nose.
+    /// </summary>
+    public static Texture RivalTexture(int model, int colour, int number)
+    {
+        var paint = Paints[Math.Clamp(colour, 1, Colours) - 1];
+        var texture = new Texture(TextureWidth, TextureHeight, $"rakip {model}-{colour}-{number}");
+        var dark = Mix(paint, Color.Black, 0.55f);
+        for (int y = 0; y < TextureHeight; y++)
+        {
+            float v = y / (float)(TextureHeight - 1);
+            for (int x = 0; x < TextureWidth; x++)
+            {
+                float u = x / (float)(TextureWidth - 1);
+                var color = v > 0.72f ? dark : paint;
+                if (v is > 0.42f and < 0.5f) color = Color.White;
+                if (MathF.Abs(u - 0.5f) > 0.42f && v < 0.72f) color = dark;
+                float du = u - 0.5f, dv = (v - 0.2f) * 1.1f;
+                if (du * du + dv * dv < 0.028f) color = Color.White;
+                texture[x, y] = color;
+            }
+        }
+        // The number, two digits at most, in a blocky font of 3 by 5 cells of 2 pixels.
+        var digits = (number % 100).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int cell = 2, width = digits.Length * 4 * cell - cell;
+        int left = TextureWidth / 2 - width / 2, top = (int)(0.2f * TextureHeight) - 5 * cell / 2;
+        for (int d = 0; d < digits.Length; d++)
+        {
+            var glyph = Glyphs[digits[d] - '0'];
+            for (int row = 0; row < 5; row++)
+            {
+                for (int col = 0; col < 3; col++)
+                {
+                    if (glyph[row * 3 + col] != '#') continue;
+                    for (int py = 0; py < cell; py++)
+                        for (int px = 0; px < cell; px++)
+                            texture[left + d * 4 * cell + col * cell + px, top + row * cell + py] = Color.Black;
+                }
+            }
+        }
+        texture.MarkChanged();
+        return texture;
+    }
+
+    private static readonly string[] Glyphs =
+    [
+        "####.##.##.####", "..#..#..#..#..#", "###..#####..###", "###..####..####", "#.##.####..#..#",
+        "####..###..####", "####..####.####", "###..#..#..#..#", "####.#####.####", "####.####..####",
+    ];
 
     private static Color Mix(Color a, Color b, float t) => new(
         (byte)(a.R + (b.R - a.R) * t), (byte)(a.G + (b.G - a.G) * t), (byte)(a.B + (b.B - a.B) * t), a.A);

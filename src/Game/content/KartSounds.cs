@@ -2,15 +2,87 @@ using Kartal.Platform.Audio;
 
 namespace Kartal.Game.Content;
 
-/// <summary>The karts' sounds, made by code: a looping engine tone and a two-tone horn.</summary>
+/// <summary>The race's sounds, made by code: the karts' engine tone, horn, tyre squeal and wall hit, and the race's signals.</summary>
 public static class KartSounds
 {
     public const int SampleRate = 22050;
 
     /// <summary>The clips a race scene shares between its karts.</summary>
-    public sealed record Clips(AudioClip Engine, AudioClip Horn);
+    public sealed record Clips(AudioClip Engine, AudioClip Horn, AudioClip? Skid = null, AudioClip? Hit = null);
 
-    public static Clips Create() => new(CreateEngineClip(), CreateHornClip());
+    public static Clips Create() => new(CreateEngineClip(), CreateHornClip(), CreateSkid(), CreateHit());
+
+    /// <summary>The race's own signals: countdown beeps, the start and the finish fanfare.</summary>
+    public sealed record RaceClips(AudioClip Beep, AudioClip Go, AudioClip Fanfare);
+
+    public static RaceClips CreateRaceClips() => new(Tone("beep", 880f, 0.16f, 0.5f), Tone("go", 1320f, 0.45f, 0.5f), CreateFanfare());
+
+    /// <summary>One note of a soft square wave with short fades at both ends.</summary>
+    public static AudioClip Tone(string name, float hz, float seconds, float level)
+    {
+        var samples = new float[(int)(seconds * SampleRate)];
+        Note(samples, 0, samples.Length, hz, level);
+        return new AudioClip(name, samples, SampleRate);
+    }
+
+    // Adds a note into samples[start..start+length].
+    private static void Note(float[] samples, int start, int length, float hz, float level)
+    {
+        float fade = 0.008f * SampleRate;
+        for (int i = 0; i < length && start + i < samples.Length; i++)
+        {
+            float phase = 2f * MathF.PI * hz * i / SampleRate;
+            float wave = MathF.Sin(phase) + MathF.Sin(3f * phase) / 4f;
+            float edge = MathF.Min(1f, MathF.Min(i, length - i) / fade);
+            samples[start + i] += level * 0.8f * wave * edge;
+        }
+    }
+
+    /// <summary>A short rising arpeggio ending on a held chord: C, E, G, then C-E-G-C together.</summary>
+    public static AudioClip CreateFanfare()
+    {
+        var samples = new float[(int)(1.6f * SampleRate)];
+        int step = (int)(0.14f * SampleRate);
+        float[] notes = [523.25f, 659.25f, 783.99f];
+        for (int k = 0; k < notes.Length; k++) Note(samples, k * step, step, notes[k], 0.4f);
+        int chord = 3 * step;
+        foreach (var hz in (float[])[523.25f, 659.25f, 783.99f, 1046.5f]) Note(samples, chord, samples.Length - chord, hz, 0.16f);
+        return new AudioClip("fanfare", samples, SampleRate);
+    }
+
+    /// <summary>Tyre squeal for looping: band-limited noise with a wavering whistle, whole cycles in half a second.</summary>
+    public static AudioClip CreateSkid()
+    {
+        var samples = new float[SampleRate / 2];
+        var noise = new NoiseSource(0x534B4944);
+        float low = 0f, band = 0f;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            float n = noise.Next();
+            low += 0.35f * (n - low);
+            band += 0.5f * (low - band);
+            float whistle = MathF.Sin(2f * MathF.PI * (1200f * t + 8f * MathF.Sin(2f * MathF.PI * 6f * t) / (2f * MathF.PI * 6f) * 60f));
+            samples[i] = 0.35f * (low - band) + 0.18f * whistle;
+        }
+        return new AudioClip("skid", samples, SampleRate);
+    }
+
+    /// <summary>A wall hit: a low thump that dies away under a burst of scraping noise.</summary>
+    public static AudioClip CreateHit()
+    {
+        var samples = new float[(int)(0.35f * SampleRate)];
+        var noise = new NoiseSource(0x48495421);
+        float low = 0f;
+        for (int i = 0; i < samples.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            low += 0.2f * (noise.Next() - low);
+            float thump = MathF.Sin(2f * MathF.PI * (90f - 60f * t) * t) * MathF.Exp(-t * 14f);
+            samples[i] = 0.6f * thump + 0.45f * low * MathF.Exp(-t * 9f);
+        }
+        return new AudioClip("hit", samples, SampleRate);
+    }
 
     /// <summary>
     /// One second of engine tone at idle pitch: a 55 Hz firing note with a few harmonics, a slow throb and a little

@@ -34,10 +34,12 @@ public static class MeshFactory
             b.Quad(p0 + new Vector3(hw, 0, 0), p1 + new Vector3(hw, 0, 0), p1 - new Vector3(hw, 0, 0), p0 - new Vector3(hw, 0, 0), WorldPalette.Tyre);
             var rim0 = p0 * 0.6f;
             var rim1 = p1 * 0.6f;
+            // Rim sectors of two shades, so a turning wheel is seen to turn.
+            var rim = (i / 2) % 2 == 0 ? WorldPalette.Rim : WorldPalette.Tyre;
             b.Triangle(new Vector3(hw, 0, 0), p1 + new Vector3(hw, 0, 0), p0 + new Vector3(hw, 0, 0), WorldPalette.Tyre);
             b.Triangle(new Vector3(-hw, 0, 0), p0 - new Vector3(hw, 0, 0), p1 - new Vector3(hw, 0, 0), WorldPalette.Tyre);
-            b.Triangle(new Vector3(hw + 0.005f, 0, 0), rim1 + new Vector3(hw + 0.005f, 0, 0), rim0 + new Vector3(hw + 0.005f, 0, 0), WorldPalette.Rim);
-            b.Triangle(new Vector3(-hw - 0.005f, 0, 0), rim0 - new Vector3(hw + 0.005f, 0, 0), rim1 - new Vector3(hw + 0.005f, 0, 0), WorldPalette.Rim);
+            b.Triangle(new Vector3(hw + 0.005f, 0, 0), rim1 + new Vector3(hw + 0.005f, 0, 0), rim0 + new Vector3(hw + 0.005f, 0, 0), rim);
+            b.Triangle(new Vector3(-hw - 0.005f, 0, 0), rim0 - new Vector3(hw + 0.005f, 0, 0), rim1 - new Vector3(hw + 0.005f, 0, 0), rim);
         }
         return b.Build("wheel");
     }
@@ -56,6 +58,41 @@ public static class MeshFactory
             b.Triangle(new Vector3(0, baseY, 0), p1, p0, color);
         }
         return b.Build("cone");
+    }
+
+    /// <summary>A low-poly ball (an ellipsoid of the given radii) added to <paramref name="b"/>.</summary>
+    public static void Ball(Builder b, Vector3 centre, Vector3 radii, Color color, int around = 7, int rings = 4)
+    {
+        Vector3 At(int ring, int step)
+        {
+            float lat = MathF.PI * ring / rings - MathF.PI / 2f, lon = MathF.Tau * step / around;
+            return centre + new Vector3(MathF.Cos(lat) * MathF.Sin(lon) * radii.X, MathF.Sin(lat) * radii.Y, MathF.Cos(lat) * MathF.Cos(lon) * radii.Z);
+        }
+        for (int r = 0; r < rings; r++)
+        {
+            for (int s = 0; s < around; s++)
+            {
+                var a = At(r, s);
+                var c = At(r + 1, s + 1);
+                if (r > 0) b.Triangle(a, At(r, s + 1), c, color);
+                if (r < rings - 1) b.Triangle(a, c, At(r + 1, s), color);
+            }
+        }
+    }
+
+    /// <summary>An upright cylinder around <paramref name="centre"/> with a top cap, added to <paramref name="b"/>.</summary>
+    public static void Cylinder(Builder b, Vector3 centre, float radius, float height, Color color, int segments = 8)
+    {
+        float h = height / 2f;
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            var p0 = new Vector3(MathF.Sin(a0) * radius, 0, MathF.Cos(a0) * radius);
+            var p1 = new Vector3(MathF.Sin(a1) * radius, 0, MathF.Cos(a1) * radius);
+            var up = new Vector3(0, h, 0);
+            b.Quad(centre + p0 - up, centre + p0 + up, centre + p1 + up, centre + p1 - up, color);
+            b.Triangle(centre + up, centre + p1 + up, centre + p0 + up, color);
+        }
     }
 
     /// <summary>A tree: a trunk box and two stacked crowns.</summary>
@@ -98,6 +135,16 @@ public static class MeshFactory
         private readonly List<Vector3> _normals = [];
         private readonly List<Color> _colors = [];
         private readonly List<int> _indices = [];
+        private readonly List<Vector2> _uvs = [];
+
+        /// <summary>A triangle with texture coordinates: for textured ground and road.</summary>
+        public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color, Vector2 ua, Vector2 ub, Vector2 uc)
+        {
+            Triangle(a, b, c, color);
+            _uvs[^3] = ua;
+            _uvs[^2] = ub;
+            _uvs[^1] = uc;
+        }
 
         public void Triangle(Vector3 a, Vector3 b, Vector3 c, Color color)
         {
@@ -108,6 +155,7 @@ public static class MeshFactory
             _normals.Add(n); _normals.Add(n); _normals.Add(n);
             _colors.Add(color); _colors.Add(color); _colors.Add(color);
             _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);
+            _uvs.Add(default); _uvs.Add(default); _uvs.Add(default);
         }
 
         /// <summary>Two triangles a-b-c and a-c-d; with <paramref name="faceUp"/> the winding is chosen so the normal points up.</summary>
@@ -128,8 +176,7 @@ public static class MeshFactory
 
         public Mesh Build(string name)
         {
-            var uvs = new Vector2[_positions.Count];
-            return new Mesh([.. _positions], [.. _normals], uvs, [.. _colors], [.. _indices], name);
+            return new Mesh([.. _positions], [.. _normals], [.. _uvs], [.. _colors], [.. _indices], name);
         }
     }
 }

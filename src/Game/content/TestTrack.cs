@@ -27,7 +27,7 @@ public static class TestTrack
     {
         ArgumentNullException.ThrowIfNull(scene);
         var path = CreatePath();
-        var track = new TrackGeometry(path.Points, RoadHalfWidth, TrackTheme.Meadow, seed: 7);
+        var track = new TrackGeometry(path.Points, RoadHalfWidth, TrackThemes.Meadow, seed: 7);
         TrackWorld.SetLook(scene, track.Theme);
         yield return 0.05f;
 

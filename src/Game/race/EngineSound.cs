@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Core;
 
@@ -18,6 +19,14 @@ public abstract class EngineSound : Component
     public AudioSource? sesKaynak;
 
     private bool _toldZeroDivisor;
+    private float _baseVolume = -1f;
+    private Transform? _listener;
+
+    /// <summary>Within this many metres of the camera an engine sounds at its full volume; beyond, it fades as 1/distance.</summary>
+    public const float FullVolumeDistance = 8f;
+
+    /// <summary>The share of its volume an engine at <paramref name="distance"/> metres from the camera keeps.</summary>
+    public static float DistanceGain(float distance) => distance <= FullVolumeDistance ? 1f : MathF.Max(0.05f, FullVolumeDistance / distance);
 
     /// <summary>The speed value of this frame, read from the kart's controller.</summary>
     protected abstract float ReadSpeed();
@@ -28,12 +37,22 @@ public abstract class EngineSound : Component
     /// <summary>One frame of easing: a + (b − a) · t with t clamped to 0..1.</summary>
     public static float NextPitch(float current, float target, float rate) => current + (target - current) * Math.Clamp(rate, 0f, 1f);
 
-    protected override void OnFirstFrame() => sesKaynak = SceneObject.GetComponent<AudioSource>();
+    protected override void OnFirstFrame()
+    {
+        sesKaynak = SceneObject.GetComponent<AudioSource>();
+        if (sesKaynak is not null) _baseVolume = sesKaynak.Volume;
+        foreach (var camera in Scenes.FindComponents<Kartal.Platform.Rendering.Camera>())
+        {
+            if (camera.IsActiveAndEnabled) { _listener = camera.Transform; break; }
+        }
+    }
 
     protected override void OnFrame()
     {
         hiz = ReadSpeed();
         if (sesKaynak is null) return;
+        // Far karts are quieter, so the field never drowns the player's own engine.
+        if (_listener is not null && _baseVolume >= 0f) sesKaynak.Volume = _baseVolume * DistanceGain(Vector3.Distance(_listener.Position, Transform.Position));
         if (ReferenceEquals(sesKaynak.Clip, korna) || sesKaynak.Clip is null)
         {
             sesKaynak.Clip = calisma;

@@ -17,4 +17,17 @@ public sealed class SceneEnvironment
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -1f, 0.3f));
     public Color SunColor { get; set; } = Color.FromHex(0xFFF4E0);
     public Color AmbientColor { get; set; } = Color.FromHex(0x6B7A8F);
+
+    /// <summary>Whether the sky shows the sun as a disc where the light comes from.</summary>
+    public bool ShowSun { get; set; }
+
+    public Color SunDiscColor { get; set; } = Color.FromHex(0xFFF6D8);
+
+    /// <summary>How much of the sky's band above the horizon carries clouds, 0 (none) to 1.</summary>
+    public float CloudCover { get; set; }
+
+    public Color CloudColor { get; set; } = Color.White;
+
+    /// <summary>Chooses where the clouds stand, so one scene always shows the same sky.</summary>
+    public int CloudSeed { get; set; }
 }

@@ -41,6 +41,11 @@ public sealed class LevelRaceTests : IDisposable
         Assert.True(bed.Game.Host.RunUntil(() => race.CarEngine.All(a => a.turCount > race.toplamTur), 4 * 60 * Frames),
             $"level {level}: a computer kart did not finish: {Standings()}");
 
+        // The bot drives cleanly: its kart never needs setting upright; the computer karts only now and then.
+        Assert.Equal(0, race.bizimAraba.SceneObject.GetComponent<KartDogrultucu>()!.Dogrultma);
+        int righted = race.CarEngine.Sum(a => a.SceneObject.GetComponent<KartDogrultucu>()!.Dogrultma);
+        Assert.True(righted <= 2, $"level {level}: computer karts were set upright {righted} times");
+
         Assert.Equal(level.ToString(), race.txtBolumNo!.Text);
         Assert.True(SureMetni.TryOku(engine.Store.GetString(TercihAnahtarlari.Bolum(level)), out var best));
         Assert.Equal(race.t, best, 0.001f); // the stored text keeps seven digits

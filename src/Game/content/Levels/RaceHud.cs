@@ -14,7 +14,10 @@ namespace Kartal.Game.Content.Levels;
 /// </summary>
 internal static class RaceHud
 {
-    public static void Build(Scene scene, GeriSayim race, int level, int laps)
+    /// <summary>A computer kart as the gauges show it: the colour of its dot and its driver's name.</summary>
+    public readonly record struct Rival(Color Colour, string Name);
+
+    public static void Build(Scene scene, GeriSayim race, int level, int laps, TrackGeometry? track = null, IReadOnlyList<Rival>? rivals = null)
     {
         var root = UiKit.Root(scene, "Canvas");
         var invariant = System.Globalization.CultureInfo.InvariantCulture;
@@ -40,8 +43,11 @@ internal static class RaceHud
         UiKit.Button(root, "btnKamera", "KAMERA", UiKit.BottomRight, new Vector2(-20, -56), new Vector2(150, 60), race.KameraDegistir_Clicked, UiPalette.PanelLight);
         UiKit.Button(root, "btnReklam", "VİDEO +2500", UiKit.TopRight, new Vector2(-20, 14), new Vector2(150, 64), race.OdulluReklamGoster, UiPalette.Positive, 24f);
 
+        var gauges = root.AddComponent(new YarisGostergesi { Yaris = race });
+        BuildGauges(root, gauges, track, rivals ?? []);
+
         BuildPause(root, race);
-        BuildFinish(root, race);
+        BuildFinish(root, race, gauges);
         race.pnlLoading = LoadingPanel.Build(root);
     }
 
@@ -65,12 +71,60 @@ internal static class RaceHud
         UiKit.Button(box, "btnHome", "ANA MENÜ", UiKit.Top, new Vector2(170, 330), new Vector2(180, 60), race.btnHome_Clicked, UiPalette.PanelLight, 22f);
     }
 
-    private static void BuildFinish(SceneObject root, GeriSayim race)
+    // Speedometer, minimap, the last-lap banner and the wrong-way warning.
+    private static void BuildGauges(SceneObject root, YarisGostergesi gauges, TrackGeometry? track, IReadOnlyList<Rival> rivals)
+    {
+        var speed = UiKit.Panel(root, "pnlHiz", UiKit.BottomLeft, new Vector2(250, -20), new Vector2(250, 96), UiPalette.Panel, 0.2f);
+        gauges.txtHiz = UiKit.Text(speed, "txtHiz", "0", UiKit.TopLeft, new Vector2(18, 4), new Vector2(130, 60), 52f, UiPalette.Text, TextAlign.Right);
+        UiKit.Text(speed, "lblHiz", "km/s", UiKit.TopLeft, new Vector2(156, 24), new Vector2(80, 34), 24f, UiPalette.TextMuted, TextAlign.Left);
+        UiKit.Panel(speed, "pnlHizYol", UiKit.BottomLeft, new Vector2(15, -12), new Vector2(220, 12), UiPalette.PanelLight, 0.5f);
+        var bar = UiKit.Panel(speed, "pnlHizCubuk", UiKit.BottomLeft, new Vector2(15, -12), new Vector2(4, 12), UiPalette.Accent, 0.5f);
+        gauges.HizCubugu = bar.GetComponent<LayoutRect>();
+        gauges.HizCubuguBoyu = 220f;
+
+        gauges.txtSonTur = UiKit.Text(root, "txtSonTur", "SON TUR", UiKit.Top, new Vector2(0, 110), new Vector2(600, 90), 72f, UiPalette.Accent);
+        gauges.txtSonTur.SceneObject.SetActive(false);
+        gauges.txtYanlisYon = UiKit.Text(root, "txtYanlisYon", "YANLIŞ YÖN", UiKit.Centre, new Vector2(0, -150), new Vector2(640, 90), 64f, UiPalette.Danger);
+        gauges.txtYanlisYon.SceneObject.SetActive(false);
+
+        if (track is null) return;
+        const int size = 210;
+        var (picture, topLeft, scale) = MinimapTexture.Draw(track, size);
+        var map = UiKit.Panel(root, "pnlMiniHarita", UiKit.BottomLeft, new Vector2(20, -20), new Vector2(size, size), new Color(20, 24, 36, 140), 0.1f);
+        var image = map.CreateChild("imgHarita");
+        image.AddComponent<LayoutRect>().Stretch();
+        image.AddComponent(new Image { Texture = picture });
+        gauges.HaritaKosesi = topLeft;
+        gauges.HaritaOlcegi = scale;
+        foreach (var rival in rivals)
+        {
+            gauges.AiNoktalari.Add(Dot(map, "imgAiNokta", rival.Colour, 11f));
+            gauges.AiAdlari.Add(rival.Name);
+        }
+        gauges.OyuncuNoktasi = Dot(map, "imgOyuncuNokta", UiPalette.Accent, 15f);
+    }
+
+    // A round dot placed by its centre from the map's top-left corner.
+    private static LayoutRect Dot(SceneObject map, string name, Color colour, float size)
+    {
+        var dot = map.CreateChild(name);
+        var rect = dot.AddComponent<LayoutRect>().Place(UiKit.TopLeft, Vector2.Zero, new Vector2(size, size));
+        rect.Pivot = new Vector2(0.5f, 0.5f);
+        dot.AddComponent(new Image { Color = colour, Roundness = 1f });
+        return rect;
+    }
+
+    private static void BuildFinish(SceneObject root, GeriSayim race, YarisGostergesi gauges)
     {
         var shade = UiKit.Panel(root, "pnlBitis", UiKit.Centre, Vector2.Zero, null, UiPalette.Shade);
         race.pnlBitis = shade;
-        var box = UiKit.Panel(shade, "pnlBitisKutu", UiKit.Centre, Vector2.Zero, new Vector2(620, 520), UiPalette.Panel);
+        var box = UiKit.Panel(shade, "pnlBitisKutu", UiKit.Centre, Vector2.Zero, new Vector2(960, 540), UiPalette.Panel);
         UiKit.Text(box, "txtBitti", "YARIŞ BİTTİ", UiKit.Top, new Vector2(0, 22), new Vector2(560, 56), 44f, UiPalette.Accent);
+
+        // The whole field in order, beside the player's own figures.
+        var order = UiKit.Panel(box, "pnlSiralamaBitis", UiKit.TopRight, new Vector2(-30, 96), new Vector2(300, 330), UiPalette.PanelLight, 0.06f);
+        UiKit.Text(order, "lblSiralamaBitis", "SIRALAMA", UiKit.Top, new Vector2(0, 10), new Vector2(260, 34), 24f, UiPalette.TextMuted);
+        gauges.txtSiralamaBitis = UiKit.Text(order, "txtSiralamaBitis", "", UiKit.TopLeft, new Vector2(28, 52), new Vector2(250, 270), 26f, UiPalette.Text, TextAlign.Left);
 
         var rows = new (string Label, string Name)[]
         {
@@ -81,8 +135,8 @@ internal static class RaceHud
         for (int i = 0; i < rows.Length; i++)
         {
             float y = 100 + i * 50;
-            UiKit.Text(box, "lbl" + rows[i].Name, rows[i].Label, UiKit.TopLeft, new Vector2(60, y), new Vector2(260, 40), 28f, UiPalette.TextMuted, TextAlign.Left);
-            texts[i] = UiKit.Text(box, rows[i].Name, "", UiKit.TopRight, new Vector2(-60, y), new Vector2(260, 40), 30f, UiPalette.Text, TextAlign.Right);
+            UiKit.Text(box, "lbl" + rows[i].Name, rows[i].Label, UiKit.TopLeft, new Vector2(50, y), new Vector2(260, 40), 28f, UiPalette.TextMuted, TextAlign.Left);
+            texts[i] = UiKit.Text(box, rows[i].Name, "", UiKit.TopLeft, new Vector2(330, y), new Vector2(260, 40), 30f, UiPalette.Text, TextAlign.Right);
         }
         (race.txtPosBitis, race.txtSureBitis, race.txtBestSure, race.txtOdulBitis, race.txtGainedPoint, race.txtTotalPoint) =
             (texts[0], texts[1], texts[2], texts[3], texts[4], texts[5]);

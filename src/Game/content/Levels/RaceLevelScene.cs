@@ -37,7 +37,7 @@ public static class RaceLevelScene
 
         TrackWorld.BuildGround(scene, track);
         yield return 0.2f;
-        TrackWorld.BuildBarriers(scene, track);
+        TrackWorld.BuildBarriers(scene, track, TrackWorld.BarrierGap, TrackWorld.RunOffTo);
         yield return 0.45f;
         TrackWorld.BuildScenery(scene, track);
         yield return 0.6f;
@@ -45,15 +45,21 @@ public static class RaceLevelScene
         TrackWorld.BuildFinishLine(scene, track);
         yield return 0.7f;
 
+        BuildEffects(scene, layout.Theme);
         var sounds = KartSounds.Create();
-        var player = PlaceKarts(scene, track, layout, yol, sounds);
+        var rivals = new List<RaceHud.Rival>();
+        var player = PlaceKarts(scene, track, layout, yol, sounds, rivals);
         yield return 0.9f;
 
         BuildCameras(scene, player);
         var manager = scene.CreateObject("GeriSayim");
         manager.AddComponent(new AudioSource { Volume = 0.9f });
         var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn });
-        RaceHud.Build(scene, race, level, layout.Laps);
+        RaceHud.Build(scene, race, level, layout.Laps, track, rivals);
+        var raceClips = KartSounds.CreateRaceClips();
+        var signals = scene.CreateObject("YarisSesleri");
+        signals.AddComponent(new AudioSource { Volume = 0.7f });
+        signals.AddComponent(new YarisSesleri { Yaris = race, Bip = raceClips.Beep, Basla = raceClips.Go, Fanfar = raceClips.Fanfare });
         yield return 1f;
     }
 
@@ -61,7 +67,10 @@ public static class RaceLevelScene
     /// The grid behind the line, two by two: the computer karts in front, the player's slot at the back. All five
     /// player kart objects wait in that slot; the race set-up keeps the one the player chose and hides the others.
     /// </summary>
-    private static Transform PlaceKarts(Scene scene, TrackGeometry track, TrackLayout layout, Transform yol, KartSounds.Clips sounds)
+    /// <summary>The computer karts' drivers, as the finish order names them.</summary>
+    public static readonly string[] Drivers = ["Ayşe", "Mert", "Zeynep", "Emre", "Elif", "Burak", "Deniz", "Selin"];
+
+    private static Transform PlaceKarts(Scene scene, TrackGeometry track, TrackLayout layout, Transform yol, KartSounds.Clips sounds, List<RaceHud.Rival> rivals)
     {
         for (int slot = 0; slot < ComputerKarts; slot++)
         {
@@ -69,8 +78,9 @@ public static class RaceLevelScene
             // Each computer kart its own model and colour, drawn from the level's seed.
             int model = 1 + (slot + layout.Seed) % KartLooks.Models;
             int colour = 1 + (slot * 2 + layout.Level) % KartLooks.Colours;
-            var kart = KartFactory.CreateComputerKart(scene, "AiKart" + (slot + 1), at, yaw, model, colour, yol, sounds);
+            var kart = KartFactory.CreateComputerKart(scene, "AiKart" + (slot + 1), at, yaw, model, colour, yol, sounds, number: 2 + (slot * 7 + layout.Level * 3) % 97);
             kart.hizAyar = HizAyar;
+            rivals.Add(new RaceHud.Rival(KartLooks.Paints[colour - 1], Drivers[(slot + layout.Level) % Drivers.Length]));
         }
 
         var (playerAt, playerYaw) = GridSlot(track, ComputerKarts);
@@ -90,6 +100,17 @@ public static class RaceLevelScene
         var right = new Vector3(d.Z, 0, -d.X);
         float side = slot % 2 == 0 ? -2.6f : 2.6f;
         return (p + right * side + new Vector3(0, KartFactory.RideHeight + 0.05f, 0), LoopPath.YawOf(d));
+    }
+
+    // The pools of skid marks, dust and sparks, in the theme's colours.
+    private static void BuildEffects(Scene scene, TrackTheme theme)
+    {
+        var skid = new MeshFactory.Builder();
+        skid.Quad(new(-0.5f, 0f, -0.5f), new(-0.5f, 0f, 0.5f), new(0.5f, 0f, 0.5f), new(0.5f, 0f, -0.5f), new Color(28, 28, 32), faceUp: true);
+        var dust = new MeshFactory.Builder();
+        MeshFactory.Ball(dust, Vector3.Zero, new Vector3(0.32f), SceneryMeshes.Mix(theme.RunOff, Color.White, 0.45f), 5, 3);
+        var spark = MeshFactory.Box(new Vector3(0.07f, 0.07f, 0.16f), new Color(255, 214, 90), "spark");
+        YarisEfektleri.Build(scene.CreateObject("Efektler"), skid.Build("skid"), dust.Build("dust"), spark);
     }
 
     /// <summary>The state-driven camera with a chase view and a higher view, both following the player's kart.</summary>

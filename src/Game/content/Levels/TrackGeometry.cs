@@ -58,6 +58,123 @@ public sealed class TrackGeometry
         return (p, d);
     }
 
+    /// <summary>
+    /// How far from the centre line the walls stand at each point, left and right, for walls <paramref name="gap"/>
+    /// metres outside the road's edges. With <paramref name="runOffTo"/> above that, the wall on the outside of a bend
+    /// stands back that far from the line, leaving a run-off: a kart that goes straight on in a bend meets the wall
+    /// wide of the line, and one that scrapes round a bend along the wall passes the bend's waypoints too far off to
+    /// reach them. Run-offs narrow where another part of the track comes near, so walls never meet.
+    /// </summary>
+    public (float[] Left, float[] Right) WallOffsets(float gap, float runOffTo)
+    {
+        int n = Points.Count;
+        float wall = RoadHalfWidth + gap;
+        var left = new float[n];
+        var right = new float[n];
+        float extra = MathF.Max(0f, runOffTo - wall);
+        if (extra <= 0f)
+        {
+            Array.Fill(left, wall);
+            Array.Fill(right, wall);
+            return (left, right);
+        }
+        // How hard the line turns at each point, and toward which side (positive: to the right).
+        float spacing = Length / n;
+        var bendLeft = new float[n];
+        var bendRight = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var a = Directions[(i - 2 + n) % n];
+            var b = Directions[(i + 2) % n];
+            float turn = Vector3.Dot(b - a, Rights[i]) / (4f * spacing); // about one over the radius
+            float hard = Math.Clamp((MathF.Abs(turn) - 1f / 200f) * 100f, 0f, 1f); // nothing above 200 m, all by 85 m
+            if (turn > 0f) bendLeft[i] = hard; // a right-hand bend: its outside is on the left
+            else bendRight[i] = hard;
+        }
+        int reach = Math.Max(1, (int)(22f / spacing));
+        var l = Spread(bendLeft, reach);
+        var r = Spread(bendRight, reach);
+        for (int i = 0; i < n; i++)
+        {
+            left[i] = wall + extra * l[i];
+            right[i] = wall + extra * r[i];
+        }
+        // Another part of the track nearby: the wall keeps clear of its road and of any run-off it may have.
+        int neighbours = (int)(60f / spacing);
+        for (int i = 0; i < n; i++)
+        {
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var offsets = side < 0 ? left : right;
+                float allowed = offsets[i];
+                for (int j = 0; j < n; j++)
+                {
+                    int apart = Math.Abs(i - j);
+                    if (Math.Min(apart, n - apart) < neighbours) continue;
+                    // The nearest the other part's wall could come, and this wall's point, along this side's line.
+                    float other = wall + extra * MathF.Max(l[j], r[j]) + 2f;
+                    var rel = Points[j] - Points[i];
+                    float along = Vector3.Dot(rel, Rights[i] * side);
+                    if (along <= 0f) continue;
+                    float across = MathF.Sqrt(MathF.Max(0f, rel.LengthSquared() - along * along));
+                    if (across > other) continue;
+                    float reachable = along - MathF.Sqrt(other * other - across * across);
+                    allowed = MathF.Min(allowed, MathF.Max(wall, reachable));
+                }
+                offsets[i] = allowed;
+            }
+        }
+        return (Smooth(left, 3), Smooth(right, 3));
+    }
+
+    // The largest value within reach of each point, then softened, so a run-off opens before a bend and closes after.
+    private static float[] Spread(float[] values, int reach)
+    {
+        int n = values.Length;
+        var spread = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float best = 0f;
+            for (int k = -reach; k <= reach; k++) best = MathF.Max(best, values[((i + k) % n + n) % n]);
+            spread[i] = best;
+        }
+        return Smooth(spread, reach / 2);
+    }
+
+    private static float[] Smooth(float[] values, int reach)
+    {
+        int n = values.Length;
+        var smooth = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            float sum = 0f;
+            for (int k = -reach; k <= reach; k++) sum += values[((i + k) % n + n) % n];
+            smooth[i] = sum / (2 * reach + 1);
+        }
+        return smooth;
+    }
+
+    private float[]? _wallLeft, _wallRight;
+
+    /// <summary>Keeps the walls' distances from the line as built, for what is placed behind them.</summary>
+    public void UseWalls(float[] left, float[] right) => (_wallLeft, _wallRight) = (left, right);
+
+    /// <summary>The walls' distances from the line as built, or walls <paramref name="gap"/> outside the road when none were.</summary>
+    public (float[] Left, float[] Right) Walls(float gap) => _wallLeft is not null && _wallRight is not null ? (_wallLeft, _wallRight) : WallOffsets(gap, 0f);
+
+    /// <summary>Index of the centre point nearest to <paramref name="p"/> on the ground.</summary>
+    public int NearestPoint(Vector3 p)
+    {
+        float best = float.PositiveInfinity;
+        int index = 0;
+        for (int i = 0; i < Points.Count; i++)
+        {
+            float d = Vector2.DistanceSquared(new(p.X, p.Z), new(Points[i].X, Points[i].Z));
+            if (d < best) { best = d; index = i; }
+        }
+        return index;
+    }
+
     /// <summary>Distance on the ground from <paramref name="p"/> to the nearest centre point.</summary>
     public float DistanceToLine(Vector3 p)
     {

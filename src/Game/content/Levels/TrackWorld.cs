@@ -16,6 +16,12 @@ public static class TrackWorld
     /// <summary>How far outside the road's edge the walls stand.</summary>
     public const float BarrierGap = 2.2f;
 
+    /// <summary>
+    /// How far from the line the walls stand on the outside of bends: beyond the reach of the bend's waypoints (17 m
+    /// for the player's kart), so a kart that only scrapes round the walls never counts its laps.
+    /// </summary>
+    public const float RunOffTo = 19.5f;
+
     public const float WaypointSpacing = 24f;
     public const float KerbWidth = 0.9f;
 
@@ -27,9 +33,14 @@ public static class TrackWorld
         env.FogColor = theme.Fog;
         env.FogStart = 110f;
         env.FogEnd = 460f;
-        env.SunDirection = Vector3.Normalize(new Vector3(-0.45f, -1f, 0.35f));
+        env.SunDirection = Vector3.Normalize(new Vector3(-0.62f, -0.5f, 0.52f));
+        env.ShowSun = true;
+        env.SunDiscColor = theme.Sun;
+        env.CloudCover = theme.Clouds;
+        env.CloudColor = theme.CloudColor;
+        env.CloudSeed = theme.Name.Length * 31 + (int)theme.SkyTop.B;
         env.SunColor = Color.FromHex(0xFFF1D6);
-        env.AmbientColor = Color.FromHex(0x74839A);
+        env.AmbientColor = Color.FromHex(0x8492A8);
     }
 
     public static void BuildGround(Scene scene, TrackGeometry track)
@@ -40,16 +51,21 @@ public static class TrackWorld
         var ground = scene.CreateObject("Zemin");
         ground.Tag = Tags.Terrain;
         var b = new MeshFactory.Builder();
-        b.Quad(new(-half, 0, -half), new(-half, 0, half), new(half, 0, half), new(half, 0, -half), theme.Grass, faceUp: true);
+        float tile = TrackTextures.GroundTile;
+        var white = Color.White;
+        Vector3 g0 = new(-half, 0, -half), g1 = new(-half, 0, half), g2 = new(half, 0, half), g3 = new(half, 0, -half);
+        Vector2 Uv(Vector3 p) => new(p.X / tile, p.Z / tile);
+        b.Triangle(g0, g1, g2, white, Uv(g0), Uv(g1), Uv(g2));
+        b.Triangle(g0, g2, g3, white, Uv(g0), Uv(g2), Uv(g3));
         var mesh = b.Build("ground");
-        ground.AddComponent(new MeshRenderer { Mesh = mesh, Material = Materials.Plain });
+        ground.AddComponent(new MeshRenderer { Mesh = mesh, Material = new Material("ground") { MainTexture = TrackTextures.Ground(theme, track.Seed) } });
         ground.AddComponent(new MeshCollider { Mesh = mesh });
 
         float road = track.RoadHalfWidth;
         scene.CreateObject("Yol").AddComponent(new MeshRenderer
         {
-            Mesh = MeshFactory.Strip(track.Points, track.Rights, -road, road, 0.02f, theme.Road, theme.Road, 0, "road"),
-            Material = Materials.Road,
+            Mesh = TexturedStrip(track, -road, road, 0.02f, 0f, 1f, TrackTextures.RoadTile, "road"),
+            Material = new Material("road") { MainTexture = TrackTextures.Road(theme, track.Seed) },
         });
         var kerbs = new MeshFactory.Builder();
         kerbs.Append(MeshFactory.Strip(track.Points, track.Rights, road, road + KerbWidth, 0.04f, theme.KerbA, theme.KerbB, 2, "kerb"), Vector3.Zero);
@@ -57,17 +73,119 @@ public static class TrackWorld
         scene.CreateObject("Bordur").AddComponent(new MeshRenderer { Mesh = kerbs.Build("kerbs"), Material = Materials.Plain });
     }
 
-    /// <summary>Walls on both sides, <paramref name="gap"/> metres outside the road's edges.</summary>
-    public static void BuildBarriers(Scene scene, TrackGeometry track, float gap = BarrierGap)
+    // A strip from inner to outer metres right of the line, its texture across from u0 to u1 and repeating every
+    // tile metres along.
+    private static Mesh TexturedStrip(TrackGeometry track, float inner, float outer, float y, float u0, float u1, float tile, string name)
     {
-        var mesh = MeshFactory.Box(Vector3.One, track.Theme.Barrier, "barrier");
-        float offset = track.RoadHalfWidth + gap;
-        BuildWall(scene, track, mesh, offset, "BariyerDis");
-        BuildWall(scene, track, mesh, -offset, "BariyerIc");
+        var b = new MeshFactory.Builder();
+        int n = track.Points.Count;
+        float spacing = track.Length / n;
+        // Whole tiles per lap, so the texture meets itself where the loop closes.
+        float tiles = MathF.Max(1f, MathF.Round(track.Length / tile));
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            float v0 = tiles * i / n, v1 = tiles * (i + 1) / n;
+            var i0 = track.Points[i] + track.Rights[i] * inner;
+            var o0 = track.Points[i] + track.Rights[i] * outer;
+            var i1 = track.Points[j] + track.Rights[j] * inner;
+            var o1 = track.Points[j] + track.Rights[j] * outer;
+            i0.Y = o0.Y = i1.Y = o1.Y = y;
+            // i0, o0, o1 and i0, o1, i1 face up for a strip running away from the viewer with +right to the right.
+            b.Triangle(i0, i1, o1, Color.White, new(u0, v0), new(u0, v1), new(u1, v1));
+            b.Triangle(i0, o1, o0, Color.White, new(u0, v0), new(u1, v1), new(u1, v0));
+        }
+        _ = spacing;
+        return FaceUp(b.Build(name));
     }
 
-    // Boxes of about four metres, end to end, at a fixed distance right of the centre line (negative: left).
-    private static void BuildWall(Scene scene, TrackGeometry track, Mesh mesh, float offset, string name)
+    // Turns every triangle of a flat mesh so that it faces up.
+    private static Mesh FaceUp(Mesh mesh)
+    {
+        for (int t = 0; t < mesh.Indices.Length; t += 3)
+        {
+            int a = mesh.Indices[t], b = mesh.Indices[t + 1], c = mesh.Indices[t + 2];
+            var normal = Vector3.Cross(mesh.Positions[b] - mesh.Positions[a], mesh.Positions[c] - mesh.Positions[a]);
+            if (normal.Y >= 0f) continue;
+            (mesh.Indices[t + 1], mesh.Indices[t + 2]) = (c, b);
+            for (int k = 0; k < 3; k++) mesh.Normals[mesh.Indices[t + k]] = -mesh.Normals[mesh.Indices[t + k]];
+        }
+        mesh.MarkChanged();
+        return mesh;
+    }
+
+    /// <summary>
+    /// Walls on both sides, <paramref name="gap"/> metres outside the road's edges, standing back to
+    /// <paramref name="runOffTo"/> metres from the line on the outside of bends (0: no run-offs), with the run-offs
+    /// laid in gravel. The wall on the outside of the loop is "BariyerDis", the one inside it "BariyerIc".
+    /// </summary>
+    public static void BuildBarriers(Scene scene, TrackGeometry track, float gap = BarrierGap, float runOffTo = 0f)
+    {
+        var (left, right) = track.WallOffsets(gap, runOffTo);
+        track.UseWalls(left, right);
+        var mesh = BarrierMesh(track.Theme);
+        // A loop that keeps turning right (drawn in x and z) has its inside on the right.
+        bool clockwise = SignedArea(track) < 0f;
+        BuildWall(scene, track, mesh, right, 1f, clockwise ? "BariyerIc" : "BariyerDis");
+        BuildWall(scene, track, mesh, left, -1f, clockwise ? "BariyerDis" : "BariyerIc");
+
+        float edge = track.RoadHalfWidth + KerbWidth;
+        var runOff = new MeshFactory.Builder();
+        int n = track.Points.Count;
+        float tile = 6f;
+        for (int i = 0; i < n; i++)
+        {
+            int j = (i + 1) % n;
+            for (int side = -1; side <= 1; side += 2)
+            {
+                var offsets = side < 0 ? left : right;
+                float o0 = offsets[i] - 0.3f, o1 = offsets[j] - 0.3f;
+                if (o0 < edge + 0.6f && o1 < edge + 0.6f) continue;
+                var a = track.Points[i] + track.Rights[i] * (side * edge);
+                var b = track.Points[j] + track.Rights[j] * (side * edge);
+                var c = track.Points[j] + track.Rights[j] * (side * MathF.Max(edge, o1));
+                var d = track.Points[i] + track.Rights[i] * (side * MathF.Max(edge, o0));
+                a.Y = b.Y = c.Y = d.Y = 0.03f;
+                Vector2 Uv(Vector3 p) => new(p.X / tile, p.Z / tile);
+                runOff.Triangle(a, b, c, Color.White, Uv(a), Uv(b), Uv(c));
+                runOff.Triangle(a, c, d, Color.White, Uv(a), Uv(c), Uv(d));
+            }
+        }
+        scene.CreateObject("Cakil").AddComponent(new MeshRenderer
+        {
+            Mesh = FaceUp(runOff.Build("run-off")),
+            Material = new Material("run-off") { MainTexture = TrackTextures.RunOff(track.Theme, track.Seed) },
+        });
+    }
+
+    /// <summary>Twice the signed area of the loop in the ground's x-z plane: negative when it turns to the right, its inside on the right.</summary>
+    internal static float SignedArea(TrackGeometry track)
+    {
+        float area = 0f;
+        int n = track.Points.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = track.Points[i];
+            var b = track.Points[(i + 1) % n];
+            area += a.X * b.Z - b.X * a.Z;
+        }
+        return area;
+    }
+
+    // A unit block of wall: the theme's colour with a white band along the top.
+    private static Mesh BarrierMesh(TrackTheme theme)
+    {
+        var b = new MeshFactory.Builder();
+        b.Append(MeshFactory.Box(new Vector3(1f, 0.8f, 1f), theme.Barrier), new Vector3(0f, -0.1f, 0f));
+        b.Append(MeshFactory.Box(new Vector3(1.02f, 0.2f, 1.0f), WorldPalette.BarrierStripe), new Vector3(0f, 0.4f, 0f));
+        return b.Build("barrier");
+    }
+
+    /// <summary>Height of the walls; a kart's body and wheels stay well below their top.</summary>
+    public const float BarrierHeight = 1.2f;
+
+    // Boxes of about four metres, end to end, at the given distances right of the centre line (side -1: left).
+    private static void BuildWall(Scene scene, TrackGeometry track, Mesh mesh, float[] offsets, float side, string name)
     {
         var parent = scene.CreateObject(name);
         int n = track.Points.Count;
@@ -75,39 +193,82 @@ public static class TrackWorld
         int every = Math.Max(1, (int)MathF.Round(4f / spacing));
         for (int i = 0; i < n; i += every)
         {
-            int j = (i + every) % n;
-            var a = track.Points[i] + track.Rights[i] * offset;
-            var c = track.Points[j] + track.Rights[j] * offset;
+            int j = Math.Min(i + every, n) % n;
+            var a = track.Points[i] + track.Rights[i] * (side * offsets[i]);
+            var c = track.Points[j] + track.Rights[j] * (side * offsets[j]);
             var along = c - a;
+            if (along.LengthSquared() < 0.01f) continue;
             var segment = parent.CreateChild("Bariyer");
             segment.Tag = Tags.Bariyer;
-            segment.Transform.LocalPosition = (a + c) * 0.5f + new Vector3(0, 0.5f, 0);
+            segment.Transform.LocalPosition = (a + c) * 0.5f + new Vector3(0, BarrierHeight / 2f, 0);
             segment.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
-            segment.Transform.LocalScale = new Vector3(0.6f, 1f, along.Length() + 0.6f);
+            segment.Transform.LocalScale = new Vector3(0.6f, BarrierHeight, along.Length() + 0.6f);
             segment.AddComponent(new BoxCollider());
             segment.AddComponent(new MeshRenderer { Mesh = mesh, Material = Materials.Plain, Instanced = true });
         }
     }
 
-    /// <summary>Trees on both sides, drawn from the level's seed, never on or near the road.</summary>
+    /// <summary>
+    /// The theme's trees and things, drawn from the level's seed, always behind the walls: the things that stand at
+    /// the trackside a little behind the wall facing the road, trees and the rest out in the landscape.
+    /// </summary>
     public static void BuildScenery(Scene scene, TrackGeometry track)
     {
-        var tree = MeshFactory.Tree();
-        var parent = scene.CreateObject("Agaclar");
+        var theme = track.Theme;
         var random = new Random(track.Seed);
-        float clear = track.RoadHalfWidth + BarrierGap + 5f;
         int n = track.Points.Count;
+        float spacing = track.Length / n;
+        var (left, right) = track.Walls(BarrierGap);
+
+        var trees = scene.CreateObject("Agaclar");
+        var tree = SceneryMeshes.Tree(theme);
         for (int i = 0; i < n; i += 5)
         {
             float side = random.Next(2) == 0 ? 1f : -1f;
-            var at = track.Points[i] + track.Rights[i] * side * (clear + 1f + (float)random.NextDouble() * 30f);
-            if (track.DistanceToLine(at) < clear) continue; // the far side of a bend
-            var t = parent.CreateChild("Agac");
-            t.Transform.LocalPosition = at;
-            t.Transform.LocalScale = new Vector3(0.8f + (float)random.NextDouble() * 0.7f);
-            t.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, (float)random.NextDouble() * MathF.Tau);
-            t.AddComponent(new MeshRenderer { Mesh = tree, Material = Materials.Plain, Instanced = true });
+            float wall = side > 0 ? right[i] : left[i];
+            var at = track.Points[i] + track.Rights[i] * side * (wall + 5f + (float)random.NextDouble() * 32f);
+            if (!BehindWalls(track, left, right, at, 4f)) continue;
+            Place(trees, "Agac", tree, at, 0.8f + (float)random.NextDouble() * 0.7f, (float)random.NextDouble() * MathF.Tau);
         }
+
+        foreach (var prop in theme.Props)
+        {
+            var parent = scene.CreateObject("Sahne" + prop.Name);
+            var mesh = prop.Mesh(theme);
+            int every = Math.Max(1, (int)MathF.Round(prop.Every / spacing));
+            int first = random.Next(every);
+            for (int i = first; i < n; i += every)
+            {
+                float side = random.Next(2) == 0 ? 1f : -1f;
+                float wall = side > 0 ? right[i] : left[i];
+                float back = prop.Place == PropPlace.Trackside ? 2.2f + (float)random.NextDouble() * 1.5f : 6f + (float)random.NextDouble() * 40f;
+                var at = track.Points[i] + track.Rights[i] * side * (wall + back);
+                if (!BehindWalls(track, left, right, at, prop.Place == PropPlace.Trackside ? 1.5f : 4f)) continue;
+                // Trackside things face the road; the rest stand any way round.
+                var toRoad = -track.Rights[i] * side;
+                float yaw = prop.Place == PropPlace.Trackside ? MathF.Atan2(toRoad.X, toRoad.Z) : (float)random.NextDouble() * MathF.Tau;
+                Place(parent, prop.Name, mesh, at, prop.Place == PropPlace.Trackside ? 1f : 0.7f + (float)random.NextDouble() * 0.8f, yaw);
+            }
+        }
+    }
+
+    // Whether a point stands outside the walls of the nearest part of the track, with some room.
+    private static bool BehindWalls(TrackGeometry track, float[] left, float[] right, Vector3 at, float room)
+    {
+        int j = track.NearestPoint(at);
+        var rel = at - track.Points[j];
+        float across = Vector3.Dot(rel, track.Rights[j]);
+        float wall = across >= 0f ? right[j] : left[j];
+        return MathF.Abs(across) > wall + room && track.DistanceToLine(at) > track.RoadHalfWidth + BarrierGap + room;
+    }
+
+    private static void Place(SceneObject parent, string name, Mesh mesh, Vector3 at, float scale, float yaw)
+    {
+        var o = parent.CreateChild(name);
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalScale = new Vector3(scale);
+        o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        o.AddComponent(new MeshRenderer { Mesh = mesh, Material = Materials.Plain, Instanced = true });
     }
 
     /// <summary>Waypoints about every 24 m, the first just past the finish line, the last just before it.</summary>
@@ -150,5 +311,11 @@ public static class TrackWorld
             }
         }
         stripe.AddComponent(new MeshRenderer { Mesh = b.Build("finish"), Material = Materials.Plain });
+
+        // The start gantry stands over the line, its posts just inside the walls' line.
+        var gantry = scene.CreateObject("BaslangicKapisi");
+        gantry.Transform.Position = p;
+        gantry.Transform.Rotation = rotation;
+        gantry.AddComponent(new MeshRenderer { Mesh = SceneryMeshes.Gantry(track.Theme, 2f * (track.RoadHalfWidth + gap * 0.6f)), Material = Materials.Plain });
     }
 }

@@ -55,6 +55,8 @@ public static partial class UiKit
         var face = color ?? UiPalette.Accent;
         obj.AddComponent(new Image { Color = face, Roundness = 0.3f });
         var button = obj.AddComponent<Button>();
+        var engine = obj.Engine;
+        button.Clicked += () => ClickSound.Play(engine);
         button.Clicked += onClick;
         var label = obj.CreateChild("Text");
         label.AddComponent<LayoutRect>().Stretch();
