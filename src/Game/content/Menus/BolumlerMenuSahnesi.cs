@@ -76,7 +76,7 @@ public static class BolumlerMenuSahnesi
 
     private static SceneObject Tile(SceneObject root, int level, Vector2 at, Action onClick)
     {
-        var theme = TrackTheme.ForLevel(level);
+        var theme = TrackThemes.ForLevel(level);
         var tile = UiKit.StyledButton(root, HubNames.Bolumler.BtnBolum(level), "", UiKit.Top, at, TileSize, onClick, ButtonStyle.Secondary, radius: 18f);
         var obj = tile.SceneObject;
         obj.GetComponent<LayoutRect>()!.Pivot = Vector2.Zero;

@@ -140,7 +140,7 @@ public static class MenuBackdrop
         trim.Append(MeshFactory.Box(new Vector3(0.55f, 0.5f, 0.12f), WorldPalette.Seat), new Vector3(0f, 0.3f, -0.55f));
         trim.Append(MeshFactory.Box(new Vector3(0.5f, 0.3f, 0.3f), WorldPalette.Rim), new Vector3(0f, 0.15f, -0.8f));
         kart.CreateChild("Donanim").AddComponent(new MeshRenderer { Mesh = trim.Build("backdrop kart trim"), Material = Materials.Plain });
-        DriverModel.Create(kart, new Vector3(0f, 0.2f, -0.25f));
+        DriverModel.Create(kart, new Vector3(0f, 0.2f, -0.25f), WorldPalette.Helmet);
     }
 
     private static void Scenery(SceneObject root)
