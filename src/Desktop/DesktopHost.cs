@@ -23,6 +23,7 @@ public static class DesktopHost
     public const int Success = 0;
     public const int NoDisplay = 3;
     public const int WindowFailed = 4;
+    public const int ScreenshotFailed = 7;
 
     /// <summary>Longest real frame time passed to the engine, so a stall (a window drag) does not leap the game ahead.</summary>
     public const double MaxFrameSeconds = 0.25;
@@ -51,7 +52,7 @@ public static class DesktopHost
             engine.Log.Error(message);
             return WindowFailed;
         }
-        return window.RunLoop(options);
+        return window.RunLoop(options, errors);
     }
 
     /// <summary>The open window and everything installed on the engine for it; disposing puts the engine back.</summary>
@@ -127,12 +128,18 @@ public static class DesktopHost
             }
         }
 
-        public int RunLoop(DesktopOptions options)
+        public int RunLoop(DesktopOptions options, TextWriter errors)
         {
+            bool? saved = null;
+            void OnCaptured(string path, bool ok)
+            {
+                if (path == options.ScreenshotPath) saved = ok;
+            }
+            _renderer.Captured += OnCaptured;
             var clock = Stopwatch.StartNew();
             double last = clock.Elapsed.TotalSeconds;
             long frame = 0;
-            while (!Raylib.WindowShouldClose())
+            while (!Raylib.WindowShouldClose() && options.StopRequested?.Invoke() != true)
             {
                 bool lastFrame = options.Frames is { } limit && frame + 1 >= limit;
                 if (lastFrame && options.ScreenshotPath is not null) _renderer.CaptureNextFrame(options.ScreenshotPath);
@@ -151,7 +158,16 @@ public static class DesktopHost
                 _renderer.CaptureNextFrame(options.ScreenshotPath);
                 _engine.RunFrame(0);
             }
+            _renderer.Captured -= OnCaptured;
             _engine.Log.Info($"Window closed after {frame} frames.");
+            if (options.ScreenshotPath is not null && saved != true)
+            {
+                // Asked for on the command line, so a script waits for it: a missing picture must not look like success.
+                var message = $"kartal: the screenshot could not be saved to {options.ScreenshotPath} (see the log).";
+                errors.WriteLine(message);
+                _engine.Log.Error(message);
+                return ScreenshotFailed;
+            }
             return Success;
         }
 
@@ -178,7 +194,11 @@ public static class DesktopHost
         {
             _closed = true; // the engine may keep this as its window service; a closed one changes nothing
             if (ReferenceEquals(_engine.Renderer, _renderer)) _engine.Renderer = null;
-            if (_engine.InputDevice is RaylibInputDevice) _engine.InputDevice = null;
+            if (_engine.InputDevice is RaylibInputDevice device)
+            {
+                _engine.InputDevice = null;
+                device.Dispose();
+            }
             if (ReferenceEquals(_engine.Audio.Device, _audio)) _engine.Audio.Device = null;
             var ui = UiSystem.For(_engine);
             if (ReferenceEquals(ui.TextMeasure, _font)) ui.TextMeasure = new ApproximateTextMeasure();

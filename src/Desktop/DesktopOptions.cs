@@ -38,6 +38,9 @@ public sealed record DesktopOptions
     /// <summary>Open the sound device; false runs silent (benchmarks, display tests).</summary>
     public bool Sound { get; init; } = true;
 
+    /// <summary>Asked once per frame; true closes the window as the player closing it would (a signal to stop).</summary>
+    public Func<bool>? StopRequested { get; init; }
+
     /// <summary>Show the editor view's lines and spheres from the start (F3 switches).</summary>
     public bool EditorView { get; init; }
 }

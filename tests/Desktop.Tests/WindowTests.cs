@@ -14,7 +14,50 @@ namespace Kartal.Desktop.Tests;
 
 /// <summary>Opens real windows one at a time: raylib has one window per process.</summary>
 [CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
+public sealed class WindowCollection : ICollectionFixture<DisplayKeeper>;
+
+/// <summary>
+/// Holds one connection to the display while the window tests run. An X server started without -noreset (as
+/// xvfb-run starts it) resets whenever its last client leaves, and a window opened during that reset fails with
+/// "Failed to open display"; between two tests the closed window was often that last client.
+/// </summary>
+public sealed class DisplayKeeper : IDisposable
+{
+    private readonly IntPtr _display;
+
+    public DisplayKeeper()
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        try
+        {
+            _ = XInitThreads(); // before any other Xlib call, as the window system does
+            // The server may be in the middle of a reset left by an earlier client: try for a few seconds.
+            for (int attempt = 0; attempt < 50 && _display == IntPtr.Zero; attempt++)
+            {
+                _display = XOpenDisplay(IntPtr.Zero);
+                if (_display == IntPtr.Zero) Thread.Sleep(100);
+            }
+        }
+        catch (DllNotFoundException)
+        {
+            // No Xlib: the window tests skip.
+        }
+    }
+
+    public void Dispose()
+    {
+        if (_display != IntPtr.Zero) _ = XCloseDisplay(_display);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XInitThreads();
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern IntPtr XOpenDisplay(IntPtr name);
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    private static extern int XCloseDisplay(IntPtr display);
+}
 
 [Collection("Window")]
 public class WindowTests : IDisposable
@@ -72,6 +115,51 @@ public class WindowTests : IDisposable
         var sample = PixelAt(shot, (int)(rect.X + 12), (int)(rect.Y + rect.Height / 2));
         Assert.InRange(sample.R, 180, 255);
         Assert.InRange(sample.G, 30, 110);
+    }
+
+    [SkippableFact]
+    public void A_click_whose_press_and_release_fall_between_two_frames_still_clicks()
+    {
+        SkipWithoutDisplay();
+        Skip.IfNot(File.Exists("/usr/bin/xdotool"), "needs xdotool (from Debian's packages) to click as a hand does");
+        Button? button = null;
+        System.Diagnostics.Process? tool = null;
+        var engine = DemoEngine(e =>
+        {
+            if (button is null || e.Time.FrameCount != 30) return;
+            // xdotool's click sends the press and the release at once: both land between two frames.
+            var centre = button.ScreenRect.Center;
+            tool = System.Diagnostics.Process.Start("/usr/bin/xdotool",
+                $"search --name ^Kartal$ mousemove --sync --window %1 {(int)centre.X} {(int)centre.Y} click 1");
+        });
+        int clicks = 0;
+        button = engine.Scenes.FindByName(DemoScene.ButtonName)!.GetComponent<Button>()!;
+        button.Clicked += () => clicks++;
+
+        // Frames are paced, so the tool has about two seconds to do its work before the window closes.
+        int code = DesktopHost.Run(engine, new DesktopOptions { Frames = 150, VSync = false, MaxFps = 60, Sound = false });
+        tool?.WaitForExit();
+
+        Assert.Equal(DesktopHost.Success, code);
+        Assert.NotNull(tool);
+        Assert.Equal(0, tool!.ExitCode);
+        Assert.Equal(1, clicks);
+    }
+
+    [SkippableTheory]
+    [InlineData("under-a-file/frame.png")]
+    [InlineData("frame.unknown-format")]
+    public void A_screenshot_that_cannot_be_saved_is_an_error_and_exit_seven(string path)
+    {
+        SkipWithoutDisplay();
+        File.WriteAllText(Path.Combine(_folder, "under-a-file"), "a file, not a folder");
+        var engine = DemoEngine();
+        var errors = new StringWriter();
+
+        int code = DesktopHost.Run(engine, new DesktopOptions { Frames = 3, ScreenshotPath = Path.Combine(_folder, path), VSync = false, Sound = false }, errors);
+
+        Assert.True(code == DesktopHost.ScreenshotFailed, $"exit {code}; the log: {string.Join(" | ", engine.Log.Entries.Select(e => e.Message))}");
+        Assert.Contains("the screenshot could not be saved", errors.ToString());
     }
 
     [SkippableFact]

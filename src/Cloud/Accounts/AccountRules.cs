@@ -40,6 +40,13 @@ public static class AccountRules
                 $"weak password: it needs at least {MinPasswordLength} characters");
         }
 
+        if (!IsWellFormed(password))
+        {
+            throw new CloudException(
+                CloudErrorCode.WeakPassword,
+                "invalid password: it holds a broken character (an unpaired surrogate)");
+        }
+
         if (password.Length > MaxPasswordLength)
         {
             throw new CloudException(
@@ -50,17 +57,33 @@ public static class AccountRules
 
     public static void CheckDisplayName(string? displayName)
     {
-        if (displayName is null || displayName.Length > MaxDisplayNameLength || displayName.Any(char.IsControl))
+        if (displayName is null || displayName.Length > MaxDisplayNameLength || displayName.Any(char.IsControl) || !IsWellFormed(displayName))
         {
             throw new CloudException(
                 CloudErrorCode.InvalidArgument,
-                $"invalid display name: at most {MaxDisplayNameLength} characters and no control characters");
+                $"invalid display name: at most {MaxDisplayNameLength} characters, no control characters and no broken ones");
         }
+    }
+
+    /// <summary>
+    /// False when the text holds a half of a surrogate pair on its own. Such a text has no UTF-8 form: encoding
+    /// replaces each lone half by the same character, so two different passwords would hash alike.
+    /// </summary>
+    public static bool IsWellFormed(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return false;
+        }
+
+        return true;
     }
 
     private static bool IsPlainAddress(string text)
     {
-        if (text.Length == 0 || text.Length > MaxEmailLength || text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
+        if (text.Length == 0 || text.Length > MaxEmailLength || text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)) || !IsWellFormed(text))
         {
             return false;
         }

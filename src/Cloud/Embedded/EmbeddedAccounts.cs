@@ -272,7 +272,8 @@ internal sealed class EmbeddedAccounts
             throw new CloudException(CloudErrorCode.UserMismatch, "the credential belongs to another account than the one signed in");
         }
 
-        if (password is null || !PasswordHasher.Verify(password, row.Salt, row.Iterations, row.Hash))
+        // A broken password could only match a stored one through the replacement character: it matches none.
+        if (password is null || !AccountRules.IsWellFormed(password) || !PasswordHasher.Verify(password, row.Salt, row.Iterations, row.Hash))
         {
             throw new CloudException(CloudErrorCode.WrongPassword, "wrong password");
         }

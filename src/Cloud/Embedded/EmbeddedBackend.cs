@@ -33,7 +33,7 @@ public sealed class EmbeddedBackend : ICloudBackend
             () =>
             {
                 Directory.CreateDirectory(options.DataFolder);
-                store.Initialize();
+                store.Initialize(options.DamagedFileSetAside ?? (static _ => { }), options.TimeProvider);
                 accounts.RestoreSession();
             },
             cancellationToken);

@@ -48,6 +48,12 @@ public sealed class EmbeddedBackendOptions
 
     public TimeProvider TimeProvider { get; init; } = TimeProvider.System;
 
+    /// <summary>
+    /// Told, on the opening's worker thread, that the database file was damaged and moved aside, so the accounts and
+    /// the tree start empty (the player's saved sign-in is gone).
+    /// </summary>
+    public Action<DamagedDatabaseFile>? DamagedFileSetAside { get; init; }
+
     internal string DatabasePath => Path.Combine(DataFolder, DatabaseFileName);
 
     internal string OutboxFolder => Path.Combine(DataFolder, OutboxFolderName);

@@ -28,9 +28,23 @@ internal sealed class ResetMailOutbox
         .Append(CultureInfo.InvariantCulture, $"The link works once, until {expires.UtcDateTime:R}. If you did not ask for it, ignore this mail.\r\n")
         .ToString();
 
+    // Only the user may list the mails, as only the user may read them; a folder left by an older version is tightened.
+    private void PrepareFolder()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+
+        const UnixFileMode ownerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+        if (Directory.Exists(folder)) File.SetUnixFileMode(folder, ownerOnly);
+        else Directory.CreateDirectory(folder, ownerOnly);
+    }
+
     public string Write(string to, string resetToken, DateTimeOffset now, DateTimeOffset expires)
     {
-        Directory.CreateDirectory(folder);
+        PrepareFolder();
         var name = string.Create(
             CultureInfo.InvariantCulture,
             $"{now.UtcDateTime:yyyyMMdd'T'HHmmssfff'Z'}-{Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6))}.eml");

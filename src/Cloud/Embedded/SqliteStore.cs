@@ -30,7 +30,18 @@ internal sealed class SqliteStore : IDisposable
     // and shared-memory files the same permissions as the database file.
     private void CreateOwnerOnly()
     {
-        if (OperatingSystem.IsWindows() || File.Exists(databasePath)) return;
+        if (OperatingSystem.IsWindows()) return;
+        if (File.Exists(databasePath))
+        {
+            // A file from an older version, or copied in, is tightened with its write-ahead files.
+            foreach (var path in (string[])[databasePath, databasePath + "-wal", databasePath + "-shm"])
+            {
+                if (File.Exists(path)) File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+            }
+
+            return;
+        }
+
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite };
         try
         {
@@ -42,9 +53,20 @@ internal sealed class SqliteStore : IDisposable
         }
     }
 
-    /// <summary>Creates the file and its tables when missing and switches the file to write-ahead logging.</summary>
-    public void Initialize()
+    /// <summary>
+    /// Creates the file and its tables when missing and switches the file to write-ahead logging. With
+    /// <paramref name="setAsideDamaged"/>, a damaged file is first moved aside and reported to it, and a new one is
+    /// made in its place: right for one player's own file. Without it a damaged file is left alone and the opening
+    /// fails, as a store shared by many players must not be replaced by an empty one.
+    /// </summary>
+    public void Initialize(Action<DamagedDatabaseFile>? setAsideDamaged = null, TimeProvider? time = null)
     {
+        if (setAsideDamaged is not null && DatabaseFileCheck.Problem(databasePath) is { } problem)
+        {
+            var aside = DatabaseFileCheck.SetAside(databasePath, (time ?? TimeProvider.System).GetUtcNow());
+            setAsideDamaged(new DamagedDatabaseFile(aside, problem));
+        }
+
         CreateOwnerOnly();
         using var connection = Open();
         using (var journal = connection.CreateCommand())

@@ -74,17 +74,35 @@ public sealed class RemoteBackend : ICloudBackend
         cancellationToken);
 
     public Task<AccountUser> CreateAccountAsync(string email, string password, CancellationToken cancellationToken) =>
-        Call(() => StartSessionAsync(ServerProtocol.Accounts, new ServerProtocol.CredentialsBody(email, password), cancellationToken), cancellationToken);
+        Call(
+            () =>
+            {
+                RefuseBroken(email, CloudErrorCode.InvalidEmail, "invalid e-mail address");
+                RefuseBroken(password, CloudErrorCode.WeakPassword, "invalid password: it holds a broken character (an unpaired surrogate)");
+                return StartSessionAsync(ServerProtocol.Accounts, new ServerProtocol.CredentialsBody(email, password), cancellationToken);
+            },
+            cancellationToken);
 
     public Task<AccountUser> SignInAsync(string email, string password, CancellationToken cancellationToken) =>
-        Call(() => StartSessionAsync(ServerProtocol.Sessions, new ServerProtocol.CredentialsBody(email, password), cancellationToken), cancellationToken);
+        Call(
+            () =>
+            {
+                RefuseBroken(email, CloudErrorCode.InvalidEmail, "invalid e-mail address");
+                RefuseBroken(password, CloudErrorCode.WrongPassword, "wrong password");
+                return StartSessionAsync(ServerProtocol.Sessions, new ServerProtocol.CredentialsBody(email, password), cancellationToken);
+            },
+            cancellationToken);
 
     public Task SendPasswordResetAsync(string email, CancellationToken cancellationToken) =>
         Call(() => SendAsync(HttpMethod.Post, ServerProtocol.PasswordResets, Body(new ServerProtocol.EmailBody(email)), null, cancellationToken), cancellationToken);
 
     public Task ConfirmPasswordResetAsync(string resetToken, string newPassword, CancellationToken cancellationToken) =>
         Call(
-            () => SendAsync(HttpMethod.Post, ServerProtocol.PasswordResetConfirmation, Body(new ServerProtocol.ResetConfirmationBody(resetToken, newPassword)), null, cancellationToken),
+            () =>
+            {
+                RefuseBroken(newPassword, CloudErrorCode.WeakPassword, "invalid password: it holds a broken character (an unpaired surrogate)");
+                return SendAsync(HttpMethod.Post, ServerProtocol.PasswordResetConfirmation, Body(new ServerProtocol.ResetConfirmationBody(resetToken, newPassword)), null, cancellationToken);
+            },
             cancellationToken);
 
     public Task ReauthenticateAsync(AccountUser user, EmailCredential credential, CancellationToken cancellationToken)
@@ -94,22 +112,36 @@ public sealed class RemoteBackend : ICloudBackend
             async () =>
             {
                 var current = RequireSession(user);
+                RefuseBroken(credential.Password, CloudErrorCode.WrongPassword, "wrong password");
                 return await SendAsync(HttpMethod.Post, ServerProtocol.Reauthenticate, Body(new ServerProtocol.CredentialsBody(credential.Email, credential.Password)), current, cancellationToken).ConfigureAwait(false);
             },
             cancellationToken);
     }
 
     public Task<AccountUser> UpdateDisplayNameAsync(AccountUser user, string displayName, CancellationToken cancellationToken) =>
-        Call(() => ChangeAccountAsync(user, ServerProtocol.DisplayName, Body(new ServerProtocol.DisplayNameBody(displayName)), cancellationToken), cancellationToken);
+        Call(
+            () =>
+            {
+                RefuseBroken(displayName, CloudErrorCode.InvalidArgument, "invalid display name: it holds a broken character (an unpaired surrogate)");
+                return ChangeAccountAsync(user, ServerProtocol.DisplayName, Body(new ServerProtocol.DisplayNameBody(displayName)), cancellationToken);
+            },
+            cancellationToken);
 
     public Task<AccountUser> UpdateEmailAsync(AccountUser user, string email, CancellationToken cancellationToken) =>
-        Call(() => ChangeAccountAsync(user, ServerProtocol.Email, Body(new ServerProtocol.EmailBody(email)), cancellationToken), cancellationToken);
+        Call(
+            () =>
+            {
+                RefuseBroken(email, CloudErrorCode.InvalidEmail, "invalid e-mail address");
+                return ChangeAccountAsync(user, ServerProtocol.Email, Body(new ServerProtocol.EmailBody(email)), cancellationToken);
+            },
+            cancellationToken);
 
     public Task UpdatePasswordAsync(AccountUser user, string password, CancellationToken cancellationToken) =>
         Call(
             async () =>
             {
                 var current = RequireSession(user);
+                RefuseBroken(password, CloudErrorCode.WeakPassword, "invalid password: it holds a broken character (an unpaired surrogate)");
                 return await SendAsync(HttpMethod.Put, ServerProtocol.Password, Body(new ServerProtocol.PasswordBody(password)), current, cancellationToken).ConfigureAwait(false);
             },
             cancellationToken);
@@ -198,6 +230,16 @@ public sealed class RemoteBackend : ICloudBackend
             : throw new CloudException(CloudErrorCode.Unavailable, "the game server answered a read without a value");
 
     /// <summary>Runs an operation on a worker, never on the caller's thread, and lets closing wait for it.</summary>
+    // Text with a lone surrogate has no UTF-8 form: the JSON body would carry U+FFFD in its place, another text, so
+    // two different passwords would reach the server as one. Refused here with the error the server gives.
+    private static void RefuseBroken(string? text, CloudErrorCode code, string message)
+    {
+        if (text is not null && !AccountRules.IsWellFormed(text))
+        {
+            throw new CloudException(code, message);
+        }
+    }
+
     private Task<T> Call<T>(Func<Task<T>> work, CancellationToken cancellationToken) =>
         Task.Run(
             async () =>

@@ -10,7 +10,7 @@ namespace Kartal.Desktop.Input;
 /// Reads raylib's input each frame: real touch points (or the left mouse button as one touch), the pointer for
 /// the controls, held and repeated keys, typed text, the wheel and the first gamepad's stick.
 /// </summary>
-internal sealed class RaylibInputDevice : IInputDevice
+internal sealed class RaylibInputDevice : IInputDevice, IDisposable
 {
     /// <summary>Touch id of the mouse when it stands in for a finger.</summary>
     public const int MouseTouchId = 0;
@@ -19,6 +19,11 @@ internal sealed class RaylibInputDevice : IInputDevice
     private readonly HashSet<int> _currentTouches = [];
     private readonly Dictionary<int, Vector2> _lastPositions = [];
     private readonly StringBuilder _typed = new();
+    private readonly RawButtonEvents? _rawButtons = RawButtonEvents.TryOpen();
+    private readonly MissedClicks _missedClicks = new();
+    private readonly List<bool> _rawEvents = [];
+
+    public void Dispose() => _rawButtons?.Dispose();
 
     public void Poll(InputState input)
     {
@@ -35,8 +40,8 @@ internal sealed class RaylibInputDevice : IInputDevice
         input.ClearTouches();
         _currentTouches.Clear();
         int count = Raylib.GetTouchPointCount();
-        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
         var mouse = Raylib.GetMousePosition();
+        bool mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left) || MissedClick(mouse);
         // On a desktop raylib reports the held mouse as one touch point too; take it once, as the mouse.
         if (mouseDown || count == 0)
         {
@@ -50,6 +55,18 @@ internal sealed class RaylibInputDevice : IInputDevice
         input.SetPointer(Raylib.GetTouchPosition(0), down: true);
         _previousTouches.Clear();
         foreach (var id in _currentTouches) _previousTouches.Add(id);
+    }
+
+    /// <summary>A click too quick for raylib, made whole again: down this frame, up the next.</summary>
+    private bool MissedClick(System.Numerics.Vector2 mouse)
+    {
+        if (_rawButtons is null) return false;
+        _rawEvents.Clear();
+        _rawButtons.Drain(_rawEvents);
+        // Raw events come from the whole screen: only those while the pointer is on our focused window count.
+        bool ours = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < Raylib.GetScreenWidth() && mouse.Y < Raylib.GetScreenHeight();
+        if (!ours) _rawEvents.Clear();
+        return _missedClicks.Step(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_rawEvents), Raylib.IsMouseButtonDown(MouseButton.Left));
     }
 
     private void AddTouch(InputState input, int id, Vector2 topLeft, float height)

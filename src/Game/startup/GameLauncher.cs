@@ -6,8 +6,11 @@ namespace Kartal.Game.Startup;
 /// <summary>The command line's entry point: parse, start the session, run it headless or in the window.</summary>
 public static class GameLauncher
 {
+    // The exit codes; the README lists them. 3, 4 and 7 come from the window.
     public const int Success = 0;
     public const int BadUsage = 2;
+    public const int DataFolderUnusable = 5;
+    public const int DataFolderInUse = 6;
 
     public static int Run(string[] args, TextWriter output, TextWriter errors)
     {
@@ -29,6 +32,9 @@ public static class GameLauncher
             return Success;
         }
 
+        // Caught from before the start until the session has closed: a signal while the game starts or closes leads
+        // to the same clean close, and is not cut short by the runtime's default of ending the process.
+        using var signals = new ShutdownSignals();
         GameSession session;
         try
         {
@@ -39,17 +45,33 @@ public static class GameLauncher
             errors.WriteLine($"kartal: {ex.Message}");
             return BadUsage;
         }
+        catch (DataFolderException ex)
+        {
+            errors.WriteLine($"kartal: {ex.Message}");
+            return ex.InUse ? DataFolderInUse : DataFolderUnusable;
+        }
 
+        signals.Log = session.Log;
+        int code;
         using (session)
         {
-            return options.Headless ? RunHeadless(session, options.Frames!.Value) : WindowHost.Run(session, options, errors);
+            code = options.Headless
+                ? RunHeadless(session, options.Frames!.Value, signals)
+                : WindowHost.Run(session, options, errors, () => signals.Requested);
         }
+        return signals.Requested ? signals.ExitCode : code;
     }
 
-    private static int RunHeadless(GameSession session, int frames)
+    private static int RunHeadless(GameSession session, int frames, ShutdownSignals signals)
     {
-        new HeadlessHost(session.Engine).RunFrames(frames);
-        session.Log.Info($"Ran {frames} frames headless; the scene is '{session.Engine.Scenes.ActiveScene.Name}'.");
+        var host = new HeadlessHost(session.Engine);
+        int ran = 0;
+        while (ran < frames && !signals.Requested)
+        {
+            host.RunFrame();
+            ran++;
+        }
+        session.Log.Info($"Ran {ran} frames headless; the scene is '{session.Engine.Scenes.ActiveScene.Name}'.");
         return Success;
     }
 }

@@ -1,4 +1,5 @@
 using Kartal.Game.Config;
+using Kartal.Game.Frontend;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Advertising;
@@ -18,15 +19,17 @@ public sealed class GameSession : IDisposable
     public const string StoreFileName = "tercihler.json";
     public const string CredentialsFolderName = "credentials";
 
-    private readonly FileLogSink _logFile;
+    private readonly DataFolderLock _folderLock;
+    private readonly FileLogSink? _logFile;
     private readonly GameCloudConnection _cloud;
 
     /// <summary>How long the end of the run waits for the database to close cleanly.</summary>
     private static readonly TimeSpan CloudCloseTimeout = TimeSpan.FromSeconds(5);
     private bool _disposed;
 
-    private GameSession(string dataFolder, Log log, FileLogSink logFile, Engine engine, GameSettings settings, GameCloudConnection cloud)
+    private GameSession(string dataFolder, DataFolderLock folderLock, Log log, FileLogSink? logFile, Engine engine, GameSettings settings, GameCloudConnection cloud)
     {
+        _folderLock = folderLock;
         _cloud = cloud;
         DataFolder = dataFolder;
         Log = log;
@@ -42,15 +45,16 @@ public sealed class GameSession : IDisposable
 
     /// <param name="firstScene">A scene name or build index; the login scene when null.</param>
     /// <exception cref="ArgumentException">the first scene is not in the scene table.</exception>
+    /// <exception cref="DataFolderException">the data folder cannot be used, or another copy of the game holds it.</exception>
     /// <param name="autopilot">The race bot drives the player's kart in every race scene.</param>
     public static GameSession Start(string dataFolder, IEnumerable<KeyValuePair<string, string?>> settingOverrides, string? firstScene,
         bool autopilot = false, bool echoLogToConsole = true)
     {
         dataFolder = Config.DataFolder.Prepare(dataFolder);
+        var folderLock = DataFolderLock.Acquire(dataFolder);
         var log = new Log();
-        var logFile = new FileLogSink(Path.Combine(dataFolder, LogFileName));
-        log.AddSink(logFile);
         if (echoLogToConsole) log.AddSink(new ConsoleLogSink());
+        var logFile = OpenLogFile(dataFolder, log);
         try
         {
             log.Info($"Kartal starts; data folder {dataFolder}");
@@ -68,8 +72,9 @@ public sealed class GameSession : IDisposable
             var entry = engine.Scenes.Table.Resolve(firstScene ?? SceneNames.Giris)
                 ?? throw new ArgumentException($"no scene '{firstScene}'; the scenes are {string.Join(", ", engine.Scenes.Table.Entries.Select(e => $"{e.BuildIndex} {e.Name}"))}");
             if (autopilot) Autopilot.Install(engine);
+            CloudResetBanner.Install(engine);
 
-            var session = new GameSession(dataFolder, log, logFile, engine, settings, GameCloud.Install(engine, settings, dataFolder));
+            var session = new GameSession(dataFolder, folderLock, log, logFile, engine, settings, GameCloud.Install(engine, settings, dataFolder));
             try
             {
                 engine.Scenes.LoadNow(entry.Name);
@@ -83,8 +88,26 @@ public sealed class GameSession : IDisposable
         }
         catch
         {
-            logFile.Dispose();
+            logFile?.Dispose();
+            folderLock.Dispose();
             throw;
+        }
+    }
+
+    // The folder passed its write check, so this fails only for the log file itself (a folder in its place):
+    // the game runs on with the console.
+    private static FileLogSink? OpenLogFile(string dataFolder, Log log)
+    {
+        try
+        {
+            var sink = new FileLogSink(Path.Combine(dataFolder, LogFileName));
+            log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"The log file cannot be written ({ex.Message}); the log goes to the console only.");
+            return null;
         }
     }
 
@@ -103,20 +126,26 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Ends the run: the cloud closes first, so the writes still in flight finish and log; then the store commits what
+    /// they and the last frames wrote; then the log file and the folder's lock are let go. Lines logged after that
+    /// (a late worker) are still appended to the file.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
         _disposed = true;
+        CloseCloud();
         try
         {
-            Engine.Store.Flush();
+            Engine.Store.Dispose();
         }
-        catch (IOException ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             Log.Error($"The local store could not be saved: {ex.Message}");
         }
-        CloseCloud();
         Log.Info("Kartal ends.");
-        _logFile.Dispose();
+        _logFile?.Dispose();
+        _folderLock.Dispose();
     }
 }

@@ -8,7 +8,7 @@ namespace Kartal.Game.Startup;
 /// <summary>Runs the session in the desktop window.</summary>
 internal static class WindowHost
 {
-    public static int Run(GameSession session, LaunchOptions options, TextWriter errors)
+    public static int Run(GameSession session, LaunchOptions options, TextWriter errors, Func<bool> stopRequested)
     {
         var quality = (GraphicsQuality)Math.Clamp(session.Settings.GraphicsQuality, 0, 2);
         session.Engine.GraphicsQuality = quality;
@@ -23,6 +23,7 @@ internal static class WindowHost
             GraphicsQuality = quality,
             FullScreen = session.Settings.FullScreen,
             ShowFrameRate = session.Settings.ShowFrameRate,
+            StopRequested = stopRequested,
         };
         // Keys and the stick drive the kart while the window is open, except while a text field has the keyboard.
         var engine = session.Engine;

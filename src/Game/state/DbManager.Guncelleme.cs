@@ -99,7 +99,8 @@ public sealed partial class DbManager
         }
     }
 
-    private Task Sirala(Func<Task> guncelleme)
+    /// <summary>Queues <paramref name="guncelleme"/> behind the updates before it; internal for the tests of the queue.</summary>
+    internal Task Sirala(Func<Task> guncelleme)
     {
         lock (kuyrukKilidi)
         {
@@ -110,9 +111,12 @@ public sealed partial class DbManager
         }
     }
 
+    // A predecessor that failed has reported its failure to its own caller; passing it on would fail every later
+    // update of the run. Each update reads the money from memory, which only a completed update has changed.
+    // The wait resumes where the caller was (the frame thread), as a plain await would.
     private static async Task SiraylaCalistir(Task onceki, Func<Task> guncelleme)
     {
-        await onceki;
+        await onceki.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
         await guncelleme();
     }
 
@@ -233,7 +237,11 @@ public sealed partial class DbManager
     {
         if (!yazma.IsCompletedSuccessfully)
         {
-            log.Warning(metin + (yazma.Exception?.GetBaseException().Message ?? "the write was cancelled"));
+            log.Warning(metin + YazmaHatasi(yazma));
         }
     }
+
+    /// <summary>Why a write did not complete: the failure's message, or that it was cancelled.</summary>
+    internal static string YazmaHatasi(Task yazma) =>
+        yazma.Exception?.GetBaseException().Message ?? (yazma.IsCanceled ? "the write was cancelled" : "the write did not finish");
 }

@@ -103,14 +103,20 @@ public sealed partial class DbManager : Singleton<DbManager>
             return;
         }
 
-        Izle(kullanicilar.Child(kulBilgi.UserID!).SetRawJsonValueAsync(DbManagerKayitBicimi.Kullanici(kulBilgi)), "CreateUser: the user record could not be written: ");
+        var kullaniciYazma = kullanicilar.Child(kulBilgi.UserID!).SetRawJsonValueAsync(DbManagerKayitBicimi.Kullanici(kulBilgi));
+        Izle(kullaniciYazma, "CreateUser: the user record could not be written: ");
         if (userData is { } kayit)
         {
             kayit.UserID = kulBilgi.UserID;
         }
 
         CreateArac(aracData ?? new AracData(1));
+        Volatile.Write(ref yeniHesapYazmalari, Task.WhenAll(kullaniciYazma, sonAracOlusturma).ContinueWith(
+            _ => { }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
     }
+
+    // The write of the latest CreateArac, which the sign-up's loads wait for.
+    private Task sonAracOlusturma = Task.CompletedTask;
 
     /// <summary>Writes <paramref name="aracBilgi"/> under a new key of the player's karts; the list is not touched.</summary>
     public void CreateArac(AracData aracBilgi)
@@ -122,7 +128,9 @@ public sealed partial class DbManager : Singleton<DbManager>
             return;
         }
 
-        Izle(araclar.Push().SetRawJsonValueAsync(kayit), "CreateArac: the kart record could not be written: ");
+        var yazma = araclar.Push().SetRawJsonValueAsync(kayit);
+        sonAracOlusturma = yazma;
+        Izle(yazma, "CreateArac: the kart record could not be written: ");
     }
 
     /// <summary>A bought kart: stored under a new key, which it takes, and appended to the list at once.</summary>
@@ -192,8 +200,15 @@ public sealed partial class DbManager : Singleton<DbManager>
     private async Task KullaniciBilgisiniYukle()
     {
         var kayit = userData;
+        await BekleYeniHesapYazmalari();
         var snapshot = await OyuncununDugumu(kayit, Dal(ref userReference, KullanicilarDali, nameof(GetKullaniciBilgi)), nameof(GetKullaniciBilgi));
         if (kayit is null || snapshot is null) return;
+        if (!snapshot.Exists)
+        {
+            await EksikKullaniciyiOlustur(kayit);
+            gorevTamamlandi = true;
+            return;
+        }
 
         // Every member is read before any field changes, so a bad record leaves the player record as it was.
         int aktifArac, para, seviye, sezonPuan, genelPuan;
@@ -223,8 +238,15 @@ public sealed partial class DbManager : Singleton<DbManager>
     private async Task AraclariYukle()
     {
         var kayit = userData;
+        await BekleYeniHesapYazmalari();
         var snapshot = await OyuncununDugumu(kayit, Dal(ref arabalarReference, ArabalarDali, nameof(GetAracBilgi)), nameof(GetAracBilgi));
         if (kayit is null || snapshot is null) return;
+        if (!snapshot.HasChildren)
+        {
+            await EksikAraciOlustur(kayit.UserID!);
+            gorevTamamlandi = true;
+            return;
+        }
 
         foreach (var cocuk in snapshot.Children)
         {
@@ -291,15 +313,23 @@ public sealed partial class DbManager : Singleton<DbManager>
         return false;
     }
 
-    /// <summary>The outcome of a write nobody waits for: a failure goes to the log as a warning.</summary>
-    private void Izle(Task yazma, string hataMetni)
+    /// <summary>The outcome of a write nobody waits for: a failure, or a cancellation with its reason, goes to the log as a warning.</summary>
+    private void Izle(Task yazma, string hataMetni) => _ = Izle(yazma, hataMetni, Log);
+
+    private static async Task Izle(Task yazma, string hataMetni, Kartal.Platform.Logging.Log log)
     {
-        var log = Log;
-        _ = yazma.ContinueWith(
-            t => log.Warning(hataMetni + t.Exception?.GetBaseException().Message),
-            CancellationToken.None,
-            TaskContinuationOptions.NotOnRanToCompletion,
-            TaskScheduler.Default);
+        try
+        {
+            await yazma.ConfigureAwait(false);
+        }
+        catch (OperationCanceledException iptal)
+        {
+            log.Warning(hataMetni + "the write was cancelled: " + iptal.Message);
+        }
+        catch (Exception hata) when (hata is not OutOfMemoryException)
+        {
+            log.Warning(hataMetni + hata.Message);
+        }
     }
 
     /// <summary>The member as a 32-bit integer; an absent member gives 0.</summary>

@@ -22,7 +22,7 @@ public static class GameCloud
 
         var address = DatabaseAddress.Parse(settings.DatabaseAddress);
         var sessions = new GameCloudSessionStore(engine.Credentials);
-        var options = new EmbeddedBackendOptions(dataFolder, sessions);
+        var options = new EmbeddedBackendOptions(dataFolder, sessions) { DamagedFileSetAside = NoticeDamage(engine) };
         var connection = Install(
             engine,
             address,
@@ -34,6 +34,22 @@ public static class GameCloud
         }
 
         return connection;
+    }
+
+    /// <summary>
+    /// What the embedded backend calls when it set a damaged file aside: a warning in the log and the notice that a
+    /// screen shows the player.
+    /// </summary>
+    internal static Action<DamagedDatabaseFile> NoticeDamage(Engine engine)
+    {
+        var notice = new CloudResetNotice();
+        engine.SetService(notice);
+        var log = engine.Log;
+        return damaged =>
+        {
+            log.Warning($"The cloud's database file was damaged ({damaged.Problem}); it was moved to {damaged.AsidePath} and a new one was started. The saved session was reset.");
+            notice.Raise(damaged.AsidePath);
+        };
     }
 
     /// <summary>The installed connection (its <see cref="GameCloudConnection.Accounts"/> is the default account client), or null.</summary>

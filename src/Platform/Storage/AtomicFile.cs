@@ -1,12 +1,13 @@
 namespace Kartal.Platform.Storage;
 
 /// <summary>
-/// Replaces a file as a whole: the bytes go to a temporary file beside it, are forced to disk, and the
-/// temporary file is renamed over the old one. A crash at any point leaves the old or the new file.
+/// Replaces a file as a whole: the bytes go to a temporary file beside it, are forced to disk, the temporary file is
+/// renamed over the old one, and the folder is forced to disk so the rename itself survives a power cut. A crash at
+/// any point leaves the old or the new file.
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Test seam: called after the temporary file is half written, and again just before the rename.</summary>
+    /// <summary>Test seam: called after the temporary file is half written, just before the rename, and once the folder is synced.</summary>
     internal static Action<string>? FaultPoint;
 
     public static void Write(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode = null)
@@ -18,6 +19,8 @@ public static class AtomicFile
         if (unixMode is { } mode && !OperatingSystem.IsWindows()) options.UnixCreateMode = mode;
         using (var stream = new FileStream(temp, options))
         {
+            // A leftover temporary file keeps its old mode through FileMode.Create.
+            if (unixMode is { } keep && !OperatingSystem.IsWindows()) File.SetUnixFileMode(stream.SafeFileHandle, keep);
             int half = bytes.Length / 2;
             stream.Write(bytes[..half]);
             FaultPoint?.Invoke("half-written");
@@ -26,6 +29,7 @@ public static class AtomicFile
         }
         FaultPoint?.Invoke("before-rename");
         File.Move(temp, path, overwrite: true);
+        if (DirectorySync.Sync(directory)) FaultPoint?.Invoke("folder-synced");
     }
 
     /// <summary>Moves an unreadable file out of the way so the next write does not destroy what may be recovered.</summary>

@@ -28,6 +28,7 @@ public sealed class CredentialStorage
     {
         // Only the user may list or enter the folder, as only the user may read its files.
         if (OperatingSystem.IsWindows()) Directory.CreateDirectory(folder);
+        else if (Directory.Exists(folder)) File.SetUnixFileMode(folder, OwnerOnly | UnixFileMode.UserExecute);
         else Directory.CreateDirectory(folder, OwnerOnly | UnixFileMode.UserExecute);
         _dataPath = Path.Combine(folder, "credentials.bin");
         _keyPath = Path.Combine(folder, "credentials.key");

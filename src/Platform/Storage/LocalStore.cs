@@ -7,17 +7,26 @@ namespace Kartal.Platform.Storage;
 /// <summary>
 /// The engine's persistent key-value store: int, float and text values under case-sensitive keys.
 /// Reading an absent key, or a key that holds another kind, gives that kind's empty value (0, 0.0, "");
-/// <see cref="HasKey"/> tells an absent key apart. Writes are visible at once and reach the disk on
-/// <see cref="Flush"/>, or on <see cref="Dispose"/> at the latest. A file that cannot be read is set aside
-/// and the store starts empty, with a warning in the log.
+/// <see cref="HasKey"/> tells an absent key apart. Writes are visible at once and reach the disk on their own
+/// <see cref="CommitDelay"/> later, on a worker thread, so a kill or a power cut loses at most that much; <see cref="Flush"/>
+/// commits at once and <see cref="Dispose"/> at the latest. Every commit replaces the file as a whole. A file that
+/// cannot be read is set aside and the store starts empty, with a warning in the log.
 /// </summary>
 public sealed class LocalStore : IDisposable
 {
     private const int FormatVersion = 1;
+    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private readonly object _gate = new();
+
+    // Commits take this before they take the snapshot, so snapshots reach the file in the order they were taken.
+    private readonly object _commitGate = new();
     private readonly Dictionary<string, StoredValue> _values = new(StringComparer.Ordinal);
     private readonly Log? _log;
     private bool _dirty;
+    private Timer? _timer;
+    private bool _commitScheduled;
+    private bool _closed;
+    private bool _failing;
 
     /// <summary>A store kept only in memory (tests, tools).</summary>
     public LocalStore() { }
@@ -29,6 +38,12 @@ public sealed class LocalStore : IDisposable
         _log = log;
         Load();
     }
+
+    /// <summary>How long after a write the store commits on its own; <see cref="Timeout.InfiniteTimeSpan"/> waits for a flush.</summary>
+    public TimeSpan CommitDelay { get; init; } = TimeSpan.FromMilliseconds(500);
+
+    /// <summary>How long a commit that failed (a full disk) waits before it tries again.</summary>
+    public TimeSpan RetryDelay { get; init; } = TimeSpan.FromSeconds(5);
 
     public string? FilePath { get; }
 
@@ -75,38 +90,97 @@ public sealed class LocalStore : IDisposable
     private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        bool closed;
         lock (_gate)
         {
             _values[key] = value;
             _dirty = true;
+            closed = _closed;
+            if (!closed) ScheduleCommit(CommitDelay);
         }
+        // Written while the game closes, after the last commit: nothing else would save it.
+        if (closed) Flush();
     }
 
-    /// <summary>Commits every pending write to the file at once. A failure is logged and the writes stay pending.</summary>
-    public void Flush()
+    // Under _gate.
+    private void ScheduleCommit(TimeSpan delay)
     {
-        if (FilePath is null) return;
-        byte[] bytes;
-        lock (_gate)
-        {
-            if (!_dirty && File.Exists(FilePath)) return;
-            bytes = Serialize();
-            _dirty = false;
-        }
+        if (FilePath is null || _closed || _commitScheduled || delay == Timeout.InfiniteTimeSpan) return;
+        _commitScheduled = true;
+        _timer ??= new Timer(_ => CommitInBackground());
+        _timer.Change(delay, Timeout.InfiniteTimeSpan);
+    }
+
+    // On a timer's worker thread: a failure must not escape, it would end the process.
+    private void CommitInBackground()
+    {
+        lock (_gate) _commitScheduled = false;
+        bool committed;
         try
         {
-            AtomicFile.Write(FilePath, bytes);
+            committed = Commit();
         }
         catch (Exception ex)
         {
-            lock (_gate) _dirty = true; // nothing reached the file: the writes stay pending
-            if (ex is not (IOException or UnauthorizedAccessException)) throw;
+            committed = false;
             _log?.Error($"The local store could not be written to {FilePath}: {ex.Message}");
+        }
+        if (!committed) lock (_gate) ScheduleCommit(RetryDelay);
+    }
+
+    /// <summary>
+    /// Commits every pending write to the file at once. A failure is logged and the writes stay pending; the store
+    /// tries again on its own after <see cref="RetryDelay"/>.
+    /// </summary>
+    public void Flush()
+    {
+        if (!Commit()) lock (_gate) ScheduleCommit(RetryDelay);
+    }
+
+    /// <summary>True when nothing is left pending. The first failure of a run of them is logged, and the recovery.</summary>
+    private bool Commit()
+    {
+        if (FilePath is null) return true;
+        lock (_commitGate)
+        {
+            byte[] bytes;
+            lock (_gate)
+            {
+                if (!_dirty && File.Exists(FilePath)) return true;
+                bytes = Serialize();
+                _dirty = false;
+            }
+            try
+            {
+                AtomicFile.Write(FilePath, bytes, OwnerOnly);
+            }
+            catch (Exception ex)
+            {
+                lock (_gate) _dirty = true; // nothing reached the file: the writes stay pending
+                if (ex is not (IOException or UnauthorizedAccessException)) throw;
+                if (!_failing) _log?.Error($"The local store could not be written to {FilePath}: {ex.Message}");
+                _failing = true;
+                return false;
+            }
+            if (_failing) _log?.Info($"The local store was written to {FilePath} again.");
+            _failing = false;
+            return true;
         }
     }
 
-    /// <summary>Commits pending writes; the host calls it when the game closes.</summary>
-    public void Dispose() => Flush();
+    /// <summary>Stops the commits on their own and commits what is pending; the host calls it when the game closes.</summary>
+    public void Dispose()
+    {
+        Timer? timer;
+        lock (_gate)
+        {
+            _closed = true;
+            timer = _timer;
+            _timer = null;
+        }
+        timer?.Dispose();
+        Commit();
+    }
 
     private byte[] Serialize()
     {
@@ -146,18 +220,41 @@ public sealed class LocalStore : IDisposable
     private void Load()
     {
         var path = FilePath!;
-        File.Delete(path + ".tmp"); // a flush that never reached its rename
+        try
+        {
+            File.Delete(path + ".tmp"); // a flush that never reached its rename
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"A leftover {path}.tmp could not be removed: {ex.Message}");
+        }
         if (!File.Exists(path)) return;
+        try
+        {
+            // A file from an older version, or copied in, may be readable by others.
+            if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(path, OwnerOnly);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _log?.Warning($"The local store file {path} could not be made owner-only: {ex.Message}");
+        }
         try
         {
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             var loaded = Parse(doc.RootElement);
             foreach (var (key, value) in loaded) _values[key] = value;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or IOException)
+        catch (Exception ex) when (ex is JsonException or FormatException or InvalidOperationException or KeyNotFoundException or IOException or UnauthorizedAccessException)
         {
-            var aside = AtomicFile.SetAside(path);
-            _log?.Warning($"The local store file could not be read ({ex.Message}); it was moved to {aside} and the game starts with empty settings.");
+            try
+            {
+                var aside = AtomicFile.SetAside(path);
+                _log?.Warning($"The local store file could not be read ({ex.Message}); it was moved to {aside} and the game starts with empty settings.");
+            }
+            catch (Exception moving) when (moving is IOException or UnauthorizedAccessException)
+            {
+                _log?.Warning($"The local store file could not be read ({ex.Message}) nor moved aside ({moving.Message}); the game starts with empty settings.");
+            }
         }
     }
 

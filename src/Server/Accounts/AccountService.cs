@@ -172,7 +172,8 @@ public sealed class AccountService(IServerStore store, ServerSettings settings, 
             throw new CloudException(CloudErrorCode.UserMismatch, "the credential belongs to another account than the one signed in");
         }
 
-        if (password is null || !PasswordHasher.Verify(password, account.Password.Salt, account.Password.Iterations, account.Password.Hash))
+        // A password with a lone surrogate could only match a stored one through the replacement character.
+        if (password is null || !AccountRules.IsWellFormed(password) || !PasswordHasher.Verify(password, account.Password.Salt, account.Password.Iterations, account.Password.Hash))
         {
             await throttle.RecordFailureAsync(normalized, address, cancellationToken).ConfigureAwait(false);
             log.LogWarning("Wrong password for account {AccountId} from {Address}", account.Id, address);

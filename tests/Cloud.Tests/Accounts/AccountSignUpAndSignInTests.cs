@@ -75,6 +75,43 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
         await Expect.Fails(CloudErrorCode.WeakPassword, bed.Accounts.CreateAccountAsync("a@example.com", password));
     }
 
+    [Theory]
+    [InlineData("1234567<D800>")]
+    [InlineData("<DC00>1234567")]
+    [InlineData("12<DBFF><DBFF>34567")]
+    public async Task Passwords_with_a_lone_surrogate_are_refused_and_never_sign_in_as_another(string written)
+    {
+        var password = WithLoneHalves(written);
+        await Expect.Fails(CloudErrorCode.WeakPassword, bed.Accounts.CreateAccountAsync("a@example.com", password));
+
+        // Both lone halves would encode as U+FFFD: the password that holds it must not open to them.
+        await bed.Accounts.CreateAccountAsync("b@example.com", password.Replace('\uD800', '\uFFFD').Replace('\uDC00', '\uFFFD').Replace('\uDBFF', '\uFFFD'));
+        await bed.Accounts.SignOutAsync();
+        await Expect.Fails(CloudErrorCode.WrongPassword, bed.Accounts.SignInAsync("b@example.com", password));
+    }
+
+    [Theory]
+    [InlineData("a<D800>@example.com")]
+    [InlineData("ali@exam<DC00>ple.com")]
+    public async Task Addresses_with_a_lone_surrogate_are_refused(string written)
+    {
+        await Expect.Fails(CloudErrorCode.InvalidEmail, bed.Accounts.CreateAccountAsync(WithLoneHalves(written), "1234567"));
+    }
+
+    // Test data cannot carry a lone surrogate through the runner's serialisation: "<D800>" stands for one.
+    private static string WithLoneHalves(string written) =>
+        System.Text.RegularExpressions.Regex.Replace(written, "<([0-9A-F]{4})>", m => ((char)Convert.ToInt32(m.Groups[1].Value, 16)).ToString());
+
+    [Fact]
+    public async Task Names_with_a_lone_surrogate_are_refused_and_whole_pairs_are_kept()
+    {
+        var user = await bed.Accounts.CreateAccountAsync("ad@example.com", "1234567");
+
+        await Expect.Fails(CloudErrorCode.InvalidArgument, bed.Accounts.UpdateDisplayNameAsync(user, "Kartal\uD83D"));
+        var named = await bed.Accounts.UpdateDisplayNameAsync(bed.Accounts.CurrentUser!, "Kartal \uD83D\uDE97");
+        Assert.Equal("Kartal \uD83D\uDE97", named.DisplayName);
+    }
+
     [Fact]
     public async Task Sign_in_with_the_right_password_gives_the_same_account()
     {

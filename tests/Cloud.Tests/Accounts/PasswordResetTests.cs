@@ -41,6 +41,18 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_outbox_is_owner_only_also_when_it_was_there_before()
+    {
+        if (OperatingSystem.IsWindows()) return; // the user's profile guards it there
+        Directory.CreateDirectory(bed.OutboxFolder);
+        File.SetUnixFileMode(bed.OutboxFolder, (UnixFileMode)0b111_101_101);
+
+        await bed.Accounts.SendPasswordResetEmailAsync("a@example.com");
+
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(bed.OutboxFolder));
+    }
+
+    [Fact]
     public async Task A_reset_for_an_unknown_address_fails_and_writes_no_mail()
     {
         await Expect.Fails(CloudErrorCode.NoSuchAccount, bed.Accounts.SendPasswordResetEmailAsync("nobody@example.com"));

@@ -68,7 +68,7 @@ public sealed class LocalStoreTests : IDisposable
     public void A_flush_cut_short_leaves_the_old_file_whole(string crashAt)
     {
         // The store is abandoned after the failed flush, as a killed process would leave it.
-        var store = new LocalStore(StorePath, _log);
+        var store = new LocalStore(StorePath, _log) { CommitDelay = Timeout.InfiniteTimeSpan };
         store.SetInt("Zorluk", 1);
         store.Flush();
         store.SetInt("Zorluk", 3);
@@ -102,6 +102,67 @@ public sealed class LocalStoreTests : IDisposable
         store.SetInt("k", 1);
         store.Flush();
         Assert.Equal(1, new LocalStore(StorePath, _log).GetInt("k"));
+    }
+
+    [Fact]
+    public void Writes_reach_the_file_on_their_own_soon_after_on_another_thread()
+    {
+        int committedOn = -1;
+        AtomicFile.FaultPoint = point => { if (point == "before-rename") committedOn = Environment.CurrentManagedThreadId; };
+        var store = new LocalStore(StorePath, _log) { CommitDelay = TimeSpan.FromMilliseconds(100) };
+
+        store.SetString("bolum1", "0 : 41.20");
+        store.SetInt("BolumDerece1", 1);
+
+        // No flush and no dispose: only what the store commits by itself is on the disk.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(StorePath) && new LocalStore(StorePath, new Log()).HasKey("BolumDerece1"), TimeSpan.FromSeconds(10)));
+        Assert.Equal("0 : 41.20", new LocalStore(StorePath, _log).GetString("bolum1"));
+        Assert.NotEqual(Environment.CurrentManagedThreadId, committedOn);
+        Assert.False(File.Exists(StorePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_commit_on_a_full_disk_is_tried_again_and_logged_once()
+    {
+        int failures = 3;
+        AtomicFile.FaultPoint = point => { if (point == "half-written" && Interlocked.Decrement(ref failures) >= 0) throw new IOException("No space left on device"); };
+        var store = new LocalStore(StorePath, _log) { CommitDelay = TimeSpan.FromMilliseconds(20), RetryDelay = TimeSpan.FromMilliseconds(20) };
+
+        store.SetInt("Zorluk", 3);
+
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(StorePath), TimeSpan.FromSeconds(10)));
+        Assert.Equal(3, new LocalStore(StorePath, _log).GetInt("Zorluk"));
+        Assert.Single(_log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("No space left on device"));
+        Assert.True(SpinWait.SpinUntil(() => _log.Entries.Any(e => e.Message.Contains("written to") && e.Message.EndsWith("again.")), TimeSpan.FromSeconds(10)));
+    }
+
+    [Fact]
+    public void A_commit_syncs_the_folder_after_the_rename_and_leaves_the_file_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return; // Windows has neither the folder sync nor the modes
+        File.WriteAllText(StorePath, "{\"version\":1,\"values\":{}}");
+        File.SetUnixFileMode(StorePath, (UnixFileMode)0b110_100_100);
+        var steps = new List<string>();
+        AtomicFile.FaultPoint = steps.Add;
+        using var store = new LocalStore(StorePath, _log) { CommitDelay = Timeout.InfiniteTimeSpan };
+
+        store.SetInt("Tur", 1);
+        store.Flush();
+
+        Assert.Equal(["half-written", "before-rename", "folder-synced"], steps);
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(StorePath));
+    }
+
+    [Fact]
+    public void A_leftover_temporary_file_that_cannot_be_removed_does_not_stop_the_store()
+    {
+        Directory.CreateDirectory(StorePath + ".tmp"); // a folder in its place: File.Delete refuses it
+        File.WriteAllText(Path.Combine(StorePath + ".tmp", "x"), "");
+
+        var store = new LocalStore(StorePath, _log) { CommitDelay = Timeout.InfiniteTimeSpan };
+
+        Assert.Equal(0, store.Count);
+        Assert.Contains(_log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(".tmp could not be removed"));
     }
 
     private sealed class SimulatedCrash : Exception;

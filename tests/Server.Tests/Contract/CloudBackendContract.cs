@@ -105,6 +105,19 @@ public abstract partial class CloudBackendContract
     }
 
     [SkippableFact]
+    public async Task A_password_with_a_lone_surrogate_makes_no_account_and_opens_none()
+    {
+        await using var h = await StartAsync();
+
+        await Expect.Fails(CloudErrorCode.WeakPassword, h.Accounts.CreateAccountAsync("lone@example.com", "1234567\uD800"));
+
+        // Encoded, a lone half becomes U+FFFD: the account whose password holds that character must not open to it.
+        await h.Accounts.CreateAccountAsync("fffd@example.com", "1234567\uFFFD");
+        await h.Accounts.SignOutAsync();
+        await Expect.Fails(CloudErrorCode.WrongPassword, h.Accounts.SignInAsync("fffd@example.com", "1234567\uDC00"));
+    }
+
+    [SkippableFact]
     public async Task The_signed_in_account_is_remembered_after_a_restart_and_forgotten_after_sign_out()
     {
         await using var h = await StartAsync();

@@ -52,14 +52,17 @@ public sealed class LoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_id_without_a_record_loads_zeros_and_still_raises_the_flag()
+    public async Task An_id_without_a_record_gets_the_record_of_a_new_account_and_raises_the_flag()
     {
         UseId("nobody");
 
         await LoadUser();
 
-        Assert.Equal((string.Empty, 0, 0, 0), (bed.User.UserName, bed.User.Para, bed.User.Seviye, bed.User.AktifAracID));
+        Assert.Equal((string.Empty, 100000, 1, 1), (bed.User.UserName, bed.User.Para, bed.User.Seviye, bed.User.AktifAracID));
         Assert.True(bed.TakeFlag());
+        Assert.Equal(
+            """{"AktifAracID":1,"GenelPuan":0,"Para":100000,"Seviye":1,"SezonPuan":0,"UserID":"nobody","UserName":""}""",
+            await bed.StoredJson("Kullanicilar/nobody"));
     }
 
     [Fact]
@@ -120,14 +123,17 @@ public sealed class LoadTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task An_account_without_karts_leaves_the_list_and_still_raises_the_flag()
+    public async Task An_account_without_karts_gets_its_first_kart_in_the_list_and_the_database()
     {
         UseId("u1");
 
         await LoadKarts();
 
-        Assert.Empty(bed.Db.arabalarListe);
+        var kart = Assert.Single(bed.Db.arabalarListe);
         Assert.True(bed.TakeFlag());
+        Assert.Equal(
+            """{"Araba_ID":"","DonusSeviye":1,"FrenSeviye":1,"HizSeviye":1,"LastikSeviye":1,"Model":1,"Renk":1}""",
+            await bed.StoredJson($"Arabalar/u1/{kart.Araba_ID}"));
     }
 
     [Theory]

@@ -102,6 +102,19 @@ public sealed class NewAccountTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_cancelled_record_write_at_sign_up_logs_why()
+    {
+        bed.Faults.Cancel(CloudOperation.Write, path: "Arabalar");
+
+        await bed.Finish(bed.OnFrameThread(() => bed.Auth.SignUpEposta("iptal@example.com", "A", "1234567")));
+        bed.RunUntil(() => bed.Messages(LogLevel.Warning).Any(), "the warning");
+
+        var warning = Assert.Single(bed.Messages(LogLevel.Warning));
+        Assert.StartsWith("CreateArac: the kart record could not be written: the write was cancelled: ", warning, StringComparison.Ordinal);
+        Assert.True(warning.Length > "CreateArac: the kart record could not be written: the write was cancelled: ".Length, warning);
+    }
+
+    [Fact]
     public async Task A_bought_kart_is_in_the_list_at_once_with_its_new_key_and_stored_with_an_empty_Araba_ID()
     {
         var id = await bed.SignUpAndLoadAsync();

@@ -214,4 +214,42 @@ public sealed class RecordUpdateTests : IAsyncLifetime
 
         Assert.Contains("UpdateArac failed: injected failure of Write", bed.Messages(LogLevel.Error));
     }
+
+    private sealed class FullDiskSink : ILogSink
+    {
+        public void Write(LogEntry entry) => throw new IOException("No space left on device");
+    }
+
+    [Fact]
+    public async Task A_log_that_cannot_be_written_loses_no_reward()
+    {
+        bed.Log.AddSink(new FullDiskSink());
+        bed.Faults.Fail(CloudOperation.Write, path: "Kullanicilar");
+
+        // The warning of the failed write goes to a log that throws.
+        await bed.Finish(bed.OnFrameThread(() => bed.Db.UpdatePara(100)));
+        bed.Faults.Pass(CloudOperation.Write);
+        await bed.Finish(bed.OnFrameThread(() => bed.Db.UpdatePara(-5000)));
+        await bed.Finish(bed.OnFrameThread(() => bed.Db.UpdatePuan(10)));
+
+        Assert.Equal(104900, bed.User.Para);
+        Assert.Equal(104900L, await Stored("Para"));
+        Assert.Equal(10L, await Stored("GenelPuan"));
+        Assert.True(bed.Log.LostLines > 0);
+    }
+
+    [Fact]
+    public async Task An_update_that_failed_does_not_fail_the_ones_queued_after_it()
+    {
+        var failed = bed.OnFrameThread(() => bed.Db.Sirala(() => Task.FromException(new InvalidOperationException("broken"))));
+        var reward = bed.OnFrameThread(() => bed.Db.UpdatePara(-2500));
+        var points = bed.OnFrameThread(() => bed.Db.UpdatePuan(7));
+
+        await bed.Finish(Task.WhenAll(reward, points));
+
+        Assert.True(failed.IsFaulted);
+        Assert.Equal(102500, bed.User.Para);
+        Assert.Equal(102500L, await Stored("Para"));
+        Assert.Equal(7L, await Stored("GenelPuan"));
+    }
 }
