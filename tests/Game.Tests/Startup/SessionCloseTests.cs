@@ -102,7 +102,10 @@ public sealed class SessionCloseTests : IDisposable
         var notice = session.Engine.GetService<CloudResetNotice>()!;
         var host = new Kartal.Platform.Hosting.HeadlessHost(session.Engine);
         var clock = Stopwatch.StartNew();
-        while (!notice.Pending && clock.Elapsed < TimeSpan.FromSeconds(20)) host.RunFrame();
+        // At least one frame: the banner draws only once started, and a menu that takes a while to build may let the
+        // cloud finish opening before the first frame.
+        do host.RunFrame();
+        while (!notice.Pending && clock.Elapsed < TimeSpan.FromSeconds(20));
 
         Assert.True(notice.Pending);
         Assert.Matches(@"cloud\.db\.damaged-\d{8}T\d{6}Z$", notice.AsidePath);
