@@ -102,10 +102,10 @@ public sealed class SessionCloseTests : IDisposable
         var notice = session.Engine.GetService<CloudResetNotice>()!;
         var host = new Kartal.Platform.Hosting.HeadlessHost(session.Engine);
         var clock = Stopwatch.StartNew();
-        // At least one frame: the banner draws only once started, and a menu that takes a while to build may let the
-        // cloud finish opening before the first frame.
-        do host.RunFrame();
-        while (!notice.Pending && clock.Elapsed < TimeSpan.FromSeconds(20));
+        while (!notice.Pending && clock.Elapsed < TimeSpan.FromSeconds(20)) host.RunFrame();
+        // The notice can be up before the first frame (a login screen that opens the cloud while it is created);
+        // the banner draws once it has had its first frame.
+        host.RunFrame();
 
         Assert.True(notice.Pending);
         Assert.Matches(@"cloud\.db\.damaged-\d{8}T\d{6}Z$", notice.AsidePath);
