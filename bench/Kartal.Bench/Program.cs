@@ -4,6 +4,7 @@ using Kartal.Bench.Desktop;
 using Kartal.Bench.Physics;
 using Kartal.Bench.Race;
 using Kartal.Bench.Server;
+using Kartal.Bench.Startup;
 
 var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
@@ -11,6 +12,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["desktop"] = DesktopBench.Run,
     ["cloud"] = CloudBench.Run,
     ["race"] = RaceBench.Run,
+    ["startup"] = StartupBench.Run,
     ["levels"] = LevelSurvey.Run,
     ["server"] = ServerBench.Run,
     ["server-player"] = ServerPlayerRun.Run,

@@ -150,6 +150,7 @@ public static class DesktopHost
                 last = now;
                 _engine.RunFrame(delta);
                 frame++;
+                if (frame == 1) LogFirstFrame();
                 if (options.Frames is { } frames && frame >= frames) break;
             }
             if (options.Frames is null && options.ScreenshotPath is not null)
@@ -169,6 +170,14 @@ public static class DesktopHost
                 return ScreenshotFailed;
             }
             return Success;
+        }
+
+        /// <summary>How long the player waited for a picture: from the process's start to the first frame shown.</summary>
+        private void LogFirstFrame()
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            var waited = DateTime.Now - self.StartTime;
+            _engine.Log.Info($"First frame shown {waited.TotalMilliseconds:0} ms after the process started.");
         }
 
         /// <summary>The keys the host answers itself, read before the frame so the game never sees them as its own.</summary>

@@ -128,7 +128,8 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
 
     private void PaintLabel(Label label, RectF rect, float scale)
     {
-        if (string.IsNullOrEmpty(label.Text)) return;
+        var text = label.Characters;
+        if (text.IsEmpty) return;
         float size = label.FontSize * scale;
         var layout = Layout(label, size, rect.Width);
         float lineHeight = size * 1.15f;
@@ -145,6 +146,7 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
         var shadowOffset = label.ShadowOffset * scale;
         for (int i = 0; i < layout.Lines.Count; i++)
         {
+            var line = text.Slice(layout.Lines[i].Start, layout.Lines[i].Length);
             float w = layout.Widths[i];
             float x = label.Align switch
             {
@@ -152,65 +154,47 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
                 TextAlign.Right => rect.Right - w,
                 _ => rect.X + (rect.Width - w) * 0.5f,
             };
-            if (shadow.A > 0) font.Draw(layout.Lines[i], new Vector2(MathF.Round(x + shadowOffset.X), MathF.Round(y + shadowOffset.Y)), size, shadow);
-            font.Draw(layout.Lines[i], new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
+            if (shadow.A > 0) font.Draw(line, new Vector2(MathF.Round(x + shadowOffset.X), MathF.Round(y + shadowOffset.Y)), size, shadow);
+            font.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
             y += lineHeight;
         }
     }
 
-    /// <summary>A label's lines and their widths, kept while its text, size and width stay the same.</summary>
+    /// <summary>A label's lines (ranges of its characters) and their widths, kept while its text, size and width stay the same.</summary>
     private sealed class LabelLayout
     {
-        public string Text = "";
+        public int Version = -1;
         public float Size = -1f;
         public float Width = -1f;
         public bool Wrap;
-        public readonly List<string> Lines = [];
+        public readonly List<TextLines.Range> Lines = [];
         public readonly List<float> Widths = [];
     }
 
-    // Labels change text rarely and are painted every frame: the split, wrap and measure happen only on a change.
+    // Most labels change rarely and are painted every frame: the split, wrap and measure happen only on a change,
+    // and a change (the clock's, each frame) makes no strings.
     private readonly ConditionalWeakTable<Label, LabelLayout> _layouts = new();
+
+    private Func<ReadOnlySpan<char>, float, float>? _measure;
 
     private LabelLayout Layout(Label label, float size, float width)
     {
         var layout = _layouts.GetValue(label, static _ => new LabelLayout());
-        string text = label.Text;
         bool wrap = label.Wrap;
         // The width matters only to wrapped text.
-        if (layout.Text == text && layout.Size == size && layout.Wrap == wrap && (!wrap || layout.Width == width)) return layout;
-        layout.Text = text;
-        layout.Size = size;
-        layout.Width = width;
-        layout.Wrap = wrap;
+        if (layout.Version == label.Version && layout.Size == size && layout.Wrap == wrap && (!wrap || layout.Width == width)) return layout;
+        (layout.Version, layout.Size, layout.Width, layout.Wrap) = (label.Version, size, width, wrap);
         layout.Lines.Clear();
         layout.Widths.Clear();
-        if (wrap) WrapLines(text, size, width, layout.Lines);
-        else layout.Lines.AddRange(text.Split('\n'));
-        foreach (var line in layout.Lines) layout.Widths.Add(font.Measure(line, size).X);
-        return layout;
-    }
-
-    private void WrapLines(string text, float size, float width, List<string> lines)
-    {
-        foreach (var paragraph in text.Split('\n'))
+        var text = label.Characters;
+        if (wrap)
         {
-            var line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                var candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && font.Measure(candidate, size).X > width)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = candidate;
-                }
-            }
-            lines.Add(line);
+            _measure ??= (line, fontSize) => font.Measure(line, fontSize).X;
+            TextLines.Break(text, layout.Lines, _measure, size, width);
         }
+        else TextLines.Break(text, layout.Lines);
+        foreach (var line in layout.Lines) layout.Widths.Add(font.Measure(text.Slice(line.Start, line.Length), size).X);
+        return layout;
     }
 
     private static void PaintToggle(Toggle toggle, RectF rect)

@@ -56,10 +56,33 @@ internal sealed class UiFont : ITextMeasure, IDisposable
 
     public float Width(string text, float fontSize) => Measure(text, fontSize).X;
 
-    public Vector2 Measure(string text, float fontSize) => Raylib.MeasureTextEx(Font, text, fontSize, Spacing(fontSize));
+    public Vector2 Measure(string text, float fontSize) => Measure(text.AsSpan(), fontSize);
 
-    public void Draw(string text, Vector2 position, float fontSize, Raylib_cs.Color color) =>
-        Raylib.DrawTextEx(Font, text, position, fontSize, Spacing(fontSize), color);
+    public void Draw(string text, Vector2 position, float fontSize, Raylib_cs.Color color) => Draw(text.AsSpan(), position, fontSize, color);
+
+    /// <summary>The size of <paramref name="text"/> at <paramref name="fontSize"/>; no managed memory is taken.</summary>
+    public unsafe Vector2 Measure(ReadOnlySpan<char> text, float fontSize)
+    {
+        fixed (byte* utf8 = Utf8(text)) return Raylib.MeasureTextEx(Font, (sbyte*)utf8, fontSize, Spacing(fontSize));
+    }
+
+    /// <summary>Draws <paramref name="text"/> with its top-left at <paramref name="position"/>; no managed memory is taken.</summary>
+    public unsafe void Draw(ReadOnlySpan<char> text, Vector2 position, float fontSize, Raylib_cs.Color color)
+    {
+        fixed (byte* utf8 = Utf8(text)) Raylib.DrawTextEx(Font, (sbyte*)utf8, position, fontSize, Spacing(fontSize), color);
+    }
+
+    // raylib takes zero-terminated UTF-8; the text is encoded into one buffer kept for every call on the frame thread.
+    private byte[] _utf8 = new byte[256];
+
+    private ReadOnlySpan<byte> Utf8(ReadOnlySpan<char> text)
+    {
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (most > _utf8.Length) _utf8 = new byte[Math.Max(most, _utf8.Length * 2)];
+        int written = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[written] = 0;
+        return _utf8;
+    }
 
     /// <summary>raylib's own font is a tight bitmap font that needs a little letter spacing; TrueType fonts need none.</summary>
     private float Spacing(float fontSize) => _owned ? 0f : fontSize / 10f;

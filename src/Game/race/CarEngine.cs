@@ -209,14 +209,34 @@ public sealed class CarEngine : Component
 
     protected override void OnContactEnd(in ContactInfo contact)
     {
-        if (contact.OtherObject.Tag == BarrierTag && geriMi) StartRoutine(StopReversing(AfterBarrier));
-        else if (geriMi) StartRoutine(StopReversing(AfterOther));
+        if (contact.OtherObject.Tag == BarrierTag && geriMi) StopReversingAfter(AfterBarrier);
+        else if (geriMi) StopReversingAfter(AfterOther);
     }
 
-    private IEnumerator StopReversing(WaitRealSeconds delay)
+    // When reversals begun by contacts stop, in real time: a list, as a later contact may end sooner. One routine
+    // watches them all, so a contact that ends mid-race starts nothing new; each stop still comes in the frame's
+    // routine step once its time is reached, as a wait of its own would.
+    private readonly List<double> _reverseStops = new(4);
+    private Routine? _reverseWatch;
+
+    private void StopReversingAfter(WaitRealSeconds delay)
     {
-        yield return delay;
-        geriMi = false;
+        _reverseStops.Add(Time.RealTime + delay.Seconds);
+        _reverseWatch ??= StartRoutine(WatchReverseStops());
+    }
+
+    private IEnumerator WatchReverseStops()
+    {
+        while (true)
+        {
+            yield return null;
+            for (int i = _reverseStops.Count - 1; i >= 0; i--)
+            {
+                if (Time.RealTime < _reverseStops[i]) continue;
+                _reverseStops.RemoveAt(i);
+                geriMi = false;
+            }
+        }
     }
 
     protected override void OnTriggerEnter(Collider trigger)

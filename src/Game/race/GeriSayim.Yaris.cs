@@ -57,8 +57,9 @@ public sealed partial class GeriSayim
 
         if (!isYaris) return;
         t = (float)Time.Time - startTime;
-        (dakika, saniye) = SureMetni.Parcala(t);
-        if (txtSure is not null) txtSure.Text = dakika + " : " + saniye;
+        // Written into the label's own buffer: a new string every frame would be the frame's only garbage.
+        var (dakika, saniye) = SureMetni.Sayilar(t);
+        txtSure?.SetText(CultureInfo.CurrentCulture, $"{dakika} : {saniye:F2}");
     }
 
     /// <summary>Once a second of game time: the computer karts' counters, finishers, the player's place and lap.</summary>
@@ -79,11 +80,11 @@ public sealed partial class GeriSayim
             }
 
             int sira = SiralamaHesapla(siralamaSayilar, bizimAraba?.sayici ?? 0);
-            if (txtPos is not null) txtPos.Text = sira.ToString(CultureInfo.InvariantCulture);
+            txtPos?.SetText(sira, provider: CultureInfo.InvariantCulture);
 
             int tur = bizimAraba?.turCount ?? 0;
             if (tur > toplamTur && isYaris) Bitir();
-            else if (txtTur is not null) txtTur.Text = tur == 0 ? "1" : tur.ToString(CultureInfo.InvariantCulture);
+            else txtTur?.SetText(tur == 0 ? 1 : tur, provider: CultureInfo.InvariantCulture);
 
             yield return bekletici;
         }

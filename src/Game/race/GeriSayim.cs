@@ -47,8 +47,9 @@ public sealed partial class GeriSayim : Component
     public int selectedAraba = 1;
     public WaitGameSeconds? bekletici;
     public DbManager? dbManager;
-    public string dakika = "";
-    public string saniye = "";
+    /// <summary>The clock's minutes and seconds as shown, made on reading (the clock label itself is written without strings).</summary>
+    public string dakika => SureMetni.Parcala(t).Dakika;
+    public string saniye => SureMetni.Parcala(t).Saniye;
 
     /// <summary>The level number shown in the scene, which is also its build index.</summary>
     private int BolumNo => MetinSayi(txtBolumNo);

@@ -23,7 +23,7 @@ public static class SceneCatalog
         }
         table.Add(SceneNames.AnaMenuIndex, SceneNames.AnaMenu, AnaMenuSahnesi.Builder);
         table.Add(SceneNames.BolumlerMenuIndex, SceneNames.BolumlerMenu, BolumlerMenuSahnesi.Builder);
-        table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, ScenePlaceholder.Builder(SceneNames.GaleriMenu));
+        table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, GaleriMenuSahnesi.Builder);
         table.Add(SceneNames.AyarlarMenuIndex, SceneNames.AyarlarMenu, AyarlarMenuSahnesi.Builder);
         table.Add(SceneNames.SiralamaMenuIndex, SceneNames.SiralamaMenu, SiralamaMenuSahnesi.Builder);
         table.Add(SceneNames.ProfilAyarIndex, SceneNames.ProfilAyar, ProfilAyarSahnesi.Builder);

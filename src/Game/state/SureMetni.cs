@@ -34,10 +34,15 @@ public static class SureMetni
     /// <summary>The clock's two parts: whole minutes, and the seconds with two decimals in the device's format.</summary>
     public static (string Dakika, string Saniye) Parcala(float seconds)
     {
+        var (minutes, rest) = Sayilar(seconds);
+        return (minutes.ToString(CultureInfo.CurrentCulture), rest.ToString("F2", CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>The clock's two parts as numbers, for a text written without strings: minutes, and seconds to two decimals.</summary>
+    public static (long Dakika, double Saniye) Sayilar(float seconds)
+    {
         if (!float.IsFinite(seconds) || seconds < 0f) seconds = 0f;
         long hundredths = (long)Math.Round(seconds * 100.0, MidpointRounding.AwayFromZero);
-        long minutes = hundredths / 6000;
-        double rest = (hundredths % 6000) / 100.0;
-        return (minutes.ToString(CultureInfo.CurrentCulture), rest.ToString("F2", CultureInfo.CurrentCulture));
+        return (hundredths / 6000, (hundredths % 6000) / 100.0);
     }
 }

@@ -5,12 +5,23 @@ namespace Kartal.Platform.Core;
 /// <summary>
 /// Position, rotation and scale of a scene object, relative to its parent, and the parent-child tree.
 /// Axes: x right, y up, z forward; a positive turn about y takes forward towards right.
-/// World values are worked out from the parents on every read, so they are always current.
+/// World values are worked out from the parents when first read after a change and kept until the next change of
+/// this transform or one above it, so reads are cheap and always current.
 /// </summary>
 public sealed class Transform
 {
     private readonly List<Transform> _children = [];
+    private Vector3 _localPosition;
+    private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    // The world pose from the locals and the parents, valid while _worldCurrent. A transform is current only while
+    // its parent is (it was worked out from the parent's), so a change stops at the first one that is not current.
+    private bool _worldCurrent;
+    private bool _outOfTree;
+    private Vector3 _position;
+    private Quaternion _rotation;
+    private Vector3 _lossyScale;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -20,24 +31,92 @@ public sealed class Transform
     /// <summary>Children in the order they were added.</summary>
     public ListView<Transform> Children => new(_children);
 
-    public Vector3 LocalPosition { get; set; }
-    public Quaternion LocalRotation { get; set; } = Quaternion.Identity;
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition
+    {
+        get => _localPosition;
+        set
+        {
+            _localPosition = value;
+            Changed();
+        }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => _localRotation;
+        set
+        {
+            _localRotation = value;
+            Changed();
+        }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => _localScale;
+        set
+        {
+            _localScale = value;
+            Changed();
+        }
+    }
 
     public Vector3 Position
     {
-        get => Parent is null ? LocalPosition : Parent.TransformPoint(LocalPosition);
+        get
+        {
+            if (!_worldCurrent) UpdateWorld();
+            return _position;
+        }
         set => LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
     }
 
     public Quaternion Rotation
     {
-        get => Parent is null ? LocalRotation : Quaternion.Normalize(Parent.Rotation * LocalRotation);
+        get
+        {
+            if (!_worldCurrent) UpdateWorld();
+            return _rotation;
+        }
         set => LocalRotation = Parent is null ? value : Quaternion.Normalize(Quaternion.Inverse(Parent.Rotation) * value);
     }
 
     /// <summary>Scale along the object's own axes in world terms (the product of the scales up the tree).</summary>
-    public Vector3 LossyScale => Parent is null ? _localScale : Parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get
+        {
+            if (!_worldCurrent) UpdateWorld();
+            return _lossyScale;
+        }
+    }
+
+    private void UpdateWorld()
+    {
+        if (Parent is null)
+        {
+            _position = _localPosition;
+            _rotation = _localRotation;
+            _lossyScale = _localScale;
+        }
+        else
+        {
+            _position = Parent.TransformPoint(_localPosition);
+            _rotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
+            _lossyScale = Parent.LossyScale * _localScale;
+        }
+        // Kept only while the parent's is: a transform taken out of its parent's children (a destroyed object's)
+        // would hear of no change above it, so it and what hangs below it work the pose out on every read.
+        _worldCurrent = !_outOfTree && (Parent is null || Parent._worldCurrent);
+    }
+
+    /// <summary>This transform and every one below it work their world pose out again on the next read.</summary>
+    private void Changed()
+    {
+        if (!_worldCurrent) return; // nothing below is current either
+        _worldCurrent = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].Changed();
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
@@ -90,6 +169,7 @@ public sealed class Transform
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        Changed();
         SceneObject.OnParentChanged();
         if (keepWorldPose)
         {
@@ -118,7 +198,12 @@ public sealed class Transform
         }
     }
 
-    internal void DetachChild(Transform child) => _children.Remove(child);
+    internal void DetachChild(Transform child)
+    {
+        _children.Remove(child);
+        child._outOfTree = true;
+        child.Changed();
+    }
 
     private static float Divide(float value, float by) => by == 0f ? 0f : value / by;
 }

@@ -34,6 +34,26 @@ internal sealed class PhysicsBodyEntry(JBody body, SceneObject receiver, RigidBo
         Body.Friction = rb.Friction;
     }
 
+    /// <summary>The parts' bounds together (grown by the rays' margin), as of the body pose numbered <see cref="BoundsPose"/>.</summary>
+    public JBoundingBox Bounds;
+    public int BoundsPose = -1;
+
+    /// <summary>Makes <see cref="Bounds"/> those of the parts now, for the body pose numbered <paramref name="pose"/>.</summary>
+    public void RefreshBounds(int pose)
+    {
+        var all = new JBoundingBox(new JVector(float.MaxValue), new JVector(float.MinValue)); // empty until a part is added
+        for (int i = 0; i < Parts.Count; i++)
+        {
+            var box = Parts[i].Shape.WorldBoundingBox;
+            all.Min = JVector.Min(all.Min, box.Min);
+            all.Max = JVector.Max(all.Max, box.Max);
+        }
+        all.Min -= new JVector(StaticRayIndex.Margin);
+        all.Max += new JVector(StaticRayIndex.Margin);
+        Bounds = all;
+        BoundsPose = pose;
+    }
+
     /// <summary>The transform pose last written by the physics, to notice a pose set by code.</summary>
     public Vector3 WrittenPosition;
     public Quaternion WrittenRotation;

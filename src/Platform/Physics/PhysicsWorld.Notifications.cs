@@ -28,13 +28,15 @@ public sealed partial class PhysicsWorld
         public SceneObject Receiver;
     }
 
-    private Dictionary<long, ContactPair> _contactsNow = [];
-    private Dictionary<long, ContactPair> _contactsBefore = [];
-    private readonly List<ContactPair> _stays = [];
-    private readonly List<ContactPair> _ends = [];
-    private Dictionary<long, TriggerPair> _triggersNow = [];
-    private Dictionary<long, TriggerPair> _triggersBefore = [];
-    private readonly List<TriggerPair> _enters = [];
+    // Room for a field's worth of touching pairs from the start, so a crowded moment mid-race does not grow them.
+    private const int ExpectedPairs = 64;
+    private Dictionary<long, ContactPair> _contactsNow = new(ExpectedPairs);
+    private Dictionary<long, ContactPair> _contactsBefore = new(ExpectedPairs);
+    private readonly List<ContactPair> _stays = new(ExpectedPairs);
+    private readonly List<ContactPair> _ends = new(ExpectedPairs);
+    private Dictionary<long, TriggerPair> _triggersNow = new(ExpectedPairs);
+    private Dictionary<long, TriggerPair> _triggersBefore = new(ExpectedPairs);
+    private readonly List<TriggerPair> _enters = new(ExpectedPairs);
 
     private static readonly Comparison<ContactPair> ByContactKey = static (x, y) => x.Key.CompareTo(y.Key);
     private static readonly Comparison<TriggerPair> ByTriggerKey = static (x, y) => x.Key.CompareTo(y.Key);

@@ -15,6 +15,10 @@ public sealed partial class PhysicsWorld
     private bool _rayHitsTriggers;
     private PhysicsBodyEntry? _rayIgnores;
 
+    // Numbers the poses of the moving bodies: it moves on whenever they may have moved (a step, a rebuild), so
+    // bounds worked out from them are known to be current.
+    private int _bodyPose;
+
     /// <summary>
     /// Casts a ray for <paramref name="maxDistance"/> and reports the nearest collider hit. Triggers are passed through,
     /// and so is the collider the ray starts inside.
@@ -48,12 +52,16 @@ public sealed partial class PhysicsWorld
             found = null;
             normal = default;
             lambda = maxDistance;
-            _staticRays.RayCast(from, along, hitTriggers, ref lambda, ref found, ref normal);
+            var probe = new RayProbe(from, along);
+            _staticRays.RayCast(probe, from, along, hitTriggers, ref lambda, ref found, ref normal);
             var skip = ignore?.Entry;
             for (int i = 0; i < _dynamic.Count; i++)
             {
                 var entry = _dynamic[i];
                 if (ReferenceEquals(entry, skip)) continue;
+                // A body's parts together first: most rays pass far from most bodies.
+                if (entry.BoundsPose != _bodyPose) entry.RefreshBounds(_bodyPose);
+                if (!probe.Crosses(entry.Bounds, lambda)) continue;
                 var parts = CollectionsMarshal.AsSpan(entry.Parts);
                 for (int k = 0; k < parts.Length; k++)
                 {
@@ -62,7 +70,7 @@ public sealed partial class PhysicsWorld
                     var box = part.Shape.WorldBoundingBox;
                     box.Min -= new JVector(StaticRayIndex.Margin);
                     box.Max += new JVector(StaticRayIndex.Margin);
-                    if (!StaticRayIndex.Crosses(box, from, along, lambda) || !MayHit(entry, part, from, along, lambda)) continue;
+                    if (!probe.Crosses(box, lambda) || !MayHit(entry, part, from, along, lambda)) continue;
                     TryShape(part.Shape, part.Owner, from, along, ref lambda, ref found, ref normal);
                 }
             }

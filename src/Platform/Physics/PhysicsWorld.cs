@@ -38,9 +38,16 @@ public sealed partial class PhysicsWorld : IScenePhysics
         // in another run of the program (the regular order follows how the broad phase happens to find the pairs).
         _world.SolveMode = Jitter2.SolveMode.Deterministic;
         _world.NarrowPhaseFilter = new TriggerFilter(this);
+        // Two static shapes never make a contact; as pairs they would only fill the set the narrow phase walks each step.
+        _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !BothStatic(a, b);
+        CandidatePairSet.TryShrink(_world);
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
     }
+
+    private static bool BothStatic(Jitter2.Collision.IDynamicTreeProxy a, Jitter2.Collision.IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static }
+        && b is RigidBodyShape { RigidBody.MotionType: Jitter2.Dynamics.MotionType.Static };
 
     /// <summary>The scene's physics world, made on first use.</summary>
     public static PhysicsWorld For(Scene scene)
@@ -75,6 +82,9 @@ public sealed partial class PhysicsWorld : IScenePhysics
 
     public int StaticColliderCount => _static.Count;
 
+    /// <summary>Jitter's set of candidate pairs from its broad phase: its slots, and the pairs in it now.</summary>
+    public (int Slots, int Pairs) CandidatePairs => _world.DynamicTree.HashSetInfo;
+
     /// <summary>Counters of the steps taken, for profiling: their number, and their time and managed allocations in total.</summary>
     public PhysicsStepCounters Counters { get; } = new();
 
@@ -93,12 +103,17 @@ public sealed partial class PhysicsWorld : IScenePhysics
     {
         Flush();
         TakeOverMovedTransforms();
+        _bodyPose++;
+        long wheelsStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         for (int i = 0; i < _wheels.Count; i++)
         {
             var wheel = _wheels[i];
             if (wheel.IsActiveAndEnabled) wheel.Simulate(this, deltaTime);
         }
+        long jitterStarted = System.Diagnostics.Stopwatch.GetTimestamp();
         _world.Step(deltaTime, multiThread: false);
+        _bodyPose++;
+        Counters.AddParts(jitterStarted - wheelsStarted, System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted, _world.DebugTimings);
         WriteTransforms();
         GatherContacts();
         GatherTriggers();

@@ -127,9 +127,9 @@ internal sealed class StaticRayIndex
     /// Tries every shape near the ray (triggers only when <paramref name="hitTriggers"/>); a hit nearer than
     /// <paramref name="nearest"/> replaces the one found so far.
     /// </summary>
-    public void RayCast(in JVector origin, in JVector direction, bool hitTriggers, ref float nearest, ref Collider? found, ref JVector normal)
+    public void RayCast(in RayProbe probe, in JVector origin, in JVector direction, bool hitTriggers, ref float nearest, ref Collider? found, ref JVector normal)
     {
-        for (int k = 0; k < _large.Count; k++) Try(_large[k], origin, direction, hitTriggers, ref nearest, ref found, ref normal);
+        for (int k = 0; k < _large.Count; k++) Try(_large[k], probe, origin, direction, hitTriggers, ref nearest, ref found, ref normal);
         if (_columns == 0) return;
 
         var end = origin + direction * nearest;
@@ -151,15 +151,15 @@ internal sealed class StaticRayIndex
                     int i = _cellItems[k];
                     if (_seen[i] == _stamp) continue;
                     _seen[i] = _stamp;
-                    Try(i, origin, direction, hitTriggers, ref nearest, ref found, ref normal);
+                    Try(i, probe, origin, direction, hitTriggers, ref nearest, ref found, ref normal);
                 }
             }
         }
     }
 
-    private void Try(int i, in JVector origin, in JVector direction, bool hitTriggers, ref float nearest, ref Collider? found, ref JVector normal)
+    private void Try(int i, in RayProbe probe, in JVector origin, in JVector direction, bool hitTriggers, ref float nearest, ref Collider? found, ref JVector normal)
     {
-        if (!Crosses(_bounds[i], origin, direction, nearest) || (!hitTriggers && _owners[i].IsTrigger)) return;
+        if (!probe.Crosses(_bounds[i], nearest) || (!hitTriggers && _owners[i].IsTrigger)) return;
         PhysicsWorld.TryShape(_shapes[i], _owners[i], origin, direction, ref nearest, ref found, ref normal);
     }
 
@@ -173,18 +173,41 @@ internal sealed class StaticRayIndex
     }
 
     /// <summary>Whether the ray meets <paramref name="box"/> between its origin and <paramref name="distance"/>.</summary>
-    internal static bool Crosses(in JBoundingBox box, in JVector origin, in JVector direction, float distance)
+    internal static bool Crosses(in JBoundingBox box, in JVector origin, in JVector direction, float distance) =>
+        new RayProbe(origin, direction).Crosses(box, distance);
+}
+
+/// <summary>
+/// A ray made ready for many box tests: the inverse of each part of its direction is worked out once per ray
+/// rather than once per box and axis.
+/// </summary>
+internal readonly struct RayProbe
+{
+    private readonly JVector _origin;
+    private readonly JVector _direction;
+    private readonly JVector _inverse;
+
+    public RayProbe(in JVector origin, in JVector direction)
     {
-        float enter = 0f, exit = distance;
-        return Slab(box.Min.X, box.Max.X, origin.X, direction.X, ref enter, ref exit)
-            && Slab(box.Min.Y, box.Max.Y, origin.Y, direction.Y, ref enter, ref exit)
-            && Slab(box.Min.Z, box.Max.Z, origin.Z, direction.Z, ref enter, ref exit);
+        _origin = origin;
+        _direction = direction;
+        _inverse = new JVector(1f / direction.X, 1f / direction.Y, 1f / direction.Z);
     }
 
-    private static bool Slab(float min, float max, float origin, float direction, ref float enter, ref float exit)
+    /// <summary>Whether the ray meets <paramref name="box"/> between its origin and <paramref name="distance"/>.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public bool Crosses(in JBoundingBox box, float distance)
+    {
+        float enter = 0f, exit = distance;
+        return Slab(box.Min.X, box.Max.X, _origin.X, _direction.X, _inverse.X, ref enter, ref exit)
+            && Slab(box.Min.Y, box.Max.Y, _origin.Y, _direction.Y, _inverse.Y, ref enter, ref exit)
+            && Slab(box.Min.Z, box.Max.Z, _origin.Z, _direction.Z, _inverse.Z, ref enter, ref exit);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float min, float max, float origin, float direction, float inverse, ref float enter, ref float exit)
     {
         if (MathF.Abs(direction) < 1e-12f) return origin >= min && origin <= max;
-        float inverse = 1f / direction;
         float t0 = (min - origin) * inverse, t1 = (max - origin) * inverse;
         if (t0 > t1) (t0, t1) = (t1, t0);
         if (t0 > enter) enter = t0;

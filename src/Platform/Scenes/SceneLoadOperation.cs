@@ -14,6 +14,9 @@ public sealed class SceneLoadOperation
     internal IEnumerator<float>? Steps;
     internal Core.Scene? Building;
 
+    /// <summary>Time spent building so far, in stopwatch ticks: the build's own steps, not the frames between them.</summary>
+    internal long BuildTicks;
+
     public string SceneName => Entry.Name;
     public int BuildIndex => Entry.BuildIndex;
 

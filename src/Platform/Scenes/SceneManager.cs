@@ -84,6 +84,7 @@ public sealed class SceneManager
         var op = _pending;
         if (op is null) return;
 
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             if (op.Steps is null)
@@ -100,6 +101,7 @@ public sealed class SceneManager
             else if (op.Steps.MoveNext())
             {
                 op.Progress = Math.Clamp(op.Steps.Current, 0f, 1f);
+                op.BuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
                 return;
             }
         }
@@ -112,20 +114,24 @@ public sealed class SceneManager
 
         op.Steps!.Dispose();
         _pending = null;
-        SwitchTo(op.Building!);
+        SwitchTo(op.Building!, op.BuildTicks + System.Diagnostics.Stopwatch.GetTimestamp() - started);
         op.Progress = 1f;
         op.IsDone = true;
     }
 
-    private void SwitchTo(Scene next)
+    private void SwitchTo(Scene next, long buildTicks)
     {
+        long switched = System.Diagnostics.Stopwatch.GetTimestamp();
         var old = ActiveScene;
         old.Unload();
         ActiveScene = next;
         next.IsBuilding = false;
         next.IsLoaded = true;
         _engine.RunPendingCreation();
+        // The build's own time, with the objects' creation steps: what a load costs, apart from the frames a background load spans.
+        var took = System.Diagnostics.Stopwatch.GetElapsedTime(0, buildTicks + System.Diagnostics.Stopwatch.GetTimestamp() - switched);
         _engine.Log.Info($"Scene '{next.Name}' loaded.");
+        _engine.Log.Info($"Building and switching to scene '{next.Name}' took {took.TotalMilliseconds:0} ms.");
         SceneChanged?.Invoke(next);
     }
 

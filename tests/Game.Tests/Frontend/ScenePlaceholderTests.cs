@@ -13,7 +13,7 @@ public sealed class ScenePlaceholderTests
     {
         var bed = new GameTestBed();
         SceneCatalog.Register(bed.Table);
-        bed.Engine.Scenes.LoadNow(SceneNames.GaleriMenu);
+        bed.Engine.Scenes.LoadNow(SceneNames.AyarlarMenu);
         bed.Host.RunFrame();
         Assert.Equal(ScenePlaceholder.Notice, bed.Engine.Scenes.FindByName("txtYapimAsamasinda")!.GetComponent<Label>()!.Text);
 

@@ -47,6 +47,37 @@ public class SceneObjectTests
     }
 
     [Fact]
+    public void A_world_pose_read_once_follows_every_later_change_above_it()
+    {
+        var host = TestScene.Start(_ => { });
+        var scene = host.Engine.Scenes.ActiveScene;
+        var root = scene.CreateObject("root");
+        var middle = root.CreateChild("middle");
+        var leaf = middle.CreateChild("leaf");
+        leaf.Transform.LocalPosition = new Vector3(0, 0, 1);
+        AssertNear(new Vector3(0, 0, 1), leaf.Transform.Position); // read, and so kept
+
+        root.Transform.LocalPosition = new Vector3(5, 0, 0);
+        AssertNear(new Vector3(5, 0, 1), leaf.Transform.Position);
+        middle.Transform.LocalScale = new Vector3(2, 2, 2);
+        AssertNear(new Vector3(5, 0, 2), leaf.Transform.Position);
+        AssertNear(new Vector3(2, 2, 2), leaf.Transform.LossyScale);
+        root.Transform.Rotation = Transform.FromEuler(new Vector3(0, 90, 0));
+        AssertNear(new Vector3(7, 0, 0), leaf.Transform.Position);
+        AssertNear(Vector3.UnitX, leaf.Transform.Forward);
+
+        var other = scene.CreateObject("other");
+        other.Transform.Position = new Vector3(0, 10, 0);
+        middle.Transform.SetParent(other.Transform, keepWorldPose: false);
+        AssertNear(new Vector3(0, 10, 2), leaf.Transform.Position);
+
+        // A destroyed object hangs on to its parent but leaves its children: it still follows the parent's moves.
+        leaf.Destroy();
+        other.Transform.Position = new Vector3(0, 20, 0);
+        AssertNear(new Vector3(0, 20, 2), leaf.Transform.Position);
+    }
+
+    [Fact]
     public void Cloning_copies_the_tree_and_points_inner_references_at_the_copies()
     {
         var host = TestScene.Start(_ => { });

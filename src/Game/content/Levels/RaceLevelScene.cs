@@ -25,9 +25,16 @@ public static class RaceLevelScene
     /// </summary>
     public const float HizAyar = 8.5f;
 
-    public static SceneBuilder For(int level) => scene => Build(scene, level);
+    public static SceneBuilder For(int level) => For(level, ComputerKarts);
 
-    private static IEnumerable<float> Build(Scene scene, int level)
+    /// <summary>The level with another number of computer karts on the grid (for measuring how the cost grows with the field).</summary>
+    public static SceneBuilder For(int level, int computerKarts)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(computerKarts);
+        return scene => Build(scene, level, computerKarts);
+    }
+
+    private static IEnumerable<float> Build(Scene scene, int level, int computerKarts)
     {
         var layout = TrackPlanner.ForLevel(level);
         RaceRandom.Seed(scene, layout.Seed);
@@ -48,7 +55,7 @@ public static class RaceLevelScene
         BuildEffects(scene, layout.Theme);
         var sounds = KartSounds.Create();
         var rivals = new List<RaceHud.Rival>();
-        var player = PlaceKarts(scene, track, layout, yol, sounds, rivals);
+        var player = PlaceKarts(scene, track, layout, yol, sounds, computerKarts, rivals);
         yield return 0.9f;
 
         BuildCameras(scene, player);
@@ -63,16 +70,16 @@ public static class RaceLevelScene
         yield return 1f;
     }
 
+    /// <summary>The computer karts' drivers, as the finish order names them.</summary>
+    public static readonly string[] Drivers = ["Ayşe", "Mert", "Zeynep", "Emre", "Elif", "Burak", "Deniz", "Selin"];
+
     /// <summary>
     /// The grid behind the line, two by two: the computer karts in front, the player's slot at the back. All five
     /// player kart objects wait in that slot; the race set-up keeps the one the player chose and hides the others.
     /// </summary>
-    /// <summary>The computer karts' drivers, as the finish order names them.</summary>
-    public static readonly string[] Drivers = ["Ayşe", "Mert", "Zeynep", "Emre", "Elif", "Burak", "Deniz", "Selin"];
-
-    private static Transform PlaceKarts(Scene scene, TrackGeometry track, TrackLayout layout, Transform yol, KartSounds.Clips sounds, List<RaceHud.Rival> rivals)
+    private static Transform PlaceKarts(Scene scene, TrackGeometry track, TrackLayout layout, Transform yol, KartSounds.Clips sounds, int computerKarts, List<RaceHud.Rival> rivals)
     {
-        for (int slot = 0; slot < ComputerKarts; slot++)
+        for (int slot = 0; slot < computerKarts; slot++)
         {
             var (at, yaw) = GridSlot(track, slot);
             // Each computer kart its own model and colour, drawn from the level's seed.
@@ -83,7 +90,7 @@ public static class RaceLevelScene
             rivals.Add(new RaceHud.Rival(KartLooks.Paints[colour - 1], Drivers[(slot + layout.Level) % Drivers.Length]));
         }
 
-        var (playerAt, playerYaw) = GridSlot(track, ComputerKarts);
+        var (playerAt, playerYaw) = GridSlot(track, computerKarts);
         Transform? first = null;
         for (int model = 1; model <= 5; model++)
         {

@@ -1,0 +1,38 @@
+using System.Numerics;
+using Kartal.Platform.Physics;
+
+namespace Kartal.Platform.Tests.Physics;
+
+public sealed class CandidatePairTests
+{
+    [Fact]
+    public void Overlapping_static_colliders_make_no_candidate_pairs_so_the_set_stays_small()
+    {
+        var host = PhysicsScene.Start(scene =>
+        {
+            PhysicsScene.Ground(scene);
+            for (int i = 0; i < 300; i++) PhysicsScene.StaticBox(scene, "Wall" + i, new Vector3(i * 0.5f, 0.5f, 0), new Vector3(2, 1, 2));
+        });
+        host.RunFrames(10);
+        var (slots, pairs) = PhysicsScene.World(host).CandidatePairs;
+        Assert.Equal(0, pairs);
+        Assert.Equal(CandidatePairSet.Slots, slots);
+    }
+
+    [Fact]
+    public void A_heap_of_bodies_with_more_pairs_than_the_small_set_holds_still_rests_on_the_ground()
+    {
+        var bodies = new List<RigidBody>();
+        var host = PhysicsScene.Start(scene =>
+        {
+            PhysicsScene.Ground(scene);
+            for (int i = 0; i < 400; i++)
+                bodies.Add(PhysicsScene.BoxBody(scene, "Box" + i, new Vector3(i % 8 * 0.9f, 1 + i / 64 * 1.1f, i / 8 % 8 * 0.9f), new Vector3(1, 1, 1)).Body);
+        });
+        host.RunFrames(240);
+        var (slots, pairs) = PhysicsScene.World(host).CandidatePairs;
+        Assert.True(pairs > CandidatePairSet.Slots / 2, $"{pairs} pairs: the heap should outgrow the small set");
+        Assert.True(slots > CandidatePairSet.Slots);
+        Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, 0.3f, 12f)); // none fell through
+    }
+}
