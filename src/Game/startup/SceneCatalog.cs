@@ -1,15 +1,14 @@
 using Kartal.Game.Content;
 using Kartal.Game.Content.Levels;
 using Kartal.Game.Content.Menus;
-using Kartal.Game.Frontend;
 using Kartal.Game.Names;
 using Kartal.Platform.Scenes;
 
 namespace Kartal.Game.Startup;
 
 /// <summary>
-/// Puts every scene of the game in the scene table, under the names and indices of <see cref="SceneNames"/>. A new
-/// screen replaces its placeholder here; a scene whose screens are not built yet shows its name.
+/// Puts every scene of the game in the scene table, under the names and indices of <see cref="SceneNames"/>, each
+/// with the builder of its screen.
 /// </summary>
 public static class SceneCatalog
 {
