@@ -61,7 +61,8 @@ public static class AnaMenuSahnesi
         menu.pnlHesapYok = hesapYok;
 
         var nav = MenuNavigation.Add(root);
-        nav.Layer(root).First = yeniOyun;
+        nav.Layer(root, menu.btnYeniOyun_clicked).First = yeniOyun; // Enter alone starts, as the hint says
         nav.Layer(hesapYok, menu.btnHesapYokTamam_Clicked, menu.btnHesapYokTamam_Clicked);
+        nav.Layer(loading); // the keys rest while a level loads
     }
 }

@@ -55,6 +55,7 @@ public static class BolumlerMenuSahnesi
             tiles[i] = Tile(root, level, at, ekran.Handler(level));
         }
         ekran.bolumler = tiles;
+        root.AddComponent(new BolumYildizlari { bolumler = tiles });
 
         var zorluk = ZorlukPaneli(root, ekran, scene.Engine.Store.GetInt(TercihAnahtarlari.Zorluk));
 
@@ -98,6 +99,13 @@ public static class BolumlerMenuSahnesi
         timeLabel.ShadowColor = UiPalette.TextShadow;
         UiKit.Icon(time, "SaatIkon", UiIcons.Clock, new Vector2(0, 0.5f), new Vector2(-22, 0), new Vector2(18, 18), UiPalette.AccentLight).Rect!.Pivot = new Vector2(0, 0.5f);
         time.GetComponent<LayoutRect>()!.AnchoredPosition += new Vector2(22, 0);
+
+        // The podium stars under the badge, like a medal's ribbon; the stars' component shows them.
+        for (int n = 1; n <= 3; n++)
+        {
+            var star = UiKit.Icon(obj, BolumYildizlari.YildizAdi + n, UiIcons.Star, UiKit.TopLeft, new Vector2(38 + (n - 2) * 19, 80), new Vector2(20, 20));
+            star.SceneObject.SetActive(false);
+        }
 
         // Locked: a veil over the whole tile with the lock on the badge. Level 1 is always open.
         var locked = obj.CreateChild(HubNames.Bolumler.KilitliResim);

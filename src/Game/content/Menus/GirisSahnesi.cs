@@ -79,11 +79,11 @@ public static class GirisSahnesi
         string[] maddeler = ["İlerlemen hesabına kaydedilir", "Paran ve kartların seninle gelir", "İstediğin an e-posta ile giriş yap"];
         for (int i = 0; i < maddeler.Length; i++)
         {
-            UiKit.Icon(kart, "MaddeIkon" + (i + 1), UiIcons.Check, UiKit.TopLeft, new Vector2(40, 204 + i * 40), new Vector2(26, 26), UiPalette.Positive);
-            UiKit.Text(kart, "txtMadde" + (i + 1), maddeler[i], UiKit.TopLeft, new Vector2(78, 202 + i * 40), new Vector2(360, 30), 20f, UiPalette.Text, TextAlign.Left);
+            UiKit.Icon(kart, "MaddeIkon" + (i + 1), UiIcons.Check, UiKit.TopLeft, new Vector2(40, 188 + i * 34), new Vector2(24, 24), UiPalette.Positive);
+            UiKit.Text(kart, "txtMadde" + (i + 1), maddeler[i], UiKit.TopLeft, new Vector2(76, 185 + i * 34), new Vector2(360, 30), 20f, UiPalette.Text, TextAlign.Left);
         }
         UiKit.IconButton(kart, "btnOturumKapat", UiIcons.Cross, UiKit.TopRight, new Vector2(-20, 20), 44f, ekran.OturumPanelKapat, ButtonStyle.Ghost);
-        UiKit.StyledButton(kart, "btnOturumLogin", "GİRİŞ YAP", UiKit.Bottom, new Vector2(0, -110), new Vector2(390, 66),
+        UiKit.StyledButton(kart, "btnOturumLogin", "GİRİŞ YAP", UiKit.Bottom, new Vector2(0, -100), new Vector2(390, 66),
             ekran.OturumLogin_Clicked, ButtonStyle.Primary, UiIcons.ArrowRight);
         UiKit.StyledButton(kart, "btnSifremiUnuttum", "Şifremi unuttum", UiKit.Bottom, new Vector2(0, -30), new Vector2(390, 56),
             ekran.SifremiUnuttum, ButtonStyle.Ghost, fontSize: 22f);

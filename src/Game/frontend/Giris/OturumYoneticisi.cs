@@ -26,6 +26,9 @@ public sealed partial class OturumYoneticisi : Component
     public const string IslemHatasi = "İşlem sırasında bir hata oluştu";
     public const string SifirlamaGonderildi = "Eposta adresinize şifre sıfırlama linki gönderildi";
 
+    /// <summary>The control mode a new account starts with: the on-screen buttons.</summary>
+    public const int EkranButonlari = 3;
+
     /// <summary>Longest wait for the connectivity probe's answer; a probe that takes longer counts as no connection.</summary>
     public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(8);
 
@@ -63,6 +66,7 @@ public sealed partial class OturumYoneticisi : Component
     private bool _cikiyor;
     private bool _kayitSonucuGosterildi;
     private SceneObject? _taban;
+    private CloudResetNotice? _sifirlamaBildirimi;
 
     private static bool Acik(SceneObject? panel) => panel is { ActiveSelf: true };
 
@@ -110,6 +114,13 @@ public sealed partial class OturumYoneticisi : Component
         // The base steps aside while a card lies over it, so its texts do not show through.
         _taban?.SetActive(!(Acik(oturumPanel) || Acik(loginPanel) || Acik(sifirlaPanel)));
 
+        // A damaged cloud file was set aside at start: say so once, while the player is still here to read it.
+        if (_sifirlamaBildirimi is null && Engine.GetService<CloudResetNotice>() is { Pending: true } bildirim)
+        {
+            _sifirlamaBildirimi = bildirim;
+            Uyari(CloudResetNotice.Text);
+        }
+
         if (!_kayitSonucuGosterildi && KayitIslemi.IsCompleted && !signupTamam && !_cikiyor)
         {
             // The service has logged why; the base only stops saying that an account is on its way.
@@ -122,7 +133,7 @@ public sealed partial class OturumYoneticisi : Component
         signupTamam = false;
 
         var store = Engine.Store;
-        store.SetInt(TercihAnahtarlari.prfKontrol, 3);
+        store.SetInt(TercihAnahtarlari.prfKontrol, EkranButonlari);
         if (!string.IsNullOrEmpty(nam)) store.SetString(TercihAnahtarlari.OyuncuAd, nam.Trim());
         string? userId = auth?.auth?.CurrentUser?.Id;
         if (!string.IsNullOrEmpty(userId)) store.SetString(TercihAnahtarlari.UserId, userId);
@@ -174,6 +185,7 @@ public sealed partial class OturumYoneticisi : Component
 
     public void btnUyariTamam_Clicked()
     {
+        _sifirlamaBildirimi?.Dismiss();
         uyariTextInternet?.SetActive(false);
         uyariPanel?.SetActive(false);
     }

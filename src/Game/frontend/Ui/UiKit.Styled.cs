@@ -91,7 +91,8 @@ public static partial class UiKit
         obj.AddComponent(new Image
         {
             Color = top,
-            GradientBottom = bottom,
+            // A see-through face stays flat: bands of a fade would show where they meet.
+            GradientBottom = style == ButtonStyle.Ghost ? Color.Transparent : bottom,
             Roundness = Roundness(size, radius),
             OutlineColor = style == ButtonStyle.Ghost ? UiPalette.CardEdge : new Color(255, 255, 255, 60),
             OutlineWidth = 1.5f,
@@ -223,7 +224,7 @@ public static partial class UiKit
         ButtonStyle.Primary => (UiPalette.AccentLight, UiPalette.AccentDark, UiPalette.Ink),
         ButtonStyle.Positive => (UiPalette.Positive, UiPalette.PositiveDark, UiPalette.Text),
         ButtonStyle.Danger => (UiPalette.Danger, UiPalette.DangerDark, UiPalette.Text),
-        ButtonStyle.Ghost => (new Color(255, 255, 255, 28), new Color(255, 255, 255, 14), UiPalette.Text),
+        ButtonStyle.Ghost => (new Color(255, 255, 255, 24), Color.Transparent, UiPalette.Text),
         _ => (UiPalette.Secondary, UiPalette.SecondaryDark, UiPalette.Text),
     };
 

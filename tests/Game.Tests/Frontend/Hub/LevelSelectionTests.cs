@@ -88,6 +88,11 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.False(IsOpen(3));
         Assert.Equal("1 : 23.50", Time(1));
         Assert.Equal(BolumlerMenuSahnesi.SureYok, Time(2));
+        // Third place earns one star of three; a level without a podium place shows none.
+        var stars = Enumerable.Range(1, 3).Select(n => Child(1, BolumYildizlari.YildizAdi + n)).ToList();
+        Assert.All(stars, s => Assert.True(s.ActiveSelf));
+        Assert.Equal([true, false, false], stars.Select(s => ReferenceEquals(s.GetComponent<Image>()!.Texture, Kartal.Game.Frontend.Ui.UiIcons.Star)));
+        Assert.False(Child(2, BolumYildizlari.YildizAdi + 1).ActiveSelf);
         ChooseDifficulty();
 
         UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnBolum(2));

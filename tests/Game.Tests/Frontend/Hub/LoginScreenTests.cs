@@ -207,6 +207,22 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_reset_cloud_file_is_told_on_the_warning_panel_and_its_notice_ends_with_the_players_OK()
+    {
+        var notice = new CloudResetNotice();
+        bed.Engine.SetService(notice);
+        OpenScreenThatStays();
+        notice.Raise(Path.Combine(bed.DataFolder, "cloud.db.damaged"));
+        bed.Game.Host.RunFrame();
+
+        Assert.True(Screen.uyariPanel!.ActiveSelf);
+        Assert.Equal(CloudResetNotice.Text, Screen.uyariText!.Text);
+        UiDriver.Click(bed.Engine, "btnUyariTamam");
+        Assert.False(notice.Pending);
+        Assert.False(Screen.uyariPanel.ActiveSelf);
+    }
+
+    [Fact]
     public void A_stored_name_without_an_account_goes_to_the_main_menu_without_signing_in_or_up()
     {
         bed.Engine.Store.SetString(TercihAnahtarlari.OyuncuAd, "Ayşe");
