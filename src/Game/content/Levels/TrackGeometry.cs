@@ -30,6 +30,13 @@ public sealed class TrackGeometry
         if (heights is not null)
         {
             _lineHeights = [.. Points.Select(q => q.Y)];
+            _buckets = [];
+            for (int i = 0; i < n; i++)
+            {
+                var key = ((int)MathF.Floor(Points[i].X / BucketSize), (int)MathF.Floor(Points[i].Z / BucketSize));
+                if (!_buckets.TryGetValue(key, out var bucket)) _buckets[key] = bucket = [];
+                bucket.Add(i);
+            }
             for (int i = 0; i < n; i++) Points[i] = OnGround(Points[i]);
         }
         RoadHalfWidth = roadHalfWidth;
@@ -45,6 +52,9 @@ public sealed class TrackGeometry
     public TrackHeights? Heights { get; }
 
     private readonly float[]? _lineHeights;
+    private readonly Dictionary<(int, int), List<int>>? _buckets;
+    private const float BucketSize = 4f * LineReach; // the farthest a point still counts
+    [ThreadStatic] private static List<int>? _near;
 
     // How far the line's own height reaches out across the land: the road, its kerbs and run-offs lie level
     // across, so a bend never leans a kart outward; further out the land takes its own swells again.
@@ -60,7 +70,15 @@ public sealed class TrackGeometry
         if (Heights is null || _lineHeights is null) return 0f;
         const float cutoff = 16f * LineReach * LineReach;
         float weights = LandWeight, sum = LandWeight * Heights.At(x, z);
-        for (int i = 0; i < Points.Count; i++)
+        // Only the points in the buckets around this one can reach it; summed in the line's order all the same.
+        var near = _near ??= [];
+        near.Clear();
+        int bx = (int)MathF.Floor(x / BucketSize), bz = (int)MathF.Floor(z / BucketSize);
+        for (int ix = bx - 1; ix <= bx + 1; ix++)
+            for (int iz = bz - 1; iz <= bz + 1; iz++)
+                if (_buckets!.TryGetValue((ix, iz), out var inBucket)) near.AddRange(inBucket);
+        near.Sort();
+        foreach (int i in near)
         {
             float dx = Points[i].X - x, dz = Points[i].Z - z;
             float d2 = dx * dx + dz * dz;
