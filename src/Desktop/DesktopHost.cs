@@ -15,7 +15,8 @@ namespace Kartal.Desktop;
 /// <summary>
 /// Runs an engine in a desktop window: opens it, installs the input device, the renderer and the sound device,
 /// and runs one engine frame per drawn frame with the real time that passed. F11 switches full screen, F12 saves a
-/// screenshot to the data folder, F3 shows the editor view, F2 the frame rate; Escape is left to the game.
+/// screenshot to the data folder, F3 shows the editor view, F2 the frame rate; Escape is left to the game. The
+/// window is the engine's <see cref="Platform.Rendering.IDisplayWindow"/>, so the game's settings change it at once.
 /// </summary>
 public static class DesktopHost
 {
@@ -55,13 +56,14 @@ public static class DesktopHost
     }
 
     /// <summary>The open window and everything installed on the engine for it; disposing puts the engine back.</summary>
-    private sealed class Window : IDisposable
+    private sealed class Window : IDisposable, Platform.Rendering.IDisplayWindow
     {
         private readonly Engine _engine;
         private readonly UiFont _font;
         private readonly DesktopRenderer _renderer;
         private readonly RaylibAudioDevice? _audio;
         private readonly DesktopOptions _options;
+        private bool _closed;
 
         private Window(Engine engine, DesktopOptions options, UiFont font, DesktopRenderer renderer, RaylibAudioDevice? audio)
         {
@@ -101,8 +103,29 @@ public static class DesktopHost
             engine.InputDevice = new RaylibInputDevice();
             engine.Renderer = renderer;
             engine.Audio.Device = audio;
+            var window = new Window(engine, options, font, renderer, audio);
+            if (options.ShowFrameRate) renderer.ShowStats = true;
+            engine.SetService<Platform.Rendering.IDisplayWindow>(window);
             engine.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({options.GraphicsQuality} quality, vsync {(options.VSync ? "on" : "off")}).");
-            return new Window(engine, options, font, renderer, audio);
+            return window;
+        }
+
+        public bool FullScreen
+        {
+            get => !_closed && Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            set
+            {
+                if (!_closed && value != FullScreen) ToggleFullScreen();
+            }
+        }
+
+        public bool ShowFrameRate
+        {
+            get => !_closed && _renderer.ShowStats;
+            set
+            {
+                if (!_closed) _renderer.ShowStats = value;
+            }
         }
 
         public int RunLoop(DesktopOptions options, TextWriter errors)
@@ -178,6 +201,7 @@ public static class DesktopHost
 
         public void Dispose()
         {
+            _closed = true; // the engine may keep this as its window service; a closed one changes nothing
             if (ReferenceEquals(_engine.Renderer, _renderer)) _engine.Renderer = null;
             if (_engine.InputDevice is RaylibInputDevice device)
             {

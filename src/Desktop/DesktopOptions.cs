@@ -32,6 +32,9 @@ public sealed record DesktopOptions
     /// <summary>Start in full screen (F11 switches at any time).</summary>
     public bool FullScreen { get; init; }
 
+    /// <summary>Show the frame rate from the start (F2 switches).</summary>
+    public bool ShowFrameRate { get; init; }
+
     /// <summary>Open the sound device; false runs silent (benchmarks, display tests).</summary>
     public bool Sound { get; init; } = true;
 

@@ -89,6 +89,15 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
             else if (!AnyOtherDown(raylibKey, key)) input.SetHeld(key, false);
             if (Raylib.IsKeyPressedRepeat(raylibKey)) input.PressKey(key);
         }
+        // A tap shorter than a frame is down and up again before the poll, so the held state never shows it; raylib's
+        // queue of pressed keys still has it.
+        for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
+        {
+            foreach (var (raylibKey, key) in KeyMap.Keys)
+            {
+                if (raylibKey == pressed) input.PressKey(key);
+            }
+        }
         _typed.Clear();
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
@@ -122,5 +131,33 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
         // Left trigger rests at -1 and reads +1 fully pressed.
         input.StickReverse = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f
             || Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown);
+        PressMenuKeys(input);
     }
+
+    /// <summary>
+    /// The gamepad's buttons as one-frame key presses for the menus: A confirms (Enter), B goes back (Escape), the
+    /// pad's arrows move between buttons, the shoulder buttons move between input fields (Tab, the left one backwards).
+    /// Only presses are sent, never held keys, so the pad's arrows do not also steer through the held arrow keys.
+    /// </summary>
+    private static void PressMenuKeys(InputState input)
+    {
+        foreach (var (button, key) in PadKeys)
+        {
+            if (Raylib.IsGamepadButtonPressed(0, button)) input.PressKey(key);
+        }
+        if (Raylib.IsGamepadButtonPressed(0, GamepadButton.LeftTrigger1))
+        {
+            input.PressKey(Key.Tab);
+            input.PressKey(Key.LeftShift);
+        }
+    }
+
+    private static readonly (GamepadButton Button, Key Key)[] PadKeys =
+    [
+        (GamepadButton.RightFaceDown, Key.Enter), (GamepadButton.MiddleRight, Key.Enter),
+        (GamepadButton.RightFaceRight, Key.Escape), (GamepadButton.MiddleLeft, Key.Escape),
+        (GamepadButton.LeftFaceUp, Key.Up), (GamepadButton.LeftFaceDown, Key.Down),
+        (GamepadButton.LeftFaceLeft, Key.Left), (GamepadButton.LeftFaceRight, Key.Right),
+        (GamepadButton.RightTrigger1, Key.Tab),
+    ];
 }

@@ -27,7 +27,7 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
             var rect = control.ScreenRect;
             switch (control)
             {
-                case UiImage image: PaintImage(image, rect); break;
+                case UiImage image: PaintImage(image, rect, scale); break;
                 case Label label: PaintLabel(label, rect, scale); break;
                 case Button button when button.SceneObject.GetComponent<UiImage>() is null: PaintBareButton(button, rect); break;
                 case Toggle toggle: PaintToggle(toggle, rect); break;
@@ -47,27 +47,79 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
             Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)MathF.Ceiling(clip.Width), (int)MathF.Ceiling(clip.Height));
     }
 
-    private void PaintImage(UiImage image, RectF rect)
+    private void PaintImage(UiImage image, RectF rect, float scale)
     {
         var tint = image.Color;
         var button = image.SceneObject.GetComponent<Button>();
-        if (button is not null) tint = Multiply(tint, button.CurrentTint);
+        var buttonTint = button?.CurrentTint ?? EngineColor.White;
+        tint = Multiply(tint, buttonTint);
         var color = Rl(tint);
-        if (color.A == 0) return;
+        float roundness = Math.Clamp(image.Roundness, 0f, 1f);
+        if (image.ShadowColor.A > 0 && image.Texture is null)
+        {
+            var shadow = Rl(image.ShadowColor.WithAlpha((byte)(image.ShadowColor.A * tint.A / 255)));
+            var at = new RectF(rect.X + image.ShadowOffset.X * scale, rect.Y + image.ShadowOffset.Y * scale, rect.Width, rect.Height);
+            if (roundness > 0) Raylib.DrawRectangleRounded(Rec(at), roundness, 8, shadow);
+            else Raylib.DrawRectangleRec(Rec(at), shadow);
+        }
         if (image.Texture is { } t)
         {
+            // A picture on a greyed-out button fades with it.
+            if (!image.IsInteractableInHierarchy) color.A = (byte)(color.A / 2);
+            if (color.A == 0) return;
             var handle = texture(t);
             Raylib.DrawTexturePro(handle, new Rectangle(0, 0, t.Width, t.Height), Rec(rect), Vector2.Zero, 0, color);
         }
-        else if (image.Roundness > 0)
+        else if (image.GradientBottom.A > 0)
         {
-            Raylib.DrawRectangleRounded(Rec(rect), Math.Clamp(image.Roundness, 0f, 1f), 8, color);
+            PaintGradient(rect, roundness, color, Rl(Multiply(image.GradientBottom, buttonTint)));
         }
-        else
+        else if (color.A > 0)
         {
-            Raylib.DrawRectangleRec(Rec(rect), color);
+            if (roundness > 0) Raylib.DrawRectangleRounded(Rec(rect), roundness, 8, color);
+            else Raylib.DrawRectangleRec(Rec(rect), color);
+        }
+
+        if (image.OutlineColor.A > 0)
+        {
+            float width = MathF.Max(1f, image.OutlineWidth * scale);
+            var line = Rl(Multiply(image.OutlineColor, buttonTint));
+            if (roundness > 0) Raylib.DrawRectangleRoundedLinesEx(Rec(Inset(rect, width * 0.5f)), roundness, 8, width, line);
+            else Raylib.DrawRectangleLinesEx(Rec(rect), width, line);
+        }
+
+        if (button is { IsSelected: true } && button.IsInteractableInHierarchy)
+        {
+            float width = MathF.Max(2f, 3f * scale);
+            var ring = new RectF(rect.X - 2 * width, rect.Y - 2 * width, rect.Width + 4 * width, rect.Height + 4 * width);
+            Raylib.DrawRectangleRoundedLinesEx(Rec(ring), MathF.Max(roundness, 0.2f), 8, width, Rl(button.SelectedRingColor));
         }
     }
+
+    /// <summary>A vertical fade in slices: each slice draws the whole (rounded) shape clipped to its band.</summary>
+    private void PaintGradient(RectF rect, float roundness, RlColor top, RlColor bottom)
+    {
+        const int Slices = 12;
+        var previous = _clip;
+        float band = rect.Height / Slices;
+        for (int i = 0; i < Slices; i++)
+        {
+            float t = (i + 0.5f) / Slices;
+            var c = new RlColor(Mix(top.R, bottom.R, t), Mix(top.G, bottom.G, t), Mix(top.B, bottom.B, t), Mix(top.A, bottom.A, t));
+            // Whole-pixel bands that meet exactly: an overlap would show as a darker line on a see-through face.
+            float y0 = MathF.Round(rect.Y + i * band), y1 = MathF.Round(rect.Y + (i + 1) * band);
+            if (y1 <= y0) continue;
+            var slice = new RectF(MathF.Floor(rect.X) - 1, y0, MathF.Ceiling(rect.Width) + 2, y1 - y0);
+            SetClip(previous.Intersect(slice));
+            if (roundness > 0) Raylib.DrawRectangleRounded(Rec(rect), roundness, 8, c);
+            else Raylib.DrawRectangleRec(Rec(rect), c);
+        }
+        SetClip(previous);
+    }
+
+    private static byte Mix(byte a, byte b, float t) => (byte)MathF.Round(a + (b - a) * t);
+
+    private static RectF Inset(RectF r, float by) => new(r.X + by, r.Y + by, MathF.Max(0, r.Width - 2 * by), MathF.Max(0, r.Height - 2 * by));
 
     private void PaintBareButton(Button button, RectF rect)
     {
@@ -89,6 +141,9 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
             _ => rect.Y + (rect.Height - total) * 0.5f,
         };
         var color = Rl(label.Color);
+        if (!label.IsInteractableInHierarchy) color.A = (byte)(color.A / 2); // the label of a greyed-out button
+        var shadow = Rl(label.ShadowColor.WithAlpha((byte)(label.ShadowColor.A * color.A / 255)));
+        var shadowOffset = label.ShadowOffset * scale;
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = text.Slice(layout.Lines[i].Start, layout.Lines[i].Length);
@@ -99,6 +154,7 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
                 TextAlign.Right => rect.Right - w,
                 _ => rect.X + (rect.Width - w) * 0.5f,
             };
+            if (shadow.A > 0) font.Draw(line, new Vector2(MathF.Round(x + shadowOffset.X), MathF.Round(y + shadowOffset.Y)), size, shadow);
             font.Draw(line, new Vector2(MathF.Round(x), MathF.Round(y)), size, color);
             y += lineHeight;
         }
@@ -162,9 +218,10 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
     {
         float trackHeight = MathF.Max(4f, rect.Height * 0.3f);
         var track = new Rectangle(rect.X, rect.Y + (rect.Height - trackHeight) * 0.5f, rect.Width, trackHeight);
-        Raylib.DrawRectangleRounded(track, 1f, 6, new RlColor(40, 40, 50, 200));
+        Raylib.DrawRectangleRounded(track, 1f, 6, Rl(slider.TrackColor));
         float fillWidth = rect.Width * slider.NormalizedValue;
-        if (fillWidth > 0) Raylib.DrawRectangleRounded(track with { Width = fillWidth }, 1f, 6, new RlColor(250, 200, 40, 255));
+        if (fillWidth > 0) Raylib.DrawRectangleRounded(track with { Width = fillWidth }, 1f, 6, Rl(slider.FillColor));
+        if (!slider.ShowHandle) return;
         float radius = rect.Height * 0.5f;
         var knob = new Vector2(rect.X + fillWidth, rect.Y + rect.Height * 0.5f);
         Raylib.DrawCircleV(knob, radius, slider.IsPressed ? new RlColor(220, 220, 220, 255) : RlColor.White);
@@ -174,7 +231,8 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
     private void PaintInputField(InputField field, RectF rect, float scale, double realTime)
     {
         Raylib.DrawRectangleRounded(Rec(rect), 0.2f, 6, Rl(field.BackgroundColor));
-        if (field.IsFocused) Raylib.DrawRectangleRoundedLinesEx(Rec(rect), 0.2f, 6, 2, new RlColor(38, 139, 210, 255));
+        var frame = field.IsFocused ? field.FocusColor : field.BorderColor;
+        if (frame.A > 0) Raylib.DrawRectangleRoundedLinesEx(Rec(rect), 0.2f, 6, MathF.Max(2f, 2f * scale), Rl(frame));
         float size = field.FontSize * scale;
         float x = rect.X + (InputField.Padding - field.TextOffset) * scale;
         float y = rect.Y + (rect.Height - size) * 0.5f;

@@ -33,6 +33,12 @@ public sealed class GameSettings
     /// <summary>0 lowest to 2 highest: what a frame costs, never what the game does.</summary>
     public int GraphicsQuality { get; init; } = 2;
 
+    /// <summary>The window covers the whole screen (F11 switches while playing).</summary>
+    public bool FullScreen { get; init; }
+
+    /// <summary>The frame rate is shown in a corner of the window (F2 switches while playing).</summary>
+    public bool ShowFrameRate { get; init; }
+
     /// <summary>
     /// Reads the layers. A settings file that cannot be read is reported and skipped, so a typo never stops the game.
     /// </summary>
@@ -67,6 +73,8 @@ public sealed class GameSettings
             AdClientInitId = root[nameof(AdClientInitId)] ?? defaults.AdClientInitId,
             FontPath = root[nameof(FontPath)] ?? defaults.FontPath,
             GraphicsQuality = ReadQuality(root[nameof(GraphicsQuality)], defaults.GraphicsQuality, log),
+            FullScreen = ReadSwitch(root, nameof(FullScreen), defaults.FullScreen, log),
+            ShowFrameRate = ReadSwitch(root, nameof(ShowFrameRate), defaults.ShowFrameRate, log),
         };
     }
 
@@ -78,10 +86,20 @@ public sealed class GameSettings
         return fallback;
     }
 
+    private static bool ReadSwitch(IConfiguration root, string name, bool fallback, Log log)
+    {
+        var text = root[name];
+        if (text is null) return fallback;
+        if (bool.TryParse(text, out var on)) return on;
+        log.Warning($"Setting {name} must be true or false, not \"{text}\"; using {(fallback ? "true" : "false")}.");
+        return fallback;
+    }
+
     /// <summary>The names a <c>--set</c> may give, for the help text and for catching typos.</summary>
     public static IReadOnlyList<string> Names { get; } =
     [
         nameof(DatabaseAddress), nameof(GuestMailDomain), nameof(ConnectivityProbeAddress),
         nameof(RewardedAdUnitId), nameof(AdClientInitId), nameof(FontPath), nameof(GraphicsQuality),
+        nameof(FullScreen), nameof(ShowFrameRate),
     ];
 }

@@ -17,7 +17,8 @@ public static class CommandLine
           --headless           run without a window (needs --frames)
           --autopilot          let the race bot drive the player's kart
           --set NAME=VALUE     override a setting (DatabaseAddress, GuestMailDomain, ConnectivityProbeAddress,
-                               RewardedAdUnitId, AdClientInitId, FontPath, GraphicsQuality)
+                               RewardedAdUnitId, AdClientInitId, FontPath, GraphicsQuality, FullScreen,
+                               ShowFrameRate)
           --help               show this text
         """;
 

@@ -21,6 +21,8 @@ internal static class WindowHost
             ScreenshotFolder = session.DataFolder,
             FontPath = string.IsNullOrWhiteSpace(session.Settings.FontPath) ? null : session.Settings.FontPath,
             GraphicsQuality = quality,
+            FullScreen = session.Settings.FullScreen,
+            ShowFrameRate = session.Settings.ShowFrameRate,
             StopRequested = stopRequested,
         };
         // Keys and the stick drive the kart while the window is open, except while a text field has the keyboard.

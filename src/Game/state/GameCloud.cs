@@ -23,11 +23,17 @@ public static class GameCloud
         var address = DatabaseAddress.Parse(settings.DatabaseAddress);
         var sessions = new GameCloudSessionStore(engine.Credentials);
         var options = new EmbeddedBackendOptions(dataFolder, sessions) { DamagedFileSetAside = NoticeDamage(engine) };
-        return Install(
+        var connection = Install(
             engine,
             address,
             () => address.IsValid ? CloudBackendFactory.Create(address.Value, options) : throw new ArgumentException(address.Problem),
             address.IsValid ? sessions : null);
+        if (address.Kind == DatabaseAddressKind.Embedded)
+        {
+            connection.ResetMailFolder = Path.Combine(Path.GetFullPath(dataFolder), EmbeddedBackendOptions.OutboxFolderName);
+        }
+
+        return connection;
     }
 
     /// <summary>

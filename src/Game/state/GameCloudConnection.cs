@@ -27,6 +27,9 @@ public sealed class GameCloudConnection : IAsyncDisposable
 
     public DatabaseAddress Address { get; }
 
+    /// <summary>Where the embedded backend delivers password-reset mails (a folder of .eml files); null for a server.</summary>
+    public string? ResetMailFolder { get; internal set; }
+
     /// <summary>The default instance of the account client.</summary>
     public AccountClient Accounts => services.Accounts;
 

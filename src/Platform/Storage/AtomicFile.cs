@@ -5,7 +5,7 @@ namespace Kartal.Platform.Storage;
 /// renamed over the old one, and the folder is forced to disk so the rename itself survives a power cut. A crash at
 /// any point leaves the old or the new file.
 /// </summary>
-internal static class AtomicFile
+public static class AtomicFile
 {
     /// <summary>Test seam: called after the temporary file is half written, just before the rename, and once the folder is synced.</summary>
     internal static Action<string>? FaultPoint;

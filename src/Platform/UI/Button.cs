@@ -15,9 +15,15 @@ public sealed class Button : UiControl
     public Color PressedTint { get; set; } = new(200, 200, 200);
     public Color DisabledTint { get; set; } = new(200, 200, 200, 128);
 
-    /// <summary>The tint the painter applies now.</summary>
+    /// <summary>The ring the painter draws round the button while the keyboard or gamepad has selected it.</summary>
+    public Color SelectedRingColor { get; set; } = Color.White;
+
+    /// <summary>True while the keyboard or gamepad has selected the button (<see cref="UiSystem.Select"/>).</summary>
+    public bool IsSelected => IsAttached && ReferenceEquals(Ui.Selected, this);
+
+    /// <summary>The tint the painter applies now; a selected button looks hovered.</summary>
     public Color CurrentTint =>
-        !IsInteractableInHierarchy ? DisabledTint : IsPressed ? PressedTint : IsHovered ? HoverTint : NormalTint;
+        !IsInteractableInHierarchy ? DisabledTint : IsPressed ? PressedTint : IsHovered || IsSelected ? HoverTint : NormalTint;
 
     protected internal override bool WantsPointer => true;
 

@@ -42,6 +42,12 @@ public sealed class InputField : UiControl
     public Color PlaceholderColor { get; set; } = new(150, 150, 150);
     public Color SelectionColor { get; set; } = new(120, 170, 255, 160);
 
+    /// <summary>The frame drawn round the field while it has the keyboard.</summary>
+    public Color FocusColor { get; set; } = new(38, 139, 210);
+
+    /// <summary>A frame drawn round the field while it does not have the keyboard; transparent draws none.</summary>
+    public Color BorderColor { get; set; } = Color.Transparent;
+
     public bool IsFocused => IsAttached && ReferenceEquals(Ui.Focused, this);
 
     /// <summary>Caret index in the text, 0 to its length.</summary>

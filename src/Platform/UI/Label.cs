@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Kartal.Platform.Rendering;
 
@@ -87,6 +88,13 @@ public sealed class Label : UiControl
 
     /// <summary>Breaks the text into lines at spaces to fit the width.</summary>
     public bool Wrap { get; set; }
+
+    /// <summary>A copy of the text drawn beneath it, shifted by <see cref="ShadowOffset"/>, so it reads over a busy
+    /// picture; transparent draws none.</summary>
+    public Color ShadowColor { get; set; } = Color.Transparent;
+
+    /// <summary>How far the shadow lies from the text, in reference units (y downwards).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(0, 2);
 
     public override bool BlocksPointer { get; set; }
 }

@@ -35,6 +35,15 @@ public sealed class Slider : UiControl
         }
     }
 
+    /// <summary>The groove the value fills.</summary>
+    public Rendering.Color TrackColor { get; set; } = new(40, 40, 50, 200);
+
+    /// <summary>The filled part of the groove, left of the value.</summary>
+    public Rendering.Color FillColor { get; set; } = new(250, 200, 40);
+
+    /// <summary>False draws no knob: a bar that only shows progress.</summary>
+    public bool ShowHandle { get; set; } = true;
+
     /// <summary>Rounds the value to whole numbers.</summary>
     public bool WholeNumbers { get; set; }
 

@@ -35,6 +35,9 @@ public sealed class UiSystem
     public UiControl? Pressed { get; private set; }
     public UiControl? Focused { get; private set; }
 
+    /// <summary>The control the keyboard or gamepad has moved to (drawn like a hovered one), or null.</summary>
+    public UiControl? Selected { get; private set; }
+
     // The live roots in the order they were created; each root adds itself when created and leaves when destroyed.
     private readonly List<UiRoot> _registered = [];
 
@@ -135,9 +138,43 @@ public sealed class UiSystem
         if (old is not null && !old.IsDestroyed) old.OnFocusLost();
     }
 
+    /// <summary>Marks <paramref name="control"/> as the keyboard's choice (null clears it); the pointer is not moved.</summary>
+    public void Select(UiControl? control) => Selected = control;
+
+    /// <summary>
+    /// Moves the keyboard to the next (or previous) visible, interactable control that takes focus, in drawing order,
+    /// among those under <paramref name="within"/> (every root when null), wrapping round. Returns the control now
+    /// focused, or null when there is none. Tab and Shift+Tab between input fields use it.
+    /// </summary>
+    public UiControl? FocusNext(SceneObject? within = null, bool backwards = false)
+    {
+        var candidates = new List<UiControl>();
+        foreach (var (control, _) in VisibleControls())
+        {
+            if (!control.WantsFocus || !control.IsInteractableInHierarchy) continue;
+            if (within is not null && !IsUnder(control.SceneObject, within)) continue;
+            candidates.Add(control);
+        }
+        if (candidates.Count == 0) return null;
+        int at = Focused is null ? -1 : candidates.IndexOf(Focused);
+        int next = at < 0 ? (backwards ? candidates.Count - 1 : 0) : (at + (backwards ? -1 : 1) + candidates.Count) % candidates.Count;
+        Focus(candidates[next]);
+        return candidates[next];
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject ancestor)
+    {
+        for (var t = obj.Transform; t is not null; t = t.Parent)
+        {
+            if (ReferenceEquals(t.SceneObject, ancestor)) return true;
+        }
+        return false;
+    }
+
     internal void Route(InputState input)
     {
         if (Focused is not null && (Focused.IsDestroyed || !Focused.IsActiveAndEnabled)) Focus(null);
+        if (Selected is not null && (Selected.IsDestroyed || !Selected.IsActiveAndEnabled)) Selected = null;
         var position = input.PointerPosition;
         var hit = HitTest(position);
         Hovered = Handler(hit, static c => c.WantsPointer);
@@ -158,6 +195,7 @@ public sealed class UiSystem
     {
         _pressPosition = _lastPosition = position;
         _dragging = false;
+        Selected = null; // the hand on the mouse takes over from the keyboard's choice
         Pressed = Handler(hit, static c => c.WantsPointer);
         _dragTarget = Handler(hit, static c => c.WantsDrag);
         var focusable = Handler(hit, static c => c.WantsFocus);

@@ -103,6 +103,9 @@ public sealed class SessionCloseTests : IDisposable
         var host = new Kartal.Platform.Hosting.HeadlessHost(session.Engine);
         var clock = Stopwatch.StartNew();
         while (!notice.Pending && clock.Elapsed < TimeSpan.FromSeconds(20)) host.RunFrame();
+        // The notice can be up before the first frame (a login screen that opens the cloud while it is created);
+        // the banner draws once it has had its first frame.
+        host.RunFrame();
 
         Assert.True(notice.Pending);
         Assert.Matches(@"cloud\.db\.damaged-\d{8}T\d{6}Z$", notice.AsidePath);

@@ -9,7 +9,7 @@ namespace Kartal.Game.Frontend.Ui;
 /// Builds the game's controls with its look: rounded panels, accent buttons with a label, texts, sliders and
 /// toggles. Positions are in the 1280x720 reference of <see cref="Root"/>, from the anchor given.
 /// </summary>
-public static class UiKit
+public static partial class UiKit
 {
     public static readonly Vector2 TopLeft = new(0, 0);
     public static readonly Vector2 Top = new(0.5f, 0);

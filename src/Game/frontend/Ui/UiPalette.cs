@@ -15,4 +15,28 @@ public static class UiPalette
     public static readonly Color Text = new(246, 246, 250);
     public static readonly Color TextMuted = new(176, 184, 204);
     public static readonly Color Shade = new(0, 0, 0, 150);
+
+    // The menus' cards: a deep navy that fades downwards, a faint light edge and a soft shadow.
+    public static readonly Color CardTop = new(34, 42, 66, 236);
+    public static readonly Color CardBottom = new(18, 22, 36, 240);
+    public static readonly Color CardEdge = new(255, 255, 255, 38);
+    public static readonly Color CardShadow = new(0, 0, 0, 90);
+
+    // Button faces, top and bottom of their fade.
+    public static readonly Color AccentLight = new(255, 204, 84);
+    public static readonly Color Secondary = new(70, 84, 118);
+    public static readonly Color SecondaryDark = new(46, 56, 82);
+    public static readonly Color PositiveDark = new(44, 148, 84);
+    public static readonly Color DangerDark = new(176, 46, 42);
+
+    public static readonly Color Gold = new(255, 200, 61);
+    public static readonly Color Sky = new(110, 170, 255);
+    public static readonly Color Locked = new(120, 128, 150);
+
+    // Input fields: dark wells with light text.
+    public static readonly Color Field = new(12, 15, 26, 230);
+    public static readonly Color FieldEdge = new(255, 255, 255, 50);
+
+    /// <summary>The shadow under texts that lie over the 3D backdrop.</summary>
+    public static readonly Color TextShadow = new(0, 0, 0, 140);
 }

@@ -1,0 +1,181 @@
+using System.Diagnostics;
+using System.Text.RegularExpressions;
+using Kartal.Game.Frontend;
+using Kartal.Game.Names;
+using Kartal.Game.Race;
+using Kartal.Game.Startup;
+using Kartal.Game.State;
+using Kartal.Platform.Core;
+using Kartal.Platform.Hosting;
+using Kartal.Platform.UI;
+
+namespace Kartal.Game.Tests.Frontend.Hub;
+
+/// <summary>
+/// The whole way in, as a player takes it on a new machine: the game starts on an empty data folder, makes a guest
+/// account, lands in the hub, opens the level selection, races level 1 with the race bot, comes home richer, finds
+/// level 2 open; then a second start on the same folder comes back to the same account without a new sign-up.
+/// </summary>
+public sealed partial class HubJourneyTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "kartal-hub-tests", Guid.NewGuid().ToString("N"));
+
+    public HubJourneyTests()
+    {
+        SahneBilgi.yeniOyunMu = true;
+        SahneBilgi.reklamKazandiMi = false;
+    }
+
+    public void Dispose()
+    {
+        SahneBilgi.yeniOyunMu = true;
+        SahneBilgi.reklamKazandiMi = false;
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // Left for the system to clean.
+        }
+    }
+
+    [Fact]
+    public void A_first_start_makes_a_guest_who_races_level_one_to_the_podium_and_a_second_start_comes_back_to_the_same_account()
+    {
+        string userId, name;
+        int moneyAfter;
+        using (var run = Run.Start(_folder))
+        {
+            run.Until(() => run.Scene == SceneNames.AnaMenu, "the main menu after the guest sign-up");
+            var store = run.Engine.Store;
+            name = store.GetString(TercihAnahtarlari.OyuncuAd);
+            userId = store.GetString(TercihAnahtarlari.UserId);
+            Assert.Matches(GuestName(), name);
+            Assert.Matches(GuestAddress(), store.GetString(TercihAnahtarlari.EPosta));
+            Assert.StartsWith(name, store.GetString(TercihAnahtarlari.EPosta));
+            Assert.Equal(3, store.GetInt(TercihAnahtarlari.prfKontrol));
+            Assert.Equal(1, store.GetInt(TercihAnahtarlari.Tur));
+            Assert.Equal(AuthManager.Instance!.auth!.CurrentUser!.Id, userId);
+            Assert.Matches(SevenDigits(), run.Engine.Credentials.Read(TercihAnahtarlari.Password));
+            Assert.DoesNotContain(TercihAnahtarlari.Password, File.ReadAllText(Path.Combine(_folder, GameSession.StoreFileName)));
+
+            // The hub loads the records once the database is ready; the bar then shows the stored name and level 1.
+            var user = UserData.Instance!;
+            run.Until(() => DbManager.Instance!.arabalarListe.Count == 1 && !DbManager.Instance.gorevTamamlandi && user.UserName == name, "the records");
+            run.Frames(2);
+            Assert.Equal(name, run.Text("txtIsim"));
+            Assert.Equal("100000", run.Text("txtPara"));
+            Assert.Equal("1", run.Text("txtSeviye"));
+
+            run.Click(HubNames.AnaMenu.BtnYeniOyun);
+            run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection");
+            run.Frames(1);
+            Assert.True(run.Find("pnlZorluk").ActiveSelf);
+            run.Click(HubNames.Bolumler.BtnMedium);
+            Assert.Equal(2, store.GetInt(TercihAnahtarlari.Zorluk));
+            Assert.False(run.Child(1, "kilitliResim").ActiveSelf);
+            for (int level = 2; level <= 20; level++) Assert.True(run.Child(level, "kilitliResim").ActiveSelf, $"level {level} shows its lock");
+            run.Click(HubNames.Bolumler.BtnBolum(2));
+            Assert.True(run.Find("pnlUyari").ActiveSelf);
+            run.Click(HubNames.Bolumler.BtnOk);
+
+            run.Click(HubNames.Bolumler.BtnBolum(1));
+            run.Until(() => run.Engine.Scenes.ActiveScene.BuildIndex == 1, "level 1");
+            var race = run.Engine.Scenes.FindComponents<GeriSayim>().Single();
+            run.Until(() => race.pnlBitis?.ActiveSelf == true, "the finish of level 1", frameLimit: 8 * 60 * 60);
+            int place = int.Parse(race.txtPos!.Text);
+            Assert.InRange(place, 1, 3);
+            float best = race.t;
+
+            int reward = 1500 / place;
+            run.Until(() => user.Para == 100000 + reward && user.GenelPuan == 1, "the reward in the record");
+            run.Click("btnHomeBitis");
+            run.Until(() => run.Scene == SceneNames.AnaMenu, "the hub after the race");
+            run.Until(() => run.Text("txtPara") == (100000 + reward).ToString(), "the new money on the bar");
+            moneyAfter = 100000 + reward;
+            Assert.Equal(user.Seviye.ToString(), run.Text("txtSeviye"));
+
+            run.Click(HubNames.AnaMenu.BtnYeniOyun);
+            run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection again");
+            run.Frames(1);
+            Assert.True(run.Find("pnlZorluk").ActiveSelf); // shown at every opening
+            Assert.False(run.Child(2, "kilitliResim").ActiveSelf);
+            Assert.True(run.Child(2, "txtSure").ActiveSelf);
+            Assert.True(run.Child(3, "kilitliResim").ActiveSelf);
+            Assert.Equal(SureMetni.Saat(best), run.Child(1, "txtSure").GetComponent<Label>()!.Text);
+        }
+
+        using (var again = Run.Start(_folder))
+        {
+            again.Until(() => again.Scene == SceneNames.AnaMenu, "the main menu on the second start");
+            Assert.Null(AuthManager.Instance!.kullaniciAuto); // no sign-up this run
+            Assert.Equal(userId, AuthManager.Instance.auth!.CurrentUser!.Id);
+            Assert.Equal(name, again.Engine.Store.GetString(TercihAnahtarlari.OyuncuAd));
+            again.Until(() => UserData.Instance!.Para == moneyAfter, "the records of the same account");
+            again.Frames(2);
+            Assert.Equal(moneyAfter.ToString(), again.Text("txtPara"));
+            Assert.Equal(name, again.Text("txtIsim"));
+            Assert.DoesNotContain(again.Engine.Log.Entries, e => e.Message.Contains("SignupBaşarısızOldu", StringComparison.Ordinal));
+        }
+    }
+
+    [GeneratedRegex("^kd[0-9a-f]{5}$")]
+    private static partial Regex GuestName();
+
+    [GeneratedRegex(@"^kd[0-9a-f]{12,14}@misafir\.kartal\.example$")]
+    private static partial Regex GuestAddress();
+
+    [GeneratedRegex("^[0-9]{7}$")]
+    private static partial Regex SevenDigits();
+
+    /// <summary>One run of the game on a data folder, headless, with the race bot at the wheel of every race.</summary>
+    private sealed class Run : IDisposable
+    {
+        private readonly GameSession _session;
+
+        private Run(GameSession session)
+        {
+            _session = session;
+            Host = new HeadlessHost(session.Engine);
+        }
+
+        public HeadlessHost Host { get; }
+        public Engine Engine => _session.Engine;
+        public string Scene => Engine.Scenes.ActiveScene.Name;
+
+        public static Run Start(string folder)
+        {
+            SingletonRegistry.ResetAllForTests();
+            SahneBilgi.yeniOyunMu = true;
+            var settings = new Dictionary<string, string?>();
+            return new Run(GameSession.Start(folder, settings, firstScene: null, autopilot: true, echoLogToConsole: false));
+        }
+
+        public void Until(Func<bool> condition, string what, int frameLimit = 20 * 60 * 60)
+        {
+            var clock = Stopwatch.StartNew();
+            for (int frame = 0; !condition(); frame++)
+            {
+                Assert.True(clock.Elapsed < Patience && frame < frameLimit, $"timed out waiting for {what}; the scene is {Scene}");
+                Host.RunFrame();
+                if (frame % 8 == 0) Thread.Sleep(1); // gives the cloud's workers room on a busy machine
+            }
+        }
+
+        public void Frames(int count) => Host.RunFrames(count);
+
+        public void Click(string name) => UiDriver.Click(Engine, name);
+
+        public SceneObject Find(string name) => Engine.Scenes.FindByName(name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+        public string Text(string name) => Find(name).GetComponent<Label>()!.Text;
+
+        /// <summary>A child of the level button of <paramref name="level"/>.</summary>
+        public SceneObject Child(int level, string name) =>
+            Find(HubNames.Bolumler.BtnBolum(level)).Transform.FindChild(name)?.SceneObject ?? throw new InvalidOperationException($"level {level} has no '{name}'");
+
+        public void Dispose() => _session.Dispose();
+    }
+}

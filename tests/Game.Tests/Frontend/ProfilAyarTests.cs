@@ -1,0 +1,175 @@
+using Kartal.Cloud.Testing;
+using Kartal.Game.Content.Menus;
+using Kartal.Game.Frontend;
+using Kartal.Game.Names;
+using Kartal.Game.State;
+using Kartal.Game.Tests.State.Cloud;
+using Kartal.Platform.Core;
+using Kartal.Platform.Input;
+using Kartal.Platform.UI;
+
+namespace Kartal.Game.Tests.Frontend;
+
+/// <summary>The profile screen over the real embedded account service, signed in as a guest would be.</summary>
+public sealed class ProfilAyarTests : IAsyncLifetime
+{
+    private const string EskiParola = "1234567";
+    private CloudGameBed bed = null!;
+
+    private Engine Engine => bed.Engine;
+    private ProfilAyarYonetim Ekran => Engine.Scenes.FindComponents<ProfilAyarYonetim>().Single();
+
+    public async Task InitializeAsync()
+    {
+        bed = await CloudGameBed.StartAsync();
+        await bed.SignUpAndLoadAsync("eski@example.com", "Eski", EskiParola);
+        bed.OnFrameThread(() =>
+        {
+            Engine.Store.SetString(TercihAnahtarlari.OyuncuAd, "Eski");
+            Engine.Store.SetString(TercihAnahtarlari.EPosta, "eski@example.com");
+            Engine.Credentials.Write(TercihAnahtarlari.Password, EskiParola);
+        });
+        bed.Game.Table.Add(25, SceneNames.ProfilAyar, ProfilAyarSahnesi.Builder);
+        Engine.Scenes.LoadBlocking(SceneNames.ProfilAyar);
+        bed.RunUntil(() => Engine.Scenes.ActiveScene.Name == SceneNames.ProfilAyar, "the profile scene");
+        bed.Game.Host.RunFrame();
+    }
+
+    public async Task DisposeAsync() => await bed.DisposeAsync();
+
+    private void Gir(string ad, string eposta, string parola)
+    {
+        UiDriver.Type(Engine, "infAd", ad);
+        UiDriver.Type(Engine, "infEposta", eposta);
+        UiDriver.Type(Engine, "infParola", parola);
+        bed.Game.Host.RunFrame();
+    }
+
+    private bool Dogru(Image? isaret) => ReferenceEquals(isaret!.Texture, Ekran.imgDogru!.Texture);
+
+    private bool Goruniyor(string name) => Engine.Scenes.FindByName(name) is not null;
+
+    private void Kaydet()
+    {
+        UiDriver.Click(Engine, "btnTamam");
+        bed.RunUntil(() => Ekran.SonKayit.IsCompleted, "the save");
+        bed.Game.Host.RunFrame();
+    }
+
+    [Theory]
+    [InlineData("Ali", "ali@ornek.com", "abcd", false, true, true)]
+    [InlineData("Alim", "ali@ornek.com", "abc", true, true, false)]
+    [InlineData("Alim", "aliornek.com", "abcd", true, false, true)]
+    [InlineData("", "", "", false, false, false)]
+    [InlineData("Alim", "Ali <ali@ornek.com>", "abcd", true, true, true)]
+    public void The_marks_follow_the_entries_and_a_refused_entry_sends_nothing(string ad, string eposta, string parola, bool adUygun, bool epostaUygun, bool parolaUygun)
+    {
+        Gir(ad, eposta, parola);
+
+        Assert.Equal((adUygun, epostaUygun, parolaUygun), (Dogru(Ekran.img1), Dogru(Ekran.img2), Dogru(Ekran.img3)));
+        Assert.Equal(ad, Ekran.txtNam!.Text);
+        if (adUygun && epostaUygun && parolaUygun) return;
+
+        Kaydet();
+        Assert.Equal(0, bed.Faults.CallCount(CloudOperation.Reauthenticate));
+        Assert.Equal(0, bed.Faults.CallCount(CloudOperation.UpdateDisplayName));
+        Assert.Null(Ekran.islemTamam);
+        Assert.False(Goruniyor("imgDogruSonuc") || Goruniyor("imgYanlisSonuc"));
+        Assert.True(Goruniyor("btnTamam"));
+        Assert.Equal("Eski", Engine.Store.GetString(TercihAnahtarlari.OyuncuAd));
+    }
+
+    [Fact]
+    public void A_mark_turns_as_soon_as_the_entry_meets_its_rule()
+    {
+        UiDriver.Type(Engine, "infAd", "Ali");
+        Assert.False(Dogru(Ekran.img1));
+        UiDriver.Type(Engine, "infAd", "m");
+        Assert.True(Dogru(Ekran.img1));
+        UiDriver.Type(Engine, "infParola", "gizli");
+        Assert.Equal("*****", Engine.Scenes.FindByName("infParola")!.GetComponent<InputField>()!.DisplayText);
+    }
+
+    [Fact]
+    public void A_failed_reauthentication_shows_the_failure_picture_and_a_later_success_shows_both()
+    {
+        bed.OnFrameThread(() => Engine.Credentials.Write(TercihAnahtarlari.Password, "baska-parola"));
+        Gir("Yeni", "yeni@example.com", "7654321");
+
+        Kaydet();
+        Assert.False(Ekran.islemTamam);
+        Assert.True(Goruniyor("imgYanlisSonuc"));
+        Assert.False(Goruniyor("imgDogruSonuc"));
+        Assert.True(Goruniyor("btnTamam"));
+        Assert.Equal(("Eski", "eski@example.com"), (Engine.Store.GetString(TercihAnahtarlari.OyuncuAd), Engine.Store.GetString(TercihAnahtarlari.EPosta)));
+
+        bed.OnFrameThread(() => Engine.Credentials.Write(TercihAnahtarlari.Password, EskiParola));
+        bed.Db.gorevTamamlandi = false;
+        Kaydet();
+        Assert.True(Ekran.islemTamam);
+        Assert.True(Goruniyor("imgYanlisSonuc") && Goruniyor("imgDogruSonuc"));
+        Assert.True(bed.Db.gorevTamamlandi);
+        Assert.Equal(("Yeni", "yeni@example.com", "7654321"),
+            (Engine.Store.GetString(TercihAnahtarlari.OyuncuAd), Engine.Store.GetString(TercihAnahtarlari.EPosta), Engine.Credentials.Read(TercihAnahtarlari.Password)));
+        Assert.Equal("Yeni", bed.Connection.Accounts.CurrentUser!.DisplayName);
+    }
+
+    [Fact]
+    public void A_cancelled_reauthentication_counts_as_a_failure()
+    {
+        bed.Faults.Cancel(CloudOperation.Reauthenticate);
+        Gir("Yeni", "yeni@example.com", "7654321");
+
+        Kaydet();
+
+        Assert.False(Ekran.islemTamam);
+        Assert.True(Goruniyor("imgYanlisSonuc"));
+    }
+
+    [Fact]
+    public void The_confirm_button_is_hidden_while_a_save_runs_so_a_second_cannot_start()
+    {
+        bed.Faults.Hang(CloudOperation.Reauthenticate);
+        Gir("Yeni", "yeni@example.com", "7654321");
+
+        UiDriver.Click(Engine, "btnTamam");
+        bed.RunUntil(() => bed.Faults.HeldCount == 1, "the held re-authentication");
+        bed.Game.Host.RunFrames(3);
+        Assert.False(Goruniyor("btnTamam"));
+        Assert.True(Goruniyor("txtKaydediliyor"));
+        UiDriver.PressKey(Engine, Key.Enter);
+        Assert.Equal(1, bed.Faults.CallCount(CloudOperation.Reauthenticate));
+
+        bed.Faults.Release(CloudOperation.Reauthenticate);
+        bed.RunUntil(() => Ekran.SonKayit.IsCompleted, "the save");
+        bed.Game.Host.RunFrame();
+        Assert.True(Goruniyor("btnTamam"));
+        Assert.False(Goruniyor("txtKaydediliyor"));
+        Assert.True(Ekran.islemTamam);
+    }
+
+    [Fact]
+    public void Tab_moves_between_the_inputs_Enter_saves_and_Escape_goes_back()
+    {
+        var ui = UiSystem.For(Engine);
+        string[] sira = ["infAd", "infEposta", "infParola", "infAd"];
+        foreach (var ad in sira)
+        {
+            UiDriver.PressKey(Engine, Key.Tab);
+            Assert.Equal(ad, ui.Focused?.SceneObject.Name);
+        }
+        Engine.Input.SetHeld(Key.LeftShift, true);
+        UiDriver.PressKey(Engine, Key.Tab);
+        Engine.Input.SetHeld(Key.LeftShift, false);
+        Assert.Equal("infParola", ui.Focused?.SceneObject.Name);
+
+        Gir("Yeni", "yeni@example.com", "7654321");
+        UiDriver.Click(Engine, "infParola");
+        UiDriver.PressKey(Engine, Key.Enter);
+        bed.RunUntil(() => Ekran.SonKayit.IsCompleted && Ekran.islemTamam is not null, "the save");
+        Assert.True(Ekran.islemTamam);
+
+        UiDriver.PressKey(Engine, Key.Escape);
+        bed.RunUntil(() => Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu, "the main menu");
+    }
+}
