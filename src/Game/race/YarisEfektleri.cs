@@ -25,6 +25,9 @@ public sealed class YarisEfektleri : Component
         public readonly float[] Life = new float[items.Length];
         public readonly Vector3[] Velocity = new Vector3[items.Length];
         public readonly Vector3[] Scale = new Vector3[items.Length];
+        // Which items are shown, and how many: a frame with nothing to age skips the pool.
+        public readonly bool[] Live = new bool[items.Length];
+        public int LiveCount;
         public int Next;
 
         // The oldest slot comes round again when all are in use.
@@ -116,8 +119,10 @@ public sealed class YarisEfektleri : Component
         pool.Age[i] = 0f;
         pool.Life[i] = life;
         pool.Velocity[i] = velocity;
-        var o = pool.Items[i].SceneObject;
-        if (!o.ActiveSelf) o.SetActive(true);
+        if (pool.Live[i]) return;
+        pool.Live[i] = true;
+        pool.LiveCount++;
+        pool.Items[i].SceneObject.SetActive(true);
     }
 
     private float Jitter(float size) => ((float)_random.NextDouble() - 0.5f) * 2f * size;
@@ -127,7 +132,7 @@ public sealed class YarisEfektleri : Component
         float dt = Time.DeltaTime;
         // Skid marks lie still and narrow away over the last third of their life.
         var izler = _izler;
-        for (int i = 0; i < izler.Items.Length; i++)
+        for (int i = 0; izler.LiveCount > 0 && i < izler.Items.Length; i++)
         {
             if (!Grow(izler, i, dt, out float f)) continue;
             izler.Items[i].LocalScale = izler.Scale[i] with { X = izler.Scale[i].X * MathF.Min(1f, 3f * (1f - f)) };
@@ -135,7 +140,7 @@ public sealed class YarisEfektleri : Component
         // Puffs rise and slow, swell, then shrink to nothing.
         var tozlar = _tozlar;
         float drag = MathF.Max(0f, 1f - 2f * dt);
-        for (int i = 0; i < tozlar.Items.Length; i++)
+        for (int i = 0; tozlar.LiveCount > 0 && i < tozlar.Items.Length; i++)
         {
             if (!Grow(tozlar, i, dt, out float f)) continue;
             var t = tozlar.Items[i];
@@ -145,7 +150,7 @@ public sealed class YarisEfektleri : Component
         }
         // Sparks fall and shrink.
         var kivilcimlar = _kivilcimlar;
-        for (int i = 0; i < kivilcimlar.Items.Length; i++)
+        for (int i = 0; kivilcimlar.LiveCount > 0 && i < kivilcimlar.Items.Length; i++)
         {
             if (!Grow(kivilcimlar, i, dt, out float f)) continue;
             var t = kivilcimlar.Items[i];
@@ -159,12 +164,13 @@ public sealed class YarisEfektleri : Component
     private static bool Grow(Pool pool, int i, float dt, out float f)
     {
         f = 0f;
-        var o = pool.Items[i].SceneObject;
-        if (!o.ActiveSelf) return false;
+        if (!pool.Live[i]) return false;
         pool.Age[i] += dt;
         f = pool.Age[i] / MathF.Max(pool.Life[i], 1e-3f);
         if (f < 1f) return true;
-        o.SetActive(false);
+        pool.Live[i] = false;
+        pool.LiveCount--;
+        pool.Items[i].SceneObject.SetActive(false);
         return false;
     }
 }

@@ -30,6 +30,10 @@ public sealed class Engine
     private readonly Action<Exception> _reportPostedFailure;
     private int _deferCreation;
     private bool _anyDestroyed;
+    // Set whenever something that decides whether a component may start changes (a new or newly created
+    // component, an enabled flag, an object's activation or parent), so frames in which nothing changed skip
+    // the walk over components that wait to start (pooled objects kept inactive wait for the whole race).
+    private bool _startCheckNeeded = true;
 
     public Engine(Log? log = null)
     {
@@ -186,7 +190,8 @@ public sealed class Engine
     private void RunFirstFrameAndFrameSteps()
     {
         // Only components present and enabled when the step begins start now; one enabled during it starts next frame.
-        int unstarted = _unstarted.Count;
+        int unstarted = _startCheckNeeded ? _unstarted.Count : 0;
+        _startCheckNeeded = false;
         int frameStepping = _frameStepping.Count;
         var starting = _startBuffer;
         starting.Clear();
@@ -283,12 +288,16 @@ public sealed class Engine
         }
     }
 
+    /// <summary>An object moved to another parent: it may now be active in the hierarchy, or no longer.</summary>
+    internal void OnParentChanged() => _startCheckNeeded = true;
+
     internal long NextCreationNumber() => ++_creationCounter;
 
     internal void Register(Component component)
     {
         _components.Add(component);
         _unstarted.Add(component);
+        _startCheckNeeded = true;
         var steps = StepsOf(component.GetType());
         if ((steps & Steps.Frame) != 0) _frameStepping.Add(component);
         if ((steps & Steps.Physics) != 0) _physicsStepping.Add(component);
@@ -318,6 +327,7 @@ public sealed class Engine
     {
         if (c.IsCreated || c.IsDestroyed) return;
         c.IsCreated = true;
+        _startCheckNeeded = true;
         Guard(c, static c => c.OnCreate());
     }
 
@@ -333,12 +343,14 @@ public sealed class Engine
 
     internal void OnEnabledChanged(Component c)
     {
+        _startCheckNeeded = true;
         if (!c.SceneObject.ActiveInHierarchy) return;
         Guard(c, c.Enabled ? static c => c.OnEnabled() : static c => c.OnDisabled());
     }
 
     internal void OnActivationChanged(SceneObject changed)
     {
+        _startCheckNeeded = true;
         bool nowActive = changed.ActiveInHierarchy;
         bool parentActive = changed.Transform.Parent?.SceneObject.ActiveInHierarchy ?? true;
         if (!parentActive) return; // nothing below an inactive parent changes state

@@ -161,6 +161,7 @@ public sealed class SceneObject
 
     internal void OnParentChanged()
     {
+        Engine.OnParentChanged();
         var parent = Transform.Parent;
         if (parent is not null && !ReferenceEquals(parent.SceneObject.Scene, Scene)) MoveToScene(parent.SceneObject.Scene);
     }

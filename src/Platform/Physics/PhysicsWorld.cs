@@ -41,6 +41,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
         // Two static shapes never make a contact; as pairs they would only fill the set the narrow phase walks each step.
         _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !BothStatic(a, b);
         CandidatePairSet.TryShrink(_world);
+        ArbiterPool.TryFill(_world);
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
     }
@@ -84,6 +85,9 @@ public sealed partial class PhysicsWorld : IScenePhysics
 
     /// <summary>Jitter's set of candidate pairs from its broad phase: its slots, and the pairs in it now.</summary>
     public (int Slots, int Pairs) CandidatePairs => _world.DynamicTree.HashSetInfo;
+
+    /// <summary>Contact records waiting in Jitter's pool for the next pair of bodies that meet (-1 when it cannot be seen).</summary>
+    internal int PooledContactRecords => ArbiterPool.Count(_world);
 
     /// <summary>Counters of the steps taken, for profiling: their number, and their time and managed allocations in total.</summary>
     public PhysicsStepCounters Counters { get; } = new();

@@ -43,21 +43,34 @@ public class FrameOrderTests
         Assert.Equal(["early:physics", "late:first", "early:frame", "late:frame", "early:after", "late:after"], journal);
     }
 
-    [Fact]
-    public void Disabled_components_and_inactive_objects_get_no_steps_until_shown()
+    // A component that waits to start is only looked at again when something that decides a start changed, so
+    // every such change must bring it in: its object shown, its own flag set, or its object moved under a shown one.
+    [Theory]
+    [InlineData("shown")]
+    [InlineData("enabled")]
+    [InlineData("moved")]
+    public void Disabled_components_and_inactive_objects_get_no_steps_until_shown(string how)
     {
         var journal = new List<string>();
-        SceneObject? parent = null;
+        SceneObject? parent = null, shown = null;
+        StepRecorder? child = null;
         var host = TestScene.Start(s =>
         {
             parent = s.CreateObject("parent");
-            parent.CreateChild("child").AddComponent(new StepRecorder(journal, "child"));
-            parent.SetActive(false);
+            shown = s.CreateObject("shown");
+            child = parent.CreateChild("child").AddComponent(new StepRecorder(journal, "child"));
+            if (how == "enabled") child.Enabled = false;
+            else parent.SetActive(false);
         });
         host.RunFrames(3);
         Assert.Equal(["child:create"], journal);
 
-        parent!.SetActive(true);
+        switch (how)
+        {
+            case "shown": parent!.SetActive(true); break;
+            case "enabled": child!.Enabled = true; break;
+            default: child!.Transform.SetParent(shown!.Transform); break;
+        }
         host.RunFrame();
         Assert.Contains("child:first", journal);
     }

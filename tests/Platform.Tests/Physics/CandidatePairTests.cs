@@ -35,4 +35,19 @@ public sealed class CandidatePairTests
         Assert.True(slots > CandidatePairSet.Slots);
         Assert.All(bodies, b => Assert.InRange(b.Transform.Position.Y, 0.3f, 12f)); // none fell through
     }
+
+    // The records are made with the world; the ones Jitter takes when bodies meet must come from that pool.
+    [Fact]
+    public void Bodies_that_meet_take_their_contact_records_from_the_pool_made_with_the_world()
+    {
+        var host = PhysicsScene.Start(scene =>
+        {
+            PhysicsScene.Ground(scene);
+            PhysicsScene.BoxBody(scene, "Box", new Vector3(0, 0.6f, 0), new Vector3(1, 1, 1));
+        });
+        var world = PhysicsScene.World(host);
+        Assert.Equal(ArbiterPool.Size, world.PooledContactRecords);
+        host.RunFrames(30);
+        Assert.Equal(ArbiterPool.Size - 1, world.PooledContactRecords);
+    }
 }
