@@ -121,6 +121,65 @@ public sealed partial class HubJourneyTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The game played through by a new player: a guest buys a second kart in the garage, races level 1 in it, and
+    /// finds the reward on the status bar and their name and points on the leaderboard.
+    /// </summary>
+    [Fact]
+    public void A_new_player_buys_a_kart_races_it_and_finds_the_reward_on_the_bar_and_on_the_leaderboard()
+    {
+        using var run = Run.Start(_folder);
+        run.Until(() => run.Scene == SceneNames.AnaMenu, "the main menu after the guest sign-up");
+        var user = UserData.Instance!;
+        var db = DbManager.Instance!;
+        run.Until(() => db.arabalarListe.Count == 1 && !db.gorevTamamlandi && user.Para == 100000, "the records");
+        string name = run.Engine.Store.GetString(TercihAnahtarlari.OyuncuAd);
+
+        run.Click(HubNames.AnaMenu.BtnGaleri);
+        run.Until(() => run.Scene == SceneNames.GaleriMenu, "the garage");
+        run.Frames(2);
+        run.Click(GaleriNames.btnSag);
+        run.Frames(60);
+        run.Click(GaleriNames.btnSatinAl);
+        run.Until(() => db.arabalarListe.Any(k => k.Model == 2) && user.Para == 50000, "model 2 bought");
+        run.Until(() => run.Text(GaleriNames.txtPara) == "50000", "the garage's money after the purchase");
+        run.Click(GaleriNames.btnGeri);
+        run.Until(() => run.Scene == SceneNames.AnaMenu, "the hub after the garage");
+        Assert.Equal(2, run.Engine.Store.GetInt(TercihAnahtarlari.seciliKart));
+        run.Until(() => run.Engine.Scenes.FindByName(HubNames.AnaMenu.PnlLoading) is null && !db.gorevTamamlandi, "the hub's records again");
+
+        run.Click(HubNames.AnaMenu.BtnYeniOyun);
+        run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection");
+        run.Frames(1);
+        run.Click(HubNames.Bolumler.BtnEasy);
+        run.Click(HubNames.Bolumler.BtnBolum(1));
+        run.Until(() => run.Engine.Scenes.ActiveScene.BuildIndex == 1, "level 1");
+        var race = run.Engine.Scenes.FindComponents<GeriSayim>().Single();
+        Assert.Equal(ObjectNames.Araba(2), race.bizimAraba!.SceneObject.Name);
+        run.Until(() => race.pnlBitis?.ActiveSelf == true, "the finish of level 1", frameLimit: 8 * 60 * 60);
+        int place = int.Parse(race.txtPos!.Text);
+        Assert.InRange(place, 1, 3);
+        int money = 50000 + 1500 / place;
+        run.Until(() => user.Para == money && user.GenelPuan == 1, "the reward in the record");
+
+        run.Click("btnHomeBitis");
+        run.Until(() => run.Scene == SceneNames.AnaMenu, "the hub after the race");
+        run.Until(() => run.Text(HubNames.UstBolum.TxtPara) == money.ToString(), "the reward on the bar");
+
+        run.Click(HubNames.AnaMenu.BtnLeaderboard);
+        run.Until(() => run.Scene == SceneNames.SiralamaMenu, "the leaderboard");
+        var board = run.Engine.Scenes.FindComponents<SiralamaYonetim>().Single();
+        run.Until(() => board.Satirlar.Count == 1, "the leaderboard's rows");
+        var row = board.Satirlar[0];
+        string Cell(string cell) => row.Transform.FindChild(cell)!.SceneObject.GetComponent<Label>()!.Text;
+        Assert.Equal(("1", name, "1"), (Cell(EkranNames.SiralamaMenu.TxtPos), Cell(EkranNames.SiralamaMenu.TxtName), Cell(EkranNames.SiralamaMenu.TxtScore)));
+        Assert.True(row.Transform.FindChild(EkranNames.SiralamaMenu.ImgSen)!.SceneObject.ActiveSelf);
+        Assert.Equal("1", run.Text(EkranNames.SiralamaMenu.TxtYourScore));
+
+        run.Click(EkranNames.BtnGeri);
+        run.Until(() => run.Scene == SceneNames.AnaMenu, "the hub after the leaderboard");
+    }
+
     [GeneratedRegex("^kd[0-9a-f]{5}$")]
     private static partial Regex GuestName();
 
