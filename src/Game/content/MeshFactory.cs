@@ -110,7 +110,7 @@ public static class MeshFactory
     /// A flat strip along a closed path, from <paramref name="inner"/> to <paramref name="outer"/> metres to the right of
     /// it, at height <paramref name="y"/>; every <paramref name="stripeEvery"/> samples the colour alternates (kerbs).
     /// </summary>
-    public static Mesh Strip(IReadOnlyList<Vector3> path, IReadOnlyList<Vector3> rightOf, float inner, float outer, float y, Color a, Color b, int stripeEvery, string name)
+    public static Mesh Strip(IReadOnlyList<Vector3> path, IReadOnlyList<Vector3> rightOf, float inner, float outer, float y, Color a, Color b, int stripeEvery, string name, Func<float, float, float>? groundAt = null)
     {
         var builder = new Builder();
         int n = path.Count;
@@ -122,7 +122,11 @@ public static class MeshFactory
             var o0 = path[i] + rightOf[i] * outer;
             var i1 = path[j] + rightOf[j] * inner;
             var o1 = path[j] + rightOf[j] * outer;
-            i0.Y = o0.Y = i1.Y = o1.Y = y;
+            // On rolling land each corner sits y above the ground under it, otherwise at y.
+            i0.Y = y + (groundAt?.Invoke(i0.X, i0.Z) ?? 0f);
+            o0.Y = y + (groundAt?.Invoke(o0.X, o0.Z) ?? 0f);
+            i1.Y = y + (groundAt?.Invoke(i1.X, i1.Z) ?? 0f);
+            o1.Y = y + (groundAt?.Invoke(o1.X, o1.Z) ?? 0f);
             builder.Quad(i0, i1, o1, o0, c, faceUp: true);
         }
         return builder.Build(name);

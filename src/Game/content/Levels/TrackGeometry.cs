@@ -10,14 +10,15 @@ public sealed class TrackGeometry
 {
     private readonly float[] _lengths;
 
-    public TrackGeometry(IReadOnlyList<Vector3> points, float roadHalfWidth, TrackTheme theme, int seed)
+    public TrackGeometry(IReadOnlyList<Vector3> points, float roadHalfWidth, TrackTheme theme, int seed, TrackHeights? heights = null)
     {
+        Heights = heights;
         ArgumentOutOfRangeException.ThrowIfLessThan(points.Count, 3);
         int n = points.Count;
         _lengths = new float[n + 1];
         for (int i = 0; i < n; i++)
         {
-            var p = new Vector3(points[i].X, 0f, points[i].Z);
+            var p = new Vector3(points[i].X, heights?.At(points[i].X, points[i].Z) ?? 0f, points[i].Z);
             var d = points[(i + 1) % n] - points[(i - 1 + n) % n];
             d.Y = 0f;
             d = Vector3.Normalize(d);
@@ -26,6 +27,18 @@ public sealed class TrackGeometry
             Rights.Add(new Vector3(d.Z, 0f, -d.X));
             _lengths[i + 1] = _lengths[i] + Vector3.Distance(points[i], points[(i + 1) % n]);
         }
+        if (heights is not null)
+        {
+            _lineHeights = [.. Points.Select(q => q.Y)];
+            _buckets = [];
+            for (int i = 0; i < n; i++)
+            {
+                var key = ((int)MathF.Floor(Points[i].X / BucketSize), (int)MathF.Floor(Points[i].Z / BucketSize));
+                if (!_buckets.TryGetValue(key, out var bucket)) _buckets[key] = bucket = [];
+                bucket.Add(i);
+            }
+            for (int i = 0; i < n; i++) Points[i] = OnGround(Points[i]);
+        }
         RoadHalfWidth = roadHalfWidth;
         Theme = theme;
         Seed = seed;
@@ -33,7 +46,52 @@ public sealed class TrackGeometry
 
     /// <summary>The ground plan of a race level.</summary>
     public static TrackGeometry Of(TrackLayout layout) =>
-        new([.. layout.Centre.Select(c => new Vector3(c.X, 0f, c.Y))], layout.RoadWidth / 2f, layout.Theme, layout.Seed);
+        new([.. layout.Centre.Select(c => new Vector3(c.X, 0f, c.Y))], layout.RoadWidth / 2f, layout.Theme, layout.Seed, TrackHeights.ForLevel(layout));
+
+    /// <summary>The land's rise and fall; none: the land is flat at height 0.</summary>
+    public TrackHeights? Heights { get; }
+
+    private readonly float[]? _lineHeights;
+    private readonly Dictionary<(int, int), List<int>>? _buckets;
+    private const float BucketSize = 4f * LineReach; // the farthest a point still counts
+    [ThreadStatic] private static List<int>? _near;
+
+    // How far the line's own height reaches out across the land: the road, its kerbs and run-offs lie level
+    // across, so a bend never leans a kart outward; further out the land takes its own swells again.
+    private const float LineReach = 10f;
+    private const float LandWeight = 0.011f; // the line's pull about 30 m out from it
+
+    /// <summary>
+    /// Height of the land at a point of the ground plan: near the track the height of the nearby centre line
+    /// (a smooth average of its points, so the road is level from side to side), further out the land's swells.
+    /// </summary>
+    public float HeightAt(float x, float z)
+    {
+        if (Heights is null || _lineHeights is null) return 0f;
+        const float cutoff = 16f * LineReach * LineReach;
+        float weights = LandWeight, sum = LandWeight * Heights.At(x, z);
+        // Only the points in the buckets around this one can reach it; summed in the line's order all the same.
+        var near = _near ??= [];
+        near.Clear();
+        int bx = (int)MathF.Floor(x / BucketSize), bz = (int)MathF.Floor(z / BucketSize);
+        for (int ix = bx - 1; ix <= bx + 1; ix++)
+            for (int iz = bz - 1; iz <= bz + 1; iz++)
+                if (_buckets!.TryGetValue((ix, iz), out var inBucket)) near.AddRange(inBucket);
+        near.Sort();
+        foreach (int i in near)
+        {
+            float dx = Points[i].X - x, dz = Points[i].Z - z;
+            float d2 = dx * dx + dz * dz;
+            if (d2 > cutoff) continue;
+            float w = MathF.Exp(-d2 / (2f * LineReach * LineReach));
+            weights += w;
+            sum += w * _lineHeights[i];
+        }
+        return sum / weights;
+    }
+
+    /// <summary><paramref name="p"/> moved up or down onto the land, plus <paramref name="lift"/> metres.</summary>
+    public Vector3 OnGround(Vector3 p, float lift = 0f) => p with { Y = HeightAt(p.X, p.Z) + lift };
 
     public List<Vector3> Points { get; } = [];
     public List<Vector3> Directions { get; } = [];

@@ -25,6 +25,9 @@ public static class TrackWorld
     public const float WaypointSpacing = 24f;
     public const float KerbWidth = 0.9f;
 
+    /// <summary>Size of the ground's cells on rolling land, in metres.</summary>
+    public const float GroundCell = 7f;
+
     public static void SetLook(Scene scene, TrackTheme theme)
     {
         var env = scene.Environment;
@@ -53,23 +56,41 @@ public static class TrackWorld
         var b = new MeshFactory.Builder();
         float tile = TrackTextures.GroundTile;
         var white = Color.White;
-        Vector3 g0 = new(-half, 0, -half), g1 = new(-half, 0, half), g2 = new(half, 0, half), g3 = new(half, 0, -half);
         Vector2 Uv(Vector3 p) => new(p.X / tile, p.Z / tile);
-        b.Triangle(g0, g1, g2, white, Uv(g0), Uv(g1), Uv(g2));
-        b.Triangle(g0, g2, g3, white, Uv(g0), Uv(g2), Uv(g3));
-        var mesh = b.Build("ground");
+        // Flat land needs two triangles; rolling land a grid fine enough that the road laid on it never sinks into it.
+        int cells = track.Heights is null ? 1 : Math.Max(1, (int)MathF.Ceiling(2f * half / GroundCell));
+        float cell = 2f * half / cells;
+        var heights = new float[cells + 1, cells + 1];
+        if (track.Heights is not null)
+        {
+            Parallel.For(0, cells + 1, ix =>
+            {
+                for (int iz = 0; iz <= cells; iz++) heights[ix, iz] = track.HeightAt(-half + ix * cell, -half + iz * cell);
+            });
+        }
+        Vector3 Corner(int ix, int iz) => new(-half + ix * cell, heights[ix, iz], -half + iz * cell);
+        for (int ix = 0; ix < cells; ix++)
+        {
+            for (int iz = 0; iz < cells; iz++)
+            {
+                Vector3 g0 = Corner(ix, iz), g1 = Corner(ix, iz + 1), g2 = Corner(ix + 1, iz + 1), g3 = Corner(ix + 1, iz);
+                b.Triangle(g0, g1, g2, white, Uv(g0), Uv(g1), Uv(g2));
+                b.Triangle(g0, g2, g3, white, Uv(g0), Uv(g2), Uv(g3));
+            }
+        }
+        var mesh = FaceUp(b.Build("ground"));
         ground.AddComponent(new MeshRenderer { Mesh = mesh, Material = new Material("ground") { MainTexture = TrackTextures.Ground(theme, track.Seed) } });
         ground.AddComponent(new MeshCollider { Mesh = mesh });
 
         float road = track.RoadHalfWidth;
         scene.CreateObject("Yol").AddComponent(new MeshRenderer
         {
-            Mesh = TexturedStrip(track, -road, road, 0.02f, 0f, 1f, TrackTextures.RoadTile, "road"),
+            Mesh = TexturedStrip(track, -road, road, 0.06f, 0f, 1f, TrackTextures.RoadTile, "road"),
             Material = new Material("road") { MainTexture = TrackTextures.Road(theme, track.Seed) },
         });
         var kerbs = new MeshFactory.Builder();
-        kerbs.Append(MeshFactory.Strip(track.Points, track.Rights, road, road + KerbWidth, 0.04f, theme.KerbA, theme.KerbB, 2, "kerb"), Vector3.Zero);
-        kerbs.Append(MeshFactory.Strip(track.Points, track.Rights, -road - KerbWidth, -road, 0.04f, theme.KerbA, theme.KerbB, 2, "kerb"), Vector3.Zero);
+        kerbs.Append(MeshFactory.Strip(track.Points, track.Rights, road, road + KerbWidth, 0.08f, theme.KerbA, theme.KerbB, 2, "kerb", track.HeightAt), Vector3.Zero);
+        kerbs.Append(MeshFactory.Strip(track.Points, track.Rights, -road - KerbWidth, -road, 0.08f, theme.KerbA, theme.KerbB, 2, "kerb", track.HeightAt), Vector3.Zero);
         scene.CreateObject("Bordur").AddComponent(new MeshRenderer { Mesh = kerbs.Build("kerbs"), Material = Materials.Plain });
     }
 
@@ -90,7 +111,10 @@ public static class TrackWorld
             var o0 = track.Points[i] + track.Rights[i] * outer;
             var i1 = track.Points[j] + track.Rights[j] * inner;
             var o1 = track.Points[j] + track.Rights[j] * outer;
-            i0.Y = o0.Y = i1.Y = o1.Y = y;
+            i0 = track.OnGround(i0, y);
+            o0 = track.OnGround(o0, y);
+            i1 = track.OnGround(i1, y);
+            o1 = track.OnGround(o1, y);
             // i0, o0, o1 and i0, o1, i1 face up for a strip running away from the viewer with +right to the right.
             b.Triangle(i0, i1, o1, Color.White, new(u0, v0), new(u0, v1), new(u1, v1));
             b.Triangle(i0, o1, o0, Color.White, new(u0, v0), new(u1, v1), new(u1, v0));
@@ -145,7 +169,10 @@ public static class TrackWorld
                 var b = track.Points[j] + track.Rights[j] * (side * edge);
                 var c = track.Points[j] + track.Rights[j] * (side * MathF.Max(edge, o1));
                 var d = track.Points[i] + track.Rights[i] * (side * MathF.Max(edge, o0));
-                a.Y = b.Y = c.Y = d.Y = 0.03f;
+                a = track.OnGround(a, 0.05f);
+                b = track.OnGround(b, 0.05f);
+                c = track.OnGround(c, 0.05f);
+                d = track.OnGround(d, 0.05f);
                 Vector2 Uv(Vector3 p) => new(p.X / tile, p.Z / tile);
                 runOff.Triangle(a, b, c, Color.White, Uv(a), Uv(b), Uv(c));
                 runOff.Triangle(a, c, d, Color.White, Uv(a), Uv(c), Uv(d));
@@ -194,14 +221,16 @@ public static class TrackWorld
         for (int i = 0; i < n; i += every)
         {
             int j = Math.Min(i + every, n) % n;
-            var a = track.Points[i] + track.Rights[i] * (side * offsets[i]);
-            var c = track.Points[j] + track.Rights[j] * (side * offsets[j]);
+            var a = track.OnGround(track.Points[i] + track.Rights[i] * (side * offsets[i]));
+            var c = track.OnGround(track.Points[j] + track.Rights[j] * (side * offsets[j]));
             var along = c - a;
             if (along.LengthSquared() < 0.01f) continue;
             var segment = parent.CreateChild("Bariyer");
             segment.Tag = Tags.Bariyer;
-            segment.Transform.LocalPosition = (a + c) * 0.5f + new Vector3(0, BarrierHeight / 2f, 0);
-            segment.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(along.X, along.Z));
+            // Each block leans with the land it stands on, a few centimetres into it so no gap shows below.
+            float flat = MathF.Sqrt(along.X * along.X + along.Z * along.Z);
+            segment.Transform.LocalPosition = (a + c) * 0.5f + new Vector3(0, BarrierHeight / 2f - 0.05f, 0);
+            segment.Transform.LocalRotation = Quaternion.CreateFromYawPitchRoll(MathF.Atan2(along.X, along.Z), -MathF.Atan2(along.Y, flat), 0f);
             segment.Transform.LocalScale = new Vector3(0.6f, BarrierHeight, along.Length() + 0.6f);
             segment.AddComponent(new BoxCollider());
             segment.AddComponent(new MeshRenderer { Mesh = mesh, Material = Materials.Plain, Instanced = true });
@@ -228,7 +257,7 @@ public static class TrackWorld
             float wall = side > 0 ? right[i] : left[i];
             var at = track.Points[i] + track.Rights[i] * side * (wall + 5f + (float)random.NextDouble() * 32f);
             if (!BehindWalls(track, left, right, at, 4f)) continue;
-            Place(trees, "Agac", tree, at, 0.8f + (float)random.NextDouble() * 0.7f, (float)random.NextDouble() * MathF.Tau);
+            Place(trees, "Agac", tree, at, 0.8f + (float)random.NextDouble() * 0.7f, (float)random.NextDouble() * MathF.Tau, track);
         }
 
         foreach (var prop in theme.Props)
@@ -247,7 +276,7 @@ public static class TrackWorld
                 // Trackside things face the road; the rest stand any way round.
                 var toRoad = -track.Rights[i] * side;
                 float yaw = prop.Place == PropPlace.Trackside ? MathF.Atan2(toRoad.X, toRoad.Z) : (float)random.NextDouble() * MathF.Tau;
-                Place(parent, prop.Name, mesh, at, prop.Place == PropPlace.Trackside ? 1f : 0.7f + (float)random.NextDouble() * 0.8f, yaw);
+                Place(parent, prop.Name, mesh, at, prop.Place == PropPlace.Trackside ? 1f : 0.7f + (float)random.NextDouble() * 0.8f, yaw, track);
             }
         }
     }
@@ -262,10 +291,10 @@ public static class TrackWorld
         return MathF.Abs(across) > wall + room && track.DistanceToLine(at) > track.RoadHalfWidth + BarrierGap + room;
     }
 
-    private static void Place(SceneObject parent, string name, Mesh mesh, Vector3 at, float scale, float yaw)
+    private static void Place(SceneObject parent, string name, Mesh mesh, Vector3 at, float scale, float yaw, TrackGeometry track)
     {
         var o = parent.CreateChild(name);
-        o.Transform.LocalPosition = at;
+        o.Transform.LocalPosition = track.OnGround(at, -0.1f);
         o.Transform.LocalScale = new Vector3(scale);
         o.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
         o.AddComponent(new MeshRenderer { Mesh = mesh, Material = Materials.Plain, Instanced = true });
@@ -288,6 +317,7 @@ public static class TrackWorld
     public static void BuildFinishLine(Scene scene, TrackGeometry track, float gap = BarrierGap)
     {
         var (p, d) = track.At(0f);
+        p = track.OnGround(p);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, LoopPath.YawOf(d) * MathF.PI / 180f);
         var line = scene.CreateObject(ObjectNames.BitisCizgisi);
         line.Transform.Position = p + new Vector3(0, 1.5f, 0);
@@ -295,7 +325,7 @@ public static class TrackWorld
         line.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (track.RoadHalfWidth + gap), 3f, 1f) });
 
         var stripe = scene.CreateObject("BitisCizgisiBoya");
-        stripe.Transform.Position = p + new Vector3(0, 0.03f, 0);
+        stripe.Transform.Position = p + new Vector3(0, 0.09f, 0);
         stripe.Transform.Rotation = rotation;
         var b = new MeshFactory.Builder();
         float half = track.RoadHalfWidth;
