@@ -42,6 +42,10 @@ public sealed class AuthManager : Singleton<AuthManager>
     public async Task<AccountUser?> SignUpEposta(string ePosta, string userName, string parola)
     {
         auth ??= VarsayilanIstemci();
+        // A sign-up asked for in the frame this component was made comes before its first frame: take the records
+        // here, or the new account would get no user record and no first kart.
+        db ??= DbManager.Instance;
+        kullaniciBilgi ??= UserData.Instance;
         var log = Log;
         if (auth is null)
         {

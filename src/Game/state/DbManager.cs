@@ -105,6 +105,8 @@ public sealed partial class DbManager : Singleton<DbManager>
 
         var kullaniciYazma = kullanicilar.Child(kulBilgi.UserID!).SetRawJsonValueAsync(DbManagerKayitBicimi.Kullanici(kulBilgi));
         Izle(kullaniciYazma, "CreateUser: the user record could not be written: ");
+        // Before this component's first frame the player's record is the one the sign-up passes in.
+        userData ??= kulBilgi;
         if (userData is { } kayit)
         {
             kayit.UserID = kulBilgi.UserID;
@@ -280,7 +282,9 @@ public sealed partial class DbManager : Singleton<DbManager>
     private TreeReference? Dal(ref TreeReference? dal, string ad, string islem)
     {
         var reference = Volatile.Read(ref dal);
-        if (reference is null && Volatile.Read(ref baglanti) is { Ready.IsFaulted: false } connection)
+        // A guest sign-up can finish before this component's first frame (a window's first frame is slow): the
+        // connection installed at start still takes its records.
+        if (reference is null && (Volatile.Read(ref baglanti) ?? Engine.GetService<GameCloudConnection>()) is { Ready.IsFaulted: false } connection)
         {
             reference = connection.Database.GetReference(ad);
         }

@@ -7,6 +7,7 @@ using Kartal.Game.Startup;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
 using Kartal.Platform.Hosting;
+using Kartal.Platform.Logging;
 using Kartal.Platform.UI;
 
 namespace Kartal.Game.Tests.Frontend.Hub;
@@ -65,6 +66,8 @@ public sealed partial class HubJourneyTests : IDisposable
             var user = UserData.Instance!;
             run.Until(() => DbManager.Instance!.arabalarListe.Count == 1 && !DbManager.Instance.gorevTamamlandi && user.UserName == name, "the records");
             run.Frames(2);
+            // The sign-up wrote the records itself: the load found nothing to make whole.
+            Assert.DoesNotContain(run.Engine.Log.Entries, e => e.Message.Contains(" had no ", StringComparison.Ordinal));
             Assert.Equal(name, run.Text("txtIsim"));
             Assert.Equal("100000", run.Text("txtPara"));
             Assert.Equal("1", run.Text("txtSeviye"));
@@ -128,11 +131,13 @@ public sealed partial class HubJourneyTests : IDisposable
     [Fact]
     public void A_new_player_buys_a_kart_races_it_and_finds_the_reward_on_the_bar_and_on_the_leaderboard()
     {
-        using var run = Run.Start(_folder);
+        using var run = Run.Start(_folder, slowFirstFrame: true);
         run.Until(() => run.Scene == SceneNames.AnaMenu, "the main menu after the guest sign-up");
         var user = UserData.Instance!;
         var db = DbManager.Instance!;
         run.Until(() => db.arabalarListe.Count == 1 && !db.gorevTamamlandi && user.Para == 100000, "the records");
+        // The sign-up wrote the records itself, even though it came in the login screen's first frame.
+        Assert.Empty(run.Engine.Log.Entries.Where(e => e.Level != LogLevel.Information).Select(e => e.Message));
         string name = run.Engine.Store.GetString(TercihAnahtarlari.OyuncuAd);
 
         run.Click(HubNames.AnaMenu.BtnGaleri);
@@ -204,12 +209,23 @@ public sealed partial class HubJourneyTests : IDisposable
         public Engine Engine => _session.Engine;
         public string Scene => Engine.Scenes.ActiveScene.Name;
 
-        public static Run Start(string folder)
+        /// <param name="slowFirstFrame">
+        /// Holds the first frame until the guest sign-up it started is through, as a window's first frame does while it
+        /// loads its font and shaders: the sign-up then completes before any other component has had its first frame.
+        /// </param>
+        public static Run Start(string folder, bool slowFirstFrame = false)
         {
             SingletonRegistry.ResetAllForTests();
             SahneBilgi.yeniOyunMu = true;
             var settings = new Dictionary<string, string?>();
-            return new Run(GameSession.Start(folder, settings, firstScene: null, autopilot: true, echoLogToConsole: false));
+            var run = new Run(GameSession.Start(folder, settings, firstScene: null, autopilot: true, echoLogToConsole: false));
+            if (slowFirstFrame)
+            {
+                run.Host.RunFrame();
+                var clock = Stopwatch.StartNew();
+                while (AuthManager.Instance?.kullaniciAuto is null && clock.Elapsed < Patience) Thread.Sleep(5);
+            }
+            return run;
         }
 
         public void Until(Func<bool> condition, string what, int frameLimit = 20 * 60 * 60)
