@@ -76,7 +76,7 @@ internal static class RaceHud
     {
         var speed = UiKit.Panel(root, "pnlHiz", UiKit.BottomLeft, new Vector2(250, -20), new Vector2(250, 96), UiPalette.Panel, 0.2f);
         gauges.txtHiz = UiKit.Text(speed, "txtHiz", "0", UiKit.TopLeft, new Vector2(18, 4), new Vector2(130, 60), 52f, UiPalette.Text, TextAlign.Right);
-        UiKit.Text(speed, "lblHiz", "km/s", UiKit.TopLeft, new Vector2(156, 24), new Vector2(80, 34), 24f, UiPalette.TextMuted, TextAlign.Left);
+        UiKit.Text(speed, "lblHiz", "km/sa", UiKit.TopLeft, new Vector2(156, 24), new Vector2(80, 34), 24f, UiPalette.TextMuted, TextAlign.Left);
         UiKit.Panel(speed, "pnlHizYol", UiKit.BottomLeft, new Vector2(15, -12), new Vector2(220, 12), UiPalette.PanelLight, 0.5f);
         var bar = UiKit.Panel(speed, "pnlHizCubuk", UiKit.BottomLeft, new Vector2(15, -12), new Vector2(4, 12), UiPalette.Accent, 0.5f);
         gauges.HizCubugu = bar.GetComponent<LayoutRect>();
