@@ -76,7 +76,10 @@ public sealed class SessionCloseTests : IDisposable
         using var game = StartGameProcess("--headless", "--frames", "100000000", "--data-dir", _data);
         try
         {
-            WaitFor(() => File.Exists(Path.Combine(_data, GameSession.LogFileName)) && LogText.Contains("Scene 'Giris' loaded."), game);
+            // The signal comes once the guest sign-up is through and the hub has loaded its records: a write still in
+            // flight would be cut short by the close and say so after the last line (the next start makes it whole).
+            WaitFor(() => File.Exists(Path.Combine(_data, GameSession.LogFileName)) && LogText.Contains("Scene 'AnaMenu' loaded."), game);
+            Thread.Sleep(1000);
 
             using (var kill = Process.Start("kill", $"-{signal} {game.Id}")) kill.WaitForExit();
 
