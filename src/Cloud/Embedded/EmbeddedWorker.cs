@@ -8,10 +8,7 @@ namespace Kartal.Cloud.Embedded;
 /// </summary>
 internal sealed class EmbeddedWorker
 {
-    private readonly object gate = new();
-    private int inFlight;
-    private bool closed;
-    private TaskCompletionSource? drained;
+    private readonly CallGate gate = new();
 
     public Task Run(Action work, CancellationToken cancellationToken) =>
         Run<object?>(
@@ -27,7 +24,7 @@ internal sealed class EmbeddedWorker
             () =>
             {
                 cancellationToken.ThrowIfCancellationRequested();
-                Enter();
+                gate.Enter();
                 try
                 {
                     return work();
@@ -38,26 +35,13 @@ internal sealed class EmbeddedWorker
                 }
                 finally
                 {
-                    Exit();
+                    gate.Exit();
                 }
             },
             cancellationToken);
 
     /// <summary>Refuses new operations and completes when the running ones have ended.</summary>
-    public Task CloseAsync()
-    {
-        lock (gate)
-        {
-            closed = true;
-            if (inFlight == 0)
-            {
-                return Task.CompletedTask;
-            }
-
-            drained ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-            return drained.Task;
-        }
-    }
+    public Task CloseAsync() => gate.CloseAsync();
 
     private static CloudException? Translate(Exception error) => error switch
     {
@@ -67,29 +51,4 @@ internal sealed class EmbeddedWorker
         IOException or UnauthorizedAccessException => new CloudException(CloudErrorCode.StorageFailure, $"the data folder cannot be used: {error.Message}", error),
         _ => new CloudException(CloudErrorCode.StorageFailure, $"the embedded backend failed: {error.Message}", error),
     };
-
-    private void Enter()
-    {
-        lock (gate)
-        {
-            if (closed)
-            {
-                throw new CloudException(CloudErrorCode.Closed, "the cloud backend has been closed");
-            }
-
-            inFlight++;
-        }
-    }
-
-    private void Exit()
-    {
-        lock (gate)
-        {
-            inFlight--;
-            if (closed && inFlight == 0)
-            {
-                drained?.TrySetResult();
-            }
-        }
-    }
 }

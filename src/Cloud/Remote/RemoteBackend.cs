@@ -15,7 +15,7 @@ public sealed class RemoteBackend : ICloudBackend
 {
     private readonly RemoteBackendOptions options;
     private readonly RemoteHttp http;
-    private readonly RemoteCallGate gate = new();
+    private readonly CallGate gate = new();
     private Session? session;
     private int disposed;
 

@@ -1,7 +1,10 @@
-namespace Kartal.Cloud.Remote;
+namespace Kartal.Cloud;
 
-/// <summary>Counts the calls in flight so that closing refuses new ones and waits for those running.</summary>
-internal sealed class RemoteCallGate
+/// <summary>
+/// Counts a backend's calls in flight, so that closing refuses new ones and waits for those running. Shared by the
+/// embedded and the remote backend.
+/// </summary>
+internal sealed class CallGate
 {
     private readonly object gate = new();
     private int inFlight;
@@ -33,6 +36,7 @@ internal sealed class RemoteCallGate
         }
     }
 
+    /// <summary>Refuses new calls and completes when the running ones have ended.</summary>
     public Task CloseAsync()
     {
         lock (gate)
