@@ -98,7 +98,7 @@ public sealed class ArabaKontrol : Component
         if (OnSagCol is not null) OnSagCol.SteerAngle = donus;
         if (OnSolCol is not null) OnSolCol.SteerAngle = donus;
 
-        float torque = hiz < maxHiz ? Motor : 0f;
+        float torque = SpeedCaps.Reverse(hiz < maxHiz ? Motor : 0f, hiz, maxHiz);
         if (ArkaSolCol is not null) ArkaSolCol.MotorTorque = torque;
         if (ArkaSagCol is not null) ArkaSagCol.MotorTorque = torque;
 
@@ -128,9 +128,15 @@ public sealed class ArabaKontrol : Component
     protected override void OnTriggerEnter(Collider trigger)
     {
         if (trigger.SceneObject.Name != LapRule.FinishLineName) return;
-        if (LapRule.Counts(sayici, sonSayi, nodes.Count)) turCount++;
+        var crossing = LapRule.Cross(trigger.SceneObject.Transform, Transform.Position, kartBody?.Velocity ?? default, Time.FixedTime, sayici, sonSayi, nodes.Count);
+        if (crossing.Kind != CrossingKind.Lap) return;
+        turCount++;
         sonSayi = sayici;
+        LastLap = new LapMark(turCount, crossing.Time);
     }
+
+    /// <summary>The kart's last counted lap and when it crossed the line for it (set by the line; tests may set it).</summary>
+    public LapMark LastLap;
 
     /// <summary>The driver waves.</summary>
     public void ElSalla() => animKartPlayer?.CrossFade(AnimationStates.RaiseHand, 1f);

@@ -154,7 +154,11 @@ public sealed class CarEngine : Component
         if (avoiding || nodes.Count == 0) return;
         var rel = Transform.InverseTransformPoint(nodes[currentNode].Position);
         float length = rel.Length();
-        newSteer = length > 0f ? rel.X / length * maxSteerAngel : 0f; // standing on the waypoint: wheels straight
+        if (length <= 0f) newSteer = 0f; // standing on the waypoint: wheels straight
+        // A waypoint behind gets full lock toward its side: its share across would be near nothing straight behind,
+        // and the kart would drive on away from it.
+        else if (rel.Z < 0f) newSteer = (rel.X < 0f ? -1f : 1f) * maxSteerAngel;
+        else newSteer = rel.X / length * maxSteerAngel;
         SetSteer(geriMi ? -newSteer : newSteer);
     }
 
@@ -167,9 +171,12 @@ public sealed class CarEngine : Component
     private void Drive()
     {
         currentSpeed = kartBody is null ? 0f : kartBody.LocalVelocity.Z * hizAyar;
+        float top = TopSpeed;
         float torque;
-        if (currentSpeed < maxSpeed && !isBreaking && !geriMi) torque = maxMotorTorque;
-        else torque = geriMi ? 50f - maxMotorTorque : 0f;
+        if (currentSpeed < top && !isBreaking && !geriMi) torque = maxMotorTorque * CatchUp;
+        // Backing away stops pulling at a third of the top speed, as the player's reverse does.
+        else if (geriMi) torque = SpeedCaps.Reverse(50f - maxMotorTorque, currentSpeed, top);
+        else torque = 0f;
         if (wheelRR is not null) wheelRR.MotorTorque = torque;
         if (wheelRL is not null) wheelRL.MotorTorque = torque;
     }
@@ -179,13 +186,46 @@ public sealed class CarEngine : Component
         if (nodes.Count == 0 || _random is null) return;
         float a = _random.Range(-2f, 2f);
         float b = _random.Range(-2f, 2f);
-        var target = nodes[currentNode].Position + new Vector3(a, 0f, b);
-        if (Vector3.Distance(Transform.Position, target) < noktaYakinlik)
-        {
-            currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
-            sayici++;
-        }
+        var node = nodes[currentNode].Position;
+        var position = Transform.Position;
+        if (Vector3.Distance(position, node + new Vector3(a, 0f, b)) < noktaYakinlik || PassedBy(position, node)) NextNode();
     }
+
+    private void NextNode()
+    {
+        currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
+        sayici++;
+        _nearest = float.MaxValue;
+    }
+
+    /// <summary>How near the kart may have come to a waypoint it drove past for it to give that waypoint up, in reaches.</summary>
+    public const float GiveUpWithin = 2f;
+
+    /// <summary>How far the kart must have drawn away again from the nearest it came, in metres.</summary>
+    public const float GiveUpAfter = 6f;
+
+    private float _nearest = float.MaxValue;
+
+    // A waypoint passed just out of reach, which the kart now leaves behind on its way to the next one, is given up
+    // (and counted, as the standings compare counts): turning round for it would cost seconds and, near the line, a
+    // lap. It must have come within two reaches, be drawing away, and stand nearer the next waypoint than it.
+    private bool PassedBy(Vector3 position, Vector3 node)
+    {
+        float d = Vector3.Distance(position, node);
+        if (d < _nearest) _nearest = d;
+        if (_nearest >= GiveUpWithin * noktaYakinlik || d < _nearest + GiveUpAfter || nodes.Count < 2) return false;
+        var next = nodes[currentNode == nodes.Count - 1 ? 0 : currentNode + 1].Position;
+        return Vector3.Distance(position, next) < Vector3.Distance(node, next);
+    }
+
+    /// <summary>
+    /// The share of its top speed and torque the race lets the kart use now: above 1 while it trails the player,
+    /// below 1 while it leads, within the bounds of the difficulty (see <see cref="CatchUpRule"/>). 1 outside a race.
+    /// </summary>
+    public float CatchUp = 1f;
+
+    /// <summary>The top speed value the kart drives to now: its own, shaped by the catch-up.</summary>
+    public float TopSpeed => maxSpeed * CatchUp;
 
     private void Brake()
     {
@@ -242,9 +282,15 @@ public sealed class CarEngine : Component
     protected override void OnTriggerEnter(Collider trigger)
     {
         if (trigger.SceneObject.Name != LapRule.FinishLineName) return;
-        if (LapRule.Counts(sayici, sonSayi, nodes.Count)) turCount++;
+        var crossing = LapRule.Cross(trigger.SceneObject.Transform, Transform.Position, kartBody?.Velocity ?? default, Time.FixedTime, sayici, sonSayi, nodes.Count);
+        if (crossing.Kind != CrossingKind.Lap) return;
+        turCount++;
         sonSayi = sayici;
+        LastLap = new LapMark(turCount, crossing.Time);
     }
+
+    /// <summary>The kart's last counted lap and when it crossed the line for it (set by the line; tests may set it).</summary>
+    public LapMark LastLap;
 
     /// <summary>The driver waves.</summary>
     public void ElSalla() => animKartPlayer?.CrossFade(AnimationStates.RaiseHand, 1f);

@@ -30,6 +30,9 @@ public sealed partial class GeriSayim
         if (bizimAraba is not null) bizimAraba.Enabled = false;
 
         CarEngine = [.. Scenes.FindAllByTag(Tags.AkilliKart).Select(k => k.GetComponent<CarEngine>()).OfType<CarEngine>()];
+        if (RaceSeed.For(Engine).Take() is int seed) RaceRandom.Seed(SceneObject.Scene, seed);
+        YarisTohumu = Rastgele.CurrentSeed;
+        Log.Info($"Race seed {YarisTohumu}.");
         if (SahneBilgi.yeniOyunMu) SeviyeYarisi(bolum);
         else HizliYaris();
 
@@ -38,6 +41,9 @@ public sealed partial class GeriSayim
         Time.TimeScale = 1f;
         StartRoutine(GeriSayimBaslat());
     }
+
+    /// <summary>The seed of this race's draws (the computer karts' values and every later draw), for a replay to record.</summary>
+    public int YarisTohumu { get; private set; }
 
     // The scene's own seeded draws, so that a race with the same seed and inputs replays exactly.
     private RaceRandom Rastgele => RaceRandom.For(SceneObject.Scene);

@@ -17,12 +17,19 @@ public sealed partial class GeriSayim
         // Placing the slider is not a change by the player: it must not bring the sound back during the pause.
         if (Engine.Store.HasKey(TercihAnahtarlari.prfMuzik)) sldMuzik?.SetValueWithoutNotify(Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik));
         if (bizimAraba is not null) bizimAraba.Enabled = false;
+        _paused = true;
     }
+
+    // Paused by the player, and whether the countdown has let the karts go: resuming during the countdown must not
+    // let the player's kart roll before GO.
+    private bool _paused;
+    private bool _released;
 
     public void btnPlay_Clicked()
     {
         Engine.Audio.ListenerVolume = Engine.Store.HasKey(TercihAnahtarlari.prfMuzik) ? Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik) : 1f;
-        if (bizimAraba is not null) bizimAraba.Enabled = true;
+        if (bizimAraba is not null) bizimAraba.Enabled = _released;
+        _paused = false;
         pnlPaused?.SetActive(false);
         Time.TimeScale = 1f;
     }
@@ -37,7 +44,7 @@ public sealed partial class GeriSayim
 
     public void btnReload_Clicked()
     {
-        if (bizimAraba is not null) bizimAraba.Enabled = true;
+        if (bizimAraba is not null) bizimAraba.Enabled = _released;
         pnlPaused?.SetActive(false);
         Time.TimeScale = 1f;
         Yukle(BolumNo);

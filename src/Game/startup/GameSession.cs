@@ -1,6 +1,7 @@
 using Kartal.Game.Config;
 using Kartal.Game.Frontend;
 using Kartal.Game.Names;
+using Kartal.Game.Race;
 using Kartal.Game.State;
 using Kartal.Platform.Advertising;
 using Kartal.Platform.Core;
@@ -71,6 +72,8 @@ public sealed class GameSession : IDisposable
             // A wrong scene name is found before anything is opened that would need closing again.
             var entry = engine.Scenes.Table.Resolve(firstScene ?? SceneNames.Giris)
                 ?? throw new ArgumentException($"no scene '{firstScene}'; the scenes are {string.Join(", ", engine.Scenes.Table.Entries.Select(e => $"{e.BuildIndex} {e.Name}"))}");
+            // Every race the player starts draws its field afresh; the seed is logged and kept by the race.
+            RaceSeed.For(engine).FreshEachRace = true;
             if (autopilot) Autopilot.Install(engine);
             CloudResetBanner.Install(engine);
 

@@ -49,6 +49,7 @@ public static class RaceLevelScene
         TrackWorld.BuildScenery(scene, track);
         yield return 0.6f;
         var yol = TrackWorld.BuildWaypoints(scene, track);
+        RoadLine.Set(scene, new RoadLine(track.Points, track.Directions));
         TrackWorld.BuildFinishLine(scene, track);
         yield return 0.7f;
 
