@@ -113,7 +113,8 @@ public static class ContestSurvey
         var track = TrackGeometry.Of(layout);
         string name = "Bolum" + job.Level;
         host.Engine.Scenes.Table.Add(job.Level, name, RaceLevelScene.For(job.Level));
-        SeedHook?.Invoke(job);
+        // Seed 0 is the level's own draw; the others vary it, as races the player starts do.
+        if (job.Seed > 0) RaceSeed.For(host.Engine).Next = job.Level * 1_000_003 + job.Seed * 7_777 + job.Difficulty * 131;
         host.Engine.Scenes.LoadNow(name);
         var race = host.Engine.Scenes.FindComponents<GeriSayim>().Single();
         var player = race.bizimAraba!;
@@ -154,9 +155,6 @@ public static class ContestSurvey
             PlayerWaypoints = player.sayici,
         };
     }
-
-    /// <summary>Set by a build that can seed a race: called before each scene is built.</summary>
-    public static Action<Job>? SeedHook;
 
     private static bool Ahead(Watch ai, Watch player)
     {
@@ -250,7 +248,7 @@ public static class ContestSurvey
                 missed += r.Missed; lost += r.LapsLost; wrongLaps += r.WrongWayLaps; wrongM += r.WrongWayMetres;
                 dnf += r.AiTimes.Count(x => x is null);
                 string ai = string.Join(" ", r.AiTimes.Select(x => x is null ? "DNF" : x.Value.ToString("0.0", CultureInfo.InvariantCulture)));
-                string bot = r.PlayerTime is double b ? $"{b,6:0.00} {r.TruePlace,5} {r.ShownPlace,5}" : $"{"DNF",6} {r.TruePlace,5} {"-",5}";
+                string bot = r.PlayerTime is double b ? $"{b,6:0.00} {r.TruePlace,5} {r.ShownPlace,5}" : $"{"DNF",6} {r.TruePlace,5} {"-",5} (lap {r.PlayerLap} wp {r.PlayerWaypoints})";
                 string ni = noInput is null ? "" : noInput.Finished ? "FINISHED" : $"lap {noInput.PlayerLap} wp {noInput.PlayerWaypoints}";
                 Console.WriteLine($"{level,5} {job.Kart,4} {job.Seed,4} | {bot} | {Fmt(spread),7} {Fmt(margin),7} | {ai,-32} | {r.Missed,6} {r.LapsLost,4} {r.WrongWayMetres,7:0} {r.WrongWayLaps,10} {r.WallSeconds,6:0} {r.Uprights,7} | {ni}");
             }

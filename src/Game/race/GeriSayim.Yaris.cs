@@ -155,11 +155,13 @@ public sealed partial class GeriSayim
         var oyuncu = bizimAraba;
         bool shaping = isYaris && oyuncu is not null && Standings[0].Finish is null;
         float player = shaping ? Metres(Standings[0], oyuncu!.Nodes) : 0f;
+        // Eased in over the first seconds, so the grid is not held up in front of the player at the first bend.
+        float rampIn = Math.Clamp((float)(Time.FixedTime - startTime) / CatchUpRule.RampInSeconds, 0f, 1f);
         for (int i = 0; i < CarEngine.Length; i++)
         {
             var ai = CarEngine[i];
             ai.CatchUp = shaping && ai.isYarisAi && ai.Nodes.Count > 0 && oyuncu!.Nodes.Count > 0
-                ? _catchUp.Factor(Metres(Standings[i + 1], ai.Nodes) - player)
+                ? 1f + (_catchUp.Factor(Metres(Standings[i + 1], ai.Nodes) - player) - 1f) * rampIn
                 : 1f;
         }
     }

@@ -13,6 +13,8 @@ public sealed class RaceBot : Component
 {
     private float _stuckSeconds;
     private float _reverseSeconds;
+    private float _lastAngle;
+    private float _reverseExtended;
 
     /// <summary>The kart to drive; when null, the <see cref="ArabaKontrol"/> on this object.</summary>
     public ArabaKontrol? Kart { get; set; }
@@ -56,6 +58,13 @@ public sealed class RaceBot : Component
         if (_reverseSeconds > 0f)
         {
             _reverseSeconds -= dt;
+            // A waypoint still behind keeps the kart backing round, up to twice as long: three-point turns off a wall
+            // that the kart faces, its waypoint behind it, take more than one go otherwise.
+            if (_reverseSeconds <= 0f && MathF.Abs(angle) > 110f && _reverseExtended < ReverseFor)
+            {
+                _reverseExtended += dt;
+                _reverseSeconds = dt;
+            }
             // Backing up with the wheels turned away swings the nose toward the waypoint.
             input.ClearTouches();
             input.AddTouch(new Touch(1, angle > 0f ? TouchZones.LeftPoint(w, h) : TouchZones.RightPoint(w, h)));
@@ -63,12 +72,17 @@ public sealed class RaceBot : Component
             return;
         }
 
+        // Pointing away and slow counts as stuck only while the nose is not coming round: a kart turning on the spot
+        // toward its waypoint is getting there, and backing up would undo the turn it just made.
         bool pointingAway = MathF.Abs(angle) > 110f;
-        _stuckSeconds = MathF.Abs(speed) < StuckSpeed || (pointingAway && MathF.Abs(speed) < 3f) ? _stuckSeconds + dt : 0f;
+        bool comingRound = MathF.Abs(angle) < _lastAngle - 0.05f;
+        _lastAngle = MathF.Abs(angle);
+        _stuckSeconds = MathF.Abs(speed) < StuckSpeed || (pointingAway && MathF.Abs(speed) < 3f && !comingRound) ? _stuckSeconds + dt : 0f;
         if (_stuckSeconds > StuckAfter && Time.Time > 1.0)
         {
             _stuckSeconds = 0f;
             _reverseSeconds = ReverseFor;
+            _reverseExtended = 0f;
         }
 
         input.ClearTouches();
