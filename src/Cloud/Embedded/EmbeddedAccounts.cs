@@ -1,4 +1,5 @@
 using Kartal.Cloud.Accounts;
+using Kartal.Cloud.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Kartal.Cloud.Embedded;

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kartal.Cloud.Accounts;
+using Kartal.Cloud.Storage;
 using Kartal.Cloud.Tree;
 
 namespace Kartal.Cloud.Embedded;

@@ -1,4 +1,5 @@
 using Kartal.Cloud.Accounts;
+using Kartal.Cloud.Storage;
 
 namespace Kartal.Cloud.Embedded;
 

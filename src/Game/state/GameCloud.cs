@@ -1,6 +1,7 @@
-using Kartal.Cloud;
 using Kartal.Cloud.Accounts;
 using Kartal.Cloud.Embedded;
+using Kartal.Cloud.Storage;
+using Kartal.Cloud;
 using Kartal.Game.Config;
 using Kartal.Platform.Core;
 

@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Kartal.Cloud;
+using Kartal.Cloud.Storage;
 using Kartal.Cloud.Tree;
+using Kartal.Cloud;
 using Kartal.Server.Stores;
 
 namespace Kartal.Server.Tests.Stores;
@@ -170,7 +171,7 @@ public sealed class PostgresQueryPlanTests
         await using var postgres = await Support.PostgresForTests.StartAsync();
         await using var store = new PostgresServerStore(postgres.ConnectionString);
         await store.InitializeAsync(default);
-        var leaves = Enumerable.Range(0, 2000).SelectMany(i => Kartal.Cloud.Embedded.TreeFlattener.Flatten(
+        var leaves = Enumerable.Range(0, 2000).SelectMany(i => Kartal.Cloud.Storage.TreeFlattener.Flatten(
             TreePath.Parse($"Kullanicilar/u{i}"),
             JsonNode.Parse($$"""{"UserName":"p{{i}}","GenelPuan":{{(i * 7919) % 2000}}}"""))).ToList();
         await store.SeedLeavesAsync(leaves, default);
