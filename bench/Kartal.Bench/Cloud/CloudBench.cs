@@ -1,11 +1,11 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Kartal.Cloud;
 using Kartal.Cloud.Embedded;
 using Kartal.Cloud.Storage;
 using Kartal.Cloud.Testing;
 using Kartal.Cloud.Tree;
-using Kartal.Cloud;
 using Microsoft.Data.Sqlite;
 
 namespace Kartal.Bench.Cloud;

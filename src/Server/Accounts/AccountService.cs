@@ -1,8 +1,8 @@
+using Kartal.Cloud;
 using Kartal.Cloud.Accounts;
 using Kartal.Cloud.Embedded;
 using Kartal.Cloud.Remote;
 using Kartal.Cloud.Storage;
-using Kartal.Cloud;
 using Kartal.Server.Mail;
 using Kartal.Server.Stores;
 

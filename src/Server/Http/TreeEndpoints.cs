@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kartal.Cloud;
 using Kartal.Cloud.Remote;
 using Kartal.Cloud.Tree;
+using Kartal.Contract;
 using Kartal.Server.Stores;
 using Kartal.Server.Tree;
 
@@ -48,7 +49,7 @@ public static class TreeEndpoints
             var limit = LimitOf(context);
             TreeRules.CheckLeaderboardQuery(path, member, limit, settings.Limits.MaxQueryLimit);
             var found = await store.QueryLastByChildAsync(path, member, limit, context.RequestAborted);
-            return Value(TreeRules.ForCaller(found, caller.Id));
+            return Value(Leaderboard.Project(found, caller.Id));
         });
     }
 

@@ -1,9 +1,9 @@
 using System.Data;
 using System.Text.Json.Nodes;
+using Kartal.Cloud;
 using Kartal.Cloud.Embedded;
 using Kartal.Cloud.Storage;
 using Kartal.Cloud.Tree;
-using Kartal.Cloud;
 using Npgsql;
 using NpgsqlTypes;
 

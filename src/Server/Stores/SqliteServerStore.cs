@@ -1,8 +1,8 @@
 using System.Text.Json.Nodes;
+using Kartal.Cloud;
 using Kartal.Cloud.Embedded;
 using Kartal.Cloud.Storage;
 using Kartal.Cloud.Tree;
-using Kartal.Cloud;
 using Microsoft.Data.Sqlite;
 
 namespace Kartal.Server.Stores;

@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Kartal.Cloud;
 using Kartal.Cloud.Storage;
 using Kartal.Cloud.Tree;
-using Kartal.Cloud;
 using Kartal.Server.Stores;
 
 namespace Kartal.Server.Tests.Stores;

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.RegularExpressions;
 using System.Text;
+using System.Text.RegularExpressions;
 using Kartal.Game.Config;
 using Kartal.Game.Names;
 using Kartal.Game.State;
