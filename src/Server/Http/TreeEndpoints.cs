@@ -14,7 +14,7 @@ public static class TreeEndpoints
 {
     public static void Map(WebApplication app, ServerSettings settings)
     {
-        app.MapGet(ServerProtocol.Tree, async (HttpContext context, IServerStore store) =>
+        app.MapGet(ServerProtocol.Tree, async (HttpContext context, ITreeStore store) =>
         {
             var caller = await CallerAddress.AuthenticateAsync(context);
             var path = PathOf(context);
@@ -22,7 +22,7 @@ public static class TreeEndpoints
             return Value(await store.GetAsync(path, context.RequestAborted));
         });
 
-        app.MapPut(ServerProtocol.Tree, async (HttpContext context, IServerStore store) =>
+        app.MapPut(ServerProtocol.Tree, async (HttpContext context, ITreeStore store) =>
         {
             var caller = await CallerAddress.AuthenticateAsync(context);
             var path = PathOf(context);
@@ -32,7 +32,7 @@ public static class TreeEndpoints
             return Results.NoContent();
         });
 
-        app.MapDelete(ServerProtocol.Tree, async (HttpContext context, IServerStore store) =>
+        app.MapDelete(ServerProtocol.Tree, async (HttpContext context, ITreeStore store) =>
         {
             var caller = await CallerAddress.AuthenticateAsync(context);
             var path = PathOf(context);
@@ -41,7 +41,7 @@ public static class TreeEndpoints
             return Results.NoContent();
         });
 
-        app.MapGet(ServerProtocol.TreeQuery, async (HttpContext context, IServerStore store) =>
+        app.MapGet(ServerProtocol.TreeQuery, async (HttpContext context, ITreeStore store) =>
         {
             var caller = await CallerAddress.AuthenticateAsync(context);
             var path = PathOf(context);
