@@ -169,9 +169,23 @@ public sealed class FaultInjectingBackend : ICloudBackend
     {
         Interlocked.Increment(ref calls[(int)operation]);
         Rule? rule;
+        HeldCall<T>? pending = null;
         lock (gate)
         {
             rule = rules.FirstOrDefault(r => r.Operation == operation && (r.Path is null || path is null || r.Path.Contains(path)));
+
+            // A held call joins the list under the same lock that found its rule: a Release or a DisposeAsync that
+            // ran in between would have missed it, and it would wait for ever.
+            if (rule is { Error: null })
+            {
+                pending = new HeldCall<T>(operation, call, cancellationToken);
+                held.Add(pending);
+            }
+        }
+
+        if (pending is not null)
+        {
+            return pending.Task;
         }
 
         if (rule is null)
@@ -184,18 +198,8 @@ public sealed class FaultInjectingBackend : ICloudBackend
             return Task.Run(() => Task.FromCanceled<T>(new CancellationToken(canceled: true)), CancellationToken.None);
         }
 
-        if (rule.Error is { } error)
-        {
-            return Task.Run(() => Task.FromException<T>(error), CancellationToken.None);
-        }
-
-        var pending = new HeldCall<T>(operation, call, cancellationToken);
-        lock (gate)
-        {
-            held.Add(pending);
-        }
-
-        return pending.Task;
+        var error = rule.Error!;
+        return Task.Run(() => Task.FromException<T>(error), CancellationToken.None);
     }
 
     private sealed record Rule(CloudOperation Operation, TreePath? Path, Exception? Error);

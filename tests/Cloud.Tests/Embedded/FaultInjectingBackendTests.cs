@@ -60,6 +60,46 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_release_racing_the_call_it_would_hold_never_leaves_that_call_waiting()
+    {
+        // The release goes out a little after the call is counted, which is just before the call looks its rule up,
+        // each round a little later: the call either passes at once or is held and then released; no order may keep
+        // it held with nobody left to release it.
+        var path = Kartal.Cloud.Tree.TreePath.Parse("a");
+        var reads = new List<Task>();
+        for (int round = 0; round < 10000; round++)
+        {
+            faults.Hang(CloudOperation.Read);
+            int before = faults.CallCount(CloudOperation.Read);
+            var releasing = false;
+            var release = Task.Run(() =>
+            {
+                Volatile.Write(ref releasing, true);
+                while (faults.CallCount(CloudOperation.Read) == before)
+                {
+                    Thread.SpinWait(1);
+                }
+
+                Thread.SpinWait(round % 8);
+                faults.Release(CloudOperation.Read);
+            });
+            reads.Add(Task.Run(() =>
+            {
+                while (!Volatile.Read(ref releasing))
+                {
+                    Thread.SpinWait(1);
+                }
+
+                return faults.GetAsync(path, CancellationToken.None);
+            }));
+            await release.Within();
+        }
+
+        await Task.WhenAll(reads).Within();
+        Assert.Equal(0, faults.HeldCount);
+    }
+
+    [Fact]
     public async Task A_held_call_is_cancelled_through_its_token()
     {
         faults.Hang(CloudOperation.SignIn);
