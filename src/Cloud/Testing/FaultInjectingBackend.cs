@@ -18,6 +18,7 @@ public sealed class FaultInjectingBackend : ICloudBackend
     private readonly object gate = new();
     private readonly List<Rule> rules = [];
     private readonly List<HeldCall> held = [];
+    private readonly List<(CloudOperation Operation, TaskCompletionSource Signal)> heldWaiters = [];
     private readonly int[] calls = new int[Enum.GetValues<CloudOperation>().Length];
 
     public FaultInjectingBackend(ICloudBackend inner)
@@ -68,6 +69,25 @@ public sealed class FaultInjectingBackend : ICloudBackend
         foreach (var call in released)
         {
             call.Release();
+        }
+    }
+
+    /// <summary>
+    /// Completes once a call of <paramref name="operation"/> is held back (at once when one is held now), so a test can
+    /// wait for the moment instead of guessing it with a delay.
+    /// </summary>
+    public Task WhenHeld(CloudOperation operation)
+    {
+        lock (gate)
+        {
+            if (held.Any(call => call.Operation == operation && !call.IsCompleted))
+            {
+                return Task.CompletedTask;
+            }
+
+            var signal = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            heldWaiters.Add((operation, signal));
+            return signal.Task;
         }
     }
 
@@ -180,6 +200,7 @@ public sealed class FaultInjectingBackend : ICloudBackend
             {
                 pending = new HeldCall<T>(operation, call, cancellationToken);
                 held.Add(pending);
+                SignalHeld(operation);
             }
         }
 
@@ -200,6 +221,16 @@ public sealed class FaultInjectingBackend : ICloudBackend
 
         var error = rule.Error!;
         return Task.Run(() => Task.FromException<T>(error), CancellationToken.None);
+    }
+
+    private void SignalHeld(CloudOperation operation)
+    {
+        foreach (var waiter in heldWaiters.Where(waiter => waiter.Operation == operation))
+        {
+            waiter.Signal.TrySetResult();
+        }
+
+        heldWaiters.RemoveAll(waiter => waiter.Operation == operation);
     }
 
     private sealed record Rule(CloudOperation Operation, TreePath? Path, Exception? Error);
