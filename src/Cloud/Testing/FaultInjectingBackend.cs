@@ -20,6 +20,7 @@ public sealed class FaultInjectingBackend : ICloudBackend
     private readonly List<HeldCall> held = [];
     private readonly List<(CloudOperation Operation, TaskCompletionSource Signal)> heldWaiters = [];
     private readonly int[] calls = new int[Enum.GetValues<CloudOperation>().Length];
+    private int inFlight;
 
     public FaultInjectingBackend(ICloudBackend inner)
     {
@@ -93,6 +94,12 @@ public sealed class FaultInjectingBackend : ICloudBackend
 
     /// <summary>How often <paramref name="operation"/> was called, injected or not.</summary>
     public int CallCount(CloudOperation operation) => Volatile.Read(ref calls[(int)operation]);
+
+    /// <summary>
+    /// How many calls have reached the wrapped backend and not yet completed there; held calls count once released.
+    /// With <see cref="HeldCount"/> it tells a test when the backend has nothing left to do.
+    /// </summary>
+    public int InFlightCount => Volatile.Read(ref inFlight);
 
     /// <summary>How many calls are held back now (cancelled ones no longer count).</summary>
     public int HeldCount
@@ -198,7 +205,7 @@ public sealed class FaultInjectingBackend : ICloudBackend
             // ran in between would have missed it, and it would wait for ever.
             if (rule is { Error: null })
             {
-                pending = new HeldCall<T>(operation, call, cancellationToken);
+                pending = new HeldCall<T>(operation, () => Forward(call), cancellationToken);
                 held.Add(pending);
                 SignalHeld(operation);
             }
@@ -211,7 +218,7 @@ public sealed class FaultInjectingBackend : ICloudBackend
 
         if (rule is null)
         {
-            return call();
+            return Forward(call);
         }
 
         if (rule.Error is OperationCanceledException)
@@ -221,6 +228,28 @@ public sealed class FaultInjectingBackend : ICloudBackend
 
         var error = rule.Error!;
         return Task.Run(() => Task.FromException<T>(error), CancellationToken.None);
+    }
+
+    private Task<T> Forward<T>(Func<Task<T>> call)
+    {
+        Interlocked.Increment(ref inFlight);
+        Task<T> task;
+        try
+        {
+            task = call();
+        }
+        catch
+        {
+            Interlocked.Decrement(ref inFlight);
+            throw;
+        }
+
+        _ = task.ContinueWith(
+            _ => Interlocked.Decrement(ref inFlight),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return task;
     }
 
     private void SignalHeld(CloudOperation operation)
