@@ -107,8 +107,8 @@ public static class ContestSurvey
     private static Result Race(Job job, int seconds)
     {
         var host = new HeadlessHost(new Engine(new Log()));
-        host.Engine.Store.SetInt(TercihAnahtarlari.Zorluk, job.Difficulty);
-        host.Engine.Store.SetInt(TercihAnahtarlari.seciliKart, job.Kart);
+        host.Engine.Store.SetInt(StoreKeys.Zorluk, job.Difficulty);
+        host.Engine.Store.SetInt(StoreKeys.seciliKart, job.Kart);
         var layout = TrackPlanner.ForLevel(job.Level);
         var track = TrackGeometry.Of(layout);
         string name = "Bolum" + job.Level;
@@ -150,7 +150,7 @@ public static class ContestSurvey
             WrongWayMetres = watches.Sum(w => w.WrongWay),
             WrongWayLaps = watches.Sum(w => (int)(w.WrongWay / layout.LapLength)),
             WallSeconds = watches.Sum(w => w.WallTime),
-            Uprights = watches.Sum(w => w.Driver.SceneObject.GetComponent<KartDogrultucu>()!.Dogrultma),
+            Uprights = watches.Sum(w => w.Driver.SceneObject.GetComponent<KartRighter>()!.Dogrultma),
             PlayerLap = player.turCount,
             PlayerWaypoints = player.sayici,
         };
@@ -196,7 +196,7 @@ public static class ContestSurvey
         var road = track.Directions[near];
         float along = Vector3.Dot(v, road);
         if (v.Length() > 2f && along < -0.5f * v.Length()) w.WrongWay += -along * dt;
-        if (w.Driver.SceneObject.GetComponent<BariyerKaymasi>() is { Temasta: true }) w.WallTime += dt;
+        if (w.Driver.SceneObject.GetComponent<BarrierScrape>() is { Temasta: true }) w.WallTime += dt;
 
         if (w.Driver is CarEngine ai && ai.Nodes.Count > 0)
         {
