@@ -46,6 +46,10 @@ public static class ContestSurvey
                     if (s == 0) jobs.Add(new Job(level, d, 1, s, Bot: false));
                 }
 
+        // The single-instance records are made on whichever engine is current when first asked for; made here first,
+        // so that races run side by side never make them in another race's engine halfway through its frame.
+        Race(new Job(1, 2, 1, 0, Bot: false), 1);
+
         var results = new ConcurrentDictionary<Job, Result>();
         var started = DateTime.UtcNow;
         Parallel.ForEach(jobs, new ParallelOptions { MaxDegreeOfParallelism = parallel }, job => results[job] = Race(job, seconds));
@@ -132,9 +136,9 @@ public static class ContestSurvey
             double now = host.Engine.Time.Time - CountdownSeconds;
             float dt = host.Engine.Time.DeltaTime;
             foreach (var w in all) Observe(w, race, line, track, now, dt);
-            if (playerWatch.Finish is not null && shown.Length == 0) shown = race.txtPos?.Text ?? "";
+            if (shown.Length == 0 && race.pnlBitis is { ActiveSelf: true }) shown = race.txtPosBitis?.Text ?? "?";
             bool aiHome = watches.All(w => w.Finish is not null);
-            if (aiHome && (playerWatch.Finish is not null || !job.Bot)) break;
+            if (aiHome && (shown.Length > 0 || !job.Bot)) break;
         }
 
         int place = 1 + watches.Count(w => Ahead(w, playerWatch));
@@ -177,7 +181,9 @@ public static class ContestSurvey
         var t = w.Driver.Transform;
         var pos = t.Position;
         var (lap, _) = Progress(w.Driver);
-        if (w.Finish is null && lap > race.toplamTur) w.Finish = now;
+        // The crossing time the kart's lap was given, when it has one; the frame otherwise. Both are checked against
+        // what the race showed: the crossing decides a photo finish inside one frame.
+        if (w.Finish is null && lap > race.toplamTur) w.Finish = LapTime(w.Driver, race.toplamTur + 1) is double at ? at - race.startTime : now;
         if (now < 0) { w.LastSide = Side(line, pos); return; }
 
         // Crossings of the finish line's plane near the road, whatever the trigger said.
@@ -215,6 +221,12 @@ public static class ContestSurvey
                 w.Missed++;
             }
         }
+    }
+
+    private static double? LapTime(Component driver, int lap)
+    {
+        var mark = driver switch { CarEngine ai => ai.LastLap, ArabaKontrol p => p.LastLap, _ => default };
+        return mark.Lap == lap ? mark.Time : null;
     }
 
     private static float Side(Transform line, Vector3 pos)

@@ -159,6 +159,7 @@ public sealed class CarEngine : Component
         // and the kart would drive on away from it.
         else if (rel.Z < 0f) newSteer = (rel.X < 0f ? -1f : 1f) * maxSteerAngel;
         else newSteer = rel.X / length * maxSteerAngel;
+        _waypointBehind = length > 0f && rel.Z < 0f;
         SetSteer(geriMi ? -newSteer : newSteer);
     }
 
@@ -173,7 +174,9 @@ public sealed class CarEngine : Component
         currentSpeed = kartBody is null ? 0f : kartBody.LocalVelocity.Z * hizAyar;
         float top = TopSpeed;
         float torque;
-        if (currentSpeed < top && !isBreaking && !geriMi) torque = maxMotorTorque * CatchUp;
+        // Turning round for a waypoint behind is done slowly: at speed even full lock only draws a wide circle.
+        _turningRound = _waypointBehind && !geriMi && currentSpeed > top * TurnRoundShare;
+        if (currentSpeed < top && !isBreaking && !_turningRound && !geriMi) torque = maxMotorTorque * CatchUp;
         // Backing away stops pulling at a third of the top speed, as the player's reverse does.
         else if (geriMi) torque = SpeedCaps.Reverse(50f - maxMotorTorque, currentSpeed, top);
         else torque = 0f;
@@ -206,6 +209,15 @@ public sealed class CarEngine : Component
 
     private float _nearest = float.MaxValue;
 
+    /// <summary>Above this share of its top speed a kart whose waypoint lies behind it brakes instead of driving on.</summary>
+    public const float TurnRoundShare = 0.35f;
+
+    private bool _waypointBehind;
+    private bool _turningRound;
+
+    /// <summary>The kart is braking to turn round for a waypoint behind it.</summary>
+    public bool TurningRound => _turningRound;
+
     // A waypoint passed just out of reach, which the kart now leaves behind on its way to the next one, is given up
     // (and counted, as the standings compare counts): turning round for it would cost seconds and, near the line, a
     // lap. It must have come within two reaches, be drawing away, and stand nearer the next waypoint than it.
@@ -229,7 +241,7 @@ public sealed class CarEngine : Component
 
     private void Brake()
     {
-        float torque = isBreaking ? maxBreakeTorque : 0f;
+        float torque = isBreaking || _turningRound ? maxBreakeTorque : 0f;
         if (wheelRR is not null) wheelRR.BrakeTorque = torque;
         if (wheelRL is not null) wheelRL.BrakeTorque = torque;
     }

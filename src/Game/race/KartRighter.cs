@@ -50,6 +50,10 @@ public sealed class KartRighter : Component
         {
             Dogrult(Transform.Position + new Vector3(0f, 0.8f, 0f), YonHedefi() - Transform.Position, "had turned over");
         }
+        else if (OffTheRoad(dt) is { } road)
+        {
+            Dogrult(road.Point + new Vector3(0f, 0.6f, 0f), road.Direction, "had left the track");
+        }
         else if (_duvarda >= Bekleme && _duvar is not null)
         {
             var normal = _duvar.SonNormal;
@@ -59,10 +63,29 @@ public sealed class KartRighter : Component
         }
     }
 
+    /// <summary>Beyond this distance from the road's line, in metres, a kart is outside the walls (19.5 m at most, and a wall and half a kart).</summary>
+    public float YolDisiSiniri = 21.5f;
+
+    private float _yolDisi;
+    private int _yolIpucu = -1;
+
+    // A kart that got out past the walls (through a gap, over a wall in a crash) has no way back to the road: after
+    // as long as a kart may lie turned over it is put back on the road's line nearest to it, facing along the road.
+    private (Vector3 Point, Vector3 Direction)? OffTheRoad(float dt)
+    {
+        if (RoadLine.Of(SceneObject.Scene) is not { Count: > 1 } road) return null;
+        var nearest = road.NearestAt(Transform.Position, ref _yolIpucu);
+        var off = Transform.Position - nearest.Point;
+        off.Y = 0f;
+        _yolDisi = off.LengthSquared() > YolDisiSiniri * YolDisiSiniri ? _yolDisi + dt : 0f;
+        return _yolDisi >= Bekleme ? nearest : null;
+    }
+
     private void Dogrult(Vector3 yer, Vector3 ileri, string neden)
     {
         _devrik = 0f;
         _duvarda = 0f;
+        _yolDisi = 0f;
         ileri.Y = 0f;
         if (ileri.LengthSquared() < 1e-4f) ileri = new Vector3(Transform.Forward.X, 0f, Transform.Forward.Z);
         if (ileri.LengthSquared() < 1e-4f) ileri = Vector3.UnitZ;

@@ -15,6 +15,11 @@ public sealed class RaceBot : Component
     private float _reverseSeconds;
     private float _lastAngle;
     private float _reverseExtended;
+    private float _sinceWall = float.MaxValue;
+    private int _roadHint = -1;
+
+    /// <summary>Seconds after touching a wall during which the bot steers along the road rather than at the waypoint.</summary>
+    public float AlongRoadAfterWall { get; set; } = 2f;
 
     /// <summary>The kart to drive; when null, the <see cref="ArabaKontrol"/> on this object.</summary>
     public ArabaKontrol? Kart { get; set; }
@@ -48,6 +53,14 @@ public sealed class RaceBot : Component
         float dt = Time.DeltaTime;
         var t = kart.Transform;
         var target = kart.Nodes[kart.CurrentNode].Position;
+        // Just off a wall, the straight line to the waypoint may run through it (the outside of a bend): the kart
+        // steers along the road for a moment instead, as a driver would.
+        _sinceWall = kart.SceneObject.GetComponent<BarrierScrape>() is { Temasta: true } ? 0f : _sinceWall + dt;
+        if (_sinceWall < AlongRoadAfterWall && RoadLine.Of(kart.SceneObject.Scene) is { Count: > 1 } road)
+        {
+            var (point, direction) = road.NearestAt(t.Position, ref _roadHint);
+            if (Vector3.Dot(direction, target - t.Position) > 0f) target = point + direction * 12f;
+        }
         var rel = t.InverseTransformPoint(target);
         float angle = MathF.Atan2(rel.X, rel.Z) * 180f / MathF.PI;
         float speed = kart.KartBody?.LocalVelocity.Z ?? 0f;

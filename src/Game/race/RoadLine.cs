@@ -34,8 +34,21 @@ public sealed class RoadLine
     /// </summary>
     public Vector3 DirectionAt(Vector3 at, ref int hint)
     {
+        if (_points.Length == 0) return Vector3.Zero;
+        return _directions[NearestIndex(at, ref hint)];
+    }
+
+    /// <summary>The line's point nearest to <paramref name="at"/>, on the ground of the road, and the road's direction there.</summary>
+    public (Vector3 Point, Vector3 Direction) NearestAt(Vector3 at, ref int hint)
+    {
+        if (_points.Length == 0) return (at, Vector3.Zero);
+        int i = NearestIndex(at, ref hint);
+        return (_points[i], _directions[i]);
+    }
+
+    private int NearestIndex(Vector3 at, ref int hint)
+    {
         int n = _points.Length;
-        if (n == 0) return Vector3.Zero;
         if (hint < 0 || hint >= n || Flat2(at, _points[hint]) > 30f * 30f) hint = Nearest(at);
         else
         {
@@ -48,7 +61,7 @@ public sealed class RoadLine
                 else break;
             }
         }
-        return _directions[hint];
+        return hint;
     }
 
     private int Nearest(Vector3 at)
