@@ -28,16 +28,25 @@ public sealed class PushLimit : Component
         _player = SceneObject.GetComponent<ArabaKontrol>();
     }
 
+    // Held right after the step that made the contact, and in the steps after it until the hold runs out, so the
+    // speed a push gave is taken off before anything reads it.
     protected override void OnContactStay(in ContactInfo contact)
     {
         var tag = contact.OtherObject.Tag;
-        if (tag == Tags.AkilliKart || tag == Tags.Player) _touched = _step;
+        if (tag != Tags.AkilliKart && tag != Tags.Player) return;
+        _touched = _step;
+        Hold();
     }
 
     protected override void OnPhysicsStep()
     {
         _step++;
-        if (_body is null || _step - _touched > HoldSteps) return;
+        if (_step - _touched <= HoldSteps) Hold();
+    }
+
+    private void Hold()
+    {
+        if (_body is null) return;
         float top = TopSpeed();
         if (top <= 0f) return;
         var forward = Transform.Forward;

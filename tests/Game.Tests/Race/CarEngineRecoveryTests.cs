@@ -45,4 +45,19 @@ public sealed class CarEngineRecoveryTests
         rig.Host.RunSeconds(2);
         Assert.Equal(0, kart.CurrentNode);
     }
+
+    // The rig's kart: top speed 90 at 6 per metre per second, 15 m/s; it turns round slowly below 35 % of that.
+    [Theory]
+    [InlineData(10f, true)]
+    [InlineData(4f, false)]
+    public void A_kart_whose_waypoint_is_behind_brakes_until_it_is_slow_enough_to_turn(float speed, bool braking)
+    {
+        var (rig, kart) = KartRig.Computer([new Vector3(1, 0, -50)]);
+        rig.Host.RunFrame();
+        rig.Body.Velocity = new Vector3(0, 0, speed);
+        rig.Host.RunFrame();
+        Assert.Equal(braking, kart.TurningRound);
+        Assert.Equal(braking ? 0f : 900f, rig.Wheels[2].MotorTorque);
+        Assert.Equal(braking ? kart.maxBreakeTorque : 0f, rig.Wheels[2].BrakeTorque);
+    }
 }

@@ -103,6 +103,30 @@ public sealed class RaceFlowTests : IDisposable
     }
 
     [Fact]
+    public void A_race_is_drawn_from_the_seed_it_is_given_and_says_which_seed_that_was()
+    {
+        static (int Seed, float[] Speeds) Race(Action<Platform.Core.Engine> seed)
+        {
+            var race = RaceFixture.Start(before: seed);
+            return (race.Race.YarisTohumu, [.. race.Ai.Select(a => a.maxSpeed)]);
+        }
+
+        var own = Race(_ => { });
+        Assert.Equal(11, own.Seed); // none given: the scene's own
+        var given = Race(e => Kartal.Game.Race.RaceSeed.For(e).Next = 4242);
+        var again = Race(e => Kartal.Game.Race.RaceSeed.For(e).Next = 4242);
+        Assert.Equal(4242, given.Seed);
+        Assert.Equal(given.Speeds, again.Speeds);
+
+        var fresh = Race(e => Kartal.Game.Race.RaceSeed.For(e).FreshEachRace = true);
+        var fresher = Race(e => Kartal.Game.Race.RaceSeed.For(e).FreshEachRace = true);
+        Assert.NotEqual(fresh.Seed, fresher.Seed);
+
+        var consumed = RaceFixture.Start(before: e => Kartal.Game.Race.RaceSeed.For(e).Next = 7);
+        Assert.Null(Kartal.Game.Race.RaceSeed.For(consumed.Engine).Next); // a restart draws afresh, not the same race
+    }
+
+    [Fact]
     public void Pause_holds_the_countdown_the_clock_and_the_standings_and_resume_brings_the_volume_back()
     {
         var race = RaceFixture.Start();
