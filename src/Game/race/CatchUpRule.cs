@@ -17,7 +17,7 @@ public readonly record struct CatchUpRule(float SlowAhead, float SpeedBehind, fl
     /// <summary>The rule of difficulty 1, 2 or 3 (any other value: 2, as the set-up treats it).</summary>
     public static CatchUpRule For(int zorluk) => zorluk switch
     {
-        1 => new(SlowAhead: 0.35f, SpeedBehind: 0.10f, Range: 60f, Aim: -25f),
+        1 => new(SlowAhead: 0.40f, SpeedBehind: 0.10f, Range: 60f, Aim: -40f),
         3 => new(SlowAhead: 0.04f, SpeedBehind: 0.04f, Range: 80f, Aim: 0f),
         _ => new(SlowAhead: 0.18f, SpeedBehind: 0.25f, Range: 60f, Aim: 0f),
     };

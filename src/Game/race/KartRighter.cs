@@ -63,22 +63,25 @@ public sealed class KartRighter : Component
         }
     }
 
-    /// <summary>Beyond this distance from the road's line, in metres, a kart is outside the walls (19.5 m at most, and a wall and half a kart).</summary>
-    public float YolDisiSiniri = 21.5f;
+    /// <summary>
+    /// How far beyond the wall on its side a kart's middle must be to count as out of the track: half a wall and half a
+    /// kart, and a little. Where the walls are not known, the distance from the road's line instead (19.5 m at most).
+    /// </summary>
+    public float YolDisiSiniri = 1.2f;
+    public float YolDisiSiniriDuvarsiz = 21.5f;
 
     private float _yolDisi;
     private int _yolIpucu = -1;
 
-    // A kart that got out past the walls (through a gap, over a wall in a crash) has no way back to the road: after
-    // as long as a kart may lie turned over it is put back on the road's line nearest to it, facing along the road.
+    // A kart that got to the far side of a wall (pushed through it in a crash, into the infield or out into the land)
+    // has no way back to the road: after as long as a kart may lie turned over it is put back on the road's line
+    // nearest to it, facing along the road.
     private (Vector3 Point, Vector3 Direction)? OffTheRoad(float dt)
     {
         if (RoadLine.Of(SceneObject.Scene) is not { Count: > 1 } road) return null;
-        var nearest = road.NearestAt(Transform.Position, ref _yolIpucu);
-        var off = Transform.Position - nearest.Point;
-        off.Y = 0f;
-        _yolDisi = off.LengthSquared() > YolDisiSiniri * YolDisiSiniri ? _yolDisi + dt : 0f;
-        return _yolDisi >= Bekleme ? nearest : null;
+        float beyond = road.BeyondWalls(Transform.Position, ref _yolIpucu);
+        _yolDisi = beyond > (road.KnowsWalls ? YolDisiSiniri : YolDisiSiniriDuvarsiz) ? _yolDisi + dt : 0f;
+        return _yolDisi >= Bekleme ? road.NearestAt(Transform.Position, ref _yolIpucu) : null;
     }
 
     private void Dogrult(Vector3 yer, Vector3 ileri, string neden)

@@ -55,11 +55,13 @@ public sealed class RaceBot : Component
         var target = kart.Nodes[kart.CurrentNode].Position;
         // Just off a wall, the straight line to the waypoint may run through it (the outside of a bend): the kart
         // steers along the road for a moment instead, as a driver would.
-        _sinceWall = kart.SceneObject.GetComponent<BarrierScrape>() is { Temasta: true } ? 0f : _sinceWall + dt;
-        if (_sinceWall < AlongRoadAfterWall && RoadLine.Of(kart.SceneObject.Scene) is { Count: > 1 } road)
+        var wall = kart.SceneObject.GetComponent<BarrierScrape>();
+        _sinceWall = wall is { Temasta: true } ? 0f : _sinceWall + dt;
+        if (wall is not null && _sinceWall < AlongRoadAfterWall && RoadLine.Of(kart.SceneObject.Scene) is { Count: > 1 } road)
         {
-            var (point, direction) = road.NearestAt(t.Position, ref _roadHint);
-            if (Vector3.Dot(direction, target - t.Position) > 0f) target = point + direction * 12f;
+            var (_, direction) = road.NearestAt(t.Position, ref _roadHint);
+            // Along the road and away from the wall's face, not round the inside of a bend into the same wall.
+            if (Vector3.Dot(direction, target - t.Position) > 0f) target = t.Position + direction * 10f + wall.SonNormal * 4f;
         }
         var rel = t.InverseTransformPoint(target);
         float angle = MathF.Atan2(rel.X, rel.Z) * 180f / MathF.PI;

@@ -13,11 +13,43 @@ public sealed class RoadLine
     private readonly Vector3[] _points;
     private readonly Vector3[] _directions;
 
-    public RoadLine(IReadOnlyList<Vector3> points, IReadOnlyList<Vector3> directions)
+    private readonly float[]? _leftWall;
+    private readonly float[]? _rightWall;
+
+    /// <summary>
+    /// The line's points and directions in driving order, and where known the walls' distances from it on the left
+    /// and the right at each point.
+    /// </summary>
+    public RoadLine(IReadOnlyList<Vector3> points, IReadOnlyList<Vector3> directions, IReadOnlyList<float>? leftWall = null, IReadOnlyList<float>? rightWall = null)
     {
         ArgumentOutOfRangeException.ThrowIfNotEqual(directions.Count, points.Count);
         _points = [.. points];
         _directions = [.. directions.Select(d => Flat(d))];
+        if (leftWall is not null && rightWall is not null)
+        {
+            ArgumentOutOfRangeException.ThrowIfNotEqual(leftWall.Count, points.Count);
+            ArgumentOutOfRangeException.ThrowIfNotEqual(rightWall.Count, points.Count);
+            _leftWall = [.. leftWall];
+            _rightWall = [.. rightWall];
+        }
+    }
+
+    /// <summary>Whether the walls are known, so <see cref="BeyondWalls"/> can tell.</summary>
+    public bool KnowsWalls => _leftWall is not null;
+
+    /// <summary>
+    /// How far <paramref name="at"/> lies beyond the wall on its side of the road at the nearest line point, in
+    /// metres (0 or less: between the walls). Without walls, the distance from the line.
+    /// </summary>
+    public float BeyondWalls(Vector3 at, ref int hint)
+    {
+        if (_points.Length == 0) return 0f;
+        int i = NearestIndex(at, ref hint);
+        var off = at - _points[i];
+        var right = new Vector3(_directions[i].Z, 0f, -_directions[i].X);
+        float across = off.X * right.X + off.Z * right.Z;
+        if (_leftWall is null || _rightWall is null) return MathF.Sqrt(off.X * off.X + off.Z * off.Z);
+        return MathF.Abs(across) - (across >= 0f ? _rightWall[i] : _leftWall[i]);
     }
 
     public int Count => _points.Length;

@@ -6,11 +6,12 @@ public sealed class CatchUpRuleTests
 {
     // Metres ahead of the player (negative: behind) and the share of its values a computer kart then races with.
     [Theory]
-    [InlineData(1, -25f, 1f)]        // the easiest difficulty aims the karts a little behind the player
-    [InlineData(1, 35f, 0.65f)]      // a range past the aim: slowed the most
-    [InlineData(1, 95f, 0.65f)]
-    [InlineData(1, 185f, 1f)]        // three ranges past: a player that far behind is not waited for
-    [InlineData(1, -85f, 1.10f)]
+    [InlineData(1, -40f, 1f)]        // the easiest difficulty aims the karts a little behind the player
+    [InlineData(1, 20f, 0.60f)]      // a range past the aim: slowed the most
+    [InlineData(1, 80f, 0.60f)]
+    [InlineData(1, 110f, 0.80f)]     // more than two ranges past: let go bit by bit
+    [InlineData(1, 140f, 1f)]        // three ranges past: a player that far behind is not waited for
+    [InlineData(1, -100f, 1.10f)]
     [InlineData(2, 0f, 1f)]
     [InlineData(2, 30f, 0.91f)]
     [InlineData(2, -60f, 1.25f)]

@@ -49,7 +49,8 @@ public static class RaceLevelScene
         TrackWorld.BuildScenery(scene, track);
         yield return 0.6f;
         var yol = TrackWorld.BuildWaypoints(scene, track);
-        RoadLine.Set(scene, new RoadLine(track.Points, track.Directions));
+        var (leftWalls, rightWalls) = track.Walls(TrackWorld.BarrierGap);
+        RoadLine.Set(scene, new RoadLine(track.Points, track.Directions, leftWalls, rightWalls));
         TrackWorld.BuildFinishLine(scene, track);
         yield return 0.7f;
 
