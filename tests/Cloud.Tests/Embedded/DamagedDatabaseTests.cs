@@ -1,4 +1,5 @@
 using Kartal.Cloud.Embedded;
+using Kartal.Cloud.Storage;
 using Kartal.Cloud.Tests.Support;
 
 namespace Kartal.Cloud.Tests.Embedded;

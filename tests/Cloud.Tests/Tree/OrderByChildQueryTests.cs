@@ -1,3 +1,4 @@
+using Kartal.Cloud.Storage;
 using Kartal.Cloud.Tests.Support;
 using Microsoft.Data.Sqlite;
 
@@ -101,7 +102,7 @@ public sealed class OrderByChildQueryTests : IAsyncLifetime
         using var connection = new SqliteConnection($"Data Source={bed.DatabasePath};Pooling=False");
         connection.Open();
         using var explain = connection.CreateCommand();
-        explain.CommandText = "EXPLAIN QUERY PLAN " + Kartal.Cloud.Embedded.EmbeddedTree.RankedChildrenSql;
+        explain.CommandText = "EXPLAIN QUERY PLAN " + Kartal.Cloud.Storage.EmbeddedTree.RankedChildrenSql;
         explain.Parameters.AddWithValue("$parent", "Kullanicilar");
         explain.Parameters.AddWithValue("$member", "GenelPuan");
         explain.Parameters.AddWithValue("$limit", 10);
