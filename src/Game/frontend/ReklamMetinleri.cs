@@ -12,5 +12,6 @@ public static class ReklamMetinleri
         CountdownFormat = "Ödül için {0} sn",
         Rewarded = "Ödül kazanıldı",
         Close = "Kapat",
+        KeysHint = "Esc: Kapat",
     };
 }

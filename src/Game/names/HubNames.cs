@@ -32,6 +32,8 @@ public static class HubNames
         public const string BtnGaleri = "btnGaleri";
         public const string BtnAyarlar = "btnAyarlar";
         public const string BtnLeaderboard = "btnLeaderboard";
+        public const string BtnCikis = "btnCikis";
+        public const string PnlCikis = "pnlCikis";
     }
 
     /// <summary>The status bar.</summary>

@@ -27,6 +27,9 @@ public sealed class UstBolumYonetim : Component
     /// <summary>The status bar's own rewarded video, loading from the moment the bar exists.</summary>
     public AdmobReklam? reklam;
 
+    /// <summary>Says why a press of the video button showed no video.</summary>
+    public Ui.Toast? reklamNotu;
+
     private int _gosterilenPara = int.MinValue;
 
     protected override void OnCreate()
@@ -75,8 +78,12 @@ public sealed class UstBolumYonetim : Component
     /// <summary>Opens the profile screen.</summary>
     public void btnProfil_clicked() => Scenes.LoadBlocking(SceneNames.ProfilAyar);
 
-    /// <summary>Shows the rewarded video if it has loaded; otherwise nothing happens.</summary>
-    public void OdulluReklamGoster() => reklam?.OdulluReklamGoster();
+    /// <summary>Shows the rewarded video if it has loaded; otherwise says why not.</summary>
+    public void OdulluReklamGoster()
+    {
+        var answer = reklam?.OdulluReklamGoster() ?? AdmobReklam.Answer.Unavailable;
+        if (AdmobReklam.Neden(answer) is { } neden) reklamNotu?.Show(neden);
+    }
 
     private string GorunenAd()
     {
