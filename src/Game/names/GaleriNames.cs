@@ -9,6 +9,7 @@ namespace Kartal.Game.Names;
 public static class GaleriNames
 {
     public const string pnlUyari = "pnlUyari";
+    public const string pnlOnay = "pnlOnay";
     public const string pnlKilit = "pnlKilit";
     public const string txtFiyat = "txtFiyat";
     public const string txtSecili = "txtSecili";

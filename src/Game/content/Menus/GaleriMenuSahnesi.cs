@@ -74,6 +74,8 @@ public static class GaleriMenuSahnesi
         var (_, uyariKart, _) = UiKit.Dialog(root, GaleriNames.pnlUyari, "Paran yetmiyor",
             "Bunun için yeterli paran yok. Yarışlarda ilk üçe girerek para kazanabilirsin.", new Vector2(580, 360), UiIcons.Coin);
         UiKit.StyledButton(uyariKart, GaleriNames.btnOk, "TAMAM", UiKit.Bottom, new Vector2(0, -28), new Vector2(220, 60), galeri.btnOk_Clicked);
+        galeri.pnlOnay = ConfirmDialog.Build(root, GaleriNames.pnlOnay, nav: null);
+        galeri.modelAdlari = ModelAdlari;
 
         Malzemeler(galeri);
         var yonetici = root.CreateChild("GaleriYonetici");
@@ -192,10 +194,10 @@ public static class GaleriMenuSahnesi
         Baslik(kart, "YÜKSELTMELER");
         var satirlar = new (string Ad, string Seviye, string Ucret, string Dugme, Action Tik)[]
         {
-            ("HIZ", GaleriNames.txtHizSeviye, GaleriNames.txtHizUcret, GaleriNames.btnHizYukselt, galeri.btnHizYukselt_Clicked),
-            ("DÖNÜŞ", GaleriNames.txtDonusSeviye, GaleriNames.txtDonusUcret, GaleriNames.btnDonusYukselt, galeri.btnDonusYukselt_Clicked),
-            ("FREN", GaleriNames.txtFrenSeviye, GaleriNames.txtFrenUcret, GaleriNames.btnFrenYukselt, galeri.btnFrenYukselt_Clicked),
-            ("LASTİK", GaleriNames.txtLastikSeviye, GaleriNames.txtLastikUcret, GaleriNames.btnLastikYukselt, galeri.btnLastikYukselt_Clicked),
+            ("HIZ", GaleriNames.txtHizSeviye, GaleriNames.txtHizUcret, GaleriNames.btnHizYukselt, galeri.HizYukseltmeyiSor),
+            ("DÖNÜŞ", GaleriNames.txtDonusSeviye, GaleriNames.txtDonusUcret, GaleriNames.btnDonusYukselt, galeri.DonusYukseltmeyiSor),
+            ("FREN", GaleriNames.txtFrenSeviye, GaleriNames.txtFrenUcret, GaleriNames.btnFrenYukselt, galeri.FrenYukseltmeyiSor),
+            ("LASTİK", GaleriNames.txtLastikSeviye, GaleriNames.txtLastikUcret, GaleriNames.btnLastikYukselt, galeri.LastikYukseltmeyiSor),
         };
         var dugmeler = new Button[satirlar.Length];
         for (int i = 0; i < satirlar.Length; i++)
@@ -257,7 +259,7 @@ public static class GaleriMenuSahnesi
     {
         var kart = UiKit.Card(root, GaleriNames.pnlBoya, UiKit.TopRight, new Vector2(-40, YanKartY), YanKart);
         Baslik(kart, "BOYA");
-        Action[] tiklar = [galeri.btnRenk1_Clicked, galeri.btnRenk2_Clicked, galeri.btnRenk3_Clicked, galeri.btnRenk4_Clicked, galeri.btnRenk5_Clicked];
+        Action[] tiklar = [galeri.Renk1Sor, galeri.Renk2Sor, galeri.Renk3Sor, galeri.Renk4Sor, galeri.Renk5Sor];
         var dugmeler = new Button[KartCatalog.Colours];
         for (int renk = 1; renk <= KartCatalog.Colours; renk++)
         {
@@ -304,7 +306,7 @@ public static class GaleriMenuSahnesi
         fiyat.Rect!.Pivot = new Vector2(0, 0.5f);
         fiyat.ShadowColor = UiPalette.TextShadow;
         var satinAl = UiKit.StyledButton(kart, GaleriNames.btnSatinAl, "SATIN AL", UiKit.Bottom, new Vector2(0, -28), new Vector2(280, 66),
-            galeri.btnSatinAl_Clicked, ButtonStyle.Positive, UiIcons.Coin);
+            galeri.SatinAlmayiSor, ButtonStyle.Positive, UiIcons.Coin);
         satinAl.Rect!.Pivot = new Vector2(0.5f, 1);
         return satinAl;
     }

@@ -14,6 +14,8 @@ public sealed class ConfirmDialog : Component
     public Label? Title { get; set; }
     public Label? Message { get; set; }
     public Label? YesText { get; set; }
+    public Button? YesButton { get; set; }
+    public Button? NoButton { get; set; }
 
     private Action? _onYes;
 
@@ -55,7 +57,8 @@ public sealed class ConfirmDialog : Component
         dialog.Title = card.Transform.FindChild(name + "Baslik")?.SceneObject.GetComponent<Label>();
         var yes = UiKit.StyledButton(card, name + "Evet", "EVET", UiKit.Bottom, new Vector2(-130, UiKit.DialogButtonY), new Vector2(230, 60), dialog.Yes, yesStyle);
         dialog.YesText = yes.SceneObject.GetComponentInChildren<Label>();
-        UiKit.StyledButton(card, name + "Hayir", "VAZGEÇ", UiKit.Bottom, new Vector2(130, UiKit.DialogButtonY), new Vector2(230, 60), dialog.No, ButtonStyle.Ghost);
+        dialog.YesButton = yes;
+        dialog.NoButton = UiKit.StyledButton(card, name + "Hayir", "VAZGEÇ", UiKit.Bottom, new Vector2(130, UiKit.DialogButtonY), new Vector2(230, 60), dialog.No, ButtonStyle.Ghost);
         panel.SetActive(false);
         if (nav is not null)
         {

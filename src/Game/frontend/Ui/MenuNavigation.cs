@@ -77,6 +77,9 @@ public sealed class MenuNavigation : Component
         }
         var lean = StickArrow(Input.Stick);
         if (top is null) return;
+        // A layer that closed and opened again between two frames of this step is seen as never having left.
+        if (top is { OpensChosen: true, First: { IsActiveAndEnabled: true, IsInteractableInHierarchy: true } chosen } && ui.Selected is null && !Input.PointerDown)
+            ui.Select(chosen);
 
         var input = Input;
         bool shift = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift) || input.WasPressed(Key.LeftShift);

@@ -146,6 +146,7 @@ public sealed partial class HubJourneyTests : IDisposable
         run.Click(GaleriNames.btnSag);
         run.Frames(60);
         run.Click(GaleriNames.btnSatinAl);
+        run.Click(GaleriNames.pnlOnay + "Evet");
         run.Until(() => db.arabalarListe.Any(k => k.Model == 2) && user.Para == 50000, "model 2 bought");
         run.Until(() => run.Text(GaleriNames.txtPara) == "50000", "the garage's money after the purchase");
         run.Click(GaleriNames.btnGeri);
