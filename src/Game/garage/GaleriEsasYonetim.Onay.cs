@@ -1,6 +1,6 @@
 using System.Globalization;
 using Kartal.Game.Catalog;
-using Kartal.Game.Frontend.Ui;
+using Kartal.Game.Ui;
 
 namespace Kartal.Game.Garage;
 
@@ -24,13 +24,13 @@ public sealed partial class GaleriEsasYonetim
         Sor(fiyat, "Kartı satın al", $"{Ad(model)} {Para(fiyat)} karşılığında senin olsun mu?", "SATIN AL", btnSatinAl_Clicked);
     }
 
-    public void HizYukseltmeyiSor() => YukseltmeyiSor(Ozellik.Hiz, "Hız");
+    public void HizYukseltmeyiSor() => YukseltmeyiSor(Upgrade.Hiz, "Hız");
 
-    public void DonusYukseltmeyiSor() => YukseltmeyiSor(Ozellik.Donus, "Dönüş");
+    public void DonusYukseltmeyiSor() => YukseltmeyiSor(Upgrade.Donus, "Dönüş");
 
-    public void FrenYukseltmeyiSor() => YukseltmeyiSor(Ozellik.Fren, "Fren");
+    public void FrenYukseltmeyiSor() => YukseltmeyiSor(Upgrade.Fren, "Fren");
 
-    public void LastikYukseltmeyiSor() => YukseltmeyiSor(Ozellik.Lastik, "Lastik");
+    public void LastikYukseltmeyiSor() => YukseltmeyiSor(Upgrade.Lastik, "Lastik");
 
     public void Renk1Sor() => BoyamayiSor(1, btnRenk1_Clicked);
 
@@ -45,7 +45,7 @@ public sealed partial class GaleriEsasYonetim
     /// <summary>The paint colours' names, 1 to 5, as the question says them.</summary>
     public static readonly string[] RenkAdlari = ["kırmızı", "mavi", "sarı", "yeşil", "mor"];
 
-    private void YukseltmeyiSor(Ozellik ozellik, string ad)
+    private void YukseltmeyiSor(Upgrade ozellik, string ad)
     {
         var (seviye, ucret) = EtiketlerOf(ozellik);
         int simdiki = Sayi(seviye);
@@ -70,13 +70,13 @@ public sealed partial class GaleriEsasYonetim
         Sor(fiyat, "Boya", $"{Ad(model)} {Para(fiyat)} karşılığında {RenkAdlari[renk - 1]} boyansın mı?", "BOYA", boya);
     }
 
-    private void Yap(Ozellik ozellik)
+    private void Yap(Upgrade ozellik)
     {
         switch (ozellik)
         {
-            case Ozellik.Hiz: btnHizYukselt_Clicked(); break;
-            case Ozellik.Donus: btnDonusYukselt_Clicked(); break;
-            case Ozellik.Fren: btnFrenYukselt_Clicked(); break;
+            case Upgrade.Hiz: btnHizYukselt_Clicked(); break;
+            case Upgrade.Donus: btnDonusYukselt_Clicked(); break;
+            case Upgrade.Fren: btnFrenYukselt_Clicked(); break;
             default: btnLastikYukselt_Clicked(); break;
         }
     }

@@ -1,6 +1,5 @@
-using Kartal.Game.Content.Menus;
 using Kartal.Game.Frontend;
-using Kartal.Game.Frontend.Ui;
+using Kartal.Game.Ui;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.Support;
@@ -22,7 +21,7 @@ public sealed class HubKeysTests : IDisposable
         SahneBilgi.reklamKazandiMi = false;
         bed.Engine.HeadlessOverlay = overlay;
         bed.Engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(bed.Engine, new LocalAdOptions { LoadSeconds = 1, VideoSeconds = 3 }));
-        bed.Table.Add(SceneNames.AnaMenuIndex, SceneNames.AnaMenu, AnaMenuSahnesi.Builder);
+        bed.Table.Add(SceneNames.AnaMenuIndex, SceneNames.AnaMenu, MainMenuScene.Builder);
         bed.Table.Add(SceneNames.BolumlerMenuIndex, SceneNames.BolumlerMenu, SceneTable.Simple(_ => { }));
         bed.Engine.Scenes.LoadNow(SceneNames.AnaMenu);
         bed.Host.RunFrames(2);
@@ -49,14 +48,14 @@ public sealed class HubKeysTests : IDisposable
     [Fact]
     public void A_press_before_the_video_loads_says_so_and_every_later_press_plays_one()
     {
-        UiDriver.Click(bed.Engine, HubNames.UstBolum.BtnReklam);
+        UiDriver.Click(bed.Engine, StatusBarNames.BtnReklam);
         Assert.False(Playing);
         Assert.Equal(AdmobReklam.YukleniyorMetni, Note.Shown);
 
         for (int video = 1; video <= 3; video++)
         {
             bed.Host.RunSeconds(1.1);
-            UiDriver.Click(bed.Engine, HubNames.UstBolum.BtnReklam);
+            UiDriver.Click(bed.Engine, StatusBarNames.BtnReklam);
             Assert.True(Playing, "video " + video);
             overlay.ClickNext = "Kapat";
             bed.Host.RunFrame();
@@ -68,7 +67,7 @@ public sealed class HubKeysTests : IDisposable
     public void Keys_during_the_video_reach_only_the_video()
     {
         bed.Host.RunSeconds(1.1);
-        UiDriver.Click(bed.Engine, HubNames.UstBolum.BtnReklam);
+        UiDriver.Click(bed.Engine, StatusBarNames.BtnReklam);
         Assert.True(Playing);
 
         // On the hub Enter starts a race and Down walks its buttons: under the video neither does.
@@ -84,12 +83,12 @@ public sealed class HubKeysTests : IDisposable
 
         // Escape closes the next one; on the hub it would have asked to quit.
         bed.Host.RunSeconds(1.1);
-        UiDriver.Click(bed.Engine, HubNames.UstBolum.BtnReklam);
+        UiDriver.Click(bed.Engine, StatusBarNames.BtnReklam);
         Assert.True(Playing);
         UiDriver.PressKey(bed.Engine, Key.Escape);
         Assert.False(Playing);
         bed.Host.RunFrames(2);
-        Assert.Null(bed.Engine.Scenes.FindByName(HubNames.AnaMenu.PnlCikis));
+        Assert.Null(bed.Engine.Scenes.FindByName(MainMenuNames.PnlCikis));
         Assert.Equal(1f, bed.Engine.Time.TimeScale);
     }
 
@@ -97,7 +96,7 @@ public sealed class HubKeysTests : IDisposable
     public void Enter_closes_the_video_once_it_has_paid_and_not_before()
     {
         bed.Host.RunSeconds(1.1);
-        UiDriver.Click(bed.Engine, HubNames.UstBolum.BtnReklam);
+        UiDriver.Click(bed.Engine, StatusBarNames.BtnReklam);
         UiDriver.PressKey(bed.Engine, Key.Enter);
         Assert.True(Playing);
         bed.Host.RunSeconds(3.1);
@@ -126,19 +125,19 @@ public sealed class HubKeysTests : IDisposable
     public void Quitting_asks_first_Escape_declines_and_yes_asks_the_host_to_close(bool byKeys)
     {
         if (byKeys) UiDriver.PressKey(bed.Engine, Key.Escape);
-        else UiDriver.Click(bed.Engine, HubNames.AnaMenu.BtnCikis);
+        else UiDriver.Click(bed.Engine, MainMenuNames.BtnCikis);
         bed.Host.RunFrame();
-        Assert.True(bed.Engine.Scenes.FindByName(HubNames.AnaMenu.PnlCikis) is { ActiveSelf: true });
-        Assert.Equal(HubNames.AnaMenu.PnlCikis + "Evet", Chosen);
+        Assert.True(bed.Engine.Scenes.FindByName(MainMenuNames.PnlCikis) is { ActiveSelf: true });
+        Assert.Equal(MainMenuNames.PnlCikis + "Evet", Chosen);
 
         UiDriver.PressKey(bed.Engine, Key.Escape);
-        Assert.Null(bed.Engine.Scenes.FindByName(HubNames.AnaMenu.PnlCikis));
+        Assert.Null(bed.Engine.Scenes.FindByName(MainMenuNames.PnlCikis));
         Assert.False(bed.Engine.QuitRequested);
 
-        UiDriver.Click(bed.Engine, HubNames.AnaMenu.BtnCikis);
+        UiDriver.Click(bed.Engine, MainMenuNames.BtnCikis);
         bed.Host.RunFrame();
         if (byKeys) UiDriver.PressKey(bed.Engine, Key.Enter);
-        else UiDriver.Click(bed.Engine, HubNames.AnaMenu.PnlCikis + "Evet");
+        else UiDriver.Click(bed.Engine, MainMenuNames.PnlCikis + "Evet");
         Assert.True(bed.Engine.QuitRequested);
     }
 }
