@@ -90,7 +90,10 @@ public sealed class UstBolumYonetim : Component
     {
         string kayitliAd = Engine.Store.GetString(StoreKeys.OyuncuAd);
         if (!string.IsNullOrEmpty(kayitliAd)) return kayitliAd;
-        return auth?.auth?.CurrentUser?.DisplayName ?? "";
+        // An account chosen on the login screen has no stored name; the account's, or else its record's, stands in.
+        string? hesapAdi = auth?.auth?.CurrentUser?.DisplayName;
+        if (!string.IsNullOrEmpty(hesapAdi)) return hesapAdi;
+        return auth?.auth?.CurrentUser is not null ? dbManager?.userData?.UserName ?? "" : "";
     }
 
     // The money follows the record every frame; the text is rebuilt only when the amount changed.
