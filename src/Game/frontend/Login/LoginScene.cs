@@ -76,7 +76,7 @@ public static class LoginScene
         var nav = MenuNavigation.Add(root);
         nav.Layer(root, ekran.btnEPosta_Clicked, ekran.btnAnaMenuyeDon_Clicked).First = ePosta;
         nav.Layer(oturum, ekran.OturumLogin_Clicked, ekran.OturumPanelKapat);
-        nav.Layer(login, ekran.OturumAc, ekran.btnLoginKaydol_Clicked).First = giris;
+        nav.Layer(login, ekran.OturumAc, ekran.LoginPanelGeri).First = giris;
         nav.Layer(sifirla, ekran.btnSifirla_Clicked, ekran.btnGeri_Clicked).First = sifirlaButon;
         nav.Layer(uyari, ekran.btnUyariTamam_Clicked, ekran.btnUyariTamam_Clicked);
     }

@@ -175,6 +175,13 @@ public sealed partial class OturumYoneticisi : Component
         KayitIslemi = SignUpAutoAsync();
     }
 
+    /// <summary>Escape on the login card: back to the base when the player came to choose, else to the sign-up card.</summary>
+    public void LoginPanelGeri()
+    {
+        if (_elleSecim) loginPanel?.SetActive(false);
+        else btnLoginKaydol_Clicked();
+    }
+
     /// <summary>Back to the hub with the account still signed in (Escape on the screen's base after a choice began).</summary>
     public void btnAnaMenuyeDon_Clicked()
     {
