@@ -22,7 +22,7 @@ public sealed class AccountChoiceTests : IAsyncLifetime
         // Another account, then the guest this device plays with, as the login screen leaves it after a sign-up.
         await bed.SignUpAndLoadAsync("baska@example.com", "Baska", "7654321");
         await bed.Finish(bed.OnFrameThread(() => bed.Db.UpdatePara(40000)));
-        await bed.Connection.Accounts.SignOutAsync();
+        await bed.Connection.Accounts.SignOutAsync().Within();
         bed.OnFrameThread(() => bed.Db.ForgetPlayer());
         guestId = await bed.SignUpAndLoadAsync("kd123456789abc@misafir.kartal.example", "kd12345", "1234567");
         bed.OnFrameThread(() =>
@@ -52,7 +52,7 @@ public sealed class AccountChoiceTests : IAsyncLifetime
     {
         bed.RunUntil(() => Scene == SceneNames.Giris, "the login screen");
         bed.Game.Host.RunFrames(30);
-        bed.Settle();
+        bed.Drain();
         Assert.Equal(SceneNames.Giris, Scene); // it waits for the player
     }
 
@@ -96,7 +96,7 @@ public sealed class AccountChoiceTests : IAsyncLifetime
         bed.RunUntil(() => Scene == SceneNames.AnaMenu, "the hub");
         await bed.Finish(bed.Db.SonAracYukleme);
         await bed.Finish(bed.Db.SonKullaniciYukleme);
-        bed.Settle();
+        bed.Drain();
 
         Assert.Equal(60000, bed.User.Para);
         Assert.Single(bed.Db.arabalarListe);
