@@ -21,7 +21,8 @@ public sealed partial class GaleriEsasYonetim
     {
         int model = selectedPanID + 1;
         int fiyat = KartCatalog.IsModel(model) ? KartCatalog.Of(model).PurchasePrice ?? 0 : 0;
-        Sor(fiyat, "Kartı satın al", $"{Ad(model)} {Para(fiyat)} karşılığında senin olsun mu?", "SATIN AL", btnSatinAl_Clicked);
+        string etiket = KartCatalog.IsModel(model) && KartCatalog.Of(model).PriceLabel is { } yazi ? yazi + " para" : Para(fiyat);
+        Sor(fiyat, "Kartı satın al", $"{Ad(model)} {etiket} karşılığında senin olsun mu?", "SATIN AL", btnSatinAl_Clicked);
     }
 
     public void HizYukseltmeyiSor() => YukseltmeyiSor(Upgrade.Hiz, "Hız");

@@ -227,17 +227,17 @@ public sealed class GarageSpendingTests
 /// <summary>The garage asks once before it spends, and the keys answer the question.</summary>
 public sealed class GarageConfirmationTests
 {
-    public static TheoryData<string, int, int, int> Spends => new()
+    public static TheoryData<string, int, int, int, string> Spends => new()
     {
-        // button, the kart owned besides the first, panel on show, the money it costs
-        { GarageNames.BtnSatinAl, 3, 1, 50000 },
-        { GarageNames.BtnHizYukselt, 3, 2, 3000 },
-        { GarageNames.BtnRenk(4), 2, 1, 6000 },
+        // button, the kart owned besides the first, panel on show, the money it costs, the price as the question says it
+        { GarageNames.BtnSatinAl, 3, 1, 50000, "50 000" },
+        { GarageNames.BtnHizYukselt, 3, 2, 3000, "3000" },
+        { GarageNames.BtnRenk(4), 2, 1, 6000, "6000" },
     };
 
     [Theory]
     [MemberData(nameof(Spends))]
-    public async Task A_press_asks_first_Escape_spends_nothing_and_Enter_spends_once(string button, int owned, int panel, int price)
+    public async Task A_press_asks_first_Escape_spends_nothing_and_Enter_spends_once(string button, int owned, int panel, int price, string shown)
     {
         await using var bed = await GarageBed.SignedInAsync(100000, [new AracData(owned)]);
         bed.Show(panel);
@@ -245,7 +245,7 @@ public sealed class GarageConfirmationTests
         Kartal.Platform.UI.UiDriver.Click(bed.Engine, button);
         bed.Game.Host.RunFrames(2);
         Assert.True(bed.Galeri.OnayAcik);
-        Assert.Contains(price.ToString(), bed.Text(GarageNames.PnlOnay + "Metin"));
+        Assert.Contains(shown + " para", bed.Text(GarageNames.PnlOnay + "Metin"));
         Kartal.Platform.UI.UiDriver.PressKey(bed.Engine, Kartal.Platform.Input.Key.Escape);
         bed.Game.Host.RunFrames(2);
         Assert.False(bed.Galeri.OnayAcik);

@@ -158,6 +158,10 @@ public sealed class ProfilAyarYonetim : Component
     private async Task Kaydet()
     {
         islemDurum = true;
+        // Each press answers for itself: the outcome of an earlier save must not stand beside a refusal.
+        islemTamam = null;
+        imgDogruSonuc?.SetActive(false);
+        imgYanlisSonuc?.SetActive(false);
         string ad = txtNam?.Text ?? "", eposta = txtEposta?.Text ?? "", parola = txtParola?.Text ?? "";
         bool hepsiBos = ad.Length == 0 && eposta.Length == 0 && parola.Length == 0;
         bool uygun = (ad.Length == 0 || AdUygun(ad)) && (eposta.Length == 0 || EpostaUygun(eposta)) && (parola.Length == 0 || ParolaUygun(parola));
