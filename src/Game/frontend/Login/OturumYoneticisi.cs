@@ -100,6 +100,7 @@ public sealed partial class OturumYoneticisi : Component
         pnlHesapSecimi?.SetActive(_elleSecim);
         if (_elleSecim)
         {
+            _kayitSonucuGosterildi = true; // no sign-up has been tried: nothing failed yet
             bool girisli = auth?.auth?.CurrentUser is not null;
             Find(LoginNames.BtnAnaMenuyeDon)?.SetActive(girisli);
             Durum(girisli ? "Başka bir hesapla giriş yap ya da yeni bir misafir hesabı aç." : "Çıkış yaptın. Giriş yap ya da yeni bir misafir hesabı aç.");

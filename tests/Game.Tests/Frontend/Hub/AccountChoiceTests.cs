@@ -74,6 +74,7 @@ public sealed class AccountChoiceTests : IAsyncLifetime
         Assert.Equal(signUps, bed.Faults.CallCount(CloudOperation.CreateAccount)); // no guest of its own accord
         Assert.True(Shown(LoginNames.BtnYeniMisafir));
         Assert.False(Shown(LoginNames.BtnAnaMenuyeDon)); // nothing to go back with
+        Assert.StartsWith("Çıkış yaptın.", bed.Engine.Scenes.FindByName(LoginNames.TxtDurum)!.GetComponent<Label>()!.Text);
 
         Click(LoginNames.BtnYeniMisafir);
         bed.RunUntil(() => Scene == SceneNames.AnaMenu, "the hub");
