@@ -11,13 +11,16 @@ namespace Kartal.Game.Ui;
 /// have selected, or else runs the layer's confirm action; Escape (the pad's B) runs its back action (close the
 /// panel, or leave the screen); Tab and Shift+Tab (the pad's shoulders) move between its input fields, or between
 /// its buttons in reading order where it has none; the arrows (the pad's cross or a lean of its stick) move the
-/// selection between its buttons. A player who never touches the keyboard sees nothing of it, except on a layer that
+/// selection between its buttons, toggles and sliders; Enter flips a chosen toggle, Left and Right move a chosen slider. A player who never touches the keyboard sees nothing of it, except on a layer that
 /// opens with its first button chosen, so that Enter's action is in sight.
 /// </summary>
 public sealed class MenuNavigation : Component
 {
     private readonly List<NavLayer> _layers = [];
-    private readonly List<Button> _buttons = [];
+    private readonly List<UiControl> _buttons = [];
+
+    /// <summary>How far one press of Left or Right moves a chosen slider, as a fraction of its range.</summary>
+    public const float SliderStep = 0.05f;
     private NavLayer? _top;
 
     // The stick counts once per lean, as a press of the cross does.
@@ -96,7 +99,7 @@ public sealed class MenuNavigation : Component
         }
         if (input.WasPressed(Key.Enter))
         {
-            if (ui.Selected is Button selected && IsUnder(selected.SceneObject, top.Panel) && selected.IsActiveAndEnabled) selected.Click();
+            if (ui.Selected is { } picked && IsUnder(picked.SceneObject, top.Panel) && picked.IsActiveAndEnabled) Press(picked);
             else top.Confirm?.Invoke();
             return;
         }
@@ -108,7 +111,27 @@ public sealed class MenuNavigation : Component
             : input.WasPressed(Key.Left) ? -Vector2.UnitX
             : input.WasPressed(Key.Right) ? Vector2.UnitX
             : lean;
+        if (direction.X != 0 && direction.Y == 0 && ui.Selected is Slider slider && slider.IsInteractableInHierarchy && IsUnder(slider.SceneObject, top.Panel))
+        {
+            slider.Value = slider.MinValue + (slider.MaxValue - slider.MinValue) * Math.Clamp(slider.NormalizedValue + direction.X * SliderStep, 0f, 1f);
+            return;
+        }
         if (direction != Vector2.Zero) Move(ui, top, direction);
+    }
+
+    // Enter on the chosen control does what a click on it does.
+    private static void Press(UiControl chosen)
+    {
+        switch (chosen)
+        {
+            case Button button:
+                button.Click();
+                break;
+            case Toggle toggle when toggle.IsInteractableInHierarchy:
+                if (toggle.IsOn && toggle.Group is { AllowSwitchOff: false }) return; // an "on" choice of a group stays on
+                toggle.IsOn = !toggle.IsOn;
+                break;
+        }
     }
 
     /// <summary>The arrow a new lean of the stick stands for (screen directions, y down), or zero.</summary>
@@ -126,7 +149,7 @@ public sealed class MenuNavigation : Component
     private void Step(UiSystem ui, NavLayer layer, int step)
     {
         if (!CollectButtons(ui, layer)) return;
-        int at = ui.Selected is Button current ? _buttons.IndexOf(current) : -1;
+        int at = ui.Selected is { } current ? _buttons.IndexOf(current) : -1;
         int next = at < 0 ? (step > 0 ? 0 : _buttons.Count - 1) : (at + step + _buttons.Count) % _buttons.Count;
         ui.Select(_buttons[next]);
     }
@@ -136,7 +159,7 @@ public sealed class MenuNavigation : Component
         _buttons.Clear();
         foreach (var (control, _) in ui.VisibleControls())
         {
-            if (control is Button b && b.IsInteractableInHierarchy && IsUnder(b.SceneObject, layer.Panel)) _buttons.Add(b);
+            if (control is Button or Toggle or Slider && control.IsInteractableInHierarchy && IsUnder(control.SceneObject, layer.Panel)) _buttons.Add(control);
         }
         return _buttons.Count > 0;
     }
@@ -145,14 +168,14 @@ public sealed class MenuNavigation : Component
     private void Move(UiSystem ui, NavLayer layer, Vector2 direction)
     {
         if (!CollectButtons(ui, layer)) return;
-        if (ui.Selected is not Button current || !_buttons.Contains(current))
+        if (ui.Selected is not { } current || !_buttons.Contains(current))
         {
             ui.Select(layer.First is { } first && _buttons.Contains(first) ? first : _buttons[0]);
             return;
         }
 
         var from = current.ScreenRect.Center;
-        Button? best = null;
+        UiControl? best = null;
         float bestScore = float.MaxValue;
         foreach (var b in _buttons)
         {

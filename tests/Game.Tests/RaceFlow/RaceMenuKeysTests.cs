@@ -27,6 +27,7 @@ public sealed class RaceMenuKeysTests : IDisposable
         Assert.Equal("btnReload", Chosen(race));
         UiDriver.PressKey(race.Engine, Key.Right);
         Assert.Equal("btnHome", Chosen(race));
+        UiDriver.PressKey(race.Engine, Key.Left);
         UiDriver.PressKey(race.Engine, Key.Up);
         Assert.Equal("btnPlay", Chosen(race));
 
@@ -42,6 +43,25 @@ public sealed class RaceMenuKeysTests : IDisposable
         UiDriver.PressKey(race.Engine, Key.Enter);
         Assert.True(race.Race.pnlLoading!.ActiveSelf);
         Assert.True(race.Bed.Host.RunUntil(() => race.Engine.Scenes.ActiveScene != scene && race.Engine.Scenes.ActiveScene.BuildIndex == 3, 600));
+    }
+
+    [Fact]
+    public void The_pause_panel_s_volume_slider_is_reached_by_the_arrows_and_moved_by_Left_and_Right()
+    {
+        var race = RaceFixture.Start();
+        race.RunCountdown();
+        UiDriver.PressKey(race.Engine, Key.Escape);
+        race.Bed.Host.RunFrame();
+        UiDriver.PressKey(race.Engine, Key.Up);
+        UiDriver.PressKey(race.Engine, Key.Up);
+        Assert.Equal("sldMuzik", Chosen(race));
+
+        UiDriver.PressKey(race.Engine, Key.Left);
+        UiDriver.PressKey(race.Engine, Key.Left);
+        Assert.Equal(0.9f, race.Engine.Store.GetFloat(StoreKeys.prfMuzik), 3);
+        Assert.True(race.Race.pnlPaused!.ActiveSelf); // the slider moved; the panel stayed
+        UiDriver.PressKey(race.Engine, Key.Right);
+        Assert.Equal(0.95f, race.Engine.Store.GetFloat(StoreKeys.prfMuzik), 3);
     }
 
     [Theory]
