@@ -52,7 +52,8 @@ internal sealed class RewardedVideoPlayer(Engine engine) : Component
     {
         if (_video is null) return;
         bool close = input.WasPressed(Key.Escape);
-        if (input.WasPressed(Key.Up) || input.WasPressed(Key.Down) || input.WasPressed(Key.Left) || input.WasPressed(Key.Right) || input.WasPressed(Key.Tab))
+        bool arrow = input.WasPressed(Key.Up) || input.WasPressed(Key.Down) || input.WasPressed(Key.Left) || input.WasPressed(Key.Right) || input.WasPressed(Key.Tab);
+        if (arrow || input.Stick.LengthSquared() > 0.36f) // a lean of the pad's stick chooses too
             _closeChosen = true;
         else if (input.WasPressed(Key.Enter) && (_closeChosen || _rewarded)) close = true;
         if (input.PointerPressed) _closeChosen = false;
