@@ -184,7 +184,7 @@ public sealed class ProfilAyarYonetim : Component
                 if (!IsDestroyed) Yaz(txtHata, Neden(hata));
             }
             // What did take shows at once: the status bar's name and the leaderboard's.
-            if (db is not null) db.gorevTamamlandi = true;
+            db?.RaiseCompleted();
             if (!IsDestroyed && islemTamam == true) Temizle();
         }
         islemDurum = false;
