@@ -10,8 +10,9 @@ namespace Kartal.Game.Race;
 
 /// <summary>
 /// The driver of a computer kart. Every physics step: sensor rays ahead swerve it from obstacles, otherwise it steers
-/// toward its next waypoint; it drives its rear wheels up to a top speed, moves on to the next waypoint when close,
-/// and brakes when told. Front contacts with barriers and karts make it back away for a while.
+/// toward its next waypoint (at full lock, and slowly, when the waypoint is behind it); it drives its rear wheels up to
+/// a top speed shaped by the race's catch-up, moves on to the next waypoint when close or when it has passed it just
+/// out of reach, and brakes when told. Front contacts with barriers and karts make it back away for a while.
 /// </summary>
 public sealed class CarEngine : Component
 {

@@ -5,7 +5,6 @@ using Kartal.Game.Ui;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Physics;
 using Kartal.Platform.Rendering;
-using Kartal.Platform.Timing;
 
 namespace Kartal.Game.Race;
 
@@ -19,7 +18,6 @@ public sealed partial class GeriSayim
         reklam = new AdmobReklam();
         reklam.CreateAndLoadRewardedAd();
         Engine.GraphicsQuality = GraphicsQuality.Low; // the first level of the engine's list
-        bekletici = new WaitGameSeconds(1f);
         dbManager = DbManager.Instance;
         ArabaYukle();
         pnlLoading?.SetActive(false);
@@ -37,7 +35,6 @@ public sealed partial class GeriSayim
         else HizliYaris();
 
         toplamTur = MetinSayi(txtToplamTur);
-        siralamaSayilar = [];
         Time.TimeScale = 1f;
         StartRoutine(GeriSayimBaslat());
     }
