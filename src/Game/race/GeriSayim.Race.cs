@@ -83,9 +83,9 @@ public sealed partial class GeriSayim
     }
 
     /// <summary>
-    /// Every frame while racing: the order of the whole field, the player's place and lap, the computer karts that
+    /// Every physics step while racing: the order of the whole field, the player's place and lap, the computer karts that
     /// have come home, and the player's own finish once the game time of its crossing is reached (so a computer kart
-    /// that crossed earlier in the same frame is already home and ahead).
+    /// that crossed earlier in the same step is already home and ahead).
     /// </summary>
     private void Siralama()
     {
@@ -127,7 +127,7 @@ public sealed partial class GeriSayim
         }
     }
 
-    /// <summary>The order of the field, updated every frame of the race.</summary>
+    /// <summary>The order of the field, updated in every physics step of the race.</summary>
     public RaceStandings Standings { get; } = new();
 
     private int _shownPlace = -1;
