@@ -83,9 +83,9 @@ public sealed partial class GeriSayim
     }
 
     /// <summary>
-    /// Every physics step while racing: the order of the whole field, the player's place and lap, the computer karts that
-    /// have come home, and the player's own finish once the game time of its crossing is reached (so a computer kart
-    /// that crossed earlier in the same step is already home and ahead).
+    /// Every physics step while racing: the order of the whole field, the player's place and lap, the computer karts
+    /// that have come home, and the player's own finish once the game time of its crossing is reached (so a computer
+    /// kart that crossed earlier in the same step is already home and ahead).
     /// </summary>
     private void Siralama()
     {
