@@ -8,8 +8,9 @@ namespace Kartal.Game.Race;
 /// Puts a kart back on its wheels, as a marshal would. A kart that has lain on its side or roof for
 /// <see cref="Bekleme"/> seconds of game time is lifted a little, set upright facing its next waypoint and stopped. A
 /// kart that leans on a wall, or is stuck against one without getting anywhere, for as long is set upright beside the
-/// wall, a little away from it, facing along the wall the way its next waypoint lies. Without it, a kart that turns
-/// over in a crash, or wedges itself against a barrier, would stay there for the rest of the race.
+/// wall, a little away from it, facing along the wall the way its next waypoint lies. A kart that has been on the far
+/// side of a wall for as long is put back on the road. Without it, a kart that turns over in a crash, wedges itself
+/// against a barrier or is pushed through one would stay there for the rest of the race.
 /// </summary>
 public sealed class KartRighter : Component
 {
