@@ -117,10 +117,15 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
 
     private static void ReadGamepad(InputState input)
     {
-        if (!Raylib.IsGamepadAvailable(0))
+        input.PadConnected = Raylib.IsGamepadAvailable(0);
+        if (!input.PadConnected)
         {
             input.Stick = Vector2.Zero;
             input.StickReverse = false;
+            input.LeftTrigger = input.RightTrigger = 0f;
+            foreach (var (_, button) in PadButtons) input.SetPadHeld(button, false);
+            input.SetPadHeld(PadButton.LeftTrigger, false);
+            input.SetPadHeld(PadButton.RightTrigger, false);
             return;
         }
         float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
@@ -128,11 +133,27 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
         if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) x = -1;
         if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) x = 1;
         input.Stick = new Vector2(Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1));
-        // Left trigger rests at -1 and reads +1 fully pressed.
-        input.StickReverse = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f
+        // Triggers rest at -1 and read +1 fully pressed.
+        input.LeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
+        input.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
+        foreach (var (raylibButton, button) in PadButtons) input.SetPadHeld(button, Raylib.IsGamepadButtonDown(0, raylibButton));
+        input.SetPadHeld(PadButton.LeftTrigger, input.LeftTrigger > 0.33f);
+        input.SetPadHeld(PadButton.RightTrigger, input.RightTrigger > 0.33f);
+        input.StickReverse = input.LeftTrigger > 0.33f
             || Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown);
         PressMenuKeys(input);
     }
+
+    private static readonly (GamepadButton Raylib, PadButton Engine)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.FaceDown), (GamepadButton.RightFaceRight, PadButton.FaceRight),
+        (GamepadButton.RightFaceLeft, PadButton.FaceLeft), (GamepadButton.RightFaceUp, PadButton.FaceUp),
+        (GamepadButton.LeftFaceUp, PadButton.CrossUp), (GamepadButton.LeftFaceDown, PadButton.CrossDown),
+        (GamepadButton.LeftFaceLeft, PadButton.CrossLeft), (GamepadButton.LeftFaceRight, PadButton.CrossRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.MiddleLeft, PadButton.Select), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftThumb, PadButton.LeftStickPress), (GamepadButton.RightThumb, PadButton.RightStickPress),
+    ];
 
     /// <summary>
     /// The gamepad's buttons as one-frame key presses for the menus: A confirms (Enter), B goes back (Escape), the

@@ -16,6 +16,7 @@ public sealed partial class GeriSayim
         Time.TimeScale = 0f;
         // Placing the slider is not a change by the player: it must not bring the sound back during the pause.
         if (Engine.Store.HasKey(TercihAnahtarlari.prfMuzik)) sldMuzik?.SetValueWithoutNotify(Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik));
+        KontrolModunuGoster();
         if (bizimAraba is not null) bizimAraba.Enabled = false;
     }
 

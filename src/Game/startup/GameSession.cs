@@ -65,6 +65,7 @@ public sealed class GameSession : IDisposable
                 Credentials = new CredentialStorage(Path.Combine(dataFolder, CredentialsFolderName), log),
             };
             engine.SetService(settings);
+            engine.SetService(settings.Bindings);
             engine.SetService(new DisplaySettings(engine, settings, SettingsFile.InFolder(dataFolder, log)));
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
             SceneCatalog.Register(engine.Scenes.Table);

@@ -36,6 +36,40 @@ public sealed class InputState
     /// <summary>The gamepad's brake (a trigger or the face button for reverse) is held.</summary>
     public bool StickReverse { get; set; }
 
+    /// <summary>The gamepad's analog triggers, 0 at rest to 1 fully pressed; zero without a gamepad.</summary>
+    public float LeftTrigger { get; set; }
+    public float RightTrigger { get; set; }
+
+    /// <summary>True while a gamepad is connected.</summary>
+    public bool PadConnected { get; set; }
+
+    private readonly HashSet<PadButton> _padHeld = [];
+    private readonly HashSet<PadButton> _padPressed = [];
+
+    /// <summary>The gamepad button is held now.</summary>
+    public bool IsPadHeld(PadButton button) => _padHeld.Contains(button);
+
+    /// <summary>True in the frame the gamepad button went down.</summary>
+    public bool WasPadPressed(PadButton button) => _padPressed.Contains(button);
+
+    public void SetPadHeld(PadButton button, bool held)
+    {
+        if (held)
+        {
+            if (_padHeld.Add(button)) _padPressed.Add(button);
+        }
+        else
+        {
+            _padHeld.Remove(button);
+        }
+    }
+
+    /// <summary>Keys pressed this frame, in no order (a settings screen waiting for a key to bind reads them).</summary>
+    public IReadOnlyCollection<Key> PressedKeys => _pressed;
+
+    /// <summary>Gamepad buttons pressed this frame.</summary>
+    public IReadOnlyCollection<PadButton> PressedPadButtons => _padPressed;
+
     /// <summary>Text typed this frame, for the focused input field.</summary>
     public string TypedText => _typed.ToString();
 
@@ -97,6 +131,7 @@ public sealed class InputState
         PointerReleased = false;
         ScrollDelta = 0;
         _pressed.Clear();
+        _padPressed.Clear();
         _typed.Clear();
     }
 }

@@ -43,6 +43,7 @@ internal static class RaceHud
         UiKit.Button(root, "btnKamera", "KAMERA", UiKit.BottomRight, new Vector2(-20, -56), new Vector2(150, 60), race.KameraDegistir_Clicked, UiPalette.PanelLight);
         UiKit.Button(root, "btnReklam", "VİDEO +2500", UiKit.TopRight, new Vector2(-20, 14), new Vector2(150, 64), race.OdulluReklamGoster, UiPalette.Positive, 24f);
 
+        ControlModeHud.Build(root, race);
         var gauges = root.AddComponent(new YarisGostergesi { Yaris = race });
         BuildGauges(root, gauges, track, rivals ?? []);
 
@@ -65,6 +66,9 @@ internal static class RaceHud
         race.tglDireksiyon = UiKit.Toggle(box, "tglDireksiyon", "Direksiyon", UiKit.TopLeft, new Vector2(40, 168), new Vector2(200, 36), false, kontrol);
         race.tglSensor = UiKit.Toggle(box, "tglSensor", "Sensör", UiKit.TopLeft, new Vector2(220, 168), new Vector2(160, 36), false, kontrol);
         race.tglButtons = UiKit.Toggle(box, "tglButtons", "Butonlar", UiKit.TopLeft, new Vector2(380, 168), new Vector2(170, 36), true, kontrol);
+        race.tglDireksiyon.ValueChanged += _ => race.tglDireksiyon_ValueChanged();
+        race.tglSensor.ValueChanged += _ => race.tglSensor_ValueChanged();
+        race.tglButtons.ValueChanged += _ => race.tglButtons_ValueChanged();
 
         UiKit.Button(box, "btnPlay", "DEVAM", UiKit.Top, new Vector2(0, 240), new Vector2(300, 64), race.btnPlay_Clicked);
         UiKit.Button(box, "btnReload", "YENİDEN BAŞLA", UiKit.Top, new Vector2(-80, 330), new Vector2(300, 60), race.btnReload_Clicked, UiPalette.PanelLight, 22f);

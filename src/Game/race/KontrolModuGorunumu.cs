@@ -1,0 +1,50 @@
+using Kartal.Game.State;
+using Kartal.Platform.Core;
+using Kartal.Platform.UI;
+
+namespace Kartal.Game.Race;
+
+/// <summary>
+/// Shows what the chosen control mode needs on the race screen: the steering wheel and its pedal in the
+/// steering-wheel mode, a line that names the mode's devices in the others. It follows the mode as the kart has it
+/// (the pause panel can change it), or as stored before the kart has started.
+/// </summary>
+public sealed class KontrolModuGorunumu : Component
+{
+    /// <summary>The race, whose player kart's mode is shown.</summary>
+    public GeriSayim? Yaris { get; set; }
+
+    /// <summary>Seconds of racing after which the hint goes, the player having seen it through the countdown.</summary>
+    public const float IpucuSuresi = 6f;
+
+    private ArabaKontrol? Kart => Yaris?.bizimAraba;
+
+    /// <summary>The wheel and its pedal, shown in the steering-wheel mode only.</summary>
+    public SceneObject? pnlDireksiyon { get; set; }
+
+    /// <summary>One line naming how this mode drives.</summary>
+    public Label? txtKontrolIpucu { get; set; }
+
+    private int gosterilen = -1;
+
+    public int Mod => Kart is { IsStarted: true } kart ? kart.Secim : Engine.Store.GetInt(TercihAnahtarlari.prfKontrol);
+
+    protected override void OnFrame()
+    {
+        if (txtKontrolIpucu is not null && Yaris is { isYaris: true, t: > IpucuSuresi } && txtKontrolIpucu.SceneObject.ActiveSelf)
+            txtKontrolIpucu.SceneObject.SetActive(false);
+        int mod = Mod;
+        if (mod == gosterilen) return;
+        gosterilen = mod;
+        pnlDireksiyon?.SetActive(mod == ControlModes.Direksiyon);
+        if (txtKontrolIpucu is not null) txtKontrolIpucu.Text = Ipucu(mod);
+    }
+
+    /// <summary>The hint line for a mode.</summary>
+    public static string Ipucu(int mod) => mod switch
+    {
+        ControlModes.Direksiyon => "Direksiyonu sürükle · FREN: fren ve geri · Oklar da sürer",
+        ControlModes.Sensor => "Kolun çubuğu ile sür · Tetikler: gaz ve fren · Oklar da sürer",
+        _ => "Ekranın sağı / solu: dön · Alt şerit: geri · Oklar: ↑ gaz ↓ fren ← → dön",
+    };
+}
