@@ -69,7 +69,8 @@ public sealed class LiveKartControls(Engine engine) : IKartControlSource
             case ControlDevice.Wheel when wheel is not null:
                 return Pedals(wheel.Value * KeySteering.LockAt(speed), 1f, wheel.Braking ? 1f : 0f, speed);
             default:
-                return Zones(input, kart);
+                // Nothing used yet: ahead, straight; the zones read the touches only in the buttons mode.
+                return mode is ControlModes.Direksiyon or ControlModes.Sensor ? KartControls.Ahead : Zones(input, kart);
         }
     }
 
