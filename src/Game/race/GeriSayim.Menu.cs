@@ -66,6 +66,9 @@ public sealed partial class GeriSayim
     private void Yukle(int index)
     {
         if (pnlLoading is null) return;
+        // Leaving from the pause panel must not carry its silence into the next scene: the race leaves the volume alone
+        // when none is stored, so the menus and the next race would stay silent for the rest of the session.
+        Engine.Audio.ListenerVolume = Engine.Store.HasKey(TercihAnahtarlari.prfMuzik) ? Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik) : 1f;
         pnlLoading.SetActive(true);
         var yukleyici = pnlLoading.GetComponent<LoadingManager>();
         if (yukleyici is not null) yukleyici.StartRoutine(yukleyici.LoadProgress(index));

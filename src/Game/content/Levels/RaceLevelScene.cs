@@ -61,6 +61,7 @@ public static class RaceLevelScene
         BuildCameras(scene, player);
         var manager = scene.CreateObject("GeriSayim");
         manager.AddComponent(new AudioSource { Volume = 0.9f });
+        manager.AddComponent<KayitliBoya>();
         var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn });
         RaceHud.Build(scene, race, level, layout.Laps, track, rivals);
         var raceClips = KartSounds.CreateRaceClips();
