@@ -41,7 +41,7 @@ public static class KeyDriverBench
         host.Engine.Scenes.LoadNow("Bolum" + level);
         KeyDriverSetup.Install(host.Engine);
         var race = host.Engine.Scenes.FindComponents<GeriSayim>().Single();
-        var gauges = host.Engine.Scenes.FindComponents<YarisGostergesi>().Single();
+        var gauges = host.Engine.Scenes.FindComponents<RaceGauges>().Single();
         var player = race.bizimAraba!;
         var driver = new Driver(host.Engine.Input, gauges, Math.Max(0, (int)Math.Round(reactionMs / 1000.0 / host.FrameSeconds)),
             Math.Max(1, (int)Math.Round(decideMs / 1000.0 / host.FrameSeconds)));
@@ -64,7 +64,7 @@ public static class KeyDriverBench
             }
             if (player.turCount > race.toplamTur) time = race.t;
         }
-        int upright = player.SceneObject.GetComponent<KartDogrultucu>()!.Dogrultma;
+        int upright = player.SceneObject.GetComponent<KartRighter>()!.Dogrultma;
         var inv = CultureInfo.InvariantCulture;
         string result = time is { } t ? $"finished in {t.ToString("0.0", inv)} s, place {race.txtPos!.Text}" : $"not finished in {seconds} s (lap {player.turCount} of {race.toplamTur}, {player.sayici} waypoints)";
         string off = (racing == 0 ? 0 : 100.0 * offRoad / racing).ToString("0", inv);
@@ -86,7 +86,7 @@ public static class KeyDriverBench
     }
 
     /// <summary>The person at the keys.</summary>
-    private sealed class Driver(InputState input, YarisGostergesi gauges, int delayFrames, int decideFrames)
+    private sealed class Driver(InputState input, RaceGauges gauges, int delayFrames, int decideFrames)
     {
         private readonly Queue<Vector2> seen = new();
         private readonly List<Vector2> history = [];

@@ -10,7 +10,7 @@ public sealed partial class GeriSayim
     /// <summary>Ticks the toggle of the kart's mode (or the stored one before the kart has started); the others go off.</summary>
     public void KontrolModunuGoster()
     {
-        int mod = bizimAraba is { IsStarted: true } kart ? kart.Secim : Engine.Store.GetInt(TercihAnahtarlari.prfKontrol);
+        int mod = bizimAraba is { IsStarted: true } kart ? kart.Secim : Engine.Store.GetInt(StoreKeys.prfKontrol);
         tglDireksiyon?.SetIsOnWithoutNotify(mod == ControlModes.Direksiyon);
         tglSensor?.SetIsOnWithoutNotify(mod == ControlModes.Sensor);
         tglButtons?.SetIsOnWithoutNotify(mod is not (ControlModes.Direksiyon or ControlModes.Sensor));
@@ -27,7 +27,7 @@ public sealed partial class GeriSayim
     {
         if (toggle is not { IsOn: true }) return;
         bizimAraba?.KontroluGuncelle(mod);
-        Engine.Store.SetInt(TercihAnahtarlari.prfKontrol, mod);
+        Engine.Store.SetInt(StoreKeys.prfKontrol, mod);
         FlushStore();
     }
 }

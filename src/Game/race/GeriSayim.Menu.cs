@@ -1,6 +1,6 @@
-using Kartal.Game.Frontend;
 using Kartal.Game.Names;
 using Kartal.Game.State;
+using Kartal.Game.Ui;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Cameras;
 
@@ -15,14 +15,14 @@ public sealed partial class GeriSayim
         pnlPaused?.SetActive(true);
         Time.TimeScale = 0f;
         // Placing the slider is not a change by the player: it must not bring the sound back during the pause.
-        if (Engine.Store.HasKey(TercihAnahtarlari.prfMuzik)) sldMuzik?.SetValueWithoutNotify(Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik));
+        if (Engine.Store.HasKey(StoreKeys.prfMuzik)) sldMuzik?.SetValueWithoutNotify(Engine.Store.GetFloat(StoreKeys.prfMuzik));
         KontrolModunuGoster();
         if (bizimAraba is not null) bizimAraba.Enabled = false;
     }
 
     public void btnPlay_Clicked()
     {
-        Engine.Audio.ListenerVolume = Engine.Store.HasKey(TercihAnahtarlari.prfMuzik) ? Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik) : 1f;
+        Engine.Audio.ListenerVolume = Engine.Store.HasKey(StoreKeys.prfMuzik) ? Engine.Store.GetFloat(StoreKeys.prfMuzik) : 1f;
         if (bizimAraba is not null) bizimAraba.Enabled = true;
         pnlPaused?.SetActive(false);
         Time.TimeScale = 1f;
@@ -31,9 +31,9 @@ public sealed partial class GeriSayim
     public void slider_OnValueChanged()
     {
         if (sldMuzik is null) return;
-        Engine.Store.SetFloat(TercihAnahtarlari.prfMuzik, sldMuzik.Value);
+        Engine.Store.SetFloat(StoreKeys.prfMuzik, sldMuzik.Value);
         FlushStore();
-        Engine.Audio.ListenerVolume = Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik);
+        Engine.Audio.ListenerVolume = Engine.Store.GetFloat(StoreKeys.prfMuzik);
     }
 
     public void btnReload_Clicked()
@@ -68,7 +68,7 @@ public sealed partial class GeriSayim
         if (pnlLoading is null) return;
         // Leaving from the pause panel must not carry its silence into the next scene: the race leaves the volume alone
         // when none is stored, so the menus and the next race would stay silent for the rest of the session.
-        Engine.Audio.ListenerVolume = Engine.Store.HasKey(TercihAnahtarlari.prfMuzik) ? Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik) : 1f;
+        Engine.Audio.ListenerVolume = Engine.Store.HasKey(StoreKeys.prfMuzik) ? Engine.Store.GetFloat(StoreKeys.prfMuzik) : 1f;
         pnlLoading.SetActive(true);
         var yukleyici = pnlLoading.GetComponent<LoadingManager>();
         if (yukleyici is not null) yukleyici.StartRoutine(yukleyici.LoadProgress(index));

@@ -27,7 +27,7 @@ public sealed class KontrolModuGorunumu : Component
 
     private int gosterilen = -1;
 
-    public int Mod => Kart is { IsStarted: true } kart ? kart.Secim : Engine.Store.GetInt(TercihAnahtarlari.prfKontrol);
+    public int Mod => Kart is { IsStarted: true } kart ? kart.Secim : Engine.Store.GetInt(StoreKeys.prfKontrol);
 
     protected override void OnFrame()
     {

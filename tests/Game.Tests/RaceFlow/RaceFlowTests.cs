@@ -52,7 +52,7 @@ public sealed class RaceFlowTests : IDisposable
     [InlineData(3, 15f, 13f)]
     public void The_difficulty_changes_each_computer_kart_once_when_the_countdown_ends(int zorluk, float brake, float speed)
     {
-        var race = RaceFixture.Start(before: e => { if (zorluk != 0) e.Store.SetInt(TercihAnahtarlari.Zorluk, zorluk); });
+        var race = RaceFixture.Start(before: e => { if (zorluk != 0) e.Store.SetInt(StoreKeys.Zorluk, zorluk); });
         var before = race.Ai.Select(a => (a.maxBreakeTorque, a.maxSpeed)).ToList();
         race.RunCountdown();
         race.Bed.Host.RunSeconds(3);
@@ -127,14 +127,14 @@ public sealed class RaceFlowTests : IDisposable
     [Fact]
     public void The_volume_slider_stores_its_value_with_a_flush_and_applies_it_during_the_pause()
     {
-        var race = RaceFixture.Start(before: e => e.Store.SetFloat(TercihAnahtarlari.prfMuzik, 0.4f));
+        var race = RaceFixture.Start(before: e => e.Store.SetFloat(StoreKeys.prfMuzik, 0.4f));
         Assert.Equal(0.4f, race.Engine.Audio.ListenerVolume); // restored at creation
         race.Race.btnPause_Clicked();
         Assert.Equal(0.4f, race.Race.sldMuzik!.Value);
         Assert.Equal(0f, race.Engine.Audio.ListenerVolume);
 
         race.Race.sldMuzik.Value = 0.7f;
-        Assert.Equal(0.7f, race.Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik));
+        Assert.Equal(0.7f, race.Engine.Store.GetFloat(StoreKeys.prfMuzik));
         Assert.Equal(0.7f, race.Engine.Audio.ListenerVolume);
         race.Race.btnPlay_Clicked();
         Assert.Equal(0.7f, race.Engine.Audio.ListenerVolume);
@@ -161,7 +161,7 @@ public sealed class RaceFlowTests : IDisposable
     [InlineData(0.3f, 0.3f)]
     public void Restart_and_home_from_the_pause_panel_bring_back_the_volume(float? stored, float expected)
     {
-        var race = RaceFixture.Start(level: 3, before: e => { if (stored is { } v) e.Store.SetFloat(TercihAnahtarlari.prfMuzik, v); });
+        var race = RaceFixture.Start(level: 3, before: e => { if (stored is { } v) e.Store.SetFloat(StoreKeys.prfMuzik, v); });
         race.Race.btnPause_Clicked();
         race.Race.btnReload_Clicked();
         Assert.True(race.Bed.Host.RunUntil(() => race.Engine.Log.Count(LogLevel.Information, "Scene 'Bolum3' loaded.") == 2, 30));

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Kartal.Game.Frontend.Ui;
+using Kartal.Game.Ui;
 using Kartal.Game.Race;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
