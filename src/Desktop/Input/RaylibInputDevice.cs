@@ -22,6 +22,13 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
     private readonly RawButtonEvents? _rawButtons = RawButtonEvents.TryOpen();
     private readonly MissedClicks _missedClicks = new();
     private readonly List<bool> _rawEvents = [];
+    private readonly HashSet<KeyboardKey> _queued = [];
+
+    /// <summary>
+    /// The key went down since the poll before the last one, as raylib's queue of presses has it: a tap shorter than
+    /// a frame is there too, and a held key's repeats are not. The host's own keys (F2, F11, ...) are read this way.
+    /// </summary>
+    public bool WasQueued(KeyboardKey key) => _queued.Contains(key);
 
     public void Dispose() => _rawButtons?.Dispose();
 
@@ -91,8 +98,10 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
         }
         // A tap shorter than a frame is down and up again before the poll, so the held state never shows it; raylib's
         // queue of pressed keys still has it.
+        _queued.Clear();
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            _queued.Add(pressed);
             foreach (var (raylibKey, key) in KeyMap.Keys)
             {
                 if (raylibKey == pressed) input.PressKey(key);

@@ -93,7 +93,7 @@ internal static class RaceHud
         if (track is null) return;
         const int size = 210;
         var (picture, topLeft, scale) = MinimapTexture.Draw(track, size);
-        var map = UiKit.Panel(root, "pnlMiniHarita", UiKit.BottomLeft, new Vector2(20, -20), new Vector2(size, size), new Color(20, 24, 36, 140), 0.1f);
+        var map = UiKit.Panel(root, "pnlMiniHarita", UiKit.BottomLeft, new Vector2(20, -20), new Vector2(size, size), new Color(20, 24, 36, 225), 0.1f);
         var image = map.CreateChild("imgHarita");
         image.AddComponent<LayoutRect>().Stretch();
         image.AddComponent(new Image { Texture = picture });
