@@ -65,8 +65,9 @@ public sealed class GameSession : IDisposable
                 Credentials = new CredentialStorage(Path.Combine(dataFolder, CredentialsFolderName), log),
             };
             engine.SetService(settings);
-            engine.SetService(settings.Bindings);
-            engine.SetService(new DisplaySettings(engine, settings, SettingsFile.InFolder(dataFolder, log)));
+            var settingsFile = SettingsFile.InFolder(dataFolder, log);
+            engine.SetService(new DisplaySettings(engine, settings, settingsFile));
+            engine.SetService(new BindingSettings(engine, settings.Bindings, settingsFile));
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
             SceneCatalog.Register(engine.Scenes.Table);
             // A wrong scene name is found before anything is opened that would need closing again.
