@@ -31,8 +31,9 @@ public sealed class KontrolModuGorunumu : Component
 
     protected override void OnFrame()
     {
-        if (txtKontrolIpucu is not null && Yaris is { isYaris: true, t: > IpucuSuresi } && txtKontrolIpucu.SceneObject.ActiveSelf)
-            txtKontrolIpucu.SceneObject.SetActive(false);
+        // The hint lies on a strip of its own (the label's parent), which goes with it.
+        var serit = txtKontrolIpucu?.SceneObject.Transform.Parent?.SceneObject;
+        if (serit is not null && Yaris is { isYaris: true, t: > IpucuSuresi } && serit.ActiveSelf) serit.SetActive(false);
         int mod = Mod;
         if (mod == gosterilen) return;
         gosterilen = mod;
@@ -43,8 +44,8 @@ public sealed class KontrolModuGorunumu : Component
     /// <summary>The hint line for a mode.</summary>
     public static string Ipucu(int mod) => mod switch
     {
-        ControlModes.Direksiyon => "Direksiyonu sürükle · FREN: fren ve geri · Oklar da sürer",
-        ControlModes.Sensor => "Kolun çubuğu ile sür · Tetikler: gaz ve fren · Oklar da sürer",
-        _ => "Ekranın sağı / solu: dön · Alt şerit: geri · Oklar: ↑ gaz ↓ fren ← → dön",
+        ControlModes.Direksiyon => "Direksiyonu fareyle sürükle · FREN: fren, sonra geri · Ok tuşları da sürer",
+        ControlModes.Sensor => "Kolun çubuğu: dön · Sağ tetik: gaz · Sol tetik: fren, sonra geri",
+        _ => "Ok tuşları: yukarı gaz, aşağı fren ve geri, sağ ve sol dön · Fare: ekranın yarıları",
     };
 }

@@ -17,9 +17,10 @@ internal static class ControlModeHud
         var panel = root.CreateChild("pnlDireksiyon");
         panel.AddComponent<LayoutRect>().Stretch();
 
-        // Bottom right, above the horn and camera buttons; the minimap and the speedometer keep the bottom left.
+        // Bottom right, left of the horn and camera buttons with the pedal above them; the minimap and the
+        // speedometer keep the bottom left.
         var rim = panel.CreateChild("imgDireksiyon");
-        UiKit.Place(rim, UiKit.BottomRight, new Vector2(-190, -210), new Vector2(WheelSize, WheelSize)).Pivot = new Vector2(0.5f, 0.5f);
+        UiKit.Place(rim, UiKit.BottomRight, new Vector2(-190 - WheelSize * 0.5f - 12f, -20 - WheelSize * 0.5f), new Vector2(WheelSize, WheelSize)).Pivot = new Vector2(0.5f, 0.5f);
         rim.AddComponent(new Image { Color = new Color(20, 24, 36, 110), OutlineColor = UiPalette.Text, OutlineWidth = 10f, Roundness = 1f });
         var wheel = rim.AddComponent(new SteeringWheel());
         var hub = rim.CreateChild("imgDireksiyonGobek");
@@ -38,7 +39,9 @@ internal static class ControlModeHud
         UiKit.Text(pedal, "txtFren", "FREN", UiKit.Centre, Vector2.Zero, new Vector2(140, 40), 28f, UiPalette.Text).SceneObject.GetComponent<Label>()!.BlocksPointer = false;
 
         // Under the countdown, for the first seconds of the race.
-        var hint = UiKit.Text(root, "txtKontrolIpucu", "", UiKit.Centre, new Vector2(0, 70), new Vector2(900, 34), 24f, UiPalette.Text);
+        var strip = UiKit.Panel(root, "pnlKontrolIpucu", UiKit.Centre, new Vector2(0, 74), new Vector2(940, 46), new Color(20, 24, 36, 190), 0.4f);
+        strip.GetComponent<Image>()!.BlocksPointer = false;
+        var hint = UiKit.Text(strip, "txtKontrolIpucu", "", UiKit.Centre, Vector2.Zero, new Vector2(920, 40), 22f, UiPalette.Text);
         hint.BlocksPointer = false;
         root.AddComponent(new KontrolModuGorunumu { Yaris = race, pnlDireksiyon = panel, txtKontrolIpucu = hint });
     }

@@ -187,7 +187,7 @@ public sealed class KeyBindingPanel : Component
     /// <summary>A key as the panel names it.</summary>
     public static string KeyName(Key key) => key switch
     {
-        Key.Up => "↑", Key.Down => "↓", Key.Left => "←", Key.Right => "→",
+        Key.Up => "Yukarı", Key.Down => "Aşağı", Key.Left => "Sol ok", Key.Right => "Sağ ok",
         Key.Space => "Boşluk", Key.Home => "Home", Key.End => "End",
         Key.LeftShift => "Sol Shift", Key.RightShift => "Sağ Shift",
         Key.LeftControl => "Sol Ctrl", Key.RightControl => "Sağ Ctrl",
@@ -200,7 +200,7 @@ public sealed class KeyBindingPanel : Component
     public static string PadName(PadButton button) => button switch
     {
         PadButton.FaceDown => "A", PadButton.FaceRight => "B", PadButton.FaceLeft => "X", PadButton.FaceUp => "Y",
-        PadButton.CrossUp => "Yön ↑", PadButton.CrossDown => "Yön ↓", PadButton.CrossLeft => "Yön ←", PadButton.CrossRight => "Yön →",
+        PadButton.CrossUp => "Yön yukarı", PadButton.CrossDown => "Yön aşağı", PadButton.CrossLeft => "Yön sol", PadButton.CrossRight => "Yön sağ",
         PadButton.LeftShoulder => "LB", PadButton.RightShoulder => "RB", PadButton.LeftTrigger => "LT", PadButton.RightTrigger => "RT",
         PadButton.LeftStickPress => "L3", PadButton.RightStickPress => "R3",
         _ => button.ToString(),

@@ -44,7 +44,7 @@ public static class SettingsScene
         // Keys and the gamepad drive in every mode; their buttons are chosen on a panel of their own, built last so
         // that it lies over everything else.
         KeyBindingPanel? tuslar = null;
-        var tusDugmesi = UiKit.StyledButton(root, SettingsNames.BtnTuslar, "TUŞLAR VE OYUN KOLU", UiKit.Top, new Vector2(-282, 624), new Vector2(540, 52),
+        var tusDugmesi = UiKit.StyledButton(root, SettingsNames.BtnTuslar, "TUŞLAR VE OYUN KOLU", UiKit.Top, new Vector2(40, 638), new Vector2(440, 52),
             () => tuslar?.Open(), ButtonStyle.Secondary, null, 22f);
 
         var goruntu = ScreenFrame.Card(root, SettingsNames.PnlGoruntu, "GÖRÜNTÜ", new Vector2(282, 160), KartBoyutu, UiKit.Top);
