@@ -85,16 +85,18 @@ public sealed class LiveKartControls(Engine engine) : IKartControlSource
         {
             return ControlDevice.Touch;
         }
-        foreach (var action in ControlBindings.Actions)
+        // By index: a foreach over the list's interface would allocate its enumerator every step.
+        var actions = ControlBindings.Actions;
+        for (int i = 0; i < actions.Count; i++)
         {
-            if (bindings.Held(input, action)) return ControlDevice.Keys;
+            if (bindings.Held(input, actions[i])) return ControlDevice.Keys;
         }
         if (input.PadConnected)
         {
             if (MathF.Abs(input.Stick.X) > PadWake) return ControlDevice.Pad;
-            foreach (var action in ControlBindings.Actions)
+            for (int i = 0; i < actions.Count; i++)
             {
-                if (bindings.PadAmount(input, action) > PadWake) return ControlDevice.Pad;
+                if (bindings.PadAmount(input, actions[i]) > PadWake) return ControlDevice.Pad;
             }
         }
         return ControlDevice.None;

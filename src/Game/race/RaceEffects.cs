@@ -68,7 +68,7 @@ public sealed class RaceEffects : Component
         public static readonly Material Iz = new("skid");
 
         // See-through and unlit, so a puff reads as a cloud of dust and not as a lit grey stone.
-        public static readonly Material Toz = new("dust") { Unlit = true, Transparent = true, Color = new Color(255, 255, 255, 96) };
+        public static readonly Material Toz = new("dust") { Unlit = true, Transparent = true, Color = new Color(255, 255, 255, 64) };
         public static readonly Material Kivilcim = new("spark") { Unlit = true };
     }
 
