@@ -9,16 +9,16 @@ namespace Kartal.Game.Race;
 public sealed class KeySteering
 {
     /// <summary>Seconds from straight to full lock with a key held.</summary>
-    public const float RampIn = 0.12f;
+    public const float RampIn = 0.08f;
 
     /// <summary>Seconds from full lock back to straight once the key is let go (or the other one pressed).</summary>
-    public const float RampOut = 0.08f;
+    public const float RampOut = 0.05f;
 
-    /// <summary>Speed, metres per second, at which the lock allowed is half of the full lock.</summary>
-    public const float HalfLockSpeed = 30f;
+    /// <summary>Speed, metres per second, at which the lock allowed would be half of the full lock (it never goes below <see cref="LeastLock"/>).</summary>
+    public const float HalfLockSpeed = 60f;
 
     /// <summary>The smallest share of full lock allowed at any speed.</summary>
-    public const float LeastLock = 0.5f;
+    public const float LeastLock = 0.6f;
 
     /// <summary>The steer as ramped, −1 to 1, before the speed limit.</summary>
     public float Value { get; private set; }

@@ -39,9 +39,9 @@ public sealed class LiveKartControlsTests
         var steering = new KeySteering();
         for (int i = 0; i < 60; i++) steering.Step(1, 0f, 1f / 60f);
         Assert.Equal(1f, steering.Step(1, 0f, 1f / 60f));
-        Assert.Equal(0.5f, steering.Step(1, KeySteering.HalfLockSpeed, 1f / 60f), 3);
+        Assert.Equal(0.75f, steering.Step(1, KeySteering.HalfLockSpeed / 3f, 1f / 60f), 3);
         Assert.Equal(KeySteering.LeastLock, steering.Step(1, 500f, 1f / 60f), 3);
-        Assert.Equal(0.5f, steering.Step(1, -KeySteering.HalfLockSpeed, 1f / 60f), 3); // backwards too
+        Assert.Equal(0.75f, steering.Step(1, -KeySteering.HalfLockSpeed / 3f, 1f / 60f), 3); // backwards too
 
         // From full right, the left key brings the wheels back at the quick rate, then out at the slow one.
         int steps = 0;
