@@ -138,3 +138,11 @@ public enum ControlDevice
     Keys,
     Pad,
 }
+
+/// <summary>The screen zones alone, in any control mode: what a program that drives by touches (the race bot) needs.</summary>
+public sealed class ScreenZoneControls : IKartControlSource
+{
+    public static ScreenZoneControls Instance { get; } = new();
+
+    public KartControls Next(ArabaKontrol kart, float dt) => LiveKartControls.Zones(kart.Engine.Input, kart);
+}
