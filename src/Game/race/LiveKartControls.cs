@@ -75,13 +75,13 @@ public sealed class LiveKartControls(Engine engine) : IKartControlSource
     }
 
     // The device the player has just used, or None when nothing was touched this step.
-    private static ControlDevice Woken(InputState input, ControlBindings bindings, int mode, SteeringWheel? wheel)
+    private ControlDevice Woken(InputState input, ControlBindings bindings, int mode, SteeringWheel? wheel)
     {
         if (mode == ControlModes.Direksiyon)
         {
             if (wheel is { InUse: true }) return ControlDevice.Wheel;
         }
-        else if (mode != ControlModes.Sensor && input.Touches.Count > 0)
+        else if (mode != ControlModes.Sensor && TouchesTheRoad(input))
         {
             return ControlDevice.Touch;
         }
@@ -100,6 +100,20 @@ public sealed class LiveKartControls(Engine engine) : IKartControlSource
             }
         }
         return ControlDevice.None;
+    }
+
+    // A touch on a button (the horn, the camera) does not take the driving from the keys; a touch anywhere else does.
+    private bool TouchesTheRoad(InputState input)
+    {
+        var touches = input.Touches;
+        if (touches.Count == 0) return false;
+        var ui = Platform.UI.UiSystem.For(engine);
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var p = touches[i].Position;
+            if (ui.HitTest(new System.Numerics.Vector2(p.X, input.ScreenHeight - p.Y)) is null) return true;
+        }
+        return false;
     }
 
     /// <summary>

@@ -63,4 +63,26 @@ public sealed class SteeringWheelTests
         race.btnPlay_Clicked();
         Assert.Equal(ControlModes.Direksiyon, race.bizimAraba!.Secim);
     }
+
+    [Fact]
+    public void A_click_on_a_race_button_does_not_take_the_driving_from_the_keys_but_a_touch_on_the_road_does()
+    {
+        var fixture = RaceFlow.RaceFixture.Start();
+        fixture.RunCountdown();
+        var input = fixture.Engine.Input;
+        input.SetHeld(Platform.Input.Key.Up, true);
+        fixture.Bed.Host.RunFrames(2);
+        input.SetHeld(Platform.Input.Key.Up, false);
+        fixture.Bed.Host.RunFrame();
+        Assert.Equal(0f, fixture.Player.Applied.Throttle); // the keys drive: nothing held, the kart rolls
+
+        var horn = UiDriver.ReachableCentre(fixture.Engine, "btnKorna");
+        input.SetTouches(new Platform.Input.Touch(0, new Vector2(horn.X, input.ScreenHeight - horn.Y)));
+        fixture.Bed.Host.RunFrames(2);
+        Assert.Equal(0f, fixture.Player.Applied.Throttle);
+
+        input.SetTouches(new Platform.Input.Touch(0, new Vector2(900, 400)));
+        fixture.Bed.Host.RunFrames(2);
+        Assert.Equal(new KartControls(1f, 1f, 0f), fixture.Player.Applied);
+    }
 }
