@@ -124,13 +124,16 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
         return false;
     }
 
-    private static void ReadGamepad(InputState input)
+    // Whether each trigger (left, right) has been seen at rest. A pad without a known mapping reports its triggers
+    // at 0, which reads as half pressed; a trigger counts only once it has shown its rest at -1.
+    private bool _leftTriggerRests, _rightTriggerRests;
+
+    private void ReadGamepad(InputState input)
     {
         input.PadConnected = Raylib.IsGamepadAvailable(0);
         if (!input.PadConnected)
         {
             input.Stick = Vector2.Zero;
-            input.StickReverse = false;
             input.LeftTrigger = input.RightTrigger = 0f;
             foreach (var (_, button) in PadButtons) input.SetPadHeld(button, false);
             input.SetPadHeld(PadButton.LeftTrigger, false);
@@ -143,14 +146,18 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
         if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) x = 1;
         input.Stick = new Vector2(Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1));
         // Triggers rest at -1 and read +1 fully pressed.
-        input.LeftTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) + 1f) * 0.5f, 0f, 1f);
-        input.RightTrigger = Math.Clamp((Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger) + 1f) * 0.5f, 0f, 1f);
+        input.LeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref _leftTriggerRests);
+        input.RightTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref _rightTriggerRests);
         foreach (var (raylibButton, button) in PadButtons) input.SetPadHeld(button, Raylib.IsGamepadButtonDown(0, raylibButton));
         input.SetPadHeld(PadButton.LeftTrigger, input.LeftTrigger > 0.33f);
         input.SetPadHeld(PadButton.RightTrigger, input.RightTrigger > 0.33f);
-        input.StickReverse = input.LeftTrigger > 0.33f
-            || Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown);
         PressMenuKeys(input);
+    }
+
+    private static float Trigger(float axis, ref bool restSeen)
+    {
+        if (axis < -0.9f) restSeen = true;
+        return restSeen ? Math.Clamp((axis + 1f) * 0.5f, 0f, 1f) : 0f;
     }
 
     private static readonly (GamepadButton Raylib, PadButton Engine)[] PadButtons =

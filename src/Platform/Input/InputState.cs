@@ -33,9 +33,6 @@ public sealed class InputState
     /// <summary>The gamepad's left stick, each axis -1 to 1 (x right, y up); zero without a gamepad.</summary>
     public Vector2 Stick { get; set; }
 
-    /// <summary>The gamepad's brake (a trigger or the face button for reverse) is held.</summary>
-    public bool StickReverse { get; set; }
-
     /// <summary>The gamepad's analog triggers, 0 at rest to 1 fully pressed; zero without a gamepad.</summary>
     public float LeftTrigger { get; set; }
     public float RightTrigger { get; set; }
