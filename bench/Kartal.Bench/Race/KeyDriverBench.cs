@@ -39,7 +39,6 @@ public static class KeyDriverBench
         var host = new HeadlessHost(new Platform.Core.Engine(new Log()));
         host.Engine.Scenes.Table.Add(level, "Bolum" + level, RaceLevelScene.For(level));
         host.Engine.Scenes.LoadNow("Bolum" + level);
-        KeyDriverSetup.Install(host.Engine);
         var race = host.Engine.Scenes.FindComponents<GeriSayim>().Single();
         var gauges = host.Engine.Scenes.FindComponents<RaceGauges>().Single();
         var player = race.bizimAraba!;

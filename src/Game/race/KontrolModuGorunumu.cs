@@ -26,6 +26,7 @@ public sealed class KontrolModuGorunumu : Component
     public Label? txtKontrolIpucu { get; set; }
 
     private int gosterilen = -1;
+    private bool kolVardi;
 
     public int Mod => Kart is { IsStarted: true } kart ? kart.Secim : Engine.Store.GetInt(StoreKeys.prfKontrol);
 
@@ -35,15 +36,18 @@ public sealed class KontrolModuGorunumu : Component
         var serit = txtKontrolIpucu?.SceneObject.Transform.Parent?.SceneObject;
         if (serit is not null && Yaris is { isYaris: true, t: > IpucuSuresi } && serit.ActiveSelf) serit.SetActive(false);
         int mod = Mod;
-        if (mod == gosterilen) return;
+        bool kol = Input.PadConnected;
+        if (mod == gosterilen && kol == kolVardi) return;
         gosterilen = mod;
+        kolVardi = kol;
         pnlDireksiyon?.SetActive(mod == ControlModes.Direksiyon);
-        if (txtKontrolIpucu is not null) txtKontrolIpucu.Text = Ipucu(mod);
+        if (txtKontrolIpucu is not null) txtKontrolIpucu.Text = Ipucu(mod, kol);
     }
 
-    /// <summary>The hint line for a mode.</summary>
-    public static string Ipucu(int mod) => mod switch
+    /// <summary>The hint line for a mode, with or without a gamepad connected.</summary>
+    public static string Ipucu(int mod, bool kol = true) => mod switch
     {
+        ControlModes.Sensor when !kol => "Oyun kolu bağlı değil · Ok tuşlarıyla sür: yukarı gaz, aşağı fren, sağ ve sol dön",
         ControlModes.Direksiyon => "Direksiyonu fareyle sürükle · FREN: fren, sonra geri · Ok tuşları da sürer",
         ControlModes.Sensor => "Kolun çubuğu: dön · Sağ tetik: gaz · Sol tetik: fren, sonra geri",
         _ => "Ok tuşları: yukarı gaz, aşağı fren ve geri, sağ ve sol dön · Fare: ekranın yarıları",
