@@ -38,15 +38,19 @@ public sealed class SetupTests : IDisposable
     public void The_kart_records_paint_their_models_before_the_garage_is_ever_opened()
     {
         _ = RaceFixture.Start(before: _ => Records(new AracData(2) { Renk = 4 }, new AracData(2) { Renk = 5 }, new AracData(3) { Renk = 9 }));
+        // The materials live for the whole run: other tests may have painted them, so this one compares with what was there.
+        var model2 = Kartal.Game.Content.KartLooks.Material(2);
+        var model3 = Kartal.Game.Content.KartLooks.Material(3);
+        var (was2, was3) = (model2.MainTexture, model3.MainTexture);
         try
         {
             Kartal.Game.Content.KayitliBoya.Boya();
-            Assert.Same(Kartal.Game.Content.KartLooks.Texture(2, 4), Kartal.Game.Content.KartLooks.Material(2).MainTexture); // the first record of a model
-            Assert.Same(Kartal.Game.Content.KartLooks.Texture(3, 1), Kartal.Game.Content.KartLooks.Material(3).MainTexture); // a colour no paint has: unchanged
+            Assert.Same(Kartal.Game.Content.KartLooks.Texture(2, 4), model2.MainTexture); // the first record of a model
+            Assert.Same(was3, model3.MainTexture); // a colour no paint has: unchanged
         }
         finally
         {
-            Kartal.Game.Content.KartLooks.Paint(2, 1);
+            model2.MainTexture = was2;
         }
     }
 
