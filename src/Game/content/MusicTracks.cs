@@ -5,7 +5,9 @@ namespace Kartal.Game.Content;
 /// <summary>
 /// The game's two pieces of music, written here note by note and rendered to PCM the first time they are asked for:
 /// a calm loop for the menus (A minor, 96 beats a minute) and a driving one for the races (E minor, 140). Each is a
-/// whole number of bars whose ringing tails wrap round to the start, so it loops without a seam.
+/// whole number of bars whose ringing tails wrap round to the start, so it loops without a seam. Rendering both takes
+/// some tens of milliseconds, so <see cref="Prepare"/> does it on a worker thread and the frame thread takes a track
+/// only once it is there (<see cref="MenuIfReady"/>, <see cref="RaceIfReady"/>), never waiting for it.
 /// </summary>
 public static class MusicTracks
 {
@@ -14,9 +16,21 @@ public static class MusicTracks
     private static readonly Lazy<AudioClip> MenuClip = new(BuildMenu);
     private static readonly Lazy<AudioClip> RaceClip = new(BuildRace);
 
+    /// <summary>The menu track, rendered now if it is not yet (on the caller's thread, waiting for a render under way).</summary>
     public static AudioClip Menu => MenuClip.Value;
 
     public static AudioClip Race => RaceClip.Value;
+
+    public static AudioClip? MenuIfReady => MenuClip.IsValueCreated ? MenuClip.Value : null;
+
+    public static AudioClip? RaceIfReady => RaceClip.IsValueCreated ? RaceClip.Value : null;
+
+    /// <summary>Renders both tracks on a worker thread, the menu's first.</summary>
+    public static Task Prepare() => Task.Run(() =>
+    {
+        _ = MenuClip.Value;
+        _ = RaceClip.Value;
+    });
 
     private enum Wave { Soft, Pulse, Bass }
 

@@ -27,6 +27,7 @@ public sealed class MusicTests
     [InlineData(0.5f, 0.5f)]
     public void The_race_plays_its_track_at_the_music_volume_ducked_under_the_countdown_and_silent_in_the_pause(float? stored, float volume)
     {
+        _ = (MusicTracks.Menu, MusicTracks.Race); // rendered here, so the race does not start before its track is there
         MusicPlayer? music = null;
         var race = RaceFixture.Start(before: e =>
         {

@@ -42,6 +42,7 @@ public sealed class MusicPlayer : Component
     public static MusicPlayer Install(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        _ = MusicTracks.Prepare();
         var obj = engine.Scenes.PersistentScene.CreateObject(ObjectName);
         obj.AddComponent(new AudioSource { Loop = true, Volume = 0f });
         return obj.AddComponent<MusicPlayer>();
@@ -61,7 +62,8 @@ public sealed class MusicPlayer : Component
     protected override void OnFrame()
     {
         if (source is null) return;
-        var track = race is { IsDestroyed: false } ? MusicTracks.Race : MusicTracks.Menu;
+        var track = race is { IsDestroyed: false } ? MusicTracks.RaceIfReady : MusicTracks.MenuIfReady;
+        if (track is null) return; // still being rendered: the music starts when it is there
         if (!ReferenceEquals(source.Clip, track))
         {
             source.Clip = track;
