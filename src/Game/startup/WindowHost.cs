@@ -22,7 +22,7 @@ internal static class WindowHost
             GraphicsQuality = quality,
             FullScreen = session.Settings.FullScreen,
             ShowFrameRate = session.Settings.ShowFrameRate,
-            StopRequested = stopRequested,
+            StopRequested = () => stopRequested() || session.Engine.QuitRequested,
         };
         return DesktopHost.Run(session.Engine, desktop, errors);
     }

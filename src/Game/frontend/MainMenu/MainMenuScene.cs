@@ -58,7 +58,12 @@ public static class MainMenuScene
                 () => scene.Engine.Scenes.LoadBlocking(link.SceneName), ButtonStyle.Ghost, null, 22f);
         }
 
-        var ipucu = UiKit.Text(root, "txtIpucu", "Ok tuşları ile seç, Enter ile başla", UiKit.BottomRight, new Vector2(-32, -24), new Vector2(520, 26), 18f,
+        // Quitting comes last, under every other way on.
+        y += 76;
+        UiKit.StyledButton(root, MainMenuNames.BtnCikis, "ÇIKIŞ", UiKit.TopLeft, new Vector2(x, y), new Vector2(182, 52),
+            menu.btnCikis_Clicked, ButtonStyle.Ghost, UiIcons.Cross, 20f);
+
+        var ipucu = UiKit.Text(root, "txtIpucu", "Oklar ya da Tab ile seç, Enter ile başla, Esc ile çık", UiKit.BottomRight, new Vector2(-32, -24), new Vector2(520, 26), 18f,
             UiPalette.TextMuted, TextAlign.Right);
         ipucu.ShadowColor = UiPalette.TextShadow;
 
@@ -74,8 +79,9 @@ public static class MainMenuScene
         menu.pnlHesapYok = hesapYok;
 
         var nav = MenuNavigation.Add(root);
-        nav.Layer(root, menu.btnYeniOyun_clicked).First = yeniOyun; // Enter alone starts, as the hint says
+        nav.Layer(root, menu.btnYeniOyun_clicked, menu.btnCikis_Clicked).First = yeniOyun; // Enter alone starts, as the hint says
         nav.Layer(hesapYok, menu.btnHesapYokTamam_Clicked, menu.btnHesapYokTamam_Clicked);
+        menu.pnlCikis = ConfirmDialog.Build(root, MainMenuNames.PnlCikis, nav, ButtonStyle.Danger);
         nav.Layer(loading); // the keys rest while a level loads
     }
 }
