@@ -15,6 +15,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["startup"] = StartupBench.Run,
     ["levels"] = LevelSurvey.Run,
     ["contest"] = ContestSurvey.Run,
+    ["keydriver"] = KeyDriverBench.Run,
     ["server"] = ServerBench.Run,
     ["server-player"] = ServerPlayerRun.Run,
 };
