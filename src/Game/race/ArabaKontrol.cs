@@ -10,6 +10,8 @@ namespace Kartal.Game.Race;
 /// <summary>
 /// The player's kart: touches steer the front wheels and drive the rear ones (see <see cref="TouchZones"/>), the four
 /// wheel models follow their colliders, the kart counts the waypoints it reaches and the laps at the finish line.
+/// The touches are read once a frame into <see cref="Controls"/>; the wheels take them at every fixed step, so the
+/// race depends on the steps and their controls alone, which is what a race record keeps.
 /// </summary>
 public sealed class ArabaKontrol : Component
 {
@@ -75,32 +77,7 @@ public sealed class ArabaKontrol : Component
     protected override void OnFrame()
     {
         hiz = kartBody is null ? 0f : kartBody.LocalVelocity.Z * hizAyar;
-        donus = 0f;
-        Motor = MaxMotorGucu;
-
-        var touches = Input.Touches;
-        for (int i = 0; i < touches.Count; i++)
-        {
-            var p = touches[i].Position;
-            if (TouchZones.SteersRight(p, screenWidth, screenHeight))
-            {
-                donus = MaxDonusAcisi;
-                animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnRight, 0f);
-            }
-            else if (TouchZones.SteersLeft(p, screenWidth, screenHeight))
-            {
-                donus = -MaxDonusAcisi;
-                animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnLeft, 0f);
-            }
-            Motor = TouchZones.Reverses(p, screenHeight) ? -MaxMotorGucu : MaxMotorGucu;
-        }
-
-        if (OnSagCol is not null) OnSagCol.SteerAngle = donus;
-        if (OnSolCol is not null) OnSolCol.SteerAngle = donus;
-
-        float torque = hiz < maxHiz ? Motor : 0f;
-        if (ArkaSolCol is not null) ArkaSolCol.MotorTorque = torque;
-        if (ArkaSagCol is not null) ArkaSagCol.MotorTorque = torque;
+        Controls = ReadTouches();
 
         if (!isBreaking)
         {
@@ -115,6 +92,62 @@ public sealed class ArabaKontrol : Component
             currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
             sayici++;
         }
+    }
+
+    /// <summary>
+    /// The controls the player asks for, read from the devices each frame; every fixed step drives by the latest
+    /// (through <see cref="ControlsTap"/>, which may replace them).
+    /// </summary>
+    public KartControls Controls { get; set; } = KartControls.Ahead;
+
+    /// <summary>Sees, and in a replay replaces, the controls of every fixed step.</summary>
+    public IKartControlsTap? ControlsTap { get; set; }
+
+    /// <summary>The controls the last fixed step drove by.</summary>
+    public KartControls AppliedControls { get; private set; } = KartControls.Ahead;
+
+    // The screen zones: the later steering touch decides the steering, the later touch the motor.
+    private KartControls ReadTouches()
+    {
+        float steer = 0f, throttle = 1f;
+        var touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var p = touches[i].Position;
+            if (TouchZones.SteersRight(p, screenWidth, screenHeight)) steer = 1f;
+            else if (TouchZones.SteersLeft(p, screenWidth, screenHeight)) steer = -1f;
+            throttle = TouchZones.Reverses(p, screenHeight) ? -1f : 1f;
+        }
+        return new KartControls(steer, throttle, 0f);
+    }
+
+    protected override void OnPhysicsStep()
+    {
+        var controls = Controls.OnGrid();
+        ControlsTap?.OnStep(ref controls);
+        AppliedControls = controls;
+        Drive(controls);
+    }
+
+    private void Drive(KartControls controls)
+    {
+        hiz = kartBody is null ? 0f : kartBody.LocalVelocity.Z * hizAyar;
+        donus = controls.Steer * MaxDonusAcisi;
+        Motor = isBreaking ? 0f : controls.Throttle * MaxMotorGucu;
+        if (controls.Steer > 0f) animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnRight, 0f);
+        else if (controls.Steer < 0f) animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnLeft, 0f);
+
+        if (OnSagCol is not null) OnSagCol.SteerAngle = donus;
+        if (OnSolCol is not null) OnSolCol.SteerAngle = donus;
+
+        float torque = hiz < maxHiz ? Motor : 0f;
+        if (ArkaSolCol is not null) ArkaSolCol.MotorTorque = torque;
+        if (ArkaSagCol is not null) ArkaSagCol.MotorTorque = torque;
+
+        // The brake of the controls, unless the brake is held on (FrenYap).
+        float brake = isBreaking ? maxBreakTorque : controls.Brake * maxBreakTorque;
+        if (ArkaSagCol is not null) ArkaSagCol.BrakeTorque = brake;
+        if (ArkaSolCol is not null) ArkaSolCol.BrakeTorque = brake;
     }
 
     private static void PlaceWheel(WheelCollider? collider, Transform? model)

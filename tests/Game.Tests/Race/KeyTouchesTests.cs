@@ -37,7 +37,7 @@ public sealed class KeyTouchesTests
         foreach (var key in held) rig.Engine.Input.SetHeld(key, true);
         rig.Engine.Input.Stick = new Vector2(stickX, stickY);
         rig.Engine.Input.StickReverse = brake;
-        rig.Host.RunFrame();
+        rig.Host.RunFrames(2); // read in one frame, driven by from the next frame's step
         Assert.Equal((steer, torque), (kart.Donus, kart.Motor));
     }
 
@@ -54,7 +54,7 @@ public sealed class KeyTouchesTests
         foreach (var (key, steer, torque) in new[] { (Key.Right, 20f, 1000f), (Key.Left, -20f, 1000f), (Key.Down, 0f, -1000f) })
         {
             rig.Engine.Input.SetHeld(key, true);
-            rig.Host.RunFrame();
+            rig.Host.RunFrames(2);
             Assert.Equal((steer, torque), (kart.Donus, kart.Motor));
             rig.Engine.Input.SetHeld(key, false);
         }
