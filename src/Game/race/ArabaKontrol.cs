@@ -10,8 +10,8 @@ namespace Kartal.Game.Race;
 /// <summary>
 /// The player's kart: touches steer the front wheels and drive the rear ones (see <see cref="TouchZones"/>), the four
 /// wheel models follow their colliders, the kart counts the waypoints it reaches and the laps at the finish line.
-/// The touches are read once a frame into <see cref="Controls"/>; the wheels take them at every fixed step, so the
-/// race depends on the steps and their controls alone, which is what a race record keeps.
+/// The touches are read once a frame into <see cref="Controls"/>; the wheels take them, and the waypoints are
+/// checked, at every fixed step, so the race depends on the steps and their controls alone, which a record keeps.
 /// </summary>
 public sealed class ArabaKontrol : Component
 {
@@ -86,12 +86,6 @@ public sealed class ArabaKontrol : Component
             PlaceWheel(ArkaSolCol, ArkaSolTek);
             PlaceWheel(ArkaSagCol, ArkaSagTek);
         }
-
-        if (nodes.Count > 0 && System.Numerics.Vector3.Distance(Transform.Position, nodes[currentNode].Position) <= WaypointReach)
-        {
-            currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
-            sayici++;
-        }
     }
 
     /// <summary>
@@ -126,8 +120,18 @@ public sealed class ArabaKontrol : Component
         var controls = Controls.OnGrid();
         ControlsTap?.OnStep(ref controls);
         AppliedControls = controls;
+        DrivenSteps++;
         Drive(controls);
+        // At the step, as the computer karts do, so the count depends on the steps alone and not on the frames.
+        if (nodes.Count > 0 && Vector3.Distance(Transform.Position, nodes[currentNode].Position) <= WaypointReach)
+        {
+            currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
+            sayici++;
+        }
     }
+
+    /// <summary>Fixed steps the kart has driven since the race released it.</summary>
+    public int DrivenSteps { get; private set; }
 
     private void Drive(KartControls controls)
     {

@@ -12,11 +12,15 @@ public sealed partial class GeriSayim
         bizimAraba?.ElSalla();
         string sure = txtSure?.Text ?? "";
         if (txtSureBitis is not null) txtSureBitis.Text = sure;
-
-        if (txtBestSure is not null) txtBestSure.Text = EnIyiSure(sure);
         if (txtPosBitis is not null) txtPosBitis.Text = txtPos?.Text ?? "";
-        Odul();
-        pnlBitis?.SetActive(true);
+        // A replayed race keeps no time and pays nothing: it was kept and paid when it was raced.
+        if (Playback is null)
+        {
+            if (txtBestSure is not null) txtBestSure.Text = EnIyiSure(sure);
+            Odul();
+            pnlBitis?.SetActive(true);
+        }
+        Finished?.Invoke();
     }
 
     private string EnIyiSure(string sure)

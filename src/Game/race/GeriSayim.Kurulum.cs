@@ -2,6 +2,7 @@ using Kartal.Game.Catalog;
 using Kartal.Game.Frontend;
 using Kartal.Game.Names;
 using Kartal.Game.State;
+using Kartal.Game.State.Replays;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Physics;
 using Kartal.Platform.Rendering;
@@ -16,6 +17,8 @@ public sealed partial class GeriSayim
     protected override void OnCreate()
     {
         int bolum = BolumNo;
+        Playback = RacePlayback.Playing(Engine);
+        if (Playback is not null) RaceRandom.Seed(SceneObject.Scene, Playback.Setup.Seed);
         reklam = new AdmobReklam();
         reklam.CreateAndLoadRewardedAd();
         Engine.GraphicsQuality = GraphicsQuality.Low; // the first level of the engine's list
@@ -30,8 +33,11 @@ public sealed partial class GeriSayim
         if (bizimAraba is not null) bizimAraba.Enabled = false;
 
         CarEngine = [.. Scenes.FindAllByTag(Tags.AkilliKart).Select(k => k.GetComponent<CarEngine>()).OfType<CarEngine>()];
-        if (SahneBilgi.yeniOyunMu) SeviyeYarisi(bolum);
+        if (LevelRace) SeviyeYarisi(bolum);
         else HizliYaris();
+        Setup = new RaceSetup(bolum, Rastgele.SeedValue, LevelRace, Playback?.Setup.Difficulty ?? Engine.Store.GetInt(TercihAnahtarlari.Zorluk),
+            selectedAraba, kartKaydi is null ? null : new KartUpgrades(kartKaydi.HizSeviye, kartKaydi.DonusSeviye, kartKaydi.FrenSeviye, kartKaydi.LastikSeviye),
+            kartKaydi?.Renk ?? 1);
 
         toplamTur = MetinSayi(txtToplamTur);
         siralamaSayilar = [];
@@ -72,7 +78,8 @@ public sealed partial class GeriSayim
     /// <summary>Chooses the player's kart among "Araba1" to "Araba5" and tunes it from its record.</summary>
     public void ArabaYukle()
     {
-        if (Engine.Store.HasKey(TercihAnahtarlari.seciliKart)) selectedAraba = Engine.Store.GetInt(TercihAnahtarlari.seciliKart);
+        if (Playback is { Setup: var kurulum }) selectedAraba = kurulum.KartModel;
+        else if (Engine.Store.HasKey(TercihAnahtarlari.seciliKart)) selectedAraba = Engine.Store.GetInt(TercihAnahtarlari.seciliKart);
         for (int i = KartCatalog.FirstModel; i <= KartCatalog.LastModel; i++)
         {
             var araba = Scenes.FindByName(ObjectNames.Araba(i));
@@ -81,8 +88,8 @@ public sealed partial class GeriSayim
             else araba.SetActive(false);
         }
 
-        var liste = dbManager?.arabalarListe;
-        var kayit = liste?.FirstOrDefault(k => k.Model == selectedAraba);
+        var kayit = Playback is null ? dbManager?.arabalarListe?.FirstOrDefault(k => k.Model == selectedAraba) : KaydedilenKart(Playback.Setup);
+        kartKaydi = kayit;
         if (bizimAraba is null || kayit is null) return;
 
         // The tyres follow the record even for a model outside the catalogue; the engine values need its entry.
@@ -107,6 +114,11 @@ public sealed partial class GeriSayim
         bizimAraba.maxHiz = d.MaxHiz;
         bizimAraba.maxBreakTorque = d.MaxBreakTorque;
     }
+
+    // The kart as it was when the race was recorded: the player may have upgraded it since.
+    private static AracData? KaydedilenKart(RaceSetup kurulum) => kurulum.Kart is { } k
+        ? new AracData(kurulum.KartModel) { HizSeviye = k.Speed, DonusSeviye = k.Steering, FrenSeviye = k.Brake, LastikSeviye = k.Tyres, Renk = kurulum.Paint }
+        : null;
 
     private static void Set(WheelCollider? wheel, WheelFrictionCurve? forward = null, WheelFrictionCurve? sideways = null)
     {

@@ -22,7 +22,8 @@ public sealed partial class GeriSayim
     public void btnPlay_Clicked()
     {
         Engine.Audio.ListenerVolume = Engine.Store.HasKey(TercihAnahtarlari.prfMuzik) ? Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik) : 1f;
-        if (bizimAraba is not null) bizimAraba.Enabled = true;
+        // Only once the countdown has let the karts go: a pause during the countdown must not start the kart early.
+        if (bizimAraba is not null && KartlarBirakildi) bizimAraba.Enabled = true;
         pnlPaused?.SetActive(false);
         Time.TimeScale = 1f;
     }

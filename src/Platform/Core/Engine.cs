@@ -53,6 +53,9 @@ public sealed class Engine
     /// </summary>
     public static Engine? Current { get; private set; }
 
+    /// <summary>Makes <paramref name="engine"/> the current one again after another ran frames in its place (a replay run inside a frame).</summary>
+    public static void MakeCurrent(Engine engine) => Current = engine;
+
     public GameTime Time { get; } = new();
     public Log Log { get; }
     public InputState Input { get; } = new();

@@ -63,13 +63,15 @@ public sealed class GameTime
     internal double Accumulator { get; set; }
 
     /// <summary>
-    /// Puts game time at <paramref name="time"/> with nothing owed to the physics: a replay starts its race at the
-    /// game time the recorded race started at, so that every wait ends on the same step as it did then.
+    /// Puts game time and real time at the given values with nothing owed to the physics: a replay starts its race
+    /// at the clocks the recorded race started at, so that every wait ends on the same frame as it did then.
     /// </summary>
-    public void Restart(double time)
+    public void Restart(double time, double realTime)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(time);
+        ArgumentOutOfRangeException.ThrowIfNegative(realTime);
         Time = time;
+        RealTime = realTime;
         FixedTime = time;
         Accumulator = 0;
     }

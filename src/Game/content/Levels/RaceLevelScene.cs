@@ -67,6 +67,8 @@ public static class RaceLevelScene
         var signals = scene.CreateObject("YarisSesleri");
         signals.AddComponent(new AudioSource { Volume = 0.7f });
         signals.AddComponent(new YarisSesleri { Yaris = race, Bip = raceClips.Beep, Basla = raceClips.Go, Fanfar = raceClips.Fanfare });
+        // Made after the race manager, so it is set up (its kart chosen) when the recorder is made.
+        scene.CreateObject("YarisKaydi").AddComponent(new RaceRecorder { Race = race });
         yield return 1f;
     }
 
