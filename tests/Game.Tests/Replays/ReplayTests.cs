@@ -8,23 +8,11 @@ namespace Kartal.Game.Tests.Replays;
 
 public sealed class ReplayTests
 {
-    /// <summary>Races level <paramref name="level"/> headless with the race bot at the wheel and returns the sealed record.</summary>
     internal static (RaceRecord Record, GeriSayim Race) RecordBotRace(int level, Action<GameTestBed>? before = null, Func<GeriSayim, int, double>? frameLength = null)
     {
         var bed = new GameTestBed();
         before?.Invoke(bed);
-        bed.Table.Add(level, "Bolum" + level, RaceLevelScene.For(level));
-        bed.Engine.Scenes.LoadNow("Bolum" + level);
-        var race = bed.Engine.Scenes.FindComponents<GeriSayim>().Single();
-        race.bizimAraba!.SceneObject.AddComponent(new RaceBot { Kart = race.bizimAraba });
-        var recorder = bed.Engine.Scenes.FindComponents<RaceRecorder>().Single();
-        for (int frame = 0; recorder.Record is null && frame < 8 * 60 * 60; frame++)
-        {
-            if (frameLength is null) bed.Host.RunFrame();
-            else bed.Engine.RunFrame(frameLength(race, frame));
-        }
-        Assert.True(recorder.Record is not null, $"level {level} did not finish: {recorder.NotRecording}");
-        return (recorder.Record!, race);
+        return BotRace.Record(bed.Host, level, frameLength);
     }
 
     [Fact]
