@@ -71,8 +71,8 @@ public static class ReplayBench
     {
         SahneBilgi.yeniOyunMu = true;
         var host = new HeadlessHost(new Platform.Core.Engine(new Log()));
-        host.Engine.Store.SetInt(TercihAnahtarlari.Zorluk, 2);
-        host.Engine.Store.SetInt(TercihAnahtarlari.seciliKart, 2);
+        host.Engine.Store.SetInt(StoreKeys.Zorluk, 2);
+        host.Engine.Store.SetInt(StoreKeys.seciliKart, 2);
         (DbManager.Instance ?? throw new InvalidOperationException("no database service")).arabalarListe = [new AracData(2) { HizSeviye = 3, DonusSeviye = 2, FrenSeviye = 2, LastikSeviye = 4, Renk = 4 }];
         var (record, _) = BotRace.Record(host, level);
         host.Engine.Scenes.ActiveScene.Physics?.Dispose();

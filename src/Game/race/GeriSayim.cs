@@ -1,6 +1,6 @@
-using Kartal.Game.Frontend;
 using Kartal.Game.State;
 using Kartal.Game.State.Replays;
+using Kartal.Game.Ui;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Core;
 using Kartal.Platform.Timing;
@@ -49,8 +49,8 @@ public sealed partial class GeriSayim : Component
     public WaitGameSeconds? bekletici;
     public DbManager? dbManager;
     /// <summary>The clock's minutes and seconds as shown, made on reading (the clock label itself is written without strings).</summary>
-    public string dakika => SureMetni.Parcala(t).Dakika;
-    public string saniye => SureMetni.Parcala(t).Saniye;
+    public string dakika => RaceTimeText.Parcala(t).Dakika;
+    public string saniye => RaceTimeText.Parcala(t).Saniye;
 
     /// <summary>What set this race up (the level, the seed, the kind of race, the difficulty, the kart), once the scene is made.</summary>
     public RaceSetup? Setup { get; private set; }

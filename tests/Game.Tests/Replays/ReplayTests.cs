@@ -19,7 +19,7 @@ public sealed class ReplayTests
     public void A_recorded_race_replays_headless_to_the_same_place_time_laps_and_poses()
     {
         SahneBilgi.yeniOyunMu = true;
-        var (record, race) = RecordBotRace(1, bed => bed.Engine.Store.SetInt(TercihAnahtarlari.Zorluk, 3));
+        var (record, race) = RecordBotRace(1, bed => bed.Engine.Store.SetInt(StoreKeys.Zorluk, 3));
         var raced = RaceOutcomes.Of(race);
         Assert.Equal(raced, record.Outcome);
         Assert.Equal(3, record.Setup.Difficulty);
