@@ -12,8 +12,21 @@ public sealed class RacePlayback
 {
     public RaceRecord? Record { get; set; }
 
+    /// <summary>Set while the record is being watched in the viewer (not played headless): the viewer's request.</summary>
+    public ReplayRequest? Watching { get; set; }
+
+    /// <summary>The frame the viewer goes on to once the scene is made anew (a jump back).</summary>
+    public int JumpTo { get; set; }
+
     public static RacePlayback For(Engine engine) => engine.GetOrAddService(static _ => new RacePlayback());
 
     /// <summary>The record being played in this engine, if any.</summary>
     public static RaceRecord? Playing(Engine engine) => engine.GetService<RacePlayback>()?.Record;
+
+    public void Clear()
+    {
+        Record = null;
+        Watching = null;
+        JumpTo = 0;
+    }
 }

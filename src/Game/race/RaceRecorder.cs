@@ -66,10 +66,13 @@ public sealed class RaceRecorder : Component, IKartControlsTap
         kart.ControlsTap = this;
         Race.Finished += Seal;
         _recording = true;
+        RaceFrameStage.For(Engine).Recorder = this;
     }
 
     protected override void OnDestroyed()
     {
+        var stage = RaceFrameStage.For(Engine);
+        if (ReferenceEquals(stage.Recorder, this)) stage.Recorder = null;
         if (Race is not null) Race.Finished -= Seal;
         if (Race?.bizimAraba is { } kart && ReferenceEquals(kart.ControlsTap, this)) kart.ControlsTap = null;
     }

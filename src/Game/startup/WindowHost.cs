@@ -27,6 +27,8 @@ internal static class WindowHost
         };
         // Keys and the stick drive the kart while the window is open, except while a text field has the keyboard.
         var engine = session.Engine;
+        // Races run in whole physics steps here, so that what the window showed is what a replay plays.
+        RaceFramePacing.Install(engine);
         KeyTouches.Install(engine, () => engine.InputDevice is not null && UiSystem.For(engine).Focused is not InputField);
         try
         {

@@ -167,7 +167,8 @@ public sealed class Engine
     /// (so a button still answers), then the picture is drawn; no time passes and no component steps. A pacing that
     /// has no frame due (a paused replay) shows the screen this way without changing what the frames give.
     /// </summary>
-    public void ShowWithoutFrame()
+    /// <param name="afterInput">Called once the device is read and the pointer routed (keys of the one showing).</param>
+    public void ShowWithoutFrame(Action<Engine>? afterInput = null)
     {
         var previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(FrameContext);
@@ -178,6 +179,7 @@ public sealed class Engine
             CurrentStep = FrameOrder.ReadInput;
             InputDevice?.Poll(Input);
             _inputStages[(int)InputStage.ControlRouting]?.Invoke(this);
+            afterInput?.Invoke(this);
             CurrentStep = FrameOrder.Draw;
             Draw();
         }

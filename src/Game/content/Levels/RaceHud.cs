@@ -16,7 +16,8 @@ internal static class RaceHud
     /// <summary>A computer kart as the gauges show it: the colour of its dot and its driver's name.</summary>
     public readonly record struct Rival(Color Colour, string Name);
 
-    public static void Build(Scene scene, GeriSayim race, int level, int laps, TrackGeometry? track = null, IReadOnlyList<Rival>? rivals = null)
+    /// <summary>Builds the controls under a new canvas, which it returns.</summary>
+    public static SceneObject Build(Scene scene, GeriSayim race, int level, int laps, TrackGeometry? track = null, IReadOnlyList<Rival>? rivals = null)
     {
         var root = UiKit.Root(scene, "Canvas");
         var invariant = System.Globalization.CultureInfo.InvariantCulture;
@@ -48,6 +49,7 @@ internal static class RaceHud
         BuildPause(root, race);
         BuildFinish(root, race, gauges);
         race.pnlLoading = LoadingPanel.Build(root);
+        return root;
     }
 
     private static void BuildPause(SceneObject root, GeriSayim race)
