@@ -81,17 +81,53 @@ public sealed class ReplayViewerTests
     }
 
     [Fact]
-    public void The_level_selection_opens_the_kept_best_race_and_the_viewer_goes_back_to_it()
+    public async Task The_level_selection_opens_the_kept_best_race_and_the_viewer_goes_back_to_it()
     {
-        var (bed, race) = FinishedRace(1);
+        string folder = Path.Combine(Path.GetTempPath(), "kartal-viewer-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await LevelSelectionWatch(folder);
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private static async Task LevelSelectionWatch(string folder)
+    {
+        SahneBilgi.yeniOyunMu = true;
+        var bed = new GameTestBed();
         var engine = bed.Engine;
-        var record = engine.Scenes.FindComponents<RaceRecorder>().Single().Record!;
-        ReplayRequests.For(engine).Ask(new ReplayRequest(record, ReplayReturn.LevelSelection));
+        var library = new RaceRecordLibrary(folder, engine.Log);
+        engine.SetService(library);
+        RaceFramePacing.Install(engine);
+        bed.Table.Add(1, "Bolum1", RaceLevelScene.For(1));
+        bed.Table.Add(2, "Bolum2", SceneTable.Simple(_ => { }));
+        bed.Table.Add(22, "BolumlerMenu", Kartal.Game.Frontend.LevelSelectScene.Builder);
+        BotRace.Record(bed.Host, 1);
+        await library.Pending;
+        File.Copy(library.BestPath(1), library.BestPath(3)); // level 3 is locked: its race is not offered
+
+        engine.Scenes.LoadNow("BolumlerMenu");
+        bed.Host.RunFrames(2);
+        Assert.True(engine.Scenes.FindByName("btnBolum1")!.Transform.FindChild("btnIzle")!.SceneObject.ActiveInHierarchy);
+        Assert.False(engine.Scenes.FindByName("btnBolum3")!.Transform.FindChild("btnIzle")!.SceneObject.ActiveSelf);
+        engine.Scenes.FindByName("btnBolum1")!.Transform.FindChild("btnIzle")!.SceneObject.GetComponent<Button>()!.Click();
         bed.Host.RunFrame();
         Assert.True(Viewer(engine).IsWatching);
         engine.Input.PressKey(Platform.Input.Key.Escape);
         bed.Host.RunFrames(2);
         Assert.Equal("BolumlerMenu", engine.Scenes.ActiveScene.Name);
         Assert.Null(RacePlayback.Playing(engine));
+
+        // A kept race the game cannot replay is not half played: the screen says why.
+        File.WriteAllBytes(library.BestPath(1), RaceRecordCodec.Write(library.LoadBest(1, out string? _)!, RaceRecordVersions.Simulation + 1));
+        bed.Host.RunFrames(2);
+        engine.Scenes.FindComponents<Kartal.Game.Frontend.BolumlerMenuYonetim>().Single().BolumIzle(1);
+        bed.Host.RunFrame();
+        Assert.Equal("BolumlerMenu", engine.Scenes.ActiveScene.Name);
+        Assert.True(engine.Scenes.FindByName("pnlTekrarUyari")!.ActiveSelf);
+        Assert.Contains("başka bir sürümüyle", engine.Scenes.FindByName("pnlTekrarUyari")!.GetComponentsInChildren<Label>().Select(l => l.Text).Aggregate((a, b) => a + b));
     }
 }

@@ -37,29 +37,34 @@ public sealed class RaceRecordLibrary
     /// <summary>The best race of the level, or null with the reason in <paramref name="problem"/> (none kept, another version, damaged).</summary>
     public RaceRecord? LoadBest(int level, out string? problem) => Load(BestPath(level), out problem);
 
-    public RaceRecord? Load(string path, out string? problem)
+    /// <summary>The best race of the level, or null with the kind of reason.</summary>
+    public RaceRecord? FindBest(int level, out RecordProblem problem) => Load(BestPath(level), out _, out problem);
+
+    public RaceRecord? Load(string path, out string? problem) => Load(path, out problem, out _);
+
+    public RaceRecord? Load(string path, out string? problem, out RecordProblem kind)
     {
         problem = null;
+        kind = RecordProblem.None;
         try
         {
             return RaceRecordCodec.Read(File.ReadAllBytes(path));
         }
-        catch (FileNotFoundException)
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
             problem = "No race is kept for this level yet.";
-        }
-        catch (DirectoryNotFoundException)
-        {
-            problem = "No race is kept for this level yet.";
+            kind = RecordProblem.Missing;
         }
         catch (RaceRecordException ex)
         {
             problem = ex.Message;
+            kind = ex.OtherVersion ? RecordProblem.OtherVersion : RecordProblem.Damaged;
             _log.Warning($"Race record {path} refused: {ex.Message}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             problem = $"The race record could not be read ({ex.Message}).";
+            kind = RecordProblem.Unreadable;
             _log.Warning($"Race record {path} could not be read: {ex.Message}");
         }
         return null;
@@ -105,4 +110,14 @@ public sealed class RaceRecordLibrary
             _log.Warning($"The race record could not be saved: {ex.Message}");
         }
     }
+}
+
+/// <summary>Why a kept race could not be loaded.</summary>
+public enum RecordProblem
+{
+    None,
+    Missing,
+    OtherVersion,
+    Damaged,
+    Unreadable,
 }
