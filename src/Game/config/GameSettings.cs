@@ -39,6 +39,9 @@ public sealed class GameSettings
     /// <summary>The frame rate is shown in a corner of the window (F2 switches while playing).</summary>
     public bool ShowFrameRate { get; init; }
 
+    /// <summary>A race shows the level's best race as a translucent ghost kart.</summary>
+    public bool ShowGhost { get; init; } = true;
+
     /// <summary>
     /// Reads the layers. A settings file that cannot be read is reported and skipped, so a typo never stops the game.
     /// </summary>
@@ -75,6 +78,7 @@ public sealed class GameSettings
             GraphicsQuality = ReadQuality(root[nameof(GraphicsQuality)], defaults.GraphicsQuality, log),
             FullScreen = ReadSwitch(root, nameof(FullScreen), defaults.FullScreen, log),
             ShowFrameRate = ReadSwitch(root, nameof(ShowFrameRate), defaults.ShowFrameRate, log),
+            ShowGhost = ReadSwitch(root, nameof(ShowGhost), defaults.ShowGhost, log),
         };
     }
 
@@ -100,6 +104,6 @@ public sealed class GameSettings
     [
         nameof(DatabaseAddress), nameof(GuestMailDomain), nameof(ConnectivityProbeAddress),
         nameof(RewardedAdUnitId), nameof(AdClientInitId), nameof(FontPath), nameof(GraphicsQuality),
-        nameof(FullScreen), nameof(ShowFrameRate),
+        nameof(FullScreen), nameof(ShowFrameRate), nameof(ShowGhost),
     ];
 }

@@ -70,6 +70,7 @@ public static class RaceLevelScene
         // Made after the race manager, so it is set up (its kart chosen) when the recorder is made.
         var recorder = scene.CreateObject("RaceRecorder").AddComponent(new RaceRecorder { Race = race });
         ReplayBar.Build(hud, race, recorder);
+        scene.CreateObject("HayaletKart").AddComponent(new GhostKart { Race = race, BuildLook = KartFactory.CreateGhostLook });
         yield return 1f;
     }
 
