@@ -15,7 +15,7 @@ namespace Kartal.Game.Race;
 public sealed class GhostKart : Component
 {
     /// <summary>The ghost's tint: a pale blue that lets the track show through.</summary>
-    public static readonly Color Tint = new(150, 210, 255, 105);
+    public static readonly Color Tint = new(170, 225, 255, 125);
 
     private GhostTrack? _track;
     private SceneObject? _look;
@@ -39,7 +39,7 @@ public sealed class GhostKart : Component
         Best = best;
         _track = best.Ghost;
         _look = SceneObject.CreateChild("HayaletGorunum");
-        BuildLook?.Invoke(_look, best.Setup.KartModel, new Material("ghost") { Color = Tint, Transparent = true });
+        BuildLook?.Invoke(_look, best.Setup.KartModel, new Material("ghost") { Color = Tint, Transparent = true, Unlit = true });
         Place(0);
     }
 

@@ -54,7 +54,7 @@ public static class LevelSelectScene
             var at = new Vector2(-gridWidth / 2 + col * (TileSize.X + Gap.X), GridTop + row * (TileSize.Y + Gap.Y));
             tiles[i] = Tile(root, level, at, ekran.Handler(level));
             // The level's best race, to watch: shown by the screen when one is kept.
-            var izle = UiKit.Button(tiles[i], LevelSelectNames.BtnIzle, "İZLE", UiKit.TopRight, new Vector2(-8, 8), new Vector2(64, 30), () => ekran.BolumIzle(level), UiPalette.Accent, 16f);
+            var izle = UiKit.Button(tiles[i], LevelSelectNames.BtnIzle, "İZLE", UiKit.BottomRight, new Vector2(-10, -14), new Vector2(54, 22), () => ekran.BolumIzle(level), UiPalette.Accent, 14f);
             izle.SceneObject.SetActive(false);
         }
         ekran.bolumler = tiles;
