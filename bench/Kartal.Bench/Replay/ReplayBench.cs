@@ -15,6 +15,7 @@ namespace Kartal.Bench.Replay;
 /// of the bot on the level (3 by default), then replays the record headless until three replays in a row agree
 /// within 2 %, on one core as the race benchmark runs: the warm replay speed (simulated seconds per second), to set
 /// beside the race benchmark's warm figure, and the record's size. Every replay must come to the recorded outcome.
+/// `replay --file FILE` plays a record made anywhere (a race in the window) and compares the outcome.
 /// `replay --write-check-record [FILE]` makes the check race that the tests replay anew (the tests' copy by
 /// default): run it when a change to the race is meant to change what a race gives.
 /// </summary>
@@ -25,6 +26,7 @@ public static class ReplayBench
     public static int Run(string[] args)
     {
         if (args.Contains("--write-check-record")) return WriteCheckRecord(args);
+        if (Array.IndexOf(args, "--file") is var at && at >= 0) return ReplayFile(at + 1 < args.Length ? args[at + 1] : "");
         if (OneCore.RunInChild("replay", args) is { } code) return code;
 
         int level = BenchOptions.Int(args, "--level", CheckLevel);
@@ -32,25 +34,54 @@ public static class ReplayBench
         Console.WriteLine($"level {level}: {record.FrameCount} frames, {record.StepCount} steps of the player's kart; record {bytes.Length} bytes ({record.Frames.Count} frame runs, {record.Controls.Count} control runs, {record.Ghost.Samples.Count} ghost poses)");
         Console.WriteLine($"the same record without its ghost: {RaceRecordCodec.Write(WithoutGhost(record)).Length} bytes");
 
-        var speeds = new List<(double Wall, double Cpu)>();
+        // The frames alone, as the race benchmark times them, and the whole replay with the level's build.
+        var speeds = new List<(double Wall, double Cpu, double Whole)>();
         bool same = true;
-        for (int i = 0; i < 25; i++)
+        for (int i = 0; i < 40; i++)
         {
             var read = RaceRecordCodec.Read(bytes);
+            var engine = new Platform.Core.Engine(new Log());
             var started = Stopwatch.GetTimestamp();
+            var (player, race) = RaceReplay.Start(engine, read, RaceLevelScene.For(level));
+            var framesStarted = Stopwatch.GetTimestamp();
             double cpuStarted = ProcessClock.Now();
-            var result = RaceReplay.Run(read, RaceLevelScene.For(level), new Log());
-            double wall = Stopwatch.GetElapsedTime(started).TotalSeconds, cpu = ProcessClock.Now() - cpuStarted;
-            same &= result.Outcome == record.Outcome;
-            double simulated = result.Frames / 60.0;
-            speeds.Add((simulated / wall, simulated / cpu));
+            while (player.FinishedAtFrame < 0 && player.RunFrame(shown: false)) { }
+            double cpu = ProcessClock.Now() - cpuStarted;
+            double wall = Stopwatch.GetElapsedTime(framesStarted).TotalSeconds, whole = Stopwatch.GetElapsedTime(started).TotalSeconds;
+            var outcome = player.FinishedAtFrame > 0 ? RaceOutcomes.Of(race) : null;
+            engine.Scenes.ActiveScene.Physics?.Dispose();
+            same &= outcome == record.Outcome;
+            double simulated = player.FramesPlayed / 60.0;
+            speeds.Add((simulated / wall, simulated / cpu, simulated / whole));
             string label = i == 0 ? "fresh replay" : $"replay {i + 1}";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-13} {simulated / wall,7:0.0} simulated seconds per wall second, {simulated / cpu:0.0} per processor second ({wall:0.00} s for {simulated:0} s of race){(result.Outcome == record.Outcome ? "" : " - OUTCOME DIFFERS")}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-13} {simulated / wall,7:0.0} simulated seconds per wall second, {simulated / cpu:0.0} per processor second; with the level's build {simulated / whole:0.0} ({whole:0.00} s for {simulated:0} s of race){(outcome == record.Outcome ? "" : " - OUTCOME DIFFERS")}"));
             if (speeds.Count >= 4 && Steady(speeds.TakeLast(3).Select(s => s.Cpu).ToArray())) break;
         }
         var last = speeds.TakeLast(3).OrderBy(s => s.Cpu).ToArray();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm replay:  {last[1].Wall,7:0.0} simulated seconds per wall second, {last[1].Cpu:0.0} per processor second (median of the last 3)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm replay:  {last[1].Wall,7:0.0} simulated seconds per wall second, {last[1].Cpu:0.0} per processor second, {last[1].Whole:0.0} with the level's build (median of the last 3)"));
         Console.WriteLine(same ? "outcome:      every replay came to the recorded outcome" : "outcome:      REPLAYS DIFFERED FROM THE RECORD");
+        return same ? 0 : 1;
+    }
+
+    /// <summary>`replay --file FILE`: plays a record made anywhere (a race in the window) and says whether it came out as recorded.</summary>
+    private static int ReplayFile(string path)
+    {
+        RaceRecord record;
+        try
+        {
+            record = RaceRecordCodec.Read(File.ReadAllBytes(path));
+        }
+        catch (Exception ex) when (ex is RaceRecordException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"{path}: {ex.Message}");
+            return 1;
+        }
+        Console.WriteLine($"{path}: level {record.Setup.Level}, {record.FrameCount} frames of {record.FrameLengths.Count} lengths, {record.StepCount} steps, recorded by {record.BuildVersion}");
+        var result = RaceReplay.Run(record, RaceLevelScene.For(record.Setup.Level), new Log());
+        Console.WriteLine($"recorded: {record.Outcome}");
+        Console.WriteLine($"replayed: {result.Outcome}");
+        bool same = result.Outcome == record.Outcome;
+        Console.WriteLine(same ? "the replay came to the recorded outcome" : "THE REPLAY CAME OUT OTHERWISE");
         return same ? 0 : 1;
     }
 

@@ -19,11 +19,15 @@ public sealed partial class GeriSayim
         int bolum = BolumNo;
         Playback = RacePlayback.Playing(Engine);
         if (Playback is not null) RaceRandom.Seed(SceneObject.Scene, Playback.Setup.Seed);
-        reklam = new AdmobReklam();
-        reklam.CreateAndLoadRewardedAd();
+        // A replay needs neither the advert nor the database: it pays nothing, and a headless check has no cloud.
+        if (Playback is null)
+        {
+            reklam = new AdmobReklam();
+            reklam.CreateAndLoadRewardedAd();
+        }
         Engine.GraphicsQuality = GraphicsQuality.Low; // the first level of the engine's list
         bekletici = new WaitGameSeconds(1f);
-        dbManager = DbManager.Instance;
+        dbManager = Playback is null ? DbManager.Instance : null;
         ArabaYukle();
         pnlLoading?.SetActive(false);
         pnlPaused?.SetActive(false);

@@ -182,6 +182,7 @@ public sealed class ReplayViewer : Component
         {
             if (request.FinishTexts?.TryGetValue(label.SceneObject.Name, out var text) == true) label.Text = text;
         }
+        foreach (var gauges in Scenes.FindComponents<RaceGauges>()) gauges.SiralamaYazildi();
         Race?.pnlBitis?.SetActive(true);
         btnTekrarIzle?.SceneObject.SetActive(true);
     }

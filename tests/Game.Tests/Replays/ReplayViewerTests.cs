@@ -36,6 +36,7 @@ public sealed class ReplayViewerTests
         var engine = bed.Engine;
         var raced = RaceOutcomes.Of(race);
         string place = race.txtPosBitis!.Text, reward = race.txtOdulBitis!.Text;
+        string order = engine.Scenes.FindByName("txtSiralamaBitis")!.GetComponent<Label>()!.Text;
         Assert.True(engine.Scenes.FindByName("btnTekrarIzle")!.ActiveInHierarchy);
 
         Click(engine, "btnTekrarIzle");
@@ -76,7 +77,8 @@ public sealed class ReplayViewerTests
         bed.Host.RunFrame();
         Assert.Null(engine.Scenes.FindByName("pnlTekrar"));
         Assert.True(replayedRace.pnlBitis.ActiveSelf);
-        Assert.Equal((place, reward), (replayedRace.txtPosBitis!.Text, replayedRace.txtOdulBitis!.Text));
+        bed.Host.RunFrames(2);
+        Assert.Equal((place, reward, order), (replayedRace.txtPosBitis!.Text, replayedRace.txtOdulBitis!.Text, engine.Scenes.FindByName("txtSiralamaBitis")!.GetComponent<Label>()!.Text));
         Assert.Null(RacePlayback.Playing(engine));
     }
 

@@ -35,7 +35,7 @@ internal static class ReplayBar
 
         if (race.pnlBitis?.Transform.FindChild("pnlBitisKutu") is { } box)
         {
-            viewer.btnTekrarIzle = UiKit.Button(box.SceneObject, "btnTekrarIzle", "TEKRAR İZLE", UiKit.BottomLeft, new Vector2(30, -30), new Vector2(220, 64), viewer.btnTekrarIzle_Clicked, UiPalette.PanelLight, 24f);
+            viewer.btnTekrarIzle = UiKit.Button(box.SceneObject, "btnTekrarIzle", "TEKRAR İZLE", UiKit.BottomLeft, new Vector2(30, -30), new Vector2(190, 64), viewer.btnTekrarIzle_Clicked, UiPalette.PanelLight, 22f);
             foreach (var name in (string[])["txtPosBitis", "txtSureBitis", "txtBestSure", "txtOdulBitis", "txtGainedPoint", "txtTotalPoint"])
             {
                 if (box.FindChild(name)?.SceneObject.GetComponent<Label>() is { } label) viewer.BitisMetinleri.Add(label);

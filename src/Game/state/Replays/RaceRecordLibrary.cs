@@ -76,10 +76,10 @@ public sealed class RaceRecordLibrary
     /// </summary>
     public Task Keep(RaceRecord record)
     {
-        byte[] bytes = RaceRecordCodec.Write(record);
         lock (_writing)
         {
-            _lastWrite = _lastWrite.ContinueWith(_ => Write(record, bytes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            // Coded on the worker too: the record is not changed after it is sealed, and the finish frame stays light.
+            _lastWrite = _lastWrite.ContinueWith(_ => Write(record, RaceRecordCodec.Write(record)), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             return _lastWrite;
         }
     }
