@@ -10,13 +10,14 @@ public sealed partial class GeriSayim
     {
         isYaris = false;
         bizimAraba?.ElSalla();
-        string sure = txtSure?.Text ?? "";
-        if (txtSureBitis is not null) txtSureBitis.Text = sure;
-        if (txtPosBitis is not null) txtPosBitis.Text = txtPos?.Text ?? "";
-        // A replayed race keeps no time and pays nothing: it was kept and paid when it was raced.
+        // A replayed race keeps no time, pays nothing and leaves the finish panel as it is: all that was done when
+        // it was raced, and the viewer shows that panel again on its way back.
         if (Playback is null)
         {
+            string sure = txtSure?.Text ?? "";
+            if (txtSureBitis is not null) txtSureBitis.Text = sure;
             if (txtBestSure is not null) txtBestSure.Text = EnIyiSure(sure);
+            if (txtPosBitis is not null) txtPosBitis.Text = txtPos?.Text ?? "";
             Odul();
             pnlBitis?.SetActive(true);
         }

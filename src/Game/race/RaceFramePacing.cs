@@ -55,14 +55,21 @@ public sealed class RaceFramePacing : IFramePacing
         playback.Watching = request;
         playback.JumpTo = jumpTo;
         engine.Time.Restart(record.StartGameTime, record.StartRealTime);
+        string? problem = null;
         try
         {
             engine.Scenes.LoadNow(record.Setup.Level.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (RaceFrameStage.For(engine).Viewer is null) problem = "the level's scene was not made (see the log)";
         }
         catch (ArgumentException ex)
         {
+            problem = ex.Message;
+        }
+        if (problem is not null)
+        {
+            // The races after this one are the player's again.
             playback.Clear();
-            engine.Log.Error($"The replay of level {record.Setup.Level} cannot be opened: {ex.Message}");
+            engine.Log.Error($"The replay of level {record.Setup.Level} cannot be opened: {problem}");
         }
     }
 }

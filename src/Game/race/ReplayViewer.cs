@@ -176,8 +176,8 @@ public sealed class ReplayViewer : Component
             Scenes.LoadBlocking(SceneNames.BolumlerMenu);
             return;
         }
-        // Back to the finish panel as it was, over the replayed race standing still.
-        Time.TimeScale = 0f;
+        // Back to the finish panel as it was; behind it the karts drive on, as they do after a finish.
+        Time.TimeScale = 1f;
         foreach (var label in BitisMetinleri)
         {
             if (request.FinishTexts?.TryGetValue(label.SceneObject.Name, out var text) == true) label.Text = text;
