@@ -137,7 +137,7 @@ public sealed partial class DbManager
             TaskContinuationOptions.None,
             TaskScheduler.Default);
         kayit.Para -= para;
-        gorevTamamlandi = true;
+        RaiseCompleted();
     }
 
     private async Task PuaniGuncelle(int puan)
@@ -155,7 +155,7 @@ public sealed partial class DbManager
             {
                 Uyar(log, yazma, "UpdatePuan: the points could not be written: ");
                 kayit.GenelPuan += puan;
-                gorevTamamlandi = true;
+                RaiseCompleted();
             },
             CancellationToken.None,
             TaskContinuationOptions.None,
@@ -173,7 +173,7 @@ public sealed partial class DbManager
             yazma =>
             {
                 Uyar(log, yazma, "UpdatePuan: the level could not be written: ");
-                gorevTamamlandi = true;
+                RaiseCompleted();
             },
             CancellationToken.None,
             TaskContinuationOptions.None,

@@ -16,6 +16,9 @@ public static class MainMenuScene
 {
     public static readonly SceneBuilder Builder = SceneTable.Simple(Build);
 
+    // A row of small buttons and the gap to the next: the bottom hint leaves room for one row more than the design's.
+    private const float LinkRowStep = 76;
+
     private static void Build(Scene scene)
     {
         MenuBackdrop.Build(scene, new MenuBackdrop.Options { KartScreenX = 0.36f });
@@ -44,6 +47,16 @@ public static class MainMenuScene
             menu.btnLeaderboard_clicked, ButtonStyle.Ghost, UiIcons.Trophy, 22f);
         UiKit.StyledButton(root, MainMenuNames.BtnAyarlar, "AYARLAR", UiKit.TopLeft, new Vector2(x + 198, y), half,
             menu.btnAyarlar_clicked, ButtonStyle.Ghost, UiIcons.Gear, 22f);
+
+        // The screens the scene table adds, two to a row under the two above.
+        var links = MainMenuLinks.For(scene.Engine).All;
+        for (int i = 0; i < links.Count; i++)
+        {
+            var link = links[i];
+            if (i % 2 == 0) y += LinkRowStep;
+            UiKit.StyledButton(root, link.ButtonName, link.Label, UiKit.TopLeft, new Vector2(x + i % 2 * 198, y), half,
+                () => scene.Engine.Scenes.LoadBlocking(link.SceneName), ButtonStyle.Ghost, null, 22f);
+        }
 
         var ipucu = UiKit.Text(root, "txtIpucu", "Ok tuşları ile seç, Enter ile başla", UiKit.BottomRight, new Vector2(-32, -24), new Vector2(520, 26), 18f,
             UiPalette.TextMuted, TextAlign.Right);

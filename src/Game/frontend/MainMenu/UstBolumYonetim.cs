@@ -50,11 +50,14 @@ public sealed class UstBolumYonetim : Component
         if (txtSeviye is not null && dbManager?.userData is { } kayit) txtSeviye.Text = Sayi(kayit.Seviye);
     }
 
+    // This screen's own notice of finished operations: another screen's clearing of the shared flag cannot take it.
+    private CompletionNotice? completions;
+
     protected override void OnFrame()
     {
         ParayiGoster();
 
-        if (dbManager is { gorevTamamlandi: true } db)
+        if (dbManager is { } db && (completions ??= db.NewCompletionNotice()).Take())
         {
             if (txtIsim is not null) txtIsim.Text = GorunenAd();
             if (db.userData is { } kayit)

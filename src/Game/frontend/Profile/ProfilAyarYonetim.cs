@@ -111,7 +111,7 @@ public sealed class ProfilAyarYonetim : Component
                 if (db is null) throw new InvalidOperationException("the database service is not running");
                 await db.UpdateProfil(ad, eposta, parola);
                 islemTamam = true;
-                db.gorevTamamlandi = true; // the status bar shows the new name
+                db.RaiseCompleted(); // the status bar shows the new name
             }
             catch (Exception hata) when (hata is not OutOfMemoryException)
             {
