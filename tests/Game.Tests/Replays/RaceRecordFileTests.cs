@@ -65,6 +65,8 @@ public sealed class RaceRecordFileTests : IDisposable
         { "another format", "another version" },
         { "a newer race version", "newer version" },
         { "an older race version", "older version" },
+        { "a level the game has not", "damaged" },
+        { "a forged count of runs", "damaged" },
     };
 
     [Theory]
@@ -83,11 +85,46 @@ public sealed class RaceRecordFileTests : IDisposable
             "another format" => Flip(bytes, 8),
             "a newer race version" => RaceRecordCodec.Write(Sample(), RaceRecordVersions.Simulation + 1),
             "an older race version" => RaceRecordCodec.Write(Sample(), RaceRecordVersions.Simulation - 1),
+            "a level the game has not" => RaceRecordCodec.Write(Sample(level: 21)),
+            "a forged count of runs" => Forged(),
             _ => throw new ArgumentException(how),
         };
         var ex = Assert.Throws<RaceRecordException>(() => RaceRecordCodec.Read(bytes));
         Assert.Contains(message, ex.Message);
         Assert.Equal(message.Contains("version"), ex.OtherVersion);
+    }
+
+    // A whole, well-hashed file whose frame-run count promises two billion runs: the reader must not make room for them.
+    private static byte[] Forged()
+    {
+        var record = Sample();
+        var good = RaceRecordCodec.Write(new RaceRecord
+        {
+            BuildVersion = record.BuildVersion, Setup = record.Setup, FrameLengths = [1.0 / 60.0], Frames = [], Controls = [],
+        });
+        var raw = new byte[System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(good.AsSpan(12))];
+        System.IO.Compression.BrotliDecoder.TryDecompress(good.AsSpan(RaceRecordCodec.HeaderLength), raw, out _);
+        // The frame-run count follows the one frame length; put a five-byte count of 2^31 - 1 in its place.
+        int at = FindFrameRunCount(raw);
+        byte[] forged = [.. raw[..at], 0xff, 0xff, 0xff, 0xff, 0x07, .. raw[(at + 1)..]];
+        var packed = new byte[System.IO.Compression.BrotliEncoder.GetMaxCompressedLength(forged.Length)];
+        System.IO.Compression.BrotliEncoder.TryCompress(forged, packed, out int length);
+        var file = new byte[RaceRecordCodec.HeaderLength + length];
+        good.AsSpan(0, 12).CopyTo(file);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(12), forged.Length);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), length);
+        packed.AsSpan(0, length).CopyTo(file.AsSpan(RaceRecordCodec.HeaderLength));
+        System.Security.Cryptography.SHA256.HashData(file.AsSpan(RaceRecordCodec.HeaderLength), file.AsSpan(20, 32));
+        return file;
+    }
+
+    // Where the frame-run count sits: right after the eight bytes of the only frame length (1/60 s).
+    private static int FindFrameRunCount(byte[] raw)
+    {
+        var sixtieth = BitConverter.GetBytes(1.0 / 60.0);
+        for (int i = 0; i + 8 <= raw.Length; i++)
+            if (raw.AsSpan(i, 8).SequenceEqual(sixtieth)) return i + 8;
+        throw new InvalidOperationException("no frame length in the body");
     }
 
     private static byte[] Flip(byte[] bytes, int at)

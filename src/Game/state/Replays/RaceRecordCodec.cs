@@ -4,6 +4,7 @@ using System.IO.Compression;
 using System.Numerics;
 using System.Security.Cryptography;
 using System.Text;
+using Kartal.Game.Catalog;
 
 namespace Kartal.Game.State.Replays;
 
@@ -149,6 +150,8 @@ public static class RaceRecordCodec
         string build = r.Text();
         var setup = ReadSetup(ref r);
         double startGame = r.Double(), startReal = r.Double();
+        if (!double.IsFinite(startGame) || !double.IsFinite(startReal) || startGame < 0 || startReal < 0 || startGame > 1e9 || startReal > 1e9)
+            throw new ArgumentException("a start time is out of range");
 
         int lengthCount = r.Count(MaxFrameLengths);
         var lengths = new double[lengthCount];
@@ -157,7 +160,7 @@ public static class RaceRecordCodec
             lengths[i] = r.Double();
             if (!(lengths[i] >= 0 && lengths[i] <= 1)) throw new ArgumentException("a frame length is out of range");
         }
-        var frames = new FrameRun[r.Count()];
+        var frames = new FrameRun[r.Items(2)];
         for (int i = 0; i < frames.Length; i++)
         {
             byte code = r.Byte();
@@ -166,7 +169,7 @@ public static class RaceRecordCodec
             frames[i] = new FrameRun((byte)index, (code & 0x80) != 0, (code & 0x40) != 0, r.Count());
         }
 
-        var controls = new ControlRun[r.Count()];
+        var controls = new ControlRun[r.Items(4)];
         int steer = 0, throttle = 0, brake = 0;
         for (int i = 0; i < controls.Length; i++)
         {
@@ -183,14 +186,14 @@ public static class RaceRecordCodec
             int place = r.Count();
             float time = r.Float();
             int laps = r.Count();
-            var poses = new KartPose[r.Count(1000)];
+            var poses = new KartPose[r.Items(28)];
             for (int i = 0; i < poses.Length; i++) poses[i] = r.Pose();
             outcome = new RaceOutcome(place, time, laps, poses);
         }
 
         int every = r.Count();
         if (every < 1) throw new ArgumentException("the ghost's sample spacing is zero");
-        var samples = new KartPose[r.Count()];
+        var samples = new KartPose[r.Items(28)];
         for (int i = 0; i < samples.Length; i++) samples[i] = r.Pose();
 
         return new RaceRecord
@@ -230,8 +233,14 @@ public static class RaceRecordCodec
             1 => new KartUpgrades(r.Signed(), r.Signed(), r.Signed(), r.Signed()),
             _ => throw new ArgumentException("the kart's record mark is unknown"),
         };
-        return new RaceSetup(level, seed, levelRace, difficulty, model, kart, r.Signed());
+        int paint = r.Signed();
+        if (level < StoreKeys.IlkBolum || level > StoreKeys.SonBolum) throw new ArgumentException($"level {level} is not a level of the game");
+        if (model < KartCatalog.FirstModel || model > KartCatalog.LastModel) throw new ArgumentException($"kart {model} is not a kart of the game");
+        if (kart is { } k && !(InRange(k.Speed) && InRange(k.Steering) && InRange(k.Brake) && InRange(k.Tyres))) throw new ArgumentException("an upgrade level is out of range");
+        return new RaceSetup(level, seed, levelRace, difficulty, model, kart, paint);
     }
+
+    private static bool InRange(int level) => level >= 1 && level <= KartCatalog.MaxLevel;
 
     private ref struct Writer(ArrayBufferWriter<byte> output)
     {
@@ -300,6 +309,9 @@ public static class RaceRecordCodec
         public readonly bool AtEnd => _at == _data.Length;
 
         public byte Byte() => _data[_at++];
+
+        /// <summary>A count of items of at least <paramref name="bytesEach"/> bytes each, no more than the bytes left can hold.</summary>
+        public int Items(int bytesEach) => Count((_data.Length - _at) / bytesEach);
 
         public int Count(int max = int.MaxValue)
         {
