@@ -152,11 +152,12 @@ public sealed class RaceRecorder : Component, IKartControlsTap
             Setup = setup,
             StartGameTime = _startGame,
             StartRealTime = _startReal,
-            FrameLengths = _lengths[.._lengthCount],
-            Frames = _frames[.._frameRuns],
-            Controls = _controls[.._controlRuns],
+            // The arrays themselves, not copies: nothing writes them once the record is sealed.
+            FrameLengths = new ArraySegment<double>(_lengths, 0, _lengthCount),
+            Frames = new ArraySegment<FrameRun>(_frames, 0, _frameRuns),
+            Controls = new ArraySegment<ControlRun>(_controls, 0, _controlRuns),
             Outcome = RaceOutcomes.Of(Race),
-            Ghost = new GhostTrack(GhostStepsPerSample, _ghost[.._ghostCount]),
+            Ghost = new GhostTrack(GhostStepsPerSample, new ArraySegment<KartPose>(_ghost, 0, _ghostCount)),
         };
         Engine.GetService<RaceRecordLibrary>()?.Keep(Record);
         Recorded?.Invoke(Record);
