@@ -23,6 +23,9 @@ public static class ReplayBench
 {
     public const int CheckLevel = 3;
 
+    /// <summary>The frame the race benchmark starts measuring at: the countdown and 10 s of racing (4.5 + 10 s).</summary>
+    private const int RacingFrom = (int)(14.5 * 60);
+
     public static int Run(string[] args)
     {
         if (args.Contains("--write-check-record")) return WriteCheckRecord(args);
@@ -35,7 +38,7 @@ public static class ReplayBench
         Console.WriteLine($"the same record without its ghost: {RaceRecordCodec.Write(WithoutGhost(record)).Length} bytes");
 
         // The frames alone, as the race benchmark times them, and the whole replay with the level's build.
-        var speeds = new List<(double Wall, double Cpu, double Whole)>();
+        var speeds = new List<(double Wall, double Cpu, double Whole, double Racing)>();
         bool same = true;
         for (int i = 0; i < 40; i++)
         {
@@ -45,20 +48,29 @@ public static class ReplayBench
             var (player, race) = RaceReplay.Start(engine, read, RaceLevelScene.For(level));
             var framesStarted = Stopwatch.GetTimestamp();
             double cpuStarted = ProcessClock.Now();
-            while (player.FinishedAtFrame < 0 && player.RunFrame(shown: false)) { }
-            double cpu = ProcessClock.Now() - cpuStarted;
+            // The race benchmark's window begins after the countdown and 10 s of racing: timed from there as well.
+            long racingStarted = 0;
+            double cpuRacing = 0;
+            while (player.FinishedAtFrame < 0 && player.RunFrame(shown: false))
+            {
+                if (player.FramesPlayed != RacingFrom) continue;
+                racingStarted = Stopwatch.GetTimestamp();
+                cpuRacing = ProcessClock.Now();
+            }
+            double cpu = ProcessClock.Now() - cpuStarted, racingCpu = ProcessClock.Now() - cpuRacing;
             double wall = Stopwatch.GetElapsedTime(framesStarted).TotalSeconds, whole = Stopwatch.GetElapsedTime(started).TotalSeconds;
             var outcome = player.FinishedAtFrame > 0 ? RaceOutcomes.Of(race) : null;
             engine.Scenes.ActiveScene.Physics?.Dispose();
             same &= outcome == record.Outcome;
             double simulated = player.FramesPlayed / 60.0;
-            speeds.Add((simulated / wall, simulated / cpu, simulated / whole));
+            double racing = (player.FramesPlayed - RacingFrom) / 60.0 / racingCpu;
+            speeds.Add((simulated / wall, simulated / cpu, simulated / whole, racing));
             string label = i == 0 ? "fresh replay" : $"replay {i + 1}";
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-13} {simulated / wall,7:0.0} simulated seconds per wall second, {simulated / cpu:0.0} per processor second; with the level's build {simulated / whole:0.0} ({whole:0.00} s for {simulated:0} s of race){(outcome == record.Outcome ? "" : " - OUTCOME DIFFERS")}"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{label,-13} {simulated / wall,7:0.0} simulated seconds per wall second, {simulated / cpu:0.0} per processor second ({racing:0.0} from the race benchmark's start); with the level's build {simulated / whole:0.0} ({whole:0.00} s for {simulated:0} s of race){(outcome == record.Outcome ? "" : " - OUTCOME DIFFERS")}"));
             if (speeds.Count >= 4 && Steady(speeds.TakeLast(3).Select(s => s.Cpu).ToArray())) break;
         }
         var last = speeds.TakeLast(3).OrderBy(s => s.Cpu).ToArray();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm replay:  {last[1].Wall,7:0.0} simulated seconds per wall second, {last[1].Cpu:0.0} per processor second, {last[1].Whole:0.0} with the level's build (median of the last 3)"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"warm replay:  {last[1].Wall,7:0.0} simulated seconds per wall second, {last[1].Cpu:0.0} per processor second ({last[1].Racing:0.0} from the countdown and 10 s of racing to the finish, the race benchmark's start), {last[1].Whole:0.0} with the level's build (median of the last 3)"));
         Console.WriteLine(same ? "outcome:      every replay came to the recorded outcome" : "outcome:      REPLAYS DIFFERED FROM THE RECORD");
         return same ? 0 : 1;
     }
