@@ -8,10 +8,10 @@ using Kartal.Platform.Physics;
 namespace Kartal.Game.Race;
 
 /// <summary>
-/// The player's kart: touches steer the front wheels and drive the rear ones (see <see cref="TouchZones"/>), the four
-/// wheel models follow their colliders, the kart counts the waypoints it reaches and the laps at the finish line.
-/// The touches are read once a frame into <see cref="Controls"/>; the wheels take them, and the waypoints are
-/// checked, at every fixed step, so the race depends on the steps and their controls alone, which a record keeps.
+/// The player's kart: every fixed step it takes the player's controls from <see cref="Controls"/> (the live devices
+/// unless something else is put there) and turns them into the front wheels' steer, the rear wheels' torque and
+/// brakes; the four wheel models follow their colliders; the kart counts the waypoints it reaches and the laps at
+/// the finish line.
 /// </summary>
 public sealed class ArabaKontrol : Component
 {
@@ -39,6 +39,18 @@ public sealed class ArabaKontrol : Component
     private int secim = 3;
     private RigidBody? kartBody;
     private float screenWidth, screenHeight;
+
+    /// <summary>
+    /// Where the controls come from, asked once per fixed step; the live devices (<see cref="LiveKartControls"/>)
+    /// when nothing else was set before the kart's first step. A recorded race sets its player here.
+    /// </summary>
+    public IKartControlSource? Controls { get; set; }
+
+    /// <summary>The controls of the last fixed step, as applied (each value within its range).</summary>
+    public KartControls Applied { get; private set; }
+
+    /// <summary>Raised after each fixed step's controls are applied, with them: a recorder listens here.</summary>
+    public event Action<KartControls>? ControlsApplied;
 
     /// <summary>The waypoints in driving order (empty before the first frame).</summary>
     public IReadOnlyList<Transform> Nodes => nodes;
@@ -74,54 +86,34 @@ public sealed class ArabaKontrol : Component
 
     protected override void OnDestroyed() => TouchScreen.For(Engine).Forget(this);
 
-    protected override void OnFrame()
-    {
-        hiz = kartBody is null ? 0f : kartBody.LocalVelocity.Z * hizAyar;
-        Controls = ReadTouches();
-
-        if (!isBreaking)
-        {
-            PlaceWheel(OnSolCol, OnSolTek);
-            PlaceWheel(OnSagCol, OnSagTek);
-            PlaceWheel(ArkaSolCol, ArkaSolTek);
-            PlaceWheel(ArkaSagCol, ArkaSagTek);
-        }
-    }
-
-    /// <summary>
-    /// The controls the player asks for, read from the devices each frame; every fixed step drives by the latest
-    /// (through <see cref="ControlsTap"/>, which may replace them).
-    /// </summary>
-    public KartControls Controls { get; set; } = KartControls.Ahead;
-
-    /// <summary>Sees, and in a replay replaces, the controls of every fixed step.</summary>
-    public IKartControlsTap? ControlsTap { get; set; }
-
-    /// <summary>The controls the last fixed step drove by.</summary>
-    public KartControls AppliedControls { get; private set; } = KartControls.Ahead;
-
-    // The screen zones: the later steering touch decides the steering, the later touch the motor.
-    private KartControls ReadTouches()
-    {
-        float steer = 0f, throttle = 1f;
-        var touches = Input.Touches;
-        for (int i = 0; i < touches.Count; i++)
-        {
-            var p = touches[i].Position;
-            if (TouchZones.SteersRight(p, screenWidth, screenHeight)) steer = 1f;
-            else if (TouchZones.SteersLeft(p, screenWidth, screenHeight)) steer = -1f;
-            throttle = TouchZones.Reverses(p, screenHeight) ? -1f : 1f;
-        }
-        return new KartControls(steer, throttle, 0f);
-    }
-
+    // The driving runs per fixed step, so the same controls step by step drive the same race at any frame rate.
     protected override void OnPhysicsStep()
     {
-        var controls = Controls.OnGrid();
-        ControlsTap?.OnStep(ref controls);
-        AppliedControls = controls;
+        hiz = kartBody is null ? 0f : kartBody.LocalVelocity.Z * hizAyar;
+        var controls = (Controls ??= new LiveKartControls(Engine)).Next(this, Time.FixedDeltaTime).Clamped();
+        Applied = controls;
+
+        donus = controls.Steer * MaxDonusAcisi;
+        Motor = controls.Throttle * MaxMotorGucu;
+        if (controls.Steer >= TurnPose) animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnRight, 0f);
+        else if (controls.Steer <= -TurnPose) animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnLeft, 0f);
+
+        if (OnSagCol is not null) OnSagCol.SteerAngle = donus;
+        if (OnSolCol is not null) OnSolCol.SteerAngle = donus;
+
+        // The speed limit holds back driving ahead only: torque against the roll is a brake and always works.
+        float torque = Motor > 0f && hiz >= maxHiz ? 0f : Motor;
+        if (ArkaSolCol is not null) ArkaSolCol.MotorTorque = torque;
+        if (ArkaSagCol is not null) ArkaSagCol.MotorTorque = torque;
+        if (!isBreaking)
+        {
+            float brake = controls.Brake * maxBreakTorque;
+            if (ArkaSagCol is not null) ArkaSagCol.BrakeTorque = brake;
+            if (ArkaSolCol is not null) ArkaSolCol.BrakeTorque = brake;
+        }
         DrivenSteps++;
-        Drive(controls);
+        ControlsApplied?.Invoke(controls);
+
         // At the step, as the computer karts do, so the count depends on the steps alone and not on the frames.
         if (nodes.Count > 0 && Vector3.Distance(Transform.Position, nodes[currentNode].Position) <= WaypointReach)
         {
@@ -130,28 +122,21 @@ public sealed class ArabaKontrol : Component
         }
     }
 
-    /// <summary>Fixed steps the kart has driven since the race released it.</summary>
+    /// <summary>Fixed steps the kart has driven since the race released it (a ghost keeps pace by them).</summary>
     public int DrivenSteps { get; private set; }
 
-    private void Drive(KartControls controls)
+    /// <summary>How far the steer must go before the driver leans into the turn.</summary>
+    private const float TurnPose = 0.25f;
+
+    protected override void OnFrame()
     {
-        hiz = kartBody is null ? 0f : kartBody.LocalVelocity.Z * hizAyar;
-        donus = controls.Steer * MaxDonusAcisi;
-        Motor = isBreaking ? 0f : controls.Throttle * MaxMotorGucu;
-        if (controls.Steer > 0f) animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnRight, 0f);
-        else if (controls.Steer < 0f) animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnLeft, 0f);
-
-        if (OnSagCol is not null) OnSagCol.SteerAngle = donus;
-        if (OnSolCol is not null) OnSolCol.SteerAngle = donus;
-
-        float torque = hiz < maxHiz ? Motor : 0f;
-        if (ArkaSolCol is not null) ArkaSolCol.MotorTorque = torque;
-        if (ArkaSagCol is not null) ArkaSagCol.MotorTorque = torque;
-
-        // The brake of the controls, unless the brake is held on (FrenYap).
-        float brake = isBreaking ? maxBreakTorque : controls.Brake * maxBreakTorque;
-        if (ArkaSagCol is not null) ArkaSagCol.BrakeTorque = brake;
-        if (ArkaSolCol is not null) ArkaSolCol.BrakeTorque = brake;
+        if (!isBreaking)
+        {
+            PlaceWheel(OnSolCol, OnSolTek);
+            PlaceWheel(OnSagCol, OnSagTek);
+            PlaceWheel(ArkaSolCol, ArkaSolTek);
+            PlaceWheel(ArkaSagCol, ArkaSagTek);
+        }
     }
 
     private static void PlaceWheel(WheelCollider? collider, Transform? model)

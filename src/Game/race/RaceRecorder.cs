@@ -6,12 +6,12 @@ namespace Kartal.Game.Race;
 
 /// <summary>
 /// Records the player's race as its inputs: the set-up, every frame's length with whether the game was paused and
-/// the kart held, and the controls the player's kart drove by at each fixed step (through its controls tap), run
+/// the kart held, and the controls the player's kart drove by at each fixed step (as the kart reports them), run
 /// length coded as they come, into arrays made before the race, so recording costs the frame nothing. At the finish
 /// it seals the record with the race's outcome and the ghost's poses, and hands it to the record library.
 /// A race that is itself a replay is not recorded.
 /// </summary>
-public sealed class RaceRecorder : Component, IKartControlsTap
+public sealed class RaceRecorder : Component
 {
     /// <summary>The ghost's spacing: a pose of the player's kart every this many fixed steps (10 a second).</summary>
     public const int GhostStepsPerSample = 6;
@@ -63,7 +63,7 @@ public sealed class RaceRecorder : Component, IKartControlsTap
         Time.Restart(Time.Time, Time.RealTime);
         _startGame = Time.Time;
         _startReal = Time.RealTime;
-        kart.ControlsTap = this;
+        kart.ControlsApplied += OnStep;
         Race.Finished += Seal;
         _recording = true;
         RaceFrameStage.For(Engine).Recorder = this;
@@ -74,7 +74,7 @@ public sealed class RaceRecorder : Component, IKartControlsTap
         var stage = RaceFrameStage.For(Engine);
         if (ReferenceEquals(stage.Recorder, this)) stage.Recorder = null;
         if (Race is not null) Race.Finished -= Seal;
-        if (Race?.bizimAraba is { } kart && ReferenceEquals(kart.ControlsTap, this)) kart.ControlsTap = null;
+        if (Race?.bizimAraba is { } kart) kart.ControlsApplied -= OnStep;
     }
 
     /// <summary>Every fixed step: whether the kart is held at this frame's steps (checked at the first).</summary>
@@ -107,11 +107,12 @@ public sealed class RaceRecorder : Component, IKartControlsTap
         else Append(ref _frames, ref _frameRuns, run);
     }
 
-    public void OnStep(ref KartControls controls)
+    // Each step's controls exactly as the kart applied them: a replay gives the same numbers back.
+    private void OnStep(KartControls controls)
     {
         if (!_recording) return;
-        var (steer, throttle, brake) = controls.Grid;
-        if (_controlRuns > 0 && _controls[_controlRuns - 1] is var last && last.Steer == steer && last.Throttle == throttle && last.Brake == brake)
+        var (steer, throttle, brake) = (controls.Steer, controls.Throttle, controls.Brake);
+        if (_controlRuns > 0 && _controls[_controlRuns - 1] is var last && last.Steer.Equals(steer) && last.Throttle.Equals(throttle) && last.Brake.Equals(brake))
             _controls[_controlRuns - 1] = last with { Count = last.Count + 1 };
         else Append(ref _controls, ref _controlRuns, new ControlRun(steer, throttle, brake, 1));
 

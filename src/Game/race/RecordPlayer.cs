@@ -8,7 +8,7 @@ namespace Kartal.Game.Race;
 /// kart takes the recorded controls step by step, and each frame runs with the recorded length, paused or running
 /// and with the kart held or driving as it was, so the race's own code comes out where it did.
 /// </summary>
-public sealed class RecordPlayer : IKartControlsTap
+public sealed class RecordPlayer : IKartControlSource
 {
     private readonly RaceRecord _record;
     private readonly Engine _engine;
@@ -21,7 +21,7 @@ public sealed class RecordPlayer : IKartControlsTap
         _record = record;
         Race = race;
         TotalFrames = record.FrameCount;
-        if (race.bizimAraba is { } kart) kart.ControlsTap = this;
+        if (race.bizimAraba is { } kart) kart.Controls = this; // before the kart's first step, in place of the devices
         race.Finished += () => FinishedAtFrame = FramesPlayed;
     }
 
@@ -66,20 +66,17 @@ public sealed class RecordPlayer : IKartControlsTap
         return true;
     }
 
-    public void OnStep(ref KartControls controls)
+    /// <summary>The recorded controls of the kart's next step.</summary>
+    public KartControls Next(ArabaKontrol kart, float dt)
     {
         while (_controlRun < _record.Controls.Count && _controlInRun >= _record.Controls[_controlRun].Count)
         {
             _controlRun++;
             _controlInRun = 0;
         }
-        if (_controlRun >= _record.Controls.Count)
-        {
-            controls = KartControls.Ahead; // past the record's end: as if nobody touched the screen
-            return;
-        }
+        if (_controlRun >= _record.Controls.Count) return KartControls.Ahead; // past the record's end: as if nobody touched anything
         var run = _record.Controls[_controlRun];
         _controlInRun++;
-        controls = KartControls.FromGrid(run.Steer, run.Throttle, run.Brake);
+        return new KartControls(run.Steer, run.Throttle, run.Brake);
     }
 }

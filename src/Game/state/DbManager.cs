@@ -109,6 +109,25 @@ public sealed partial class DbManager : Singleton<DbManager>
         initTamam = true;
     }
 
+    /// <summary>
+    /// Lets go of the records of the account that was signed in (a sign-out, or a sign-in to another account): the
+    /// player record goes back to a new player's and the kart list is emptied in place, so a new guest does not start
+    /// with the money of the last one and the next account's karts are not added to the old ones.
+    /// </summary>
+    public void ForgetPlayer()
+    {
+        arabalarListe.Clear();
+        if (userData is not { } kayit) return;
+        var yeni = new UserData();
+        kayit.UserID = null;
+        kayit.UserName = null;
+        kayit.AktifAracID = yeni.AktifAracID;
+        kayit.Para = yeni.Para;
+        kayit.Seviye = yeni.Seviye;
+        kayit.SezonPuan = yeni.SezonPuan;
+        kayit.GenelPuan = yeni.GenelPuan;
+    }
+
     /// <summary>Writes the user record and the first kart of a new account; runs on its caller's thread, waits for nothing.</summary>
     public void CreateUser(UserData kulBilgi)
     {

@@ -30,7 +30,7 @@ public sealed class ArabaKontrolTests
         var list = new List<Touch>();
         for (int i = 0; i < touches.Length; i += 2) list.Add(new Touch(i, new Vector2(touches[i], touches[i + 1])));
         rig.Engine.Input.SetTouches([.. list]);
-        rig.Host.RunFrames(2); // read in one frame, driven by from the next frame's step
+        rig.Host.RunFrame();
 
         Assert.Equal(steer, kart.Donus);
         Assert.Equal(torque, kart.Motor);
@@ -48,9 +48,9 @@ public sealed class ArabaKontrolTests
     public void At_or_above_the_speed_limit_the_rear_wheels_get_no_torque_but_steering_still_works(float forwardSpeed, float torque)
     {
         var (rig, kart) = KartRig.Player();
-        rig.Engine.Input.SetTouches(new Touch(1, new Vector2(1000, 500)));
         rig.Host.RunFrame();
         rig.Body.Velocity = new Vector3(0, 0, forwardSpeed);
+        rig.Engine.Input.SetTouches(new Touch(1, new Vector2(1000, 500)));
         rig.Host.RunFrame();
         Assert.Equal(forwardSpeed * 5f, kart.hiz, 2);
         Assert.Equal(torque, rig.Wheels[2].MotorTorque);
@@ -62,9 +62,9 @@ public sealed class ArabaKontrolTests
     public void Reverse_torque_applies_whatever_the_speed()
     {
         var (rig, _) = KartRig.Player();
-        rig.Engine.Input.SetTouches(new Touch(1, new Vector2(640, 20)));
         rig.Host.RunFrame();
         rig.Body.Velocity = new Vector3(0, 0, -40f);
+        rig.Engine.Input.SetTouches(new Touch(1, new Vector2(640, 20)));
         rig.Host.RunFrame();
         Assert.Equal(-1000f, rig.Wheels[2].MotorTorque);
     }
@@ -75,11 +75,11 @@ public sealed class ArabaKontrolTests
         var (rig, _) = KartRig.Player();
         rig.Host.RunFrame();
         rig.Engine.Input.SetTouches(new Touch(1, new Vector2(1000, 500)));
-        rig.Host.RunFrames(2);
+        rig.Host.RunFrame();
         Assert.Equal("turnright", rig.Animation.CurrentState);
         Assert.False(rig.Animation.IsInTransition);
         rig.Engine.Input.SetTouches(new Touch(1, new Vector2(100, 500)));
-        rig.Host.RunFrames(2);
+        rig.Host.RunFrame();
         Assert.Equal("turnleft", rig.Animation.CurrentState);
         rig.Engine.Input.ClearTouches();
         rig.Host.RunFrames(3);

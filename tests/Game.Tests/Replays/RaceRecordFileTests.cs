@@ -20,7 +20,7 @@ public sealed class RaceRecordFileTests : IDisposable
         StartGameTime = 37.25, StartRealTime = 41.0000001,
         FrameLengths = [1.0 / 60.0, 0, 2.0 / 60.0],
         Frames = [new FrameRun(0, false, false, 300), new FrameRun(1, true, false, 12), new FrameRun(2, false, true, 1), new FrameRun(0, false, false, 5000)],
-        Controls = [new ControlRun(0, 1000, 0, 240), new ControlRun(-1000, 1000, 0, 31), new ControlRun(437, -1000, 1000, 2), new ControlRun(0, 1000, 0, 4000)],
+        Controls = [new ControlRun(0, 1, 0, 240), new ControlRun(-1, 1, 0, 31), new ControlRun(0.437f, -0.25f, 1, 2), new ControlRun(-1e-7f, 1, 0.5f, 4000)],
         Outcome = new RaceOutcome(2, time, 4, [new KartPose(new Vector3(1.5f, 0.25f, -3f), Quaternion.CreateFromYawPitchRoll(0.3f, 0.01f, 0f)), new KartPose(Vector3.One, Quaternion.Identity)]),
         Ghost = new GhostTrack(6, [new KartPose(Vector3.Zero, Quaternion.Identity), new KartPose(new Vector3(0, 0, 2), Quaternion.Identity)]),
     };
@@ -49,7 +49,7 @@ public sealed class RaceRecordFileTests : IDisposable
         Assert.Null(readNoKart.Outcome);
 
         // Three minutes of steering changes every half second: a few KB.
-        var controls = Enumerable.Range(0, 360).Select(i => new ControlRun((short)(i % 3 * 500 - 500), 1000, 0, 30)).ToArray();
+        var controls = Enumerable.Range(0, 360).Select(i => new ControlRun(i % 3 * 0.5f - 0.5f, 1, 0, 30)).ToArray();
         var long_ = new RaceRecord { BuildVersion = "b", Setup = record.Setup, FrameLengths = [1.0 / 60.0], Frames = [new FrameRun(0, false, false, 10800)], Controls = controls };
         Assert.InRange(RaceRecordCodec.Write(long_).Length, 100, 4000);
     }

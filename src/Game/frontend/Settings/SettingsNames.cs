@@ -12,4 +12,5 @@ public static class SettingsNames
     public const string TglButtons = "tglButtons";
     public const string PnlGoruntu = "pnlGoruntu";
     public const string TglHayalet = "tglHayalet";
+    public const string BtnTuslar = "btnTuslar";
 }

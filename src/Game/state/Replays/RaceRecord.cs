@@ -55,8 +55,8 @@ public readonly record struct KartUpgrades(int Speed, int Steering, int Brake, i
 /// </summary>
 public readonly record struct FrameRun(byte Length, bool Paused, bool Held, int Count);
 
-/// <summary><see cref="Count"/> fixed steps in a row with the same controls, in grid steps of 1/1000.</summary>
-public readonly record struct ControlRun(short Steer, short Throttle, short Brake, int Count);
+/// <summary><see cref="Count"/> fixed steps in a row with the same controls, exactly as the kart applied them.</summary>
+public readonly record struct ControlRun(float Steer, float Throttle, float Brake, int Count);
 
 /// <summary>A kart's place and turn at the end of a race.</summary>
 public readonly record struct KartPose(Vector3 Position, Quaternion Rotation);

@@ -48,15 +48,14 @@ public static class RaceRecordCodec
         }
 
         w.Count(record.Controls.Count);
-        short steer = 0, throttle = 0, brake = 0;
         foreach (var run in record.Controls)
         {
-            // Each value as its change from the run before: most runs change one of the three.
-            w.Signed(run.Steer - steer);
-            w.Signed(run.Throttle - throttle);
-            w.Signed(run.Brake - brake);
+            // The values whole: a replay must drive by the very numbers the kart drove by. The runs are few and the
+            // packing takes the repeats.
+            w.Float(run.Steer);
+            w.Float(run.Throttle);
+            w.Float(run.Brake);
             w.Count(run.Count);
-            (steer, throttle, brake) = (run.Steer, run.Throttle, run.Brake);
         }
 
         if (record.Outcome is { } outcome)
@@ -169,15 +168,13 @@ public static class RaceRecordCodec
             frames[i] = new FrameRun((byte)index, (code & 0x80) != 0, (code & 0x40) != 0, r.Count());
         }
 
-        var controls = new ControlRun[r.Items(4)];
-        int steer = 0, throttle = 0, brake = 0;
+        var controls = new ControlRun[r.Items(13)];
         for (int i = 0; i < controls.Length; i++)
         {
-            steer += r.Signed();
-            throttle += r.Signed();
-            brake += r.Signed();
-            if (Math.Abs(steer) > 1000 || Math.Abs(throttle) > 1000 || brake < 0 || brake > 1000) throw new ArgumentException("a control is out of range");
-            controls[i] = new ControlRun((short)steer, (short)throttle, (short)brake, r.Count());
+            float steer = r.Float(), throttle = r.Float(), brake = r.Float();
+            // As the kart clamps them: a value outside its range is no control the game could have recorded.
+            if (!(steer >= -1f && steer <= 1f && throttle >= -1f && throttle <= 1f && brake >= 0f && brake <= 1f)) throw new ArgumentException("a control is out of range");
+            controls[i] = new ControlRun(steer, throttle, brake, r.Count());
         }
 
         RaceOutcome? outcome = null;
