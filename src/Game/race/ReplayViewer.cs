@@ -60,6 +60,8 @@ public sealed class ReplayViewer : Component
             if (playback.JumpTo > 0) _target = playback.JumpTo;
             RaceFrameStage.For(Engine).Viewer = this;
             foreach (var dugme in YarisDugmeleri) dugme.SetActive(false);
+            // The control mode's wheel and hint are for a player at the controls, not for watching.
+            foreach (var gorunum in Scenes.FindComponents<KontrolModuGorunumu>()) gorunum.Enabled = false;
             pnlTekrar?.SetActive(true);
             Log.Info($"Watching a race of level {record.Setup.Level} ({record.FrameCount} frames, recorded by {record.BuildVersion}).");
         }

@@ -16,7 +16,7 @@ internal static class ReplayBar
     {
         var viewer = hud.Scene.CreateObject("ReplayViewer").AddComponent(new ReplayViewer { Race = race, Recorder = recorder });
         // The speedometer gives its place to the viewer's bar; the minimap stays beside it.
-        foreach (var name in (string[])["btnPause", "btnKorna", "btnKamera", "btnReklam", "pnlHiz"])
+        foreach (var name in (string[])["btnPause", "btnKorna", "btnKamera", "btnReklam", "pnlHiz", "pnlKontrolIpucu", "pnlDireksiyon"])
         {
             if (hud.Transform.FindChild(name) is { } button) viewer.YarisDugmeleri.Add(button.SceneObject);
         }
