@@ -18,19 +18,13 @@ public sealed partial class GeriSayim
         if (Engine.Store.HasKey(StoreKeys.prfMuzik)) sldMuzik?.SetValueWithoutNotify(Engine.Store.GetFloat(StoreKeys.prfMuzik));
         KontrolModunuGoster();
         if (bizimAraba is not null) bizimAraba.Enabled = false;
-        _paused = true;
     }
-
-    // Paused by the player, and whether the countdown has let the karts go: resuming during the countdown must not
-    // let the player's kart roll before GO.
-    private bool _paused;
-    private bool _released;
 
     public void btnPlay_Clicked()
     {
         Engine.Audio.ListenerVolume = Engine.Store.HasKey(StoreKeys.prfMuzik) ? Engine.Store.GetFloat(StoreKeys.prfMuzik) : 1f;
-        if (bizimAraba is not null) bizimAraba.Enabled = _released;
-        _paused = false;
+        // Only once the countdown has let the karts go: a pause during the countdown must not start the kart early.
+        if (bizimAraba is not null && KartlarBirakildi) bizimAraba.Enabled = true;
         pnlPaused?.SetActive(false);
         Time.TimeScale = 1f;
     }
@@ -45,7 +39,7 @@ public sealed partial class GeriSayim
 
     public void btnReload_Clicked()
     {
-        if (bizimAraba is not null) bizimAraba.Enabled = _released;
+        if (bizimAraba is not null && KartlarBirakildi) bizimAraba.Enabled = true;
         pnlPaused?.SetActive(false);
         Time.TimeScale = 1f;
         Yukle(BolumNo);

@@ -24,13 +24,12 @@ public sealed partial class GeriSayim
         }
         txtGeriSayim?.SceneObject.SetActive(false);
 
-        _released = true;
-        // Unless the countdown ended during a pause: resuming releases the kart then.
-        if (bizimAraba is not null) bizimAraba.Enabled = !_paused;
+        if (bizimAraba is not null) bizimAraba.Enabled = true;
+        KartlarBirakildi = true;
         foreach (var ai in CarEngine)
         {
             ai.Enabled = true;
-            switch (Engine.Store.GetInt(StoreKeys.Zorluk))
+            switch (Setup?.Difficulty ?? Engine.Store.GetInt(StoreKeys.Zorluk))
             {
                 case 1:
                     ai.maxBreakeTorque -= 5;
@@ -43,7 +42,7 @@ public sealed partial class GeriSayim
             }
         }
 
-        _catchUp = CatchUpRule.For(Engine.Store.GetInt(StoreKeys.Zorluk));
+        _catchUp = CatchUpRule.For(Setup?.Difficulty ?? Engine.Store.GetInt(StoreKeys.Zorluk));
         isYaris = true;
         startTime = (float)Time.Time;
         Siralama();
@@ -57,7 +56,7 @@ public sealed partial class GeriSayim
     protected override void OnFrame()
     {
         // Escape pauses and resumes, except once the race is over or a load has begun.
-        if (Input.WasPressed(Key.Escape) && !(pnlBitis?.ActiveSelf ?? false) && !(pnlLoading?.ActiveSelf ?? false))
+        if (Playback is null && Input.WasPressed(Key.Escape) && !(pnlBitis?.ActiveSelf ?? false) && !(pnlLoading?.ActiveSelf ?? false))
         {
             if (pnlPaused?.ActiveSelf ?? false) btnPlay_Clicked();
             else btnPause_Clicked();

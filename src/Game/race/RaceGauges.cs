@@ -133,6 +133,9 @@ public sealed class RaceGauges : Component
         return yon;
     }
 
+    /// <summary>The finish panel's order is already written (a replay's way back shows the order the race had).</summary>
+    internal void SiralamaYazildi() => _bitisYazildi = true;
+
     /// <summary>The field in the race's own order at the player's finish: those home by their crossing times, then the rest by how far round they are.</summary>
     private void Siralama(GeriSayim yaris)
     {

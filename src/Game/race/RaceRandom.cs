@@ -15,11 +15,11 @@ public sealed class RaceRandom
     private RaceRandom(int seed)
     {
         _random = new Random(seed);
-        CurrentSeed = seed;
+        SeedValue = seed;
     }
 
-    /// <summary>The seed the scene's sequence last started from.</summary>
-    public int CurrentSeed { get; private set; }
+    /// <summary>The seed the sequence last started from.</summary>
+    public int SeedValue { get; private set; }
 
     public static RaceRandom For(Scene scene) => scene.GetOrAddService(static _ => new RaceRandom(DefaultSeed));
 
@@ -28,7 +28,7 @@ public sealed class RaceRandom
     {
         var random = For(scene);
         random._random = new Random(seed);
-        random.CurrentSeed = seed;
+        random.SeedValue = seed;
     }
 
     /// <summary>A float drawn uniformly from <paramref name="min"/> to <paramref name="max"/>.</summary>
