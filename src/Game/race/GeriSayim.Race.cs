@@ -46,6 +46,7 @@ public sealed partial class GeriSayim
         isYaris = true;
         startTime = (float)Time.Time;
         Siralama();
+        StartRoutine(OyuncuBitisi());
     }
 
     private CatchUpRule _catchUp = CatchUpRule.None;
@@ -67,6 +68,26 @@ public sealed partial class GeriSayim
         YazSaat();
     }
 
+    /// <summary>
+    /// The player's finish, settled in the routine step of the first frame whose game time has reached the crossing:
+    /// by then every kart that crossed earlier is home and ahead, and the frame's own steps are all done, so a record
+    /// of the race holds that frame and its replay finishes in it too.
+    /// </summary>
+    private IEnumerator OyuncuBitisi()
+    {
+        while (isYaris)
+        {
+            if ((bizimAraba?.turCount ?? 0) > toplamTur && Standings.Count > 0 && Standings[0].Finish is double bitis && Time.Time >= bitis)
+            {
+                t = (float)(bitis - startTime);
+                YazSaat();
+                Bitir();
+                yield break;
+            }
+            yield return null;
+        }
+    }
+
     // The standings, the finishes and the catch-up go with the physics, step by step, so a race replays the same
     // however its steps fall into frames.
     protected override void OnPhysicsStep()
@@ -83,8 +104,7 @@ public sealed partial class GeriSayim
 
     /// <summary>
     /// Every physics step while racing: the order of the whole field, the player's place and lap, the computer karts
-    /// that have come home, and the player's own finish once the game time of its crossing is reached (so a computer
-    /// kart that crossed earlier in the same step is already home and ahead).
+    /// that have come home and when, and the catch-up. The player's own finish follows in the frame's routine step.
     /// </summary>
     private void Siralama()
     {
@@ -113,13 +133,7 @@ public sealed partial class GeriSayim
         }
 
         int tur = oyuncu?.turCount ?? 0;
-        if (tur > toplamTur && isYaris && Standings[0].Finish is double bitis && Time.FixedTime >= bitis)
-        {
-            t = (float)(bitis - startTime);
-            YazSaat();
-            Bitir();
-        }
-        else if (tur != _shownLap)
+        if (tur != _shownLap)
         {
             _shownLap = tur;
             txtTur?.SetText(tur == 0 ? 1 : Math.Min(tur, toplamTur), provider: CultureInfo.InvariantCulture);
