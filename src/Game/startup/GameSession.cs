@@ -68,6 +68,7 @@ public sealed class GameSession : IDisposable
             var settingsFile = SettingsFile.InFolder(dataFolder, log);
             engine.SetService(new DisplaySettings(engine, settings, settingsFile));
             engine.SetService(new BindingSettings(engine, settings.Bindings, settingsFile));
+            engine.SetService(new LanguageSettings(settings, settingsFile));
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
             SceneCatalog.Register(engine.Scenes.Table, MainMenuLinks.For(engine));
             // A wrong scene name is found before anything is opened that would need closing again.
@@ -148,6 +149,8 @@ public sealed class GameSession : IDisposable
             Log.Error($"The local store could not be saved: {ex.Message}");
         }
         Log.Info("Kartal ends.");
+        // The language is shown process-wide; a later run in this process (a test's) starts from the game's own texts.
+        Ui.Texts.Texts.Use(Ui.Texts.Language.Turkish);
         _logFile?.Dispose();
         _folderLock.Dispose();
     }

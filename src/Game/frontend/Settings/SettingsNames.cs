@@ -12,4 +12,7 @@ public static class SettingsNames
     public const string TglButtons = "tglButtons";
     public const string PnlGoruntu = "pnlGoruntu";
     public const string BtnTuslar = "btnTuslar";
+    public const string PnlDil = "pnlDil";
+    public const string TglTurkce = "tglTurkce";
+    public const string TglEnglish = "tglEnglish";
 }
