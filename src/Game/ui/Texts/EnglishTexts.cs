@@ -164,6 +164,7 @@ public static class EnglishTexts
         ["Toplam puan"] = "Total points",
         ["SEN"] = "YOU",
         ["DURAKLATILDI"] = "PAUSED",
+        ["Ses"] = "Sound",
         ["DEVAM"] = "RESUME",
         ["TEKRAR"] = "RESTART",
         ["YENİDEN BAŞLA"] = "RESTART",
