@@ -41,6 +41,9 @@ public sealed class GameSettings
     /// <summary>The frame rate is shown in a corner of the window (F2 switches while playing).</summary>
     public bool ShowFrameRate { get; init; }
 
+    /// <summary>A race shows the level's best race as a translucent ghost kart.</summary>
+    public bool ShowGhost { get; init; } = true;
+
     /// <summary>
     /// The language the game is shown in, "tr" or "en". Unset, the system's language chooses: English for any language
     /// but Turkish, Turkish where the system names none (<see cref="Languages.FromSystem"/>).
@@ -88,6 +91,7 @@ public sealed class GameSettings
             GraphicsQuality = ReadQuality(root[nameof(GraphicsQuality)], defaults.GraphicsQuality, log),
             FullScreen = ReadSwitch(root, nameof(FullScreen), defaults.FullScreen, log),
             ShowFrameRate = ReadSwitch(root, nameof(ShowFrameRate), defaults.ShowFrameRate, log),
+            ShowGhost = ReadSwitch(root, nameof(ShowGhost), defaults.ShowGhost, log),
             Language = ReadLanguage(root[nameof(Language)], systemCulture ?? CultureInfo.CurrentUICulture, log),
             Bindings = ControlBindings.Parse(name => root[name], log.Warning),
         };
@@ -124,7 +128,7 @@ public sealed class GameSettings
     [
         nameof(DatabaseAddress), nameof(GuestMailDomain), nameof(ConnectivityProbeAddress),
         nameof(RewardedAdUnitId), nameof(AdClientInitId), nameof(FontPath), nameof(GraphicsQuality),
-        nameof(FullScreen), nameof(ShowFrameRate), nameof(Language),
+        nameof(FullScreen), nameof(ShowFrameRate), nameof(ShowGhost), nameof(Language),
         .. ControlBindings.SettingNames,
     ];
 }

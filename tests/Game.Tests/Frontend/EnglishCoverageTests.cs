@@ -18,7 +18,7 @@ public sealed class EnglishCoverageTests
     private static readonly HashSet<string> Names =
     [
         "KARTAL", "KARTAL PRO", "ATMACA", "DOĞAN", "ŞAHİN", "SERÇE", "Türkçe", "English",
-        "Locked", "Selected", "Guest", "II",
+        "Locked", "Selected", "Guest", "II", "1x", "2x",
         .. Kartal.Game.Content.Levels.RaceLevelScene.Drivers,
     ];
 
@@ -45,10 +45,14 @@ public sealed class EnglishCoverageTests
     }
 
     [Fact]
-    public void The_advert_s_texts_have_their_English()
+    public void The_texts_set_while_playing_have_their_English()
     {
         var advert = AdvertTexts.Kartal;
-        string[] texts = [advert.Tagline, string.Format(System.Globalization.CultureInfo.InvariantCulture, advert.CountdownFormat, 5), advert.Rewarded, advert.Close, advert.KeysHint];
+        string[] texts =
+        [
+            advert.Tagline, string.Format(System.Globalization.CultureInfo.InvariantCulture, advert.CountdownFormat, 5), advert.Rewarded, advert.Close, advert.KeysHint,
+            .. Enum.GetValues<Kartal.Game.State.Replays.RecordProblem>().Select(Kartal.Game.Frontend.BolumlerMenuYonetim.TekrarSorunu),
+        ];
         Missing(texts);
     }
 

@@ -34,6 +34,7 @@ public sealed class AyarlarMenuYonetim : Component
     public Toggle? tglKalite2;
     public Toggle? tglTamEkran;
     public Toggle? tglFps;
+    public Toggle? tglHayalet;
 
     /// <summary>The card of the display choices; hidden on a run that has no display settings.</summary>
     public SceneObject? pnlGoruntu;
@@ -119,6 +120,11 @@ public sealed class AyarlarMenuYonetim : Component
         if (tglFps is not null && tglFps.IsOn != goruntu?.ShowFrameRate) goruntu?.SetShowFrameRate(tglFps.IsOn);
     }
 
+    public void tglHayalet_ValueChanged()
+    {
+        if (tglHayalet is not null && tglHayalet.IsOn != goruntu?.ShowGhost) goruntu?.SetShowGhost(tglHayalet.IsOn);
+    }
+
     /// <summary>Every screen shows the chosen language from the next frame on, this one included.</summary>
     public void tglDil_ValueChanged()
     {
@@ -163,6 +169,7 @@ public sealed class AyarlarMenuYonetim : Component
         Ac(Kaliteler[goruntu.GraphicsQuality]);
         tglTamEkran?.SetIsOnWithoutNotify(goruntu.FullScreen);
         tglFps?.SetIsOnWithoutNotify(goruntu.ShowFrameRate);
+        tglHayalet?.SetIsOnWithoutNotify(goruntu.ShowGhost);
     }
 
     private void DiliGoster()

@@ -11,6 +11,7 @@ public static class SettingsNames
     public const string TglSensor = "tglSensor";
     public const string TglButtons = "tglButtons";
     public const string PnlGoruntu = "pnlGoruntu";
+    public const string TglHayalet = "tglHayalet";
     public const string BtnTuslar = "btnTuslar";
     public const string PnlDil = "pnlDil";
     public const string TglTurkce = "tglTurkce";
