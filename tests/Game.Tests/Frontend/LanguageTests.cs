@@ -77,6 +77,7 @@ public sealed class LanguageTests : IDisposable
     [InlineData("Hız 3 seviyesinden 4 seviyesine 900 para karşılığında çıksın mı?", "Raise Speed from level 3 to level 4 for 900 money?")]
     [InlineData("Rakiplerin ne kadar hızlı olsun? Son seçimin: ZOR.", "How fast should your rivals be? Your last choice: HARD.")]
     [InlineData("Misafir hesabı\nab@misafir.example", "Guest account\nab@misafir.example")]
+    [InlineData("1.  Mert\n2.  SEN\n3.  Elif", "1.  Mert\n2.  YOU\n3.  Elif")]
     [InlineData("Ad değiştirilemedi. Biraz sonra tekrar dene.", "The name could not be changed. Try again in a little while.")]
     public void Texts_put_together_in_code_read_in_English_with_their_parts(string turkish, string english) =>
         Assert.Equal(english, Texts.English(turkish));

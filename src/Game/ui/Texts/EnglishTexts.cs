@@ -301,6 +301,7 @@ public static class EnglishTexts
         ["{0} Biraz sonra tekrar dene."] = "{0} Try again in a little while.",
         ["Misafir hesabı\n{0}"] = "Guest account\n{0}",
         ["{0} km/sa"] = "{0} km/h",
+        ["{0}.  SEN"] = "{0}.  YOU",
         ["Ödül için {0} sn"] = "{0} s to the reward",
         ["{0} para"] = "{0} money",
         ["Kart {0}"] = "Kart {0}",

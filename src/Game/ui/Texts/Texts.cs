@@ -32,7 +32,21 @@ public static partial class Texts
         if (englishBySpan.TryGetValue(turkish, out var exact)) return exact;
         foreach (var pattern in englishPatterns)
             if (pattern.TryFill(turkish, out var filled)) return filled;
-        return null;
+        return turkish.Contains('\n') ? ByLine(turkish) : null;
+    }
+
+    // A text of several lines that is not in the table whole (the standings, one line a kart) reads line by line.
+    private static string? ByLine(ReadOnlySpan<char> text)
+    {
+        var lines = text.ToString().Split('\n');
+        bool changed = false;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (English(lines[i]) is not { } shown) continue;
+            lines[i] = shown;
+            changed = true;
+        }
+        return changed ? string.Join('\n', lines) : null;
     }
 
     /// <summary>What the player reads for <paramref name="turkish"/> in the language shown now.</summary>
