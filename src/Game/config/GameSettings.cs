@@ -1,5 +1,4 @@
 using System.Globalization;
-using Kartal.Game.Ui.Texts;
 using Kartal.Platform.Logging;
 using Microsoft.Extensions.Configuration;
 

@@ -1,4 +1,5 @@
 using Kartal.Game.Config;
+using Kartal.Game.Ui.Texts;
 using Kartal.Game.Frontend;
 using Kartal.Game.Names;
 using Kartal.Game.State;
@@ -162,7 +163,7 @@ public sealed class GameSession : IDisposable
         }
         Log.Info("Kartal ends.");
         // The language is shown process-wide; a later run in this process (a test's) starts from the game's own texts.
-        Ui.Texts.Texts.Use(Ui.Texts.Language.Turkish);
+        Ui.Texts.Texts.Use(Language.Turkish);
         _logFile?.Dispose();
         _folderLock.Dispose();
     }

@@ -5,6 +5,7 @@ using Kartal.Game.Frontend;
 using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
+using Kartal.Game.Ui.Texts;
 using Kartal.Game.Tests.Support;
 using Kartal.Platform.Input;
 using Kartal.Platform.Logging;
@@ -26,7 +27,7 @@ public sealed class AyarlarMenuTests : IDisposable
 
     public void Dispose()
     {
-        Ui.Texts.Texts.Use(Ui.Texts.Language.Turkish);
+        Ui.Texts.Texts.Use(Language.Turkish);
         Directory.Delete(data, recursive: true);
     }
 
@@ -78,7 +79,7 @@ public sealed class AyarlarMenuTests : IDisposable
 
         UiDriver.Click(bed.Engine, "tglTurkce");
         Assert.Equal("Dil", title.Shown.ToString());
-        Assert.Equal(Ui.Texts.Language.Turkish, GameSettings.Load(data, [], new Log(), System.Globalization.CultureInfo.GetCultureInfo("en-US")).Language);
+        Assert.Equal(Language.Turkish, GameSettings.Load(data, [], new Log(), System.Globalization.CultureInfo.GetCultureInfo("en-US")).Language);
     }
 
     [Fact]

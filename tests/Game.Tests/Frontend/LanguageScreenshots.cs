@@ -3,6 +3,7 @@ using Kartal.Desktop.Hosting;
 using Kartal.Game.Race;
 using Kartal.Game.Startup;
 using Kartal.Game.Tests.Support;
+using Kartal.Game.Config;
 using Kartal.Game.Ui.Texts;
 using Kartal.Platform.Advertising;
 

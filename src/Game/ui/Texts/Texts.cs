@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Kartal.Game.Config;
 using Kartal.Platform.UI;
 
 namespace Kartal.Game.Ui.Texts;

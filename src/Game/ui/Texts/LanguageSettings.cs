@@ -1,6 +1,6 @@
-using Kartal.Game.Ui.Texts;
+using Kartal.Game.Config;
 
-namespace Kartal.Game.Config;
+namespace Kartal.Game.Ui.Texts;
 
 /// <summary>
 /// The language the player chose. A change shows every screen in it at once and is written to the settings file,

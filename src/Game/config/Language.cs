@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Kartal.Game.Ui.Texts;
+namespace Kartal.Game.Config;
 
 /// <summary>The languages the game is shown in. Turkish is the game's own: its texts are written in it.</summary>
 public enum Language
