@@ -23,6 +23,14 @@ public sealed class EmbeddedTree
         LIMIT $limit
         """;
 
+    /// <summary>As <see cref="RankedChildrenSql"/>, ranking numbers only: a text or a boolean never ranks above them.</summary>
+    public const string RankedNumbersSql = """
+        SELECT child_key FROM tree_leaves
+        WHERE parent_path = $parent AND member = $member AND kind = 3
+        ORDER BY sort_value DESC, child_key DESC
+        LIMIT $limit
+        """;
+
     private readonly SqliteStore store;
 
     public EmbeddedTree(SqliteStore store)
@@ -57,13 +65,20 @@ public sealed class EmbeddedTree
             return TreeAssembler.Assemble(path, ReadSubtree(connection, transaction, path));
         });
 
-    public JsonObject? QueryLastByChild(TreePath path, string member, int? limit, CancellationToken cancellationToken)
+    public JsonObject? QueryLastByChild(TreePath path, string member, int? limit, CancellationToken cancellationToken) =>
+        QueryLastByChild(path, member, limit, numbersOnly: false, cancellationToken);
+
+    /// <param name="numbersOnly">
+    /// Rank only children whose member is a number; the others count as lacking it, so they come below every number
+    /// and only when fewer children than the limit have one.
+    /// </param>
+    public JsonObject? QueryLastByChild(TreePath path, string member, int? limit, bool numbersOnly, CancellationToken cancellationToken)
     {
         TreeKey.Check(member, nameof(member));
         return store.Read((connection, transaction) =>
         {
             cancellationToken.ThrowIfCancellationRequested();
-            var ranked = ReadRankedChildren(connection, transaction, path, member, limit);
+            var ranked = ReadRankedChildren(connection, transaction, numbersOnly ? RankedNumbersSql : RankedChildrenSql, path, member, limit);
             var all = RankedChildren.NeedsAllChildKeys(ranked.Count, limit) ? ReadChildKeys(connection, transaction, path) : null;
             var result = new JsonObject();
             foreach (var key in RankedChildren.ResultOrder(ranked, limit, all))
@@ -156,12 +171,12 @@ public sealed class EmbeddedTree
     }
 
     /// <summary>Keys of the children that have <paramref name="member"/> as a plain value, largest value first.</summary>
-    private static List<string> ReadRankedChildren(SqliteConnection connection, SqliteTransaction transaction, TreePath path, string member, int? limit)
+    private static List<string> ReadRankedChildren(SqliteConnection connection, SqliteTransaction transaction, string sql, TreePath path, string member, int? limit)
     {
         using var command = SqlCommands.Create(
             connection,
             transaction,
-            RankedChildrenSql,
+            sql,
             ("$parent", path.Text),
             ("$member", member),
             ("$limit", limit ?? -1));

@@ -28,6 +28,7 @@ public static class TreeEndpoints
             var path = PathOf(context);
             TreeRules.CheckOwnNode(path, caller.Id);
             var value = await RequestBody.ReadJsonAsync(context, settings.Limits.MaxTreeBodyBytes);
+            await PlayerNodeWrites.CheckAsync(path, value, store, context.RequestAborted);
             await store.SetAsync(path, value, context.RequestAborted);
             return Results.NoContent();
         });
@@ -37,6 +38,7 @@ public static class TreeEndpoints
             var caller = await CallerAddress.AuthenticateAsync(context);
             var path = PathOf(context);
             TreeRules.CheckOwnNode(path, caller.Id);
+            await PlayerNodeWrites.CheckAsync(path, null, store, context.RequestAborted);
             await store.SetAsync(path, null, context.RequestAborted);
             return Results.NoContent();
         });
@@ -48,7 +50,7 @@ public static class TreeEndpoints
             var member = context.Request.Query[ServerProtocol.OrderByParameter].ToString();
             var limit = LimitOf(context);
             TreeRules.CheckLeaderboardQuery(path, member, limit, settings.Limits.MaxQueryLimit);
-            var found = await store.QueryLastByChildAsync(path, member, limit, context.RequestAborted);
+            var found = await store.QueryLeaderboardAsync(path, member, limit!.Value, context.RequestAborted);
             return Value(Leaderboard.Project(found, caller.Id));
         });
     }

@@ -57,7 +57,13 @@ internal sealed class PostgresTreeStore(PostgresServerStore database) : ITreeSto
         });
     }
 
-    public Task<JsonObject?> QueryLastByChildAsync(TreePath path, string member, int? limit, CancellationToken cancellationToken)
+    public Task<JsonObject?> QueryLastByChildAsync(TreePath path, string member, int? limit, CancellationToken cancellationToken) =>
+        Query(path, member, limit, PostgresSchema.RankedChildren, cancellationToken);
+
+    public Task<JsonObject?> QueryLeaderboardAsync(TreePath path, string member, int limit, CancellationToken cancellationToken) =>
+        Query(path, member, limit, PostgresSchema.RankedNumbers, cancellationToken);
+
+    private Task<JsonObject?> Query(TreePath path, string member, int? limit, string rankedSql, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(path);
         TreeKey.Check(member, nameof(member));
@@ -65,7 +71,7 @@ internal sealed class PostgresTreeStore(PostgresServerStore database) : ITreeSto
             async (connection, transaction) =>
             {
                 var ranked = new List<string>();
-                await using (var command = PostgresSql.Command(connection, transaction, PostgresSchema.RankedChildren, ("parent", path.Text), ("member", member), ("limit", (object?)limit ?? DBNull.Value)))
+                await using (var command = PostgresSql.Command(connection, transaction, rankedSql, ("parent", path.Text), ("member", member), ("limit", (object?)limit ?? DBNull.Value)))
                 await using (var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
                 {
                     while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))

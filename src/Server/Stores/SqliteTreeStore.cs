@@ -20,6 +20,9 @@ internal sealed class SqliteTreeStore(SqliteServerStore database) : ITreeStore
     public Task<JsonObject?> QueryLastByChildAsync(TreePath path, string member, int? limit, CancellationToken cancellationToken) =>
         SqliteServerStore.Run(() => tree.QueryLastByChild(path, member, limit, cancellationToken));
 
+    public Task<JsonObject?> QueryLeaderboardAsync(TreePath path, string member, int limit, CancellationToken cancellationToken) =>
+        SqliteServerStore.Run(() => tree.QueryLastByChild(path, member, limit, numbersOnly: true, cancellationToken));
+
     /// <summary>Writes many user records at once, straight into the file; the seeding path of the benchmark.</summary>
     internal void SeedLeaves(IReadOnlyCollection<TreeLeaf> leaves) =>
         database.Store.Write(
