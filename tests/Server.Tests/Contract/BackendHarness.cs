@@ -27,6 +27,9 @@ public abstract class BackendHarness : IAsyncDisposable
     /// <summary>Where the backend writes its password-reset mails.</summary>
     public abstract string OutboxFolder { get; }
 
+    /// <summary>The game server keeps players' records in their known shape; the embedded tree takes any tree.</summary>
+    public abstract bool ChecksRecordShapes { get; }
+
     /// <summary>Closes the backend and opens a new one on the same store and session store, as a new run of the game.</summary>
     public async Task RestartAsync()
     {
@@ -56,6 +59,8 @@ public sealed class EmbeddedHarness : BackendHarness
 
     public override string OutboxFolder => Path.Combine(folder.Path, EmbeddedBackendOptions.OutboxFolderName);
 
+    public override bool ChecksRecordShapes => false;
+
     public static async Task<BackendHarness> StartAsync()
     {
         var harness = new EmbeddedHarness();
@@ -80,6 +85,8 @@ public sealed class RemoteHarness : BackendHarness
     private PostgresForTests? postgres;
 
     public override string OutboxFolder => server.OutboxFolder;
+
+    public override bool ChecksRecordShapes => true;
 
     public static async Task<BackendHarness> StartAsync()
     {

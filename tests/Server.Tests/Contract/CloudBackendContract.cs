@@ -287,6 +287,14 @@ public abstract partial class CloudBackendContract
         await node.SetRawJsonValueAsync("""{"GenelPuan":5}""");
         Assert.Equal("""{"GenelPuan":5}""", (await node.GetValueAsync()).GetRawJsonValue());
 
+        if (h.ChecksRecordShapes)
+        {
+            // A member of a user record is a plain value there: a tree below it is refused and nothing changes.
+            await Expect.Fails(CloudErrorCode.InvalidData, node.Child("GenelPuan/x").SetValueAsync(4));
+            Assert.Equal("""{"GenelPuan":5}""", (await node.GetValueAsync()).GetRawJsonValue());
+            return;
+        }
+
         await node.Child("GenelPuan/x").SetValueAsync(4);
         Assert.Equal("""{"GenelPuan":{"x":4}}""", (await node.GetValueAsync()).GetRawJsonValue());
     }
