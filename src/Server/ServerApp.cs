@@ -58,6 +58,7 @@ public static class ServerApp
             ? new OutboxMailer(settings.OutboxFolder)
             : new SmtpMailer(settings.Mail.Smtp));
         services.AddSingleton(provider => new SignInThrottle(provider.GetRequiredService<IThrottleStore>(), settings.Throttle, provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(provider => new ResetMailLimit(provider.GetRequiredService<IThrottleStore>(), settings.Throttle, provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton<AccountService>();
         services.AddRateLimiter(limiter =>
         {
