@@ -44,18 +44,43 @@ public sealed class EmbeddedTree
         store.Write(
             (connection, transaction) =>
             {
-                RemoveSubtree(connection, transaction, path);
-
-                // A plain value stored at an ancestor gives way to the object that now holds this path.
-                for (var ancestor = path.Parent; ancestor is { IsRoot: false }; ancestor = ancestor.Parent)
-                {
-                    SqlCommands.Execute(connection, transaction, "DELETE FROM tree_leaves WHERE path = $path", ("$path", ancestor.Text));
-                }
-
-                InsertLeaves(connection, transaction, leaves);
+                Replace(connection, transaction, path, leaves);
                 return 0;
             },
             cancellationToken);
+    }
+
+    /// <summary>
+    /// Reads the nodes at <paramref name="reads"/> and makes the writes that <paramref name="change"/> returns for
+    /// them, in one transaction: nothing else writes in between, and a change that throws writes nothing.
+    /// </summary>
+    public T Transact<T>(IReadOnlyList<TreePath> reads, Func<IReadOnlyList<JsonNode?>, (IReadOnlyList<(TreePath Path, JsonNode? Value)> Writes, T Result)> change, CancellationToken cancellationToken) =>
+        store.Write(
+            (connection, transaction) =>
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+                var found = reads.Select(path => TreeAssembler.Assemble(path, ReadSubtree(connection, transaction, path))).ToList();
+                var (writes, result) = change(found);
+                foreach (var (path, value) in writes)
+                {
+                    Replace(connection, transaction, path, TreeFlattener.Flatten(path, value));
+                }
+
+                return result;
+            },
+            cancellationToken);
+
+    private static void Replace(SqliteConnection connection, SqliteTransaction transaction, TreePath path, IReadOnlyCollection<TreeLeaf> leaves)
+    {
+        RemoveSubtree(connection, transaction, path);
+
+        // A plain value stored at an ancestor gives way to the object that now holds this path.
+        for (var ancestor = path.Parent; ancestor is { IsRoot: false }; ancestor = ancestor.Parent)
+        {
+            SqlCommands.Execute(connection, transaction, "DELETE FROM tree_leaves WHERE path = $path", ("$path", ancestor.Text));
+        }
+
+        InsertLeaves(connection, transaction, leaves);
     }
 
     public JsonNode? Get(TreePath path, CancellationToken cancellationToken) =>

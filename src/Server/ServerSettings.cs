@@ -25,6 +25,8 @@ public sealed class ServerSettings
 
     public NetworkSettings Network { get; set; } = new();
 
+    public EconomySettings Economy { get; set; } = new();
+
     public string SqliteFile => string.IsNullOrWhiteSpace(Store.SqliteFile) ? Path.Combine(DataFolder, "server.db") : Store.SqliteFile;
 
     public string OutboxFolder => string.IsNullOrWhiteSpace(Mail.OutboxFolder) ? Path.Combine(DataFolder, "outbox") : Mail.OutboxFolder;
@@ -61,6 +63,7 @@ public sealed class ServerSettings
         AtLeast(Throttle.ResetMailsPerAccount, 1, "Throttle:ResetMailsPerAccount");
         Positive(Throttle.ResetMailWindow, "Throttle:ResetMailWindow");
         Network.Check();
+        AtLeast(Economy.AdvertsPerHour, 1, "Economy:AdvertsPerHour");
         AtLeast(Limits.MaxTreeBodyBytes, 16, "Limits:MaxTreeBodyBytes");
         AtLeast(Limits.MaxAccountBodyBytes, 16, "Limits:MaxAccountBodyBytes");
         AtLeast(Limits.MaxQueryLimit, 1, "Limits:MaxQueryLimit");
@@ -184,4 +187,16 @@ public sealed class NetworkSettings
 
         TrustedProxyAddresses = found;
     }
+}
+
+public sealed class EconomySettings
+{
+    /// <summary>
+    /// When true, money, points, level and kart records change only through the server's operations and a client's
+    /// tree write to them is refused. Off until the game sends those operations and the race result can be checked.
+    /// </summary>
+    public bool ServerAuthoritative { get; set; }
+
+    /// <summary>Rewarded videos one account is paid for per hour.</summary>
+    public int AdvertsPerHour { get; set; } = 20;
 }

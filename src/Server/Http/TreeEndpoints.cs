@@ -4,6 +4,7 @@ using Kartal.Cloud;
 using Kartal.Cloud.Remote;
 using Kartal.Cloud.Tree;
 using Kartal.Contract;
+using Kartal.Server.Economy;
 using Kartal.Server.Stores;
 using Kartal.Server.Tree;
 
@@ -29,6 +30,11 @@ public static class TreeEndpoints
             TreeRules.CheckOwnNode(path, caller.Id);
             var value = await RequestBody.ReadJsonAsync(context, settings.Limits.MaxTreeBodyBytes);
             await PlayerNodeWrites.CheckAsync(path, value, store, context.RequestAborted);
+            if (settings.Economy.ServerAuthoritative)
+            {
+                await ClientWriteRules.CheckAsync(path, value, store, context.RequestAborted);
+            }
+
             await store.SetAsync(path, value, context.RequestAborted);
             return Results.NoContent();
         });
@@ -39,6 +45,11 @@ public static class TreeEndpoints
             var path = PathOf(context);
             TreeRules.CheckOwnNode(path, caller.Id);
             await PlayerNodeWrites.CheckAsync(path, null, store, context.RequestAborted);
+            if (settings.Economy.ServerAuthoritative)
+            {
+                await ClientWriteRules.CheckAsync(path, null, store, context.RequestAborted);
+            }
+
             await store.SetAsync(path, null, context.RequestAborted);
             return Results.NoContent();
         });
