@@ -196,4 +196,23 @@ public sealed class EconomyTests
         Assert.Equal(HttpStatusCode.NoContent, (await bed.Put("Kullanicilar/{id}/Para", "5")).Status);
         Assert.Equal(5, await bed.Money());
     }
+
+    [Fact]
+    public async Task The_remote_client_speaks_the_operations_and_reports_a_price_it_cannot_pay()
+    {
+        await using var bed = await StartAsync("sqlite", para: 60000);
+        await using var client = new RemoteBackend(new(bed.Server.Address, new Kartal.Cloud.Testing.InMemorySessionStore()));
+        await client.InitializeAsync(default);
+        await client.SignInAsync("oyuncu@example.com", "1234567", default);
+
+        var bought = await client.BuyKartAsync(2, default);
+        var raised = await client.UpgradeKartAsync(bought.Kart!, "HizSeviye", default);
+        var painted = await client.RepaintKartAsync(bought.Kart!, 3, default);
+        var advert = await client.PayAdvertAsync(default);
+
+        Assert.Equal((10000, 9000, 3000, 5500), (bought.Para, raised.Para, painted.Para, advert.Para));
+        Assert.Equal(2, raised.Level);
+        await Expect.Fails(Kartal.Cloud.CloudErrorCode.NotEnoughMoney, client.BuyKartAsync(3, default));
+        Assert.Equal(5500, await bed.Money());
+    }
 }
