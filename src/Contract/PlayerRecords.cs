@@ -120,8 +120,12 @@ public static class PlayerRecords
         return null;
     }
 
-    private static string? KartKey(string key) =>
-        key.Length > MaxKartKeyLength ? $"a kart key has at most {MaxKartKeyLength} characters" : CheckText(key);
+    /// <summary>Null when <paramref name="key"/> may name a kart: short and well formed (the tree's own key rules come on top).</summary>
+    public static string? KartKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return key.Length > MaxKartKeyLength ? $"a kart key has at most {MaxKartKeyLength} characters" : CheckText(key);
+    }
 
     private static string? Record(JsonNode value, Dictionary<string, (Kind Kind, int MaxLength)> members, string what)
     {

@@ -146,8 +146,9 @@ public sealed class EconomyService(ITreeStore tree, IThrottleStore throttle, Eco
 
     private static IReadOnlyList<(TreePath Path, JsonNode? Value)> Writes(params (TreePath Path, JsonNode? Value)[] writes) => writes;
 
+    // One key, never a path; the tree's other key rules ('.', '#' and the like) come when the path is made, as a 400.
     private static string KartKey(string? key) =>
-        key is { Length: > 0 } && PlayerRecords.CheckWrite([TreeLayout.Karts, "x", key], null) is null && !key.Contains('/', StringComparison.Ordinal)
+        key is { Length: > 0 } && !key.Contains('/', StringComparison.Ordinal) && PlayerRecords.KartKey(key) is null
             ? key
             : throw new CloudException(CloudErrorCode.InvalidArgument, "the request names no kart key");
 

@@ -82,6 +82,8 @@ public sealed class EconomyTests
     [InlineData("sqlite", ServerProtocol.Upgrades, """{"kart":"k9","attribute":"HizSeviye"}""", 100000, HttpStatusCode.Forbidden, "PermissionDenied")]
     [InlineData("sqlite", ServerProtocol.Upgrades, """{"kart":"k1","attribute":"Para"}""", 100000, HttpStatusCode.BadRequest, "InvalidArgument")]
     [InlineData("sqlite", ServerProtocol.Upgrades, """{"attribute":"HizSeviye"}""", 100000, HttpStatusCode.BadRequest, "InvalidArgument")]
+    [InlineData("sqlite", ServerProtocol.Upgrades, """{"kart":"k1/HizSeviye","attribute":"HizSeviye"}""", 100000, HttpStatusCode.BadRequest, "InvalidArgument")]
+    [InlineData("sqlite", ServerProtocol.Upgrades, """{"kart":"k.1","attribute":"HizSeviye"}""", 100000, HttpStatusCode.Forbidden, "PermissionDenied")]
     [InlineData("sqlite", ServerProtocol.Repaints, """{"kart":"k1","colour":2}""", 2999, HttpStatusCode.Conflict, "NotEnoughMoney")]
     [InlineData("sqlite", ServerProtocol.Repaints, """{"kart":"k1","colour":6}""", 100000, HttpStatusCode.BadRequest, "InvalidArgument")]
     [InlineData("postgresql", ServerProtocol.Purchases, """{"model":5}""", 999_999, HttpStatusCode.Conflict, "NotEnoughMoney")]
