@@ -42,6 +42,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
         _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !BothStatic(a, b);
         CandidatePairSet.TryShrink(_world);
         ArbiterPool.TryFill(_world);
+        JitterCapacity.TryReserve(_world);
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
     }
@@ -97,27 +98,33 @@ public sealed partial class PhysicsWorld : IScenePhysics
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(deltaTime);
+        Counters.CountStep();
+        if (!Counters.Timing)
+        {
+            StepWorld(deltaTime, timed: false);
+            return;
+        }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        StepWorld(deltaTime);
+        StepWorld(deltaTime, timed: true);
         Counters.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started, GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
 
-    private void StepWorld(float deltaTime)
+    private void StepWorld(float deltaTime, bool timed)
     {
         Flush();
         TakeOverMovedTransforms();
         _bodyPose++;
-        long wheelsStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        long wheelsStarted = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < _wheels.Count; i++)
         {
             var wheel = _wheels[i];
             if (wheel.IsActiveAndEnabled) wheel.Simulate(this, deltaTime);
         }
-        long jitterStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        long jitterStarted = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         _world.Step(deltaTime, multiThread: false);
         _bodyPose++;
-        Counters.AddParts(jitterStarted - wheelsStarted, System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted, _world.DebugTimings);
+        if (timed) Counters.AddParts(jitterStarted - wheelsStarted, System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted, _world.DebugTimings);
         WriteTransforms();
         GatherContacts();
         GatherTriggers();
@@ -233,6 +240,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
         var com = t.TransformPoint(rb.CenterOfMass);
         var inverse = Quaternion.Inverse(rotation);
         var body = _world.CreateRigidBody();
+        JitterCapacity.TryReserve(body);
         var entry = new PhysicsBodyEntry(body, rb.SceneObject, rb, ++_nextEntryId);
         body.Position = com.ToJ();
         body.Orientation = rotation.ToJ();
