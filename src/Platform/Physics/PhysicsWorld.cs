@@ -93,6 +93,14 @@ public sealed partial class PhysicsWorld : IScenePhysics
     /// <summary>Counters of the steps taken, for profiling: their number, and their time and managed allocations in total.</summary>
     public PhysicsStepCounters Counters { get; } = new();
 
+    /// <inheritdoc />
+    public void Prepare()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Flush();
+        RefreshStaticRays();
+    }
+
     /// <summary>Advances the world one fixed step: wheels, then Jitter, then poses, contacts and triggers.</summary>
     public void Step(float deltaTime)
     {
