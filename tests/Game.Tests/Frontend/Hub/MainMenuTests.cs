@@ -1,6 +1,7 @@
 using Kartal.Cloud.Testing;
-using Kartal.Game.Content.Menus;
+using Kartal.Game.Content;
 using Kartal.Game.Frontend;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;
@@ -19,7 +20,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         SahneBilgi.yeniOyunMu = true;
         SahneBilgi.reklamKazandiMi = false;
         bed = await CloudGameBed.StartAsync();
-        bed.Game.Table.Replace(AuthManager.AnaMenu, AnaMenuSahnesi.Builder);
+        bed.Game.Table.Replace(SceneNames.AnaMenu, MainMenuScene.Builder);
         for (int level = 1; level <= 20; level++) bed.Game.Table.Add(level, "L" + level, SceneTable.Simple(_ => { }));
     }
 
@@ -36,7 +37,7 @@ public sealed class MainMenuTests : IAsyncLifetime
 
     private void OpenHub()
     {
-        bed.Engine.Scenes.LoadBlocking(AuthManager.AnaMenu);
+        bed.Engine.Scenes.LoadBlocking(SceneNames.AnaMenu);
         bed.Game.Host.RunFrames(2);
     }
 
@@ -52,7 +53,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         bed.Game.Host.RunFrame();
         Assert.False(SahneBilgi.reklamKazandiMi);
         bed.RunUntil(() => bed.User.Para == 102500, "the reward in the record");
-        bed.Settle();
+        bed.Drain();
 
         Assert.Equal(102500, bed.User.Para);
         Assert.Equal(102500, await bed.StoredNumber($"Kullanicilar/{id}/Para"));
@@ -64,7 +65,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     {
         await bed.SignUpAndLoadAsync();
         var account = bed.Connection.Accounts;
-        await account.UpdateDisplayNameAsync(account.CurrentUser!, "Kartal Ali");
+        await account.UpdateDisplayNameAsync(account.CurrentUser!, "Kartal Ali").Within();
         OpenHub();
         Assert.Equal(UstBolumYonetim.MisafirAdi, Text("txtIsim"));
 
@@ -91,7 +92,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         Assert.Equal(reads + 2, afterFirst);
 
         OpenHub();
-        bed.Settle();
+        bed.Drain();
         Assert.Equal(afterFirst, bed.Faults.CallCount(CloudOperation.Read));
         Assert.Single(bed.Db.arabalarListe);
     }
@@ -100,15 +101,15 @@ public sealed class MainMenuTests : IAsyncLifetime
     public async Task Without_a_remembered_account_the_hub_signs_in_again_with_the_account_stored_on_the_device()
     {
         string id = await bed.SignUpAndLoadAsync("misafir@example.com", "kd12345", "1234567");
-        await bed.Connection.Accounts.SignOutAsync();
-        bed.Engine.Store.SetString(TercihAnahtarlari.EPosta, "misafir@example.com");
-        bed.Engine.Credentials.Write(TercihAnahtarlari.Password, "1234567");
+        await bed.Connection.Accounts.SignOutAsync().Within();
+        bed.Engine.Store.SetString(StoreKeys.EPosta, "misafir@example.com");
+        bed.Engine.Credentials.Write(StoreKeys.Password, "1234567");
         bed.User.UserID = null;
         bed.Db.initTamam = true;
 
         OpenHub();
         bed.RunUntil(() => bed.User.UserID == id && bed.Faults.CallCount(CloudOperation.SignIn) == 1, "the second sign-in");
-        bed.Settle();
+        bed.Drain();
         Assert.False(Menu.pnlHesapYok!.ActiveSelf);
         Assert.Equal(id, bed.Connection.Accounts.CurrentUser!.Id);
     }
@@ -117,7 +118,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     public async Task Without_any_account_the_hub_says_so_once_and_stays_usable()
     {
         await bed.SignUpAndLoadAsync();
-        await bed.Connection.Accounts.SignOutAsync();
+        await bed.Connection.Accounts.SignOutAsync().Within();
         bed.User.UserID = null;
         bed.Db.initTamam = true;
 
@@ -126,7 +127,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         Assert.Equal(0, bed.Faults.CallCount(CloudOperation.SignIn));
         UiDriver.Click(bed.Engine, "btnHesapYokTamam");
         Assert.False(Menu.pnlHesapYok!.ActiveSelf);
-        UiDriver.Click(bed.Engine, HubNames.AnaMenu.BtnMultiplayer);
+        UiDriver.Click(bed.Engine, MainMenuNames.BtnMultiplayer);
         bed.RunUntil(() => bed.Engine.Scenes.ActiveScene.BuildIndex is >= 1 and <= 19, "a quick race");
     }
 
@@ -143,8 +144,8 @@ public sealed class MainMenuTests : IAsyncLifetime
     {
         OpenHub();
         Menu.zar = new EdgeDraw(highest);
-        UiDriver.Click(bed.Engine, HubNames.AnaMenu.BtnMultiplayer);
-        Assert.True(bed.Engine.Scenes.FindByName(HubNames.AnaMenu.PnlLoading)!.ActiveSelf);
+        UiDriver.Click(bed.Engine, MainMenuNames.BtnMultiplayer);
+        Assert.True(bed.Engine.Scenes.FindByName(MainMenuNames.PnlLoading)!.ActiveSelf);
         Assert.False(SahneBilgi.yeniOyunMu);
         bed.RunUntil(() => bed.Engine.Scenes.ActiveScene.BuildIndex == level, "level " + level);
     }

@@ -16,8 +16,8 @@ public sealed class BackendFaultTests : IAsyncLifetime
         id = await bed.SignUpAndLoadAsync("oyuncu@example.com", "Oyuncu", "1234567");
         bed.OnFrameThread(() =>
         {
-            bed.Engine.Store.SetString(TercihAnahtarlari.EPosta, "oyuncu@example.com");
-            bed.Engine.Credentials.Write(TercihAnahtarlari.Password, "1234567");
+            bed.Engine.Store.SetString(StoreKeys.EPosta, "oyuncu@example.com");
+            bed.Engine.Credentials.Write(StoreKeys.Password, "1234567");
         });
         bed.Log.Clear();
     }
@@ -45,7 +45,7 @@ public sealed class BackendFaultTests : IAsyncLifetime
     {
         bed.Faults.Fail(injected);
 
-        await Run(operation);
+        await Run(operation).Within();
         bed.RunUntil(() => bed.Log.Entries.Any(e => e.Level == level), "the log entry");
 
         // A profile change logs the failure's full description: its first line, then where it was thrown.
@@ -60,8 +60,8 @@ public sealed class BackendFaultTests : IAsyncLifetime
     {
         bed.Faults.Fail(injected);
 
-        var outcome = await Record.ExceptionAsync(() => Run(operation));
-        bed.Settle(50);
+        var outcome = await Record.ExceptionAsync(() => Run(operation)).Within();
+        bed.Drain();
 
         Assert.True(outcome is not null || operation == "Login");
         Assert.DoesNotContain(bed.Log.Entries, e => e.Level == LogLevel.Error);
@@ -90,7 +90,8 @@ public sealed class BackendFaultTests : IAsyncLifetime
         var frames = bed.Engine.Time.FrameCount;
 
         var running = bed.OnFrameThread(() => Run(operation));
-        bed.Settle();
+        bed.Drain();
+        bed.Game.Host.RunFrames(10);
 
         Assert.True(bed.Engine.Time.FrameCount > frames + 10);
         Assert.False(running.IsCompleted);
@@ -183,8 +184,8 @@ public sealed class BackendFaultTests : IAsyncLifetime
                 Assert.Equal(4L, await bed.StoredNumber($"Arabalar/{id}/{bed.Db.arabalarListe[0].Araba_ID}/FrenSeviye"));
                 break;
             case "UpdateProfil":
-                Assert.Equal("yeni@example.com", bed.Engine.Store.GetString(TercihAnahtarlari.EPosta));
-                Assert.Equal("7654321", bed.Engine.Credentials.Read(TercihAnahtarlari.Password));
+                Assert.Equal("yeni@example.com", bed.Engine.Store.GetString(StoreKeys.EPosta));
+                Assert.Equal("7654321", bed.Engine.Credentials.Read(StoreKeys.Password));
                 break;
         }
     }

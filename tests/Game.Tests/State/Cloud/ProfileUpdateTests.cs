@@ -16,9 +16,9 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
         // What the login screen stores after a guest sign-up.
         bed.OnFrameThread(() =>
         {
-            bed.Engine.Store.SetString(TercihAnahtarlari.OyuncuAd, "Eski");
-            bed.Engine.Store.SetString(TercihAnahtarlari.EPosta, "eski@example.com");
-            bed.Engine.Credentials.Write(TercihAnahtarlari.Password, "1234567");
+            bed.Engine.Store.SetString(StoreKeys.OyuncuAd, "Eski");
+            bed.Engine.Store.SetString(StoreKeys.EPosta, "eski@example.com");
+            bed.Engine.Credentials.Write(StoreKeys.Password, "1234567");
         });
     }
 
@@ -28,7 +28,7 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
         bed.Finish(bed.OnFrameThread(() => bed.Db.UpdateProfil(name, email, password)));
 
     private (string Name, string Email, string? Password) Local() =>
-        (bed.Engine.Store.GetString(TercihAnahtarlari.OyuncuAd), bed.Engine.Store.GetString(TercihAnahtarlari.EPosta), bed.Engine.Credentials.Read(TercihAnahtarlari.Password));
+        (bed.Engine.Store.GetString(StoreKeys.OyuncuAd), bed.Engine.Store.GetString(StoreKeys.EPosta), bed.Engine.Credentials.Read(StoreKeys.Password));
 
     [Fact]
     public async Task A_profile_change_updates_the_account_logs_each_step_and_stores_the_new_values()
@@ -39,14 +39,14 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
         Assert.Equal(("Yeni", "yeni@example.com", "7654321"), Local());
         Assert.Equal("Yeni", bed.Connection.Accounts.CurrentUser!.DisplayName);
         Assert.Equal("Eski", bed.User.UserName);
-        await bed.Connection.Accounts.SignOutAsync();
-        await bed.Connection.Accounts.SignInAsync("yeni@example.com", "7654321");
+        await bed.Connection.Accounts.SignOutAsync().Within();
+        await bed.Connection.Accounts.SignInAsync("yeni@example.com", "7654321").Within();
     }
 
     [Fact]
     public async Task A_failed_reauthentication_fails_the_change_and_changes_nothing()
     {
-        bed.OnFrameThread(() => bed.Engine.Credentials.Write(TercihAnahtarlari.Password, "wrong-one"));
+        bed.OnFrameThread(() => bed.Engine.Credentials.Write(StoreKeys.Password, "wrong-one"));
 
         await Assert.ThrowsAsync<Kartal.Cloud.CloudException>(() => Change("Yeni", "yeni@example.com", "7654321"));
 
@@ -70,10 +70,10 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
     [Fact]
     public async Task A_refused_address_keeps_the_stored_address_so_the_next_change_still_reauthenticates()
     {
-        await bed.Connection.Accounts.SignOutAsync();
-        await bed.Connection.Accounts.CreateAccountAsync("dolu@example.com", "1234567");
-        await bed.Connection.Accounts.SignOutAsync();
-        await bed.Connection.Accounts.SignInAsync("eski@example.com", "1234567");
+        await bed.Connection.Accounts.SignOutAsync().Within();
+        await bed.Connection.Accounts.CreateAccountAsync("dolu@example.com", "1234567").Within();
+        await bed.Connection.Accounts.SignOutAsync().Within();
+        await bed.Connection.Accounts.SignInAsync("eski@example.com", "1234567").Within();
 
         await Change("Yeni", "dolu@example.com", "7654321");
 
@@ -108,7 +108,7 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
     [Fact]
     public async Task Without_a_signed_in_account_the_change_succeeds_and_changes_nothing()
     {
-        await bed.Connection.Accounts.SignOutAsync();
+        await bed.Connection.Accounts.SignOutAsync().Within();
 
         await Change("Yeni", "yeni@example.com", "7654321");
 
@@ -122,7 +122,7 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
         var frameThread = Environment.CurrentManagedThreadId;
         var change = bed.OnFrameThread(async () =>
         {
-            await bed.Db.UpdateProfil("Yeni", "yeni@example.com", "7654321");
+            await bed.Db.UpdateProfil("Yeni", "yeni@example.com", "7654321").Within();
             writer = Environment.CurrentManagedThreadId;
         });
 

@@ -1,0 +1,195 @@
+using System.Text.Json.Nodes;
+using Kartal.Cloud.Tree;
+using Microsoft.Data.Sqlite;
+
+namespace Kartal.Cloud.Storage;
+
+/// <summary>
+/// The JSON tree of the embedded backend, stored one row per leaf. A subtree is the rows whose path is the node's
+/// path or starts with it and '/'; since no key contains '/', that is the range [P + "/", P + "0") of the primary key.
+/// </summary>
+public sealed class EmbeddedTree
+{
+    private const string InsertLeaf = """
+        INSERT INTO tree_leaves (path, value_json, parent_path, child_key, member, kind, sort_value)
+        VALUES ($path, $json, $parent, $child, $member, $kind, $sort)
+        """;
+
+    /// <summary>The children with the largest values of a member: one range of tree_leaves_by_child_member.</summary>
+    public const string RankedChildrenSql = """
+        SELECT child_key FROM tree_leaves
+        WHERE parent_path = $parent AND member = $member
+        ORDER BY kind DESC, sort_value DESC, child_key DESC
+        LIMIT $limit
+        """;
+
+    private readonly SqliteStore store;
+
+    public EmbeddedTree(SqliteStore store)
+    {
+        this.store = store;
+    }
+
+    public void Set(TreePath path, JsonNode? value, CancellationToken cancellationToken)
+    {
+        var leaves = TreeFlattener.Flatten(path, value);
+        store.Write(
+            (connection, transaction) =>
+            {
+                RemoveSubtree(connection, transaction, path);
+
+                // A plain value stored at an ancestor gives way to the object that now holds this path.
+                for (var ancestor = path.Parent; ancestor is { IsRoot: false }; ancestor = ancestor.Parent)
+                {
+                    SqlCommands.Execute(connection, transaction, "DELETE FROM tree_leaves WHERE path = $path", ("$path", ancestor.Text));
+                }
+
+                InsertLeaves(connection, transaction, leaves);
+                return 0;
+            },
+            cancellationToken);
+    }
+
+    public JsonNode? Get(TreePath path, CancellationToken cancellationToken) =>
+        store.Read((connection, transaction) =>
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            return TreeAssembler.Assemble(path, ReadSubtree(connection, transaction, path));
+        });
+
+    public JsonObject? QueryLastByChild(TreePath path, string member, int? limit, CancellationToken cancellationToken)
+    {
+        TreeKey.Check(member, nameof(member));
+        return store.Read((connection, transaction) =>
+        {
+            cancellationToken.ThrowIfCancellationRequested();
+            var ranked = ReadRankedChildren(connection, transaction, path, member, limit);
+            var all = RankedChildren.NeedsAllChildKeys(ranked.Count, limit) ? ReadChildKeys(connection, transaction, path) : null;
+            var result = new JsonObject();
+            foreach (var key in RankedChildren.ResultOrder(ranked, limit, all))
+            {
+                var childPath = path.Append(key);
+                var child = TreeAssembler.Assemble(childPath, ReadSubtree(connection, transaction, childPath));
+                if (child is not null)
+                {
+                    result[key] = child;
+                }
+            }
+
+            return result.Count == 0 ? null : result;
+        });
+    }
+
+    /// <summary>Writes many leaves in one transaction; the seeding path of benchmarks and tests.</summary>
+    public static void InsertLeaves(SqliteConnection connection, SqliteTransaction transaction, IReadOnlyCollection<TreeLeaf> leaves)
+    {
+        if (leaves.Count == 0)
+        {
+            return;
+        }
+
+        using var insert = SqlCommands.Create(
+            connection,
+            transaction,
+            InsertLeaf,
+            ("$path", null),
+            ("$json", null),
+            ("$parent", null),
+            ("$child", null),
+            ("$member", null),
+            ("$kind", null),
+            ("$sort", null));
+        insert.Prepare();
+        foreach (var leaf in leaves)
+        {
+            insert.Parameters["$path"].Value = leaf.Path;
+            insert.Parameters["$json"].Value = leaf.ValueJson;
+            insert.Parameters["$parent"].Value = (object?)leaf.ParentPath ?? DBNull.Value;
+            insert.Parameters["$child"].Value = (object?)leaf.ChildKey ?? DBNull.Value;
+            insert.Parameters["$member"].Value = leaf.Member;
+            insert.Parameters["$kind"].Value = (int)leaf.Kind;
+            insert.Parameters["$sort"].Value = leaf.SortValue ?? DBNull.Value;
+            insert.ExecuteNonQuery();
+        }
+    }
+
+    private static void RemoveSubtree(SqliteConnection connection, SqliteTransaction transaction, TreePath path)
+    {
+        if (path.IsRoot)
+        {
+            SqlCommands.Execute(connection, transaction, "DELETE FROM tree_leaves");
+            return;
+        }
+
+        SqlCommands.Execute(connection, transaction, "DELETE FROM tree_leaves WHERE path = $path", ("$path", path.Text));
+        SqlCommands.Execute(
+            connection,
+            transaction,
+            "DELETE FROM tree_leaves WHERE path >= $low AND path < $high",
+            ("$low", path.Text + "/"),
+            ("$high", path.Text + "0"));
+    }
+
+    private static List<(string Path, string Json)> ReadSubtree(SqliteConnection connection, SqliteTransaction transaction, TreePath path)
+    {
+        using var command = path.IsRoot
+            ? SqlCommands.Create(connection, transaction, "SELECT path, value_json FROM tree_leaves")
+            : SqlCommands.Create(
+                connection,
+                transaction,
+                """
+                SELECT path, value_json FROM tree_leaves WHERE path = $path
+                UNION ALL
+                SELECT path, value_json FROM tree_leaves WHERE path >= $low AND path < $high
+                """,
+                ("$path", path.Text),
+                ("$low", path.Text + "/"),
+                ("$high", path.Text + "0"));
+        using var reader = command.ExecuteReader();
+        var rows = new List<(string, string)>();
+        while (reader.Read())
+        {
+            rows.Add((reader.GetString(0), reader.GetString(1)));
+        }
+
+        return rows;
+    }
+
+    /// <summary>Keys of the children that have <paramref name="member"/> as a plain value, largest value first.</summary>
+    private static List<string> ReadRankedChildren(SqliteConnection connection, SqliteTransaction transaction, TreePath path, string member, int? limit)
+    {
+        using var command = SqlCommands.Create(
+            connection,
+            transaction,
+            RankedChildrenSql,
+            ("$parent", path.Text),
+            ("$member", member),
+            ("$limit", limit ?? -1));
+        using var reader = command.ExecuteReader();
+        var keys = new List<string>();
+        while (reader.Read())
+        {
+            keys.Add(reader.GetString(0));
+        }
+
+        return keys;
+    }
+
+    private static HashSet<string> ReadChildKeys(SqliteConnection connection, SqliteTransaction transaction, TreePath path)
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        var skip = path.IsRoot ? 0 : path.Text.Length + 1;
+        foreach (var (leafPath, _) in ReadSubtree(connection, transaction, path))
+        {
+            if (leafPath.Length <= skip)
+            {
+                continue; // the node itself holds a plain value: it has no children
+            }
+
+            var end = leafPath.IndexOf('/', skip);
+            keys.Add(end < 0 ? leafPath[skip..] : leafPath[skip..end]);
+        }
+
+        return keys;
+    }
+}
