@@ -27,6 +27,7 @@ internal static class WindowHost
         };
         // Keys and the stick drive the kart while the window is open, except while a text field has the keyboard.
         var engine = session.Engine;
+        FirstStartQuality.Install(engine, session.Settings);
         KeyTouches.Install(engine, () => engine.InputDevice is not null && UiSystem.For(engine).Focused is not InputField);
         try
         {
