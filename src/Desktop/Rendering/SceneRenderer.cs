@@ -111,11 +111,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _componentsSeen = -1;
 
     /// <summary>
-    /// When the scene's components change (a scene loads, objects are made), gives every group of instanced meshes a
-    /// list with room for all its renderers, the hidden ones of effect pools too, so a frame in which more of them come
-    /// into view grows no list.
+    /// When the scene's components change (a scene loads, objects are made), uploads every mesh and texture a renderer
+    /// holds, the hidden ones of effect pools too, and gives every group of instanced meshes a list with room for all
+    /// its renderers: so the frame in which skid marks or sparks first show uploads nothing and grows no list.
     /// </summary>
-    private void ReserveInstanceLists(Engine engine)
+    private void PrepareScene(Engine engine)
     {
         var components = engine.Components;
         if (components.Count == _componentsSeen) return;
@@ -123,7 +123,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var counts = new Dictionary<(EngineMesh, EngineMaterial?), int>();
         foreach (var c in components)
         {
-            if (c is not MeshRenderer { Instanced: true, Mesh: { } mesh } r || (r.Material ?? DefaultMaterial).Transparent) continue;
+            if (c is not MeshRenderer { Mesh: { } mesh } r) continue;
+            _gpu.Mesh(mesh);
+            if (r.Material?.MainTexture is { } texture) _gpu.Texture(texture);
+            if (!r.Instanced || (r.Material ?? DefaultMaterial).Transparent) continue;
             var key = (mesh, r.Material);
             counts[key] = counts.GetValueOrDefault(key) + 1;
         }
@@ -138,7 +141,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _transparent.Clear();
         _shadowCasters.Clear();
-        ReserveInstanceLists(engine);
+        PrepareScene(engine);
         foreach (var list in _instanced.Values) list.Clear();
         foreach (var c in engine.Components)
         {
