@@ -19,8 +19,12 @@ run() {
 }
 display() { LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
 
+# Each race run in turn: the before build under its own runtime settings, the same with the benchmark's old runtime
+# setting (hot code optimised at once), and the after build under its own.
 for i in 1 2 3; do
-  for tree in "$before" "$after"; do run dotnet "$(bench "$tree")" race; done
+  run dotnet "$(bench "$before")" race
+  run env DOTNET_TC_CallCountingDelayMs=0 dotnet "$(bench "$before")" race
+  run dotnet "$(bench "$after")" race
 done
 for tree in "$before" "$after"; do
   run display dotnet "$(bench "$tree")" startup --runs 5 --game "$(game "$tree")"
