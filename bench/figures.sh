@@ -17,7 +17,17 @@ run() {
   echo "== $(date -u +%H:%M:%S) load $(cut -d' ' -f1-3 /proc/loadavg): $*"
   "$@" 2>&1
 }
-display() { LIBGL_ALWAYS_SOFTWARE=1 xvfb-run -a -s "-screen 0 1280x720x24" "$@"; }
+# One virtual display of our own for the whole run, on a number no other X server holds: on a shared machine
+# xvfb-run's own choice of a free number sometimes races another session's and the window cannot open.
+screen=""
+for n in $(seq 140 199); do
+  if [ ! -e "/tmp/.X$n-lock" ] && [ ! -e "/tmp/.X11-unix/X$n" ]; then screen=$n; break; fi
+done
+Xvfb ":$screen" -screen 0 1280x720x24 -nolisten tcp > /dev/null 2>&1 &
+xvfb_pid=$!
+trap 'kill "$xvfb_pid" 2> /dev/null' EXIT
+sleep 1
+display() { DISPLAY=":$screen" LIBGL_ALWAYS_SOFTWARE=1 "$@"; }
 
 # Each race run in turn: the before build under its own runtime settings, the same with the benchmark's old runtime
 # setting (hot code optimised at once), and the after build under its own.

@@ -24,7 +24,7 @@ namespace Kartal.Bench.Race;
 public static class RaceBench
 {
     // At most this many races to wait for the compiler; then a fixed number of warm races, whose median is the figure.
-    private const int MaxSettlingRaces = 40;
+    private const int MaxSettlingRaces = 30;
     private const double QuietSeconds = 2.5;
     private const int WarmRaces = 9;
 
@@ -64,15 +64,16 @@ public static class RaceBench
     private static bool Report(RaceRun run, bool allocationTypes, bool isFirstLevel)
     {
         var fresh = run.Race();
-        // Warm means the runtime has stopped compiling: races run until those in a row that compiled no method, from
-        // building the scene to the last frame, span QuietSeconds. A single quiet race is not enough: a runtime that
-        // waits before optimising hot code (a second on one processor, by default) compiles nothing while it waits.
+        // Warm means the runtime has stopped compiling the race: races run until those in a row whose measured frames
+        // compiled no method span QuietSeconds. A single quiet race is not enough: a runtime that waits before
+        // optimising hot code (a second on one processor, by default) compiles nothing while it waits. Building each
+        // new scene compiles a few methods every time (printed), which the frames do not run.
         var settling = new List<RaceFigures>();
         double quiet = 0;
         while (settling.Count < MaxSettlingRaces && quiet < QuietSeconds)
         {
             settling.Add(run.Race());
-            quiet = settling[^1].CompiledInRace == 0 ? quiet + settling[^1].RaceSeconds : 0;
+            quiet = settling[^1].CompiledMethods == 0 ? quiet + settling[^1].RaceSeconds : 0;
         }
         bool settled = quiet >= QuietSeconds;
         var warm = new List<RaceFigures>();
@@ -85,7 +86,7 @@ public static class RaceBench
         Console.WriteLine($"level {run.Level}: {run.Karts} karts, {median.Frames} frames of 1/60 s after the countdown and {run.WarmupSeconds} s of racing");
         string first = isFirstLevel ? "fresh process:    " : "level's 1st race: ";
         Console.WriteLine($"{first} {fresh.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second, {fresh.SimulatedPerCpuSecond:0.0} per second of processor time ({(isFirstLevel ? "the process's first race" : "the process warmed by earlier levels")}; {fresh.CompiledMethods} methods compiled in its measured frames)");
-        Console.WriteLine($"compiling:         {(settled ? $"stopped: none in the last {quiet:0.0} s of races, {settling.Count} races after the first" : $"STILL COMPILING after {settling.Count} more races ({settling[^1].CompiledInRace} methods in the last)")}");
+        Console.WriteLine($"compiling:         {(settled ? $"stopped: none in the frames of the last {quiet:0.0} s of races, {settling.Count} races after the first ({settling[^1].CompiledInRace} in building the last one)" : $"STILL COMPILING after {settling.Count} more races ({settling[^1].CompiledMethods} methods in the frames of the last)")}");
         Console.WriteLine($"warm:              {median.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second (spread {byWall[0].SimulatedPerWallSecond:0.0} to {byWall[^1].SimulatedPerWallSecond:0.0}), {cpu[cpu.Count / 2]:0.0} per second of processor time (spread {cpu[0]:0.0} to {cpu[^1]:0.0}); median of the {WarmRaces} races after that");
         double cpuMicroseconds = median.CpuSeconds * 1e6 / median.Frames;
         Console.WriteLine($"frame cost:        {median.MicrosecondsPerFrame,8:0.0} us per frame of wall time, {cpuMicroseconds:0.0} us of processor time, {cpuMicroseconds / run.Karts:0.00} us per kart");
