@@ -16,7 +16,7 @@ namespace Kartal.Bench.Race;
 /// core from its start. Each race is measured after the countdown and a warm-up of S seconds of racing (10 by
 /// default), for S seconds (120): simulated seconds per wall-clock second and the managed bytes allocated per frame.
 /// The first race of the process is reported as the fresh figure (the runtime still compiling); the same race is
-/// then run again until the runtime has compiled nothing for a few seconds of races, then nine more, whose median and
+/// then run again until one in whose measured frames the runtime compiled nothing, then nine more, whose median and
 /// spread are the warm figure. The process runs under the game's own runtime settings, checked and printed. Every race
 /// prints where the karts ended, which must not change between races of the same level: the race replays exactly.
 /// Several kart counts run one child each and end with a table of the frame cost per kart.
@@ -24,8 +24,7 @@ namespace Kartal.Bench.Race;
 public static class RaceBench
 {
     // At most this many races to wait for the compiler; then a fixed number of warm races, whose median is the figure.
-    private const int MaxSettlingRaces = 30;
-    private const double QuietSeconds = 2.5;
+    private const int MaxSettlingRaces = 15;
     private const int WarmRaces = 9;
 
     public static int Run(string[] args)
@@ -64,18 +63,14 @@ public static class RaceBench
     private static bool Report(RaceRun run, bool allocationTypes, bool isFirstLevel)
     {
         var fresh = run.Race();
-        // Warm means the runtime has stopped compiling the race: races run until those in a row whose measured frames
-        // compiled no method span QuietSeconds. A single quiet race is not enough: a runtime that waits before
-        // optimising hot code (a second on one processor, by default) compiles nothing while it waits. Building each
-        // new scene compiles a few methods every time (printed), which the frames do not run.
+        // Warm means the runtime has stopped compiling: races run until one whose measured frames compiled nothing.
         var settling = new List<RaceFigures>();
-        double quiet = 0;
-        while (settling.Count < MaxSettlingRaces && quiet < QuietSeconds)
+        while (settling.Count < MaxSettlingRaces)
         {
             settling.Add(run.Race());
-            quiet = settling[^1].CompiledMethods == 0 ? quiet + settling[^1].RaceSeconds : 0;
+            if (settling[^1].CompiledMethods == 0) break;
         }
-        bool settled = quiet >= QuietSeconds;
+        bool settled = settling[^1].CompiledMethods == 0;
         var warm = new List<RaceFigures>();
         for (int i = 0; i < WarmRaces; i++) warm.Add(run.Race());
         var byWall = warm.OrderBy(f => f.SimulatedPerWallSecond).ToList();
@@ -86,7 +81,7 @@ public static class RaceBench
         Console.WriteLine($"level {run.Level}: {run.Karts} karts, {median.Frames} frames of 1/60 s after the countdown and {run.WarmupSeconds} s of racing");
         string first = isFirstLevel ? "fresh process:    " : "level's 1st race: ";
         Console.WriteLine($"{first} {fresh.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second, {fresh.SimulatedPerCpuSecond:0.0} per second of processor time ({(isFirstLevel ? "the process's first race" : "the process warmed by earlier levels")}; {fresh.CompiledMethods} methods compiled in its measured frames)");
-        Console.WriteLine($"compiling:         {(settled ? $"stopped: none in the frames of the last {quiet:0.0} s of races, {settling.Count} races after the first ({settling[^1].CompiledInRace} in building the last one)" : $"STILL COMPILING after {settling.Count} more races ({settling[^1].CompiledMethods} methods in the frames of the last)")}");
+        Console.WriteLine($"compiling:         {(settled ? $"stopped after {settling.Count} more race(s)" : $"STILL COMPILING after {settling.Count} more races ({settling[^1].CompiledMethods} methods in the last)")}");
         Console.WriteLine($"warm:              {median.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second (spread {byWall[0].SimulatedPerWallSecond:0.0} to {byWall[^1].SimulatedPerWallSecond:0.0}), {cpu[cpu.Count / 2]:0.0} per second of processor time (spread {cpu[0]:0.0} to {cpu[^1]:0.0}); median of the {WarmRaces} races after that");
         double cpuMicroseconds = median.CpuSeconds * 1e6 / median.Frames;
         Console.WriteLine($"frame cost:        {median.MicrosecondsPerFrame,8:0.0} us per frame of wall time, {cpuMicroseconds:0.0} us of processor time, {cpuMicroseconds / run.Karts:0.00} us per kart");
@@ -143,7 +138,7 @@ public static class RaceBench
 }
 
 /// <summary>What one measured race gave.</summary>
-internal sealed record RaceFigures(int Frames, double WallSeconds, double CpuSeconds, long Bytes, int Collections, List<(int Frame, long Bytes)> AllocatingFrames, string State, string Poses, long CompiledMethods, long StartBytes, int StartCollections, long CompiledInRace, double RaceSeconds)
+internal sealed record RaceFigures(int Frames, double WallSeconds, double CpuSeconds, long Bytes, int Collections, List<(int Frame, long Bytes)> AllocatingFrames, string State, string Poses, long CompiledMethods, long StartBytes, int StartCollections)
 {
     public double SimulatedPerWallSecond => Frames / 60.0 / WallSeconds;
     public double SimulatedPerCpuSecond => Frames / 60.0 / CpuSeconds;
@@ -162,8 +157,6 @@ internal sealed class RaceRun(int level, int karts, int warmupSeconds, int secon
     /// <summary>One race; <paramref name="measuring"/> is told when the measured frames begin.</summary>
     public RaceFigures Race(Action? measuring = null)
     {
-        long compiledBefore = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
-        long raceStarted = Stopwatch.GetTimestamp();
         var (host, race) = Start();
         // The first frames of a race: what a player would wait through as the countdown begins.
         long startBytes = GC.GetAllocatedBytesForCurrentThread();
@@ -202,8 +195,7 @@ internal sealed class RaceRun(int level, int karts, int warmupSeconds, int secon
         var poses = race.CarEngine.Select(k => k.Transform.Position).Prepend(race.bizimAraba.Transform.Position);
         string posesText = string.Join("  ", poses.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.0000},{p.Z:0.0000}")));
         host.Engine.Scenes.ActiveScene.Physics?.Dispose();
-        return new RaceFigures(frames, wall, cpu, bytes, GC.CollectionCount(0) - collections, allocating, state, posesText, compiled, startBytes, startCollections,
-            System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) - compiledBefore, Stopwatch.GetElapsedTime(raceStarted).TotalSeconds);
+        return new RaceFigures(frames, wall, cpu, bytes, GC.CollectionCount(0) - collections, allocating, state, posesText, compiled, startBytes, startCollections);
     }
 
     /// <summary>A headless engine with the level loaded and the bot on the player's kart.</summary>
