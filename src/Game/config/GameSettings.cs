@@ -45,6 +45,12 @@ public sealed class GameSettings
     /// <summary>The frame rate is shown in a corner of the window (F2 switches while playing).</summary>
     public bool ShowFrameRate { get; init; }
 
+    /// <summary>A race shows the level's best race as a translucent ghost kart.</summary>
+    public bool ShowGhost { get; init; } = true;
+
+    /// <summary>The keys and gamepad buttons that drive in a race (the settings screen rebinds them).</summary>
+    public ControlBindings Bindings { get; init; } = ControlBindings.Default;
+
     /// <summary>
     /// Reads the layers. A settings file that cannot be read is reported and skipped, so a typo never stops the game.
     /// </summary>
@@ -82,6 +88,8 @@ public sealed class GameSettings
             GraphicsQualityChosen = root[nameof(GraphicsQuality)] is not null,
             FullScreen = ReadSwitch(root, nameof(FullScreen), defaults.FullScreen, log),
             ShowFrameRate = ReadSwitch(root, nameof(ShowFrameRate), defaults.ShowFrameRate, log),
+            ShowGhost = ReadSwitch(root, nameof(ShowGhost), defaults.ShowGhost, log),
+            Bindings = ControlBindings.Parse(name => root[name], log.Warning),
         };
     }
 
@@ -107,6 +115,7 @@ public sealed class GameSettings
     [
         nameof(DatabaseAddress), nameof(GuestMailDomain), nameof(ConnectivityProbeAddress),
         nameof(RewardedAdUnitId), nameof(AdClientInitId), nameof(FontPath), nameof(GraphicsQuality),
-        nameof(FullScreen), nameof(ShowFrameRate),
+        nameof(FullScreen), nameof(ShowFrameRate), nameof(ShowGhost),
+        .. ControlBindings.SettingNames,
     ];
 }

@@ -1,7 +1,6 @@
 using Kartal.Desktop;
 using Kartal.Game.Race;
 using Kartal.Platform.Rendering;
-using Kartal.Platform.UI;
 
 namespace Kartal.Game.Startup;
 
@@ -23,19 +22,11 @@ internal static class WindowHost
             GraphicsQuality = quality,
             FullScreen = session.Settings.FullScreen,
             ShowFrameRate = session.Settings.ShowFrameRate,
-            StopRequested = stopRequested,
+            StopRequested = () => stopRequested() || session.Engine.QuitRequested,
         };
-        // Keys and the stick drive the kart while the window is open, except while a text field has the keyboard.
-        var engine = session.Engine;
-        FirstStartQuality.Install(engine, session.Settings);
-        KeyTouches.Install(engine, () => engine.InputDevice is not null && UiSystem.For(engine).Focused is not InputField);
-        try
-        {
-            return DesktopHost.Run(engine, desktop, errors);
-        }
-        finally
-        {
-            KeyTouches.Uninstall(engine);
-        }
+        // Races run in whole physics steps here, so that what the window showed is what a replay plays.
+        RaceFramePacing.Install(session.Engine);
+        FirstStartQuality.Install(session.Engine, session.Settings);
+        return DesktopHost.Run(session.Engine, desktop, errors);
     }
 }

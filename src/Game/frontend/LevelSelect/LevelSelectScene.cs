@@ -53,6 +53,9 @@ public static class LevelSelectScene
             int col = i % Columns, row = i / Columns;
             var at = new Vector2(-gridWidth / 2 + col * (TileSize.X + Gap.X), GridTop + row * (TileSize.Y + Gap.Y));
             tiles[i] = Tile(root, level, at, ekran.Handler(level));
+            // The level's best race, to watch: shown by the screen when one is kept.
+            var izle = UiKit.Button(tiles[i], LevelSelectNames.BtnIzle, "İZLE", UiKit.BottomRight, new Vector2(-10, -14), new Vector2(54, 22), () => ekran.BolumIzle(level), UiPalette.Accent, 14f);
+            izle.SceneObject.SetActive(false);
         }
         ekran.bolumler = tiles;
         root.AddComponent(new LevelStars { bolumler = tiles });
@@ -63,6 +66,10 @@ public static class LevelSelectScene
             "Açmak için önceki bölümü ilk üç sırada bitir.", null, UiIcons.Lock, UiPalette.Locked);
         UiKit.StyledButton(uyariKart, LevelSelectNames.BtnOk, "TAMAM", UiKit.Bottom, new Vector2(0, UiKit.DialogButtonY), new Vector2(220, 60), ekran.btnOk_Clicked);
 
+        var (tekrarUyari, tekrarKart, tekrarMesaj) = UiKit.Dialog(root, LevelSelectNames.PnlTekrarUyari, "Yarış izlenemiyor", "", null, UiIcons.Clock, UiPalette.Locked);
+        UiKit.StyledButton(tekrarKart, LevelSelectNames.BtnTekrarUyariTamam, "TAMAM", UiKit.Bottom, new Vector2(0, UiKit.DialogButtonY), new Vector2(220, 60), ekran.btnTekrarUyariTamam_Clicked);
+        ekran.txtTekrarUyari = tekrarMesaj;
+
         var loading = LoadingPanel.Build(root);
         ekran.pnlLoading = loading.GetComponent<LoadingManager>();
 
@@ -70,6 +77,7 @@ public static class LevelSelectScene
         nav.Layer(root, back: ekran.btnGeri_Clicked).First = tiles[0].GetComponent<Button>();
         nav.Layer(zorluk.Panel, back: ekran.btnGeri_Clicked).First = zorluk.Orta;
         nav.Layer(uyari, ekran.btnOk_Clicked, ekran.btnOk_Clicked);
+        nav.Layer(tekrarUyari, ekran.btnTekrarUyariTamam_Clicked, ekran.btnTekrarUyariTamam_Clicked);
         nav.Layer(loading);
         _ = geri;
     }
@@ -111,7 +119,11 @@ public static class LevelSelectScene
         var locked = obj.CreateChild(LevelSelectNames.KilitliResim);
         locked.AddComponent<LayoutRect>().Stretch();
         locked.AddComponent(new Image { Color = new Color(10, 12, 22, 150), Roundness = UiKit.Roundness(TileSize, 18f) });
-        UiKit.Icon(locked, "Kilit", UiIcons.Lock, new Vector2(0, 0.5f), new Vector2(26, -6), new Vector2(44, 44), new Color(230, 234, 244));
+        // The number stays readable under the veil, so a player sees which level waits; the lock sits on its corner.
+        var lockedNumber = UiKit.Text(locked, "txtKilitliNo", level.ToString(CultureInfo.InvariantCulture), new Vector2(0, 0.5f),
+            new Vector2(12, -3), new Vector2(72, 56), 30f, UiPalette.TextMuted);
+        lockedNumber.ShadowColor = UiPalette.TextShadow;
+        UiKit.Icon(locked, "Kilit", UiIcons.Lock, new Vector2(0, 0.5f), new Vector2(58, -28), new Vector2(28, 28), new Color(230, 234, 244));
         UiKit.Text(locked, "txtKilitli", "Kilitli", UiKit.TopLeft, new Vector2(96, 56), new Vector2(96, 26), 19f, UiPalette.TextMuted, TextAlign.Left);
         bool open = level == 1;
         locked.SetActive(!open);
