@@ -25,9 +25,6 @@ internal sealed class StaticRayIndex
     private readonly List<RigidBodyShape> _shapes = [];
     private readonly List<Collider> _owners = [];
     private readonly List<JBoundingBox> _bounds = [];
-    // The triangles' corners in the world, worked out once: most static shapes are the ground's and the road's
-    // triangles, and they never move.
-    private readonly List<RayTriangle> _triangles = [];
     private readonly List<int> _large = [];
     private int[] _cellStarts = [0];
     private int[] _cellItems = [];
@@ -44,7 +41,6 @@ internal sealed class StaticRayIndex
         _shapes.Clear();
         _owners.Clear();
         _bounds.Clear();
-        _triangles.Clear();
         _large.Clear();
         foreach (var entry in entries)
         {
@@ -57,7 +53,6 @@ internal sealed class StaticRayIndex
                 _shapes.Add(shape);
                 _owners.Add(owner);
                 _bounds.Add(box);
-                _triangles.Add(shape is TriangleShape triangle ? RayTriangle.Of(triangle) : default);
             }
         }
         _seen = new int[_shapes.Count];
@@ -165,16 +160,7 @@ internal sealed class StaticRayIndex
     private void Try(int i, in RayProbe probe, in JVector origin, in JVector direction, bool hitTriggers, ref float nearest, ref Collider? found, ref JVector normal)
     {
         if (!probe.Crosses(_bounds[i], nearest) || (!hitTriggers && _owners[i].IsTrigger)) return;
-        var triangle = _triangles[i];
-        if (!triangle.IsSet)
-        {
-            PhysicsWorld.TryShape(_shapes[i], _owners[i], origin, direction, ref nearest, ref found, ref normal);
-            return;
-        }
-        if (!triangle.RayCast(origin, direction, out float lambda) || !(lambda < nearest) || !(lambda > 1e-5f)) return;
-        nearest = lambda;
-        found = _owners[i];
-        normal = triangle.Normal;
+        PhysicsWorld.TryShape(_shapes[i], _owners[i], origin, direction, ref nearest, ref found, ref normal);
     }
 
     // Cells overlapped by a box, clamped to the grid; an empty range (x0 > x1) when the box misses the grid.
@@ -227,57 +213,5 @@ internal readonly struct RayProbe
         if (t0 > enter) enter = t0;
         if (t1 < exit) exit = t1;
         return enter <= exit;
-    }
-}
-
-/// <summary>
-/// A static triangle ready for rays: its first corner, two edges and unit normal in the world. It is hit, as
-/// Jitter's triangles are, only from the side its normal faces (the cross product of its first and second edge),
-/// with the same distance and normal as Jitter's test gives, to rounding.
-/// </summary>
-internal readonly struct RayTriangle
-{
-    private readonly JVector _a, _edge1, _edge2;
-
-    private RayTriangle(in JVector a, in JVector b, in JVector c)
-    {
-        _a = a;
-        _edge1 = b - a;
-        _edge2 = c - a;
-        var n = JVector.Cross(_edge1, _edge2);
-        float length = n.Length();
-        Normal = length > 0f ? n * (1f / length) : JVector.Zero;
-        IsSet = length > 0f;
-    }
-
-    public JVector Normal { get; }
-
-    /// <summary>False for the empty value (a shape that is not a triangle, or a triangle with no area).</summary>
-    public bool IsSet { get; }
-
-    public static RayTriangle Of(TriangleShape shape)
-    {
-        shape.GetWorldVertices(out var a, out var b, out var c);
-        return new RayTriangle(a, b, c);
-    }
-
-    /// <summary>Where a ray from <paramref name="origin"/> along <paramref name="direction"/> meets the front of the triangle, in lengths of the direction.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    public bool RayCast(in JVector origin, in JVector direction, out float lambda)
-    {
-        // Moeller and Trumbore: the determinant is positive only for a ray that meets the front face.
-        lambda = 0f;
-        var p = JVector.Cross(direction, _edge2);
-        float det = JVector.Dot(_edge1, p);
-        if (!(det > 1e-12f)) return false;
-        float inverse = 1f / det;
-        var s = origin - _a;
-        float u = JVector.Dot(s, p) * inverse;
-        if (u < 0f || u > 1f) return false;
-        var q = JVector.Cross(s, _edge1);
-        float v = JVector.Dot(direction, q) * inverse;
-        if (v < 0f || u + v > 1f) return false;
-        lambda = JVector.Dot(_edge2, q) * inverse;
-        return lambda > 0f;
     }
 }
