@@ -8,9 +8,10 @@ namespace Kartal.Platform.Physics;
 /// Gives the lists and sets that Jitter fills when bodies start touching room up front, when a world or a moving
 /// body is made, so that the first contact of a race (two karts, a kart and a wall) does not grow them mid-race:
 /// each body's lists of the bodies and contacts it touches, the world's contact records by pair, its lists of
-/// islands, sorted contacts and contacts to hand out, and a pool of islands. Jitter keeps them to itself, so they are found by reflection, and left alone when they are
-/// not laid out as expected (another version of the library). Only capacities change: what Jitter does with them,
-/// and so the race, stays the same.
+/// islands, sorted contacts and contacts to hand out, and a pool of islands. Jitter keeps them to itself, so they are
+/// found by reflection, and left alone when they are not laid out as expected (another version of the library).
+/// Only room changes (and islands come from the pool instead of being made): what Jitter does with them, and so the
+/// race, stays the same.
 /// </summary>
 internal static class JitterCapacity
 {
