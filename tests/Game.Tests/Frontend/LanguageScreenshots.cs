@@ -6,6 +6,7 @@ using Kartal.Game.Tests.Support;
 using Kartal.Game.Config;
 using Kartal.Game.Ui.Texts;
 using Kartal.Platform.Advertising;
+using Kartal.Platform.UI;
 
 namespace Kartal.Game.Tests.Frontend;
 
@@ -17,6 +18,20 @@ namespace Kartal.Game.Tests.Frontend;
 public sealed class LanguageScreenshots
 {
     [SkippableTheory]
+    [InlineData(Language.Turkish)]
+    [InlineData(Language.English)]
+    public void The_keys_panel_drawn_in_each_language(Language language)
+    {
+        string? folder = Folder();
+        var bed = new GameTestBed();
+        SceneCatalog.Register(bed.Table);
+        bed.Engine.Scenes.LoadNow(Kartal.Game.Names.SceneNames.AyarlarMenu);
+        bed.Host.RunFrame();
+        UiDriver.Click(bed.Engine, Kartal.Game.Frontend.SettingsNames.BtnTuslar);
+        Draw(bed, language, Path.Combine(folder, $"keys-{Languages.Code(language)}.png"));
+    }
+
+    [SkippableTheory]
     [InlineData("pause", Language.Turkish)]
     [InlineData("pause", Language.English)]
     [InlineData("finish", Language.Turkish)]
@@ -25,11 +40,7 @@ public sealed class LanguageScreenshots
     [InlineData("advert", Language.English)]
     public void The_race_panels_drawn_in_each_language(string panel, Language language)
     {
-        string? folder = Environment.GetEnvironmentVariable("KARTAL_SCREENSHOT_DIR");
-        Skip.If(string.IsNullOrEmpty(folder), "Pictures for a person to look at: set KARTAL_SCREENSHOT_DIR to take them.");
-        var problem = DisplayCheck.Problem();
-        Skip.If(problem is not null, $"No display to open a window on ({problem}); run under xvfb-run.");
-
+        string folder = Folder();
         var bed = new GameTestBed();
         bed.Engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(bed.Engine));
         SceneCatalog.Register(bed.Table);
@@ -37,15 +48,27 @@ public sealed class LanguageScreenshots
         // The video loads while the countdown runs.
         for (int i = 0; i < (panel == "advert" ? 240 : 5); i++) bed.Host.RunFrame();
         var race = bed.Engine.Scenes.ActiveScene.Roots.SelectMany(r => r.GetComponentsInChildren<GeriSayim>()).First();
+        if (panel == "pause") race.pnlPaused!.SetActive(true);
+        if (panel == "finish") race.pnlBitis!.SetActive(true);
+        if (panel == "advert") race.OdulluReklamGoster();
+        Draw(bed, language, Path.Combine(folder, $"{panel}-{Languages.Code(language)}.png"));
+    }
+
+    private static string Folder()
+    {
+        string? folder = Environment.GetEnvironmentVariable("KARTAL_SCREENSHOT_DIR");
+        Skip.If(string.IsNullOrEmpty(folder), "Pictures for a person to look at: set KARTAL_SCREENSHOT_DIR to take them.");
+        var problem = DisplayCheck.Problem();
+        Skip.If(problem is not null, $"No display to open a window on ({problem}); run under xvfb-run.");
+        Directory.CreateDirectory(folder!);
+        return folder!;
+    }
+
+    private static void Draw(GameTestBed bed, Language language, string shot)
+    {
         try
         {
             Texts.Use(language);
-            if (panel == "pause") race.pnlPaused!.SetActive(true);
-            if (panel == "finish") race.pnlBitis!.SetActive(true);
-            if (panel == "advert") race.OdulluReklamGoster();
-
-            Directory.CreateDirectory(folder!);
-            string shot = Path.Combine(folder!, $"{panel}-{Languages.Code(language)}.png");
             int code = DesktopHost.Run(bed.Engine, new DesktopOptions { Frames = 90, ScreenshotPath = shot, VSync = false, Sound = false });
             Assert.Equal(DesktopHost.Success, code);
         }
