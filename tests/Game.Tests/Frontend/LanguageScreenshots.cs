@@ -32,6 +32,22 @@ public sealed class LanguageScreenshots
     }
 
     [SkippableTheory]
+    [InlineData("LoginPanel", Language.English)]
+    [InlineData("SifreSifirlaPanel", Language.English)]
+    [InlineData("pnlHesapSecimi", Language.English)]
+    [InlineData("LoginPanel", Language.Turkish)]
+    public void The_login_panels_drawn_in_each_language(string panel, Language language)
+    {
+        string folder = Folder();
+        var bed = new GameTestBed();
+        SceneCatalog.Register(bed.Table);
+        bed.Engine.Scenes.LoadNow(Kartal.Game.Names.SceneNames.Giris);
+        bed.Host.RunFrame();
+        bed.Engine.Scenes.ActiveScene.Objects.First(o => o.Name == panel).SetActive(true);
+        Draw(bed, language, Path.Combine(folder, $"login-{panel}-{Languages.Code(language)}.png"));
+    }
+
+    [SkippableTheory]
     [InlineData("pause", Language.Turkish)]
     [InlineData("pause", Language.English)]
     [InlineData("finish", Language.Turkish)]

@@ -38,6 +38,7 @@ public static class EnglishTexts
         ["Giriş yap"] = "Sign in",
         ["E-POSTA"] = "E-MAIL",
         ["ŞİFRE"] = "PASSWORD",
+        ["ornek@eposta.com"] = "name@example.com",
         ["Şifren"] = "Your password",
         ["Şifremi unuttum"] = "Forgot my password",
         ["Şifre sıfırlama"] = "Reset password",
