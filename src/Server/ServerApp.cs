@@ -1,12 +1,10 @@
 using System.Diagnostics;
-using System.Threading.RateLimiting;
 using Kartal.Cloud;
 using Kartal.Cloud.Remote;
 using Kartal.Server.Accounts;
 using Kartal.Server.Http;
 using Kartal.Server.Mail;
 using Kartal.Server.Stores;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Kartal.Server;
 
@@ -59,18 +57,8 @@ public static class ServerApp
             : new SmtpMailer(settings.Mail.Smtp));
         services.AddSingleton(provider => new SignInThrottle(provider.GetRequiredService<IThrottleStore>(), settings.Throttle, provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton<AccountService>();
-        services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.AddPolicy(AccountEndpoints.RateLimitPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                CallerAddress.Of(context) ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.Throttle.AccountRequestsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
-            limiter.OnRejected = (rejected, _) => new ValueTask(ErrorAnswers.WriteAsync(
-                rejected.HttpContext,
-                StatusCodes.Status429TooManyRequests,
-                nameof(CloudErrorCode.TooManyAttempts),
-                "too many account requests from this network address: try again in a minute"));
-        });
+        services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RequestRates);
+        services.AddSingleton(settings.Throttle);
 
         configure?.Invoke(builder);
         var app = builder.Build();
@@ -98,6 +86,7 @@ public static class ServerApp
 
     private static void Compose(WebApplication app, ServerSettings settings)
     {
+        TrustedProxy.Use(app, settings.Proxy);
         app.Use(LogRequestAsync);
         app.Use(ErrorAnswers.HandleAsync);
 
@@ -114,7 +103,6 @@ public static class ServerApp
             };
             await ErrorAnswers.WriteAsync(context, status, code, message);
         });
-        app.UseRateLimiter();
 
         AccountEndpoints.Map(app, settings);
         Http.TreeEndpoints.Map(app, settings);

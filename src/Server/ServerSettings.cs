@@ -23,6 +23,8 @@ public sealed class ServerSettings
 
     public MailSettings Mail { get; set; } = new();
 
+    public ProxySettings Proxy { get; set; } = new();
+
     public string SqliteFile => string.IsNullOrWhiteSpace(Store.SqliteFile) ? Path.Combine(DataFolder, "server.db") : Store.SqliteFile;
 
     public string OutboxFolder => string.IsNullOrWhiteSpace(Mail.OutboxFolder) ? Path.Combine(DataFolder, "outbox") : Mail.OutboxFolder;
@@ -57,6 +59,14 @@ public sealed class ServerSettings
         AtLeast(Limits.MaxTreeBodyBytes, 16, "Limits:MaxTreeBodyBytes");
         AtLeast(Limits.MaxAccountBodyBytes, 16, "Limits:MaxAccountBodyBytes");
         AtLeast(Limits.MaxQueryLimit, 1, "Limits:MaxQueryLimit");
+        foreach (var address in Proxy.TrustedAddresses)
+        {
+            if (!System.Net.IPAddress.TryParse(address, out _))
+            {
+                throw new InvalidOperationException($"The setting Proxy:TrustedAddresses holds \"{address}\", which is not an IP address.");
+            }
+        }
+
         if (!string.IsNullOrWhiteSpace(Mail.Smtp.Host) && string.IsNullOrWhiteSpace(Mail.Smtp.From))
         {
             throw new InvalidOperationException("The setting Mail:Smtp:From is needed when Mail:Smtp:Host is set.");
@@ -96,7 +106,7 @@ public sealed class ThrottleSettings
 
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(15);
 
-    /// <summary>Account requests (sign-up, sign-in, reset mails) one network address may send per minute, to this server process.</summary>
+    /// <summary>Account requests (sign-up, sign-in, reset mails) one network address may send per minute, counted in the store: on PostgreSQL, across all the server processes.</summary>
     public int AccountRequestsPerMinute { get; set; } = 120;
 }
 
@@ -108,6 +118,15 @@ public sealed class LimitSettings
 
     /// <summary>The largest limitToLast of a leaderboard query.</summary>
     public int MaxQueryLimit { get; set; } = 100;
+}
+
+public sealed class ProxySettings
+{
+    /// <summary>
+    /// The addresses of the balancers in front of this server. Only a request from one of them has its client address
+    /// taken from the last entry of X-Forwarded-For; from anyone else the header is ignored. Empty: no proxy is trusted.
+    /// </summary>
+    public IReadOnlyList<string> TrustedAddresses { get; set; } = [];
 }
 
 public sealed class MailSettings

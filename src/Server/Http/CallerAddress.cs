@@ -5,7 +5,7 @@ namespace Kartal.Server.Http;
 /// <summary>Who sent a request: the bearer's account and the network address.</summary>
 public static class CallerAddress
 {
-    /// <summary>The network address that failed sign-ins are counted under; the proxy's own address behind a proxy.</summary>
+    /// <summary>The network address that failed sign-ins and requests are counted under: the client's, as a trusted proxy gave it.</summary>
     public static string? Of(HttpContext context) => context.Connection.RemoteIpAddress?.ToString();
 
     public static string? BearerToken(HttpContext context)
