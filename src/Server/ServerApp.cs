@@ -59,6 +59,7 @@ public static class ServerApp
         services.AddSingleton<AccountService>();
         services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RequestRates);
         services.AddSingleton(settings.Throttle);
+        Observability.Telemetry.Add(services);
 
         configure?.Invoke(builder);
         var app = builder.Build();
@@ -104,6 +105,7 @@ public static class ServerApp
             await ErrorAnswers.WriteAsync(context, status, code, message);
         });
 
+        Observability.Telemetry.Map(app, settings.Metrics);
         AccountEndpoints.Map(app, settings);
         Http.TreeEndpoints.Map(app, settings);
         app.MapGet(ServerProtocol.Health, async (HttpContext context, IServerStore store) =>

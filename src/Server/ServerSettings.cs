@@ -25,6 +25,8 @@ public sealed class ServerSettings
 
     public ProxySettings Proxy { get; set; } = new();
 
+    public MetricsSettings Metrics { get; set; } = new();
+
     public string SqliteFile => string.IsNullOrWhiteSpace(Store.SqliteFile) ? Path.Combine(DataFolder, "server.db") : Store.SqliteFile;
 
     public string OutboxFolder => string.IsNullOrWhiteSpace(Mail.OutboxFolder) ? Path.Combine(DataFolder, "outbox") : Mail.OutboxFolder;
@@ -59,13 +61,19 @@ public sealed class ServerSettings
         AtLeast(Limits.MaxTreeBodyBytes, 16, "Limits:MaxTreeBodyBytes");
         AtLeast(Limits.MaxAccountBodyBytes, 16, "Limits:MaxAccountBodyBytes");
         AtLeast(Limits.MaxQueryLimit, 1, "Limits:MaxQueryLimit");
-        foreach (var address in Proxy.TrustedAddresses)
+        static void Addresses(IEnumerable<string> addresses, string name)
         {
-            if (!System.Net.IPAddress.TryParse(address, out _))
+            foreach (var address in addresses)
             {
-                throw new InvalidOperationException($"The setting Proxy:TrustedAddresses holds \"{address}\", which is not an IP address.");
+                if (!System.Net.IPAddress.TryParse(address, out _))
+                {
+                    throw new InvalidOperationException($"The setting {name} holds \"{address}\", which is not an IP address.");
+                }
             }
         }
+
+        Addresses(Proxy.TrustedAddresses, "Proxy:TrustedAddresses");
+        Addresses(Metrics.AllowedAddresses, "Metrics:AllowedAddresses");
 
         if (!string.IsNullOrWhiteSpace(Mail.Smtp.Host) && string.IsNullOrWhiteSpace(Mail.Smtp.From))
         {
@@ -127,6 +135,12 @@ public sealed class ProxySettings
     /// taken from the last entry of X-Forwarded-For; from anyone else the header is ignored. Empty: no proxy is trusted.
     /// </summary>
     public IReadOnlyList<string> TrustedAddresses { get; set; } = [];
+}
+
+public sealed class MetricsSettings
+{
+    /// <summary>Addresses besides this machine's own that may read /metrics (a Prometheus on another host).</summary>
+    public IReadOnlyList<string> AllowedAddresses { get; set; } = [];
 }
 
 public sealed class MailSettings
