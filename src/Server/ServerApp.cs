@@ -87,7 +87,6 @@ public static class ServerApp
 
     private static void Compose(WebApplication app, ServerSettings settings)
     {
-        TrustedProxy.Use(app, settings.Proxy);
         app.Use(LogRequestAsync);
         app.Use(ErrorAnswers.HandleAsync);
 

@@ -23,7 +23,7 @@ public sealed class ServerSettings
 
     public MailSettings Mail { get; set; } = new();
 
-    public ProxySettings Proxy { get; set; } = new();
+    public NetworkSettings Network { get; set; } = new();
 
     public MetricsSettings Metrics { get; set; } = new();
 
@@ -72,7 +72,7 @@ public sealed class ServerSettings
             }
         }
 
-        Addresses(Proxy.TrustedAddresses, "Proxy:TrustedAddresses");
+        Network.Check();
         Addresses(Metrics.AllowedAddresses, "Metrics:AllowedAddresses");
 
         if (!string.IsNullOrWhiteSpace(Mail.Smtp.Host) && string.IsNullOrWhiteSpace(Mail.Smtp.From))
@@ -128,15 +128,6 @@ public sealed class LimitSettings
     public int MaxQueryLimit { get; set; } = 100;
 }
 
-public sealed class ProxySettings
-{
-    /// <summary>
-    /// The addresses of the balancers in front of this server. Only a request from one of them has its client address
-    /// taken from the last entry of X-Forwarded-For; from anyone else the header is ignored. Empty: no proxy is trusted.
-    /// </summary>
-    public IReadOnlyList<string> TrustedAddresses { get; set; } = [];
-}
-
 public sealed class MetricsSettings
 {
     /// <summary>Addresses besides this machine's own that may read /metrics (a Prometheus on another host).</summary>
@@ -169,4 +160,33 @@ public sealed class SmtpSettings
     public string? From { get; set; }
 
     public override string ToString() => $"{nameof(SmtpSettings)}({Host}:{Port})";
+}
+
+public sealed class NetworkSettings
+{
+    /// <summary>
+    /// Addresses of the reverse proxies in front of this server, separated by commas. Only a request that comes from
+    /// one of them is believed about the client it forwards (X-Forwarded-For); from anywhere else that header is
+    /// ignored, since any client could write it. Empty: the connection's own address is the client's.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
+
+    /// <summary>The trusted proxies, read once at start.</summary>
+    public IReadOnlySet<System.Net.IPAddress> TrustedProxyAddresses { get; private set; } = new HashSet<System.Net.IPAddress>();
+
+    public void Check()
+    {
+        var found = new HashSet<System.Net.IPAddress>();
+        foreach (var entry in (TrustedProxies ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(entry, out var address))
+            {
+                throw new InvalidOperationException($"The setting Network:TrustedProxies holds \"{entry}\", which is not a network address.");
+            }
+
+            found.Add(Http.ClientAddress.Normalize(address));
+        }
+
+        TrustedProxyAddresses = found;
+    }
 }

@@ -15,7 +15,9 @@ namespace Kartal.Bench.Server;
 /// that the store lost shows as a smaller number. A failed request is counted and the player carries on after a
 /// short pause, as the game would.
 /// `dotnet run -c Release --project bench/Kartal.Bench -- cluster-load --server http://127.0.0.1:5080 [--players N]
-/// [--seconds S] [--events FILE]`. With --events (lines "kill|store-down|store-up UNIX-MS", written by the failover
+/// [--seconds S] [--events FILE] [--seed N --store-file FILE]`. --seed first writes N user records of players who never
+/// sign in straight into the PostgreSQL whose connection string is in the store file (deploy/cluster's
+/// DIR/postgres.conn), so the leaderboard ranks a large table. With --events (lines "kill|store-down|store-up UNIX-MS", written by the failover
 /// trial) the run also checks that the errors after a lost process stop within a few seconds, that the store's
 /// outage is answered with 503, and that service comes back after it.
 /// </summary>
@@ -37,6 +39,13 @@ public static class ClusterLoad
         {
             Console.Error.WriteLine("cluster-load sends load only to a loopback address (127.0.0.0/8 or ::1)");
             return 2;
+        }
+
+        var seed = BenchOptions.Int(args, "--seed", 0);
+        if (seed > 0)
+        {
+            var storeFile = Text(args, "--store-file") ?? throw new ArgumentException("--seed needs --store-file FILE with the PostgreSQL connection string");
+            SeedAsync(File.ReadAllText(storeFile).Trim(), seed).GetAwaiter().GetResult();
         }
 
         var players = BenchOptions.Int(args, "--players", 200);
@@ -77,6 +86,15 @@ public static class ClusterLoad
         }
 
         return status;
+    }
+
+    private static async Task SeedAsync(string connection, int count)
+    {
+        var clock = Stopwatch.StartNew();
+        await using var store = new Kartal.Server.Stores.PostgresServerStore(connection);
+        await store.InitializeAsync(CancellationToken.None);
+        await ServerBench.SeedAsync(store, count);
+        Console.WriteLine($"seeded {count:N0} user records in {clock.Elapsed.TotalSeconds:F1} s");
     }
 
     private static int Report(RequestLog log, int players, TimeSpan wall, int lost)

@@ -25,13 +25,16 @@ public static class Telemetry
     {
         ArgumentNullException.ThrowIfNull(app);
         ArgumentNullException.ThrowIfNull(settings);
-        var allowed = settings.AllowedAddresses.Select(IPAddress.Parse).ToHashSet();
+        var allowed = settings.AllowedAddresses.Select(address => Http.ClientAddress.Normalize(IPAddress.Parse(address))).ToHashSet();
         app.UseWhen(
-            context => context.Request.Path.StartsWithSegments(MetricsPath) && !MayScrape(context.Connection.RemoteIpAddress, allowed),
+            context => context.Request.Path.StartsWithSegments(MetricsPath) && !MayScrape(context, allowed),
             refused => refused.Run(context => Http.ErrorAnswers.WriteAsync(context, StatusCodes.Status404NotFound, "NotFound", "no such route")));
         app.MapPrometheusScrapingEndpoint(MetricsPath);
     }
 
-    private static bool MayScrape(IPAddress? address, HashSet<IPAddress> allowed) =>
-        address is not null && (IPAddress.IsLoopback(address) || allowed.Contains(address.IsIPv4MappedToIPv6 ? address.MapToIPv4() : address));
+    // The client's address as a trusted proxy gave it: through the balancer a request comes from loopback, but the
+    // player behind it is not this machine.
+    private static bool MayScrape(HttpContext context, HashSet<IPAddress> allowed) =>
+        IPAddress.TryParse(Http.CallerAddress.Of(context), out var address)
+        && (IPAddress.IsLoopback(address) || allowed.Contains(Http.ClientAddress.Normalize(address)));
 }

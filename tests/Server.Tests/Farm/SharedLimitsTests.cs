@@ -65,7 +65,7 @@ public sealed class SharedLimitsTests
         var settings = new Dictionary<string, string> { ["Throttle:AccountRequestsPerMinute"] = "2" };
         if (trusted is not null)
         {
-            settings["Proxy:TrustedAddresses:0"] = trusted;
+            settings["Network:TrustedProxies"] = trusted;
         }
 
         await using var server = await TestServerHost.StartAsync(settings);
@@ -80,8 +80,8 @@ public sealed class SharedLimitsTests
     public async Task A_trusted_proxy_that_is_no_address_stops_the_start_with_its_name()
     {
         var error = await Assert.ThrowsAsync<InvalidOperationException>(() =>
-            TestServerHost.StartAsync(new Dictionary<string, string> { ["Proxy:TrustedAddresses:0"] = "balancer.local" }));
+            TestServerHost.StartAsync(new Dictionary<string, string> { ["Network:TrustedProxies"] = "balancer.local" }));
 
-        Assert.Contains("Proxy:TrustedAddresses", error.Message, StringComparison.Ordinal);
+        Assert.Contains("Network:TrustedProxies", error.Message, StringComparison.Ordinal);
     }
 }

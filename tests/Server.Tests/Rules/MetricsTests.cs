@@ -27,7 +27,7 @@ public sealed class MetricsTests
     [InlineData("203.0.113.9", HttpStatusCode.OK)]
     public async Task A_player_behind_the_balancer_cannot_read_them(string? allowed, HttpStatusCode expected)
     {
-        var settings = new Dictionary<string, string> { ["Proxy:TrustedAddresses:0"] = "127.0.0.1" };
+        var settings = new Dictionary<string, string> { ["Network:TrustedProxies"] = "127.0.0.1" };
         if (allowed is not null)
         {
             settings["Metrics:AllowedAddresses:0"] = allowed;
