@@ -19,7 +19,8 @@ public sealed class PostgresServerStore : IServerStore
     public PostgresServerStore(string connectionString)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
-        DataSource = NpgsqlDataSource.Create(connectionString);
+        // Named, so its metrics are labelled "kartal" rather than with the connection's host and user.
+        DataSource = new NpgsqlDataSourceBuilder(connectionString) { Name = "kartal" }.Build();
         Accounts = new PostgresAccountStore(this);
         Sessions = new PostgresSessionStore(this);
         Resets = new PostgresResetStore(this);
