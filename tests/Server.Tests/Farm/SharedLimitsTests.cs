@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Kartal.Server.Stores;
 using Kartal.Server.Tests.Support;
 using static Kartal.Server.Tests.Support.ServerClient;
 
@@ -41,17 +42,19 @@ public sealed class SharedLimitsTests
         Assert.Equal(HttpStatusCode.Created, await SignUpFrom(second, "d@example.com"));
     }
 
-    [SkippableFact]
-    public async Task Counts_made_at_the_same_moment_on_one_store_are_none_of_them_lost()
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
+    public async Task Counts_made_at_the_same_moment_are_none_of_them_lost_and_a_window_that_is_over_starts_again(string kind)
     {
-        await using var postgres = await PostgresForTests.StartAsync();
-        await using var server = await TestServerHost.StartAsync(postgres: postgres.ConnectionString);
-        var rates = server.Store.RequestRates;
+        await using var under = await Kartal.Server.Tests.Stores.StoreUnderTest.StartAsync(kind);
+        var rates = under.Store.RequestRates;
 
         var counts = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => rates.CountAsync("k", 1_000, 60_000, default)));
 
         Assert.Equal(Enumerable.Range(1, 40).Select(i => (long)i), counts.Select(window => window.Requests).Order());
-        Assert.Equal(1, (await rates.CountAsync("k", 61_001, 60_000, default)).Requests);
+        Assert.Equal(1, (await rates.CountAsync("other", 1_000, 60_000, default)).Requests);
+        Assert.Equal(new RequestWindow(61_000, 1), await rates.CountAsync("k", 61_000, 60_000, default));
     }
 
     [Theory]
