@@ -56,7 +56,10 @@ public static class ServerApp
             ? new OutboxMailer(settings.OutboxFolder)
             : new SmtpMailer(settings.Mail.Smtp));
         services.AddSingleton(provider => new SignInThrottle(provider.GetRequiredService<IThrottleStore>(), settings.Throttle, provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(provider => new ResetMailLimit(provider.GetRequiredService<IThrottleStore>(), settings.Throttle, provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton<AccountService>();
+        services.AddSingleton(settings.Economy);
+        services.AddSingleton<Economy.EconomyService>();
         services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RequestRates);
         services.AddSingleton(settings.Throttle);
         Observability.Telemetry.Add(services);
@@ -107,6 +110,7 @@ public static class ServerApp
         Observability.Telemetry.Map(app, settings.Metrics);
         AccountEndpoints.Map(app, settings);
         Http.TreeEndpoints.Map(app, settings);
+        Http.EconomyEndpoints.Map(app, settings);
         app.MapGet(ServerProtocol.Health, async (HttpContext context, IServerStore store) =>
         {
             try
