@@ -248,7 +248,7 @@ public static class ClusterLoad
                 })
                 && await Timed(log, "reward", stop, () => WriteMoneyAsync(http, stop))
                 && await Timed(log, "reward", stop, () => Put(http, $"Kullanicilar/{id}/GenelPuan", Random.Shared.Next(1, 2_000_000).ToString(CultureInfo.InvariantCulture), stop))
-                && await Timed(log, "purchase", stop, () => Put(http, $"Arabalar/{id}/k{kart++ % 8}", """{"AracID":2,"Renk":3}""", stop))
+                && await Timed(log, "purchase", stop, () => Put(http, $"Arabalar/{id}/k{kart % 8}", $$"""{"Araba_ID":"k{{kart++ % 8}}","Model":2,"Renk":3}""", stop))
                 && await Timed(log, "purchase", stop, () => WriteMoneyAsync(http, stop))
                 && await Timed(log, "leaderboard", stop, async () =>
                 {
