@@ -20,6 +20,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["keydriver"] = KeyDriverBench.Run,
     ["server"] = ServerBench.Run,
     ["server-player"] = ServerPlayerRun.Run,
+    ["cluster-load"] = ClusterLoad.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))
