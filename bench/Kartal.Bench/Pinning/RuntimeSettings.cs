@@ -12,8 +12,15 @@ internal static class RuntimeSettings
         return $"tiered compilation {Setting("System.Runtime.TieredCompilation", "default")}, tiered PGO {Setting("System.Runtime.TieredPGO", "default")}, " +
             $"quick JIT for loops {Setting("System.Runtime.TieredCompilation.QuickJitForLoops", "default")}, " +
             $"call counting delay {Setting("System.Runtime.TieredCompilation.CallCountingDelayMs", "default")} ms, " +
-            $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, game code {(IsReadyToRun(typeof(Kartal.Game.Race.GeriSayim).Assembly.Location) ? "precompiled (ReadyToRun)" : "compiled when run")}" +
+            $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, game code {CodeForm()}" +
             env("TieredCompilation") + env("TieredPGO") + env("TC_CallCountingDelayMs") + env("ReadyToRun") + env("TC_DelaySingleProcMultiplier");
+    }
+
+    /// <summary>How the game's code came to run: compiled ahead of time to one native file, precompiled, or compiled when run.</summary>
+    private static string CodeForm()
+    {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return "compiled ahead of time (native)";
+        return IsReadyToRun(typeof(Kartal.Game.Race.GeriSayim).Assembly.Location) ? "precompiled (ReadyToRun)" : "compiled when run";
     }
 
     private static bool IsReadyToRun(string path)

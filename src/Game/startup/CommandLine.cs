@@ -19,6 +19,7 @@ public static class CommandLine
           --set NAME=VALUE     override a setting (DatabaseAddress, GuestMailDomain, ConnectivityProbeAddress,
                                RewardedAdUnitId, AdClientInitId, FontPath, GraphicsQuality, FullScreen,
                                ShowFrameRate)
+          --version            show the game's version
           --help               show this text
         """;
 
@@ -35,6 +36,7 @@ public static class CommandLine
             options = arg switch
             {
                 "--help" or "-h" => options with { ShowHelp = true },
+                "--version" => options with { ShowVersion = true },
                 "--headless" => options with { Headless = true },
                 "--autopilot" => options with { Autopilot = true },
                 "--scene" => options with { Scene = Value(args, ref i) },
@@ -47,7 +49,7 @@ public static class CommandLine
         }
 
         options = options with { Settings = settings };
-        if (options.ShowHelp) return options;
+        if (options.ShowHelp || options.ShowVersion) return options;
         if (options.Headless && options.Frames is null) throw new UsageException("--headless needs --frames N, or it would never stop");
         if (options.Headless && options.ScreenshotPath is not null) throw new UsageException("--screenshot needs the window; leave out --headless");
         return options;

@@ -32,6 +32,12 @@ public static class GameLauncher
             return Success;
         }
 
+        if (options.ShowVersion)
+        {
+            output.WriteLine($"Kartal {GameVersion.Text}");
+            return Success;
+        }
+
         // Caught from before the start until the session has closed: a signal while the game starts or closes leads
         // to the same clean close, and is not cut short by the runtime's default of ending the process.
         using var signals = new ShutdownSignals();

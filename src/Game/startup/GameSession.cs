@@ -57,7 +57,7 @@ public sealed class GameSession : IDisposable
         var logFile = OpenLogFile(dataFolder, log);
         try
         {
-            log.Info($"Kartal starts; data folder {dataFolder}");
+            log.Info($"Kartal {GameVersion.Text} starts; data folder {dataFolder}");
             var settings = GameSettings.Load(dataFolder, settingOverrides, log);
             var engine = new Engine(log)
             {
