@@ -78,6 +78,7 @@ public static class GameLauncher
             ran++;
         }
         session.Log.Info($"Ran {ran} frames headless; the scene is '{session.Engine.Scenes.ActiveScene.Name}'.");
+        if (RacePoses.Describe(session.Engine) is { } poses) session.Log.Info($"The karts stand at {poses}.");
         return Success;
     }
 }

@@ -1,3 +1,4 @@
+using Kartal.Platform.Numerics;
 using System.Numerics;
 using Kartal.Platform.Core;
 
@@ -46,7 +47,7 @@ public sealed class VirtualCamera : Component
         else if (deltaSeconds > 0f)
         {
             float k = 1f - MathF.Exp(-deltaSeconds / PositionDamping);
-            Position = Vector3.Lerp(Position, desired, k);
+            Position = StableMath.Lerp(Position, desired, k);
         }
 
         Rotation = LookRotation.Toward(look - Position, Vector3.UnitY);
