@@ -1,6 +1,9 @@
 #!/usr/bin/env bash
-# Builds the packages a player downloads: the game self-contained (no .NET needed on the player's machine), its
-# code precompiled (ReadyToRun) so the first race runs at speed, one package per system:
+# Builds the packages a player downloads: the game self-contained (no .NET needed on the player's machine) and
+# compiled before it ships, so the first race runs at speed: to one native program on Linux (ahead of time, which
+# needs this machine to be Linux with a C toolchain), precompiled (ReadyToRun) elsewhere, since a native build for
+# Windows or macOS has to be made on that system. KARTAL_LINUX_BUILD=readytorun makes the Linux one that way too.
+# One package per system:
 #   linux-x64  kartal-VERSION-linux-x64.tar.gz  (a folder with the game, a desktop entry and its icon)
 #   win-x64    kartal-VERSION-win-x64.zip
 #   osx-arm64  kartal-VERSION-osx-arm64.zip     (Kartal.app)
@@ -29,8 +32,12 @@ trap 'rm -rf "$work"' EXIT
 python3 "$here/make_icons.py" "$work/icons"
 
 publish() {  # RID DIR
+  local form=(-p:PublishReadyToRun=true)
+  if [[ "$1" == linux-* && "${KARTAL_LINUX_BUILD:-native}" == native ]]; then form=(-p:PublishAot=true); fi
   dotnet publish "$root/src/Game/Kartal.Game.csproj" -nologo -v quiet -c Release -r "$1" --self-contained \
-    -p:PublishReadyToRun=true -p:DebugType=none -o "$2"
+    "${form[@]}" -p:DebugType=none -o "$2"
+  # Symbols stay with the build machine; a player's package has only what runs.
+  find "$2" \( -name '*.pdb' -o -name '*.dbg' \) -delete
 }
 
 for rid in "${rids[@]}"; do
