@@ -29,22 +29,25 @@ echo "jit $work/jit/run" >> "$work/forms"
 median() { sort -n | awk '{a[NR]=$1} END {print a[int((NR+1)/2)]}'; }
 seconds() { local t0 t1; t0=$(date +%s.%N); "$@" >/dev/null 2>&1; t1=$(date +%s.%N); echo "$t1 - $t0" | bc -l; }
 
-echo "load before: $(cut -d' ' -f1-3 /proc/loadavg); one core: $cpu; $runs runs each, the median"
+echo "load before: $(cut -d' ' -f1-3 /proc/loadavg); one core: $cpu; $runs rounds, each form once a round, the median"
+# The forms take turns, round after round, so a change in the machine's load falls on all of them alike.
+declare -A firsts freshes warms
+for ((i = 0; i < runs; i++)); do
+  while read -r form exe; do
+    data="$work/data-$form-$i"
+    LIBGL_ALWAYS_SOFTWARE=1 taskset -c "$cpu" xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --frames 30 --data-dir "$data-menu" >"$work/menu.out" 2>&1
+    firsts[$form]+="$(grep -o 'First frame shown [0-9]* ms' "$work/menu.out" | grep -o '[0-9]*' || echo NA) "
+    # 4 s of countdown and 120 s of racing, then 720 s more: the difference is the warm speed.
+    short=$(seconds taskset -c "$cpu" "$exe" --headless --scene 1 --autopilot --frames $((60 * 124)) --data-dir "$data-a")
+    long=$(seconds taskset -c "$cpu" "$exe" --headless --scene 1 --autopilot --frames $((60 * 844)) --data-dir "$data-b")
+    freshes[$form]+="$(echo "124 / $short" | bc -l) "
+    warms[$form]+="$(echo "720 / ($long - $short)" | bc -l) "
+  done < "$work/forms"
+done
 printf '%-11s %9s %18s %22s %20s\n' build "size MB" "first menu frame" "fresh race (sim s/s)" "warm (sim s/s)"
 while read -r form exe; do
   if [[ $form == jit ]]; then size=$(du -sm "$work/jit" | cut -f1); else size=$(du -sm "$(dirname "$exe")" | cut -f1); fi
-  firsts=() freshes=() warms=()
-  for ((i = 0; i < runs; i++)); do
-    data="$work/data-$form-$i"
-    LIBGL_ALWAYS_SOFTWARE=1 taskset -c "$cpu" xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --frames 30 --data-dir "$data-menu" >"$work/menu.out" 2>&1
-    firsts+=("$(grep -o 'First frame shown [0-9]* ms' "$work/menu.out" | grep -o '[0-9]*' || echo NA)")
-    # 4 s of countdown and 120 s of racing, then 720 s: the difference is the warm speed.
-    short=$(seconds taskset -c "$cpu" "$exe" --headless --scene 1 --autopilot --frames $((60 * 124)) --data-dir "$data-a")
-    long=$(seconds taskset -c "$cpu" "$exe" --headless --scene 1 --autopilot --frames $((60 * 844)) --data-dir "$data-b")
-    freshes+=("$(echo "124 / $short" | bc -l)")
-    warms+=("$(echo "720 / ($long - $short)" | bc -l)")
-  done
-  printf '%-11s %9s %15s ms %22.0f %20.0f\n' "$form" "$size" "$(printf '%s\n' "${firsts[@]}" | median)" \
-    "$(printf '%s\n' "${freshes[@]}" | median)" "$(printf '%s\n' "${warms[@]}" | median)"
+  printf '%-11s %9s %15s ms %22.0f %20.0f\n' "$form" "$size" "$(tr ' ' '\n' <<<"${firsts[$form]}" | grep . | median)" \
+    "$(tr ' ' '\n' <<<"${freshes[$form]}" | grep . | median)" "$(tr ' ' '\n' <<<"${warms[$form]}" | grep . | median)"
 done < "$work/forms"
 echo "load after: $(cut -d' ' -f1-3 /proc/loadavg)"
