@@ -40,10 +40,11 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task The_outbox_is_owner_only_also_when_it_was_there_before()
     {
-        if (OperatingSystem.IsWindows()) return; // the user's profile guards it there
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter: on Windows the user's profile guards the outbox");
         Directory.CreateDirectory(bed.OutboxFolder);
         File.SetUnixFileMode(bed.OutboxFolder, (UnixFileMode)0b111_101_101);
 

@@ -43,10 +43,11 @@ public sealed class SecretsAtRestTests
         await bed.RestartAsync();
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task Only_the_owner_may_read_the_database_files()
     {
-        if (OperatingSystem.IsWindows()) return; // the folder's access list guards it there
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter: on Windows the folder's access list guards the database files");
         await using var bed = await CloudTestBed.StartAsync();
         await bed.Accounts.CreateAccountAsync("a@example.com", "plain-password-1").Within();
 
