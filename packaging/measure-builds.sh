@@ -35,7 +35,11 @@ declare -A firsts freshes warms
 for ((i = 0; i < runs; i++)); do
   while read -r form exe; do
     data="$work/data-$form-$i"
-    LIBGL_ALWAYS_SOFTWARE=1 taskset -c "$cpu" xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --frames 30 --data-dir "$data-menu" >"$work/menu.out" 2>&1
+    # xvfb-run -a can lose a display to another program starting one at the same moment: try again, a new folder each time.
+    for attempt in 1 2 3; do
+      LIBGL_ALWAYS_SOFTWARE=1 taskset -c "$cpu" xvfb-run -a -s "-screen 0 1280x720x24" "$exe" --frames 30 \
+        --data-dir "$data-menu-$attempt" >"$work/menu.out" 2>&1 && break
+    done
     firsts[$form]+="$(grep -o 'First frame shown [0-9]* ms' "$work/menu.out" | grep -o '[0-9]*' || echo NA) "
     # 4 s of countdown and 120 s of racing, then 720 s more: the difference is the warm speed.
     short=$(seconds taskset -c "$cpu" "$exe" --headless --scene 1 --autopilot --frames $((60 * 124)) --data-dir "$data-a")
