@@ -1,4 +1,5 @@
 using Kartal.Game.Config;
+using Kartal.Game.Ui.Texts;
 using Kartal.Game.Frontend;
 using Kartal.Game.Names;
 using Kartal.Game.State;
@@ -69,6 +70,7 @@ public sealed class GameSession : IDisposable
             var settingsFile = SettingsFile.InFolder(dataFolder, log);
             engine.SetService(new DisplaySettings(engine, settings, settingsFile));
             engine.SetService(new BindingSettings(engine, settings.Bindings, settingsFile));
+            engine.SetService(new LanguageSettings(settings, settingsFile));
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
             engine.SetService(RaceRecordLibrary.InDataFolder(dataFolder, log));
             SceneCatalog.Register(engine.Scenes.Table, MainMenuLinks.For(engine));
@@ -160,6 +162,8 @@ public sealed class GameSession : IDisposable
             Log.Error($"The local store could not be saved: {ex.Message}");
         }
         Log.Info("Kartal ends.");
+        // The language is shown process-wide; a later run in this process (a test's) starts from the game's own texts.
+        Ui.Texts.Texts.Use(Language.Turkish);
         _logFile?.Dispose();
         _folderLock.Dispose();
     }
