@@ -16,6 +16,7 @@ public static class CommandLine
           --data-dir DIR       keep the player's files in DIR instead of the per-user data folder
           --headless           run without a window (needs --frames)
           --autopilot          let the race bot drive the player's kart
+          --seed N             race the first race with this seed (its log names the seed of every race)
           --set NAME=VALUE     override a setting (DatabaseAddress, GuestMailDomain, ConnectivityProbeAddress,
                                RewardedAdUnitId, AdClientInitId, FontPath, GraphicsQuality, FullScreen,
                                ShowFrameRate, ShowGhost, Language: tr or en)
@@ -39,6 +40,7 @@ public static class CommandLine
                 "--version" => options with { ShowVersion = true },
                 "--headless" => options with { Headless = true },
                 "--autopilot" => options with { Autopilot = true },
+                "--seed" => options with { RaceSeed = WholeNumber(arg, Value(args, ref i)) },
                 "--scene" => options with { Scene = Value(args, ref i) },
                 "--frames" => options with { Frames = PositiveInt(arg, Value(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
@@ -62,6 +64,13 @@ public static class CommandLine
         string value = args[++i];
         if (string.IsNullOrWhiteSpace(value)) throw new UsageException($"{option} needs a value");
         return value;
+    }
+
+    private static int WholeNumber(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            throw new UsageException($"{option} needs a whole number from 0 to {int.MaxValue}, not '{text}'");
+        return n;
     }
 
     private static int PositiveInt(string option, string text)

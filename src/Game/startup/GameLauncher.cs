@@ -44,7 +44,7 @@ public static class GameLauncher
         GameSession session;
         try
         {
-            session = GameSession.Start(options.DataFolder ?? DataFolder.Default(), options.Settings, options.Scene, options.Autopilot);
+            session = GameSession.Start(options.DataFolder ?? DataFolder.Default(), options.Settings, options.Scene, options.Autopilot, raceSeed: options.RaceSeed);
         }
         catch (ArgumentException ex)
         {

@@ -5,7 +5,8 @@ namespace Kartal.Game.Tests.Race;
 /// <summary>
 /// A race must end in the same place whether or not the processor fuses multiply and add (FMA), as a natively
 /// compiled build or an older processor does not: replays and the server's checks compare races across machines.
-/// The game runs the race headless twice, once with the runtime kept off AVX2 and FMA, and prints where the karts stand.
+/// The game runs the race headless twice with one seed, once with the runtime kept off AVX2 and FMA, and prints where
+/// the karts stand.
 /// </summary>
 public sealed class SameRaceOnEveryProcessorTests : IDisposable
 {
@@ -26,7 +27,7 @@ public sealed class SameRaceOnEveryProcessorTests : IDisposable
     private string KartPoses(int level, string name, (string Name, string Value)[] environment)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Kartal.dll"), "--headless", "--autopilot", "--scene", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "3000", "--data-dir", Path.Combine(_folder, $"{level}-{name}") })
+        foreach (var arg in new[] { Path.Combine(AppContext.BaseDirectory, "Kartal.dll"), "--headless", "--autopilot", "--scene", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--frames", "3000", "--seed", "12345", "--data-dir", Path.Combine(_folder, $"{level}-{name}") })
             start.ArgumentList.Add(arg);
         foreach (var (key, value) in environment) start.Environment[key] = value;
         using var game = Process.Start(start)!;
