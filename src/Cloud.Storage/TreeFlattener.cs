@@ -88,7 +88,7 @@ public static class TreeFlattener
         {
             case JsonValueKind.String:
                 var text = value.GetValue<string>();
-                return (JsonSerializer.Serialize(text), TreeLeafKind.Text, text);
+                return (JsonSerializer.Serialize(text, StorageJson.Default.String), TreeLeafKind.Text, text);
             case JsonValueKind.True:
                 return ("true", TreeLeafKind.True, null);
             case JsonValueKind.False:

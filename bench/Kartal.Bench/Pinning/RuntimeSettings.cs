@@ -21,7 +21,7 @@ internal static class RuntimeSettings
         return $"tiered compilation {Setting("System.Runtime.TieredCompilation", "default")}, tiered PGO {Setting("System.Runtime.TieredPGO", "default")}, " +
             $"quick JIT for loops {Setting("System.Runtime.TieredCompilation.QuickJitForLoops", "default")}, " +
             $"call counting delay {Setting("System.Runtime.TieredCompilation.CallCountingDelayMs", "default")} ms, " +
-            $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, game code {(IsReadyToRun(typeof(Kartal.Game.Race.GeriSayim).Assembly.Location) ? "precompiled (ReadyToRun)" : "compiled when run")}" +
+            $"{(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")} GC, game code {CodeForm()}" +
             (overrides.Count > 0 ? "; from the environment: " + string.Join(" ", overrides) : "");
     }
 
@@ -73,6 +73,13 @@ internal static class RuntimeSettings
         }
         found.Sort(StringComparer.Ordinal);
         return found;
+    }
+
+    /// <summary>How the game's code came to run: compiled ahead of time to one native file, precompiled, or compiled when run.</summary>
+    private static string CodeForm()
+    {
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeSupported) return "compiled ahead of time (native)";
+        return IsReadyToRun(typeof(Kartal.Game.Race.GeriSayim).Assembly.Location) ? "precompiled (ReadyToRun)" : "compiled when run";
     }
 
     private static bool IsReadyToRun(string path)

@@ -11,7 +11,7 @@ public sealed record RememberedSession(string Token, AccountUser? User)
     private const string Version = "v1";
 
     /// <summary>The text written to the session store.</summary>
-    public string Encode() => JsonSerializer.Serialize(new Stored(Version, Token, User?.Id, User?.Email, User?.DisplayName));
+    public string Encode() => JsonSerializer.Serialize(new Stored(Version, Token, User?.Id, User?.Email, User?.DisplayName), StoredJson.Default.Stored);
 
     /// <summary>Reads what <see cref="Encode"/> wrote; a bare secret of an older version gives no account. Null for nothing usable.</summary>
     public static RememberedSession? Decode(string? text)
@@ -28,7 +28,7 @@ public sealed record RememberedSession(string Token, AccountUser? User)
 
         try
         {
-            var stored = JsonSerializer.Deserialize<Stored>(text);
+            var stored = JsonSerializer.Deserialize(text, StoredJson.Default.Stored);
             if (stored is null || stored.V != Version || string.IsNullOrEmpty(stored.Token))
             {
                 return null;
@@ -64,5 +64,6 @@ public sealed record RememberedSession(string Token, AccountUser? User)
     /// <summary>Shows no secret, so a session that ends up in a log leaks nothing.</summary>
     public override string ToString() => $"{nameof(RememberedSession)}({User?.Id ?? "no account"})";
 
-    private sealed record Stored(string V, string Token, string? Id, string? Email, string? Name);
+    /// <summary>The stored form; its member names are the file format.</summary>
+    internal sealed record Stored(string V, string Token, string? Id, string? Email, string? Name);
 }

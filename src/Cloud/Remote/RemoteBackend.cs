@@ -246,7 +246,7 @@ public sealed class RemoteBackend : ICloudBackend, IEconomyBackend
         },
         cancellationToken);
 
-    private static string Body<T>(T body) => JsonSerializer.Serialize(body, ServerProtocol.Json);
+    private static string Body<T>(T body) => JsonSerializer.Serialize(body, ProtocolJson.Of<T>());
 
     private static string TreeRoute(string route, TreePath path) =>
         $"{route}?{ServerProtocol.PathParameter}={Uri.EscapeDataString(path.Text)}";

@@ -101,7 +101,7 @@ internal sealed class RemoteHttp : IDisposable
     {
         try
         {
-            return answer.Deserialize<T>(ServerProtocol.Json) ?? throw Unreadable(null);
+            return answer.Deserialize(ProtocolJson.Of<T>()) ?? throw Unreadable(null);
         }
         catch (JsonException error)
         {
@@ -118,7 +118,7 @@ internal sealed class RemoteHttp : IDisposable
     {
         try
         {
-            var body = JsonSerializer.Deserialize<ServerProtocol.ErrorBody>(text, ServerProtocol.Json);
+            var body = JsonSerializer.Deserialize(text, ProtocolJson.Default.ErrorBody);
             if (body?.Error is { } error && Enum.TryParse<CloudErrorCode>(error.Code, ignoreCase: false, out var code) && Enum.IsDefined(code))
             {
                 return new CloudException(code, string.IsNullOrWhiteSpace(error.Message) ? error.Code : error.Message);

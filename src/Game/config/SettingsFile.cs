@@ -12,7 +12,7 @@ namespace Kartal.Game.Config;
 /// </summary>
 public sealed class SettingsFile(string path, Log log)
 {
-    private static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
+    private static readonly JsonWriterOptions Indented = new() { Indented = true };
 
     public string Path { get; } = System.IO.Path.GetFullPath(path);
 
@@ -30,7 +30,7 @@ public sealed class SettingsFile(string path, Log log)
                 foreach (var same in json.Select(p => p.Key).Where(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase)).ToList()) json.Remove(same);
                 json[name] = value?.DeepClone();
             }
-            AtomicFile.Write(Path, JsonSerializer.SerializeToUtf8Bytes(json, Indented));
+            AtomicFile.Write(Path, ToUtf8(json));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -38,6 +38,13 @@ public sealed class SettingsFile(string path, Log log)
             log.Warning($"The settings could not be saved to {Path}: {ex.Message}");
             return false;
         }
+    }
+
+    private static byte[] ToUtf8(JsonObject json)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, Indented)) json.WriteTo(writer);
+        return buffer.ToArray();
     }
 
     private JsonObject Read()

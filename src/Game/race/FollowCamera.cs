@@ -1,3 +1,4 @@
+using Kartal.Platform.Numerics;
 using System.Numerics;
 using Kartal.Platform.Cameras;
 using Kartal.Platform.Core;
@@ -26,7 +27,7 @@ public sealed class FollowCamera : Component
         var desired = Target.Position - forward * Distance + Vector3.UnitY * Height;
         float blend = _placed ? 1f - MathF.Exp(-Stiffness * MathF.Max(Time.UnscaledDeltaTime, 0f)) : 1f;
         _placed = true;
-        var position = Vector3.Lerp(Transform.Position, desired, blend);
+        var position = StableMath.Lerp(Transform.Position, desired, blend);
         var focus = Target.Position + forward * LookAhead + Vector3.UnitY * 0.8f;
         Transform.SetPositionAndRotation(position, LookRotation.Toward(focus - position, Vector3.UnitY));
     }

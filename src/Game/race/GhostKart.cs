@@ -1,3 +1,4 @@
+using Kartal.Platform.Numerics;
 using System.Numerics;
 using Kartal.Game.Config;
 using Kartal.Game.State.Replays;
@@ -62,7 +63,7 @@ public sealed class GhostKart : Component
         }
         float f = (float)(steps % every) / every;
         var (a, b) = (samples[i], samples[i + 1]);
-        Transform.Position = Vector3.Lerp(a.Position, b.Position, f);
+        Transform.Position = StableMath.Lerp(a.Position, b.Position, f);
         Transform.Rotation = Quaternion.Slerp(a.Rotation, b.Rotation, f);
     }
 }

@@ -16,9 +16,11 @@ public static class CommandLine
           --data-dir DIR       keep the player's files in DIR instead of the per-user data folder
           --headless           run without a window (needs --frames)
           --autopilot          let the race bot drive the player's kart
+          --seed N             race the first race with this seed (its log names the seed of every race)
           --set NAME=VALUE     override a setting (DatabaseAddress, GuestMailDomain, ConnectivityProbeAddress,
                                RewardedAdUnitId, AdClientInitId, FontPath, GraphicsQuality, FullScreen,
                                ShowFrameRate, ShowGhost, Language: tr or en)
+          --version            show the game's version
           --help               show this text
         """;
 
@@ -35,8 +37,10 @@ public static class CommandLine
             options = arg switch
             {
                 "--help" or "-h" => options with { ShowHelp = true },
+                "--version" => options with { ShowVersion = true },
                 "--headless" => options with { Headless = true },
                 "--autopilot" => options with { Autopilot = true },
+                "--seed" => options with { RaceSeed = WholeNumber(arg, Value(args, ref i)) },
                 "--scene" => options with { Scene = Value(args, ref i) },
                 "--frames" => options with { Frames = PositiveInt(arg, Value(args, ref i)) },
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
@@ -47,7 +51,7 @@ public static class CommandLine
         }
 
         options = options with { Settings = settings };
-        if (options.ShowHelp) return options;
+        if (options.ShowHelp || options.ShowVersion) return options;
         if (options.Headless && options.Frames is null) throw new UsageException("--headless needs --frames N, or it would never stop");
         if (options.Headless && options.ScreenshotPath is not null) throw new UsageException("--screenshot needs the window; leave out --headless");
         return options;
@@ -60,6 +64,13 @@ public static class CommandLine
         string value = args[++i];
         if (string.IsNullOrWhiteSpace(value)) throw new UsageException($"{option} needs a value");
         return value;
+    }
+
+    private static int WholeNumber(string option, string text)
+    {
+        if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+            throw new UsageException($"{option} needs a whole number from 0 to {int.MaxValue}, not '{text}'");
+        return n;
     }
 
     private static int PositiveInt(string option, string text)

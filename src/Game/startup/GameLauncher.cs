@@ -32,13 +32,19 @@ public static class GameLauncher
             return Success;
         }
 
+        if (options.ShowVersion)
+        {
+            output.WriteLine($"Kartal {GameVersion.Text}");
+            return Success;
+        }
+
         // Caught from before the start until the session has closed: a signal while the game starts or closes leads
         // to the same clean close, and is not cut short by the runtime's default of ending the process.
         using var signals = new ShutdownSignals();
         GameSession session;
         try
         {
-            session = GameSession.Start(options.DataFolder ?? DataFolder.Default(), options.Settings, options.Scene, options.Autopilot);
+            session = GameSession.Start(options.DataFolder ?? DataFolder.Default(), options.Settings, options.Scene, options.Autopilot, raceSeed: options.RaceSeed);
         }
         catch (ArgumentException ex)
         {
@@ -72,6 +78,7 @@ public static class GameLauncher
             ran++;
         }
         session.Log.Info($"Ran {ran} frames headless; the scene is '{session.Engine.Scenes.ActiveScene.Name}'.");
+        if (RacePoses.Describe(session.Engine) is { } poses) session.Log.Info($"The karts stand at {poses}.");
         return Success;
     }
 }

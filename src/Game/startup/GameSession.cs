@@ -50,8 +50,9 @@ public sealed class GameSession : IDisposable
     /// <exception cref="ArgumentException">the first scene is not in the scene table.</exception>
     /// <exception cref="DataFolderException">the data folder cannot be used, or another copy of the game holds it.</exception>
     /// <param name="autopilot">The race bot drives the player's kart in every race scene.</param>
+    /// <param name="raceSeed">The seed of the first race's draws; every later race draws its own.</param>
     public static GameSession Start(string dataFolder, IEnumerable<KeyValuePair<string, string?>> settingOverrides, string? firstScene,
-        bool autopilot = false, bool echoLogToConsole = true)
+        bool autopilot = false, bool echoLogToConsole = true, int? raceSeed = null)
     {
         dataFolder = Config.DataFolder.Prepare(dataFolder);
         var folderLock = DataFolderLock.Acquire(dataFolder);
@@ -60,7 +61,7 @@ public sealed class GameSession : IDisposable
         var logFile = OpenLogFile(dataFolder, log);
         try
         {
-            log.Info($"Kartal starts; data folder {dataFolder}");
+            log.Info($"Kartal {GameVersion.Text} starts; data folder {dataFolder}");
             var settings = GameSettings.Load(dataFolder, settingOverrides, log);
             var engine = new Engine(log)
             {
@@ -80,6 +81,7 @@ public sealed class GameSession : IDisposable
                 ?? throw new ArgumentException($"no scene '{firstScene}'; the scenes are {string.Join(", ", engine.Scenes.Table.Entries.Select(e => $"{e.BuildIndex} {e.Name}"))}");
             // Every race the player starts draws its field afresh; the seed is logged and kept by the race.
             RaceSeed.For(engine).FreshEachRace = true;
+            RaceSeed.For(engine).Next = raceSeed;
             if (autopilot) Autopilot.Install(engine);
             CloudResetBanner.Install(engine);
             Frontend.Music.MusicPlayer.Install(engine);

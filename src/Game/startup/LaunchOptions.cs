@@ -19,7 +19,12 @@ public sealed record LaunchOptions
     /// <summary>The race bot drives the player's kart in every race scene (demos and measurements).</summary>
     public bool Autopilot { get; init; }
 
+    /// <summary>The seed of the first race's draws, to race a logged race again; drawn afresh when not given.</summary>
+    public int? RaceSeed { get; init; }
+
     public bool ShowHelp { get; init; }
+
+    public bool ShowVersion { get; init; }
 
     /// <summary>Settings given with --set NAME=VALUE; they override every other layer.</summary>
     public IReadOnlyList<KeyValuePair<string, string?>> Settings { get; init; } = [];

@@ -15,6 +15,7 @@ internal static class WindowHost
         session.Engine.SetService(new GraphicsChoice(quality));
         var desktop = new DesktopOptions
         {
+            Title = $"Kartal {GameVersion.Text}",
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath is null ? null : Path.GetFullPath(options.ScreenshotPath),
             ScreenshotFolder = session.DataFolder,

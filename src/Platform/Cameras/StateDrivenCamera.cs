@@ -1,3 +1,4 @@
+using Kartal.Platform.Numerics;
 using System.Numerics;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
@@ -67,7 +68,7 @@ public sealed class StateDrivenCamera : Component
         if (IsBlending && BlendSeconds > 0f)
         {
             float t = SmoothStep(_blendElapsed / BlendSeconds);
-            view.SetPositionAndRotation(Vector3.Lerp(_blendFromPosition, next.Position, t), Quaternion.Slerp(_blendFromRotation, next.Rotation, t));
+            view.SetPositionAndRotation(StableMath.Lerp(_blendFromPosition, next.Position, t), Quaternion.Slerp(_blendFromRotation, next.Rotation, t));
             Output.FieldOfView = _blendFromFov + (next.FieldOfView - _blendFromFov) * t;
         }
         else

@@ -1,3 +1,4 @@
+using Kartal.Platform.Numerics;
 using System.Numerics;
 using Kartal.Platform.Core;
 
@@ -56,7 +57,7 @@ public sealed class VirtualCamera : Component
         else if (deltaSeconds > 0f)
         {
             float k = 1f - MathF.Exp(-deltaSeconds / PositionDamping);
-            Position = Vector3.Lerp(Position, desired, k);
+            Position = StableMath.Lerp(Position, desired, k);
         }
 
         if (Clearance is { } clearance && clearance(look, Position) is { } clear)

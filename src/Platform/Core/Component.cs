@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Kartal.Platform.Input;
 using Kartal.Platform.Logging;
 using Kartal.Platform.Physics;
@@ -12,8 +13,19 @@ namespace Kartal.Platform.Core;
 /// Behaviour attached to a scene object. Override the steps you need; the frame loop calls each one only
 /// while the component is enabled and its object is active (see <see cref="FrameOrder"/>).
 /// </summary>
+/// <remarks>
+/// The frame loop asks each component type which steps it overrides, and a copied object's components have their
+/// references remapped field by field: both by reflection, so a trimmed build keeps every component's methods and
+/// fields (the annotation holds for every type that derives from this one).
+/// </remarks>
+[DynamicallyAccessedMembers(ReflectedMembers)]
 public abstract class Component
 {
+    /// <summary>What reflection reads of a component type: its steps and its fields.</summary>
+    internal const DynamicallyAccessedMemberTypes ReflectedMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     private bool _enabled = true;
     private SceneObject? _sceneObject;
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Kartal.Platform.Input;
 using Kartal.Platform.Logging;
@@ -285,12 +286,16 @@ public sealed class Engine
     private static readonly ConcurrentDictionary<Type, Steps> StepsByType = new();
 
     /// <summary>The per-frame steps that <paramref name="type"/> overrides.</summary>
-    private static Steps StepsOf(Type type) => StepsByType.GetOrAdd(type, static t =>
-        (Overrides(t, nameof(Component.OnFrame)) ? Steps.Frame : Steps.None)
-        | (Overrides(t, nameof(Component.OnPhysicsStep)) ? Steps.Physics : Steps.None)
-        | (Overrides(t, nameof(Component.OnAfterMovement)) ? Steps.AfterMovement : Steps.None));
+    private static Steps StepsOf([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type)
+    {
+        if (StepsByType.TryGetValue(type, out var known)) return known;
+        var steps = (Overrides(type, nameof(Component.OnFrame)) ? Steps.Frame : Steps.None)
+            | (Overrides(type, nameof(Component.OnPhysicsStep)) ? Steps.Physics : Steps.None)
+            | (Overrides(type, nameof(Component.OnAfterMovement)) ? Steps.AfterMovement : Steps.None);
+        return StepsByType.GetOrAdd(type, steps);
+    }
 
-    private static bool Overrides(Type type, string step) =>
+    private static bool Overrides([DynamicallyAccessedMembers(Component.ReflectedMembers)] Type type, string step) =>
         type.GetMethod(step, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     /// <summary>Calls the overlay pass of every running component (the renderer calls this while drawing).</summary>

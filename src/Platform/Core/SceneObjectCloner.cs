@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Kartal.Platform.Core;
@@ -57,6 +58,8 @@ public static class SceneObjectCloner
         return copy;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Every type walked here derives from Component, whose annotation keeps the fields of each derived type.")]
     private static void RemapFields(Component copy, Dictionary<object, object> map)
     {
         for (var type = copy.GetType(); type is not null && type != typeof(Component); type = type.BaseType)

@@ -152,8 +152,11 @@ public sealed class Transform
     public Vector3 InverseTransformDirection(Vector3 world) => Vector3.Transform(world, Quaternion.Inverse(Rotation));
 
     /// <summary>The matrix from this object's space to world space.</summary>
+    // Drawing only: a matrix product rounds differently with FMA, so nothing the race computes goes through it.
+#pragma warning disable RS0030
     public Matrix4x4 LocalToWorld =>
         Matrix4x4.CreateScale(LossyScale) * Matrix4x4.CreateFromQuaternion(Rotation) * Matrix4x4.CreateTranslation(Position);
+#pragma warning restore RS0030
 
     /// <summary>Moves this transform under <paramref name="parent"/> (null: to the top), keeping its world pose by default.</summary>
     public void SetParent(Transform? parent, bool keepWorldPose = true)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2;
 
@@ -20,6 +21,11 @@ internal static class CandidatePairSet
     private const BindingFlags Instance = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
 
     /// <summary>Gives an empty world's candidate pair set <see cref="Slots"/> slots; false (and nothing changed) when that cannot be done safely.</summary>
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields, "Jitter2.Collision.PairHashSet", "Jitter2")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "The set's type and its fields are kept by the DynamicDependency above; without the field, nothing is changed.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification =
+        "The array made has the type of Jitter's own field, so its code is compiled with Jitter's.")]
     public static bool TryShrink(World world)
     {
         try

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Jitter2;
 
@@ -39,6 +40,8 @@ internal static class JitterCapacity
     /// Gives a new world's lists room and puts islands with room into its empty pool of islands (two islands that
     /// part take a new one from it); the number of lists given room (0 when none could be found).
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "A member the trimmer removed is not found (null), and the list is then left as Jitter made it: only room is lost, never behaviour.")]
     public static int TryReserve(World world)
     {
         int done = Reserve(world, WorldLists, WorldRoom);
@@ -70,6 +73,8 @@ internal static class JitterCapacity
     public static int TryReserve(Jitter2.Dynamics.RigidBody body) =>
         Reserve(body, BodyLists, BodyRoom) + (body.Island is { } island ? Reserve(island, IslandLists, BodyRoom) : 0);
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "A member the trimmer removed is not found (null), and the list is then left as Jitter made it: only room is lost, never behaviour.")]
     private static int Reserve(object owner, FieldInfo?[] fields, int room)
     {
         int done = 0;

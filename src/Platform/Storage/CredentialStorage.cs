@@ -72,7 +72,7 @@ public sealed class CredentialStorage
         if (_dataPath is null) return;
         try
         {
-            var plain = JsonSerializer.SerializeToUtf8Bytes(_secrets);
+            var plain = JsonSerializer.SerializeToUtf8Bytes(_secrets, StorageJson.Default.DictionaryStringString);
             var key = LoadOrCreateKey();
             var nonce = RandomNumberGenerator.GetBytes(AesGcm.NonceByteSizes.MaxSize);
             var tag = new byte[AesGcm.TagByteSizes.MaxSize];
@@ -98,7 +98,7 @@ public sealed class CredentialStorage
             if (key.Length != 32 || data.Length < n + t) throw new CryptographicException("credential files are damaged");
             var plain = new byte[data.Length - n - t];
             using (var aes = new AesGcm(key, t)) aes.Decrypt(data.AsSpan(0, n), data.AsSpan(n + t), data.AsSpan(n, t), plain, Associated);
-            var secrets = JsonSerializer.Deserialize<Dictionary<string, string>>(plain) ?? [];
+            var secrets = JsonSerializer.Deserialize(plain, StorageJson.Default.DictionaryStringString) ?? [];
             CryptographicOperations.ZeroMemory(plain);
             foreach (var (k, v) in secrets) _secrets[k] = v;
         }

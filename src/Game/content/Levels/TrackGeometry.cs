@@ -1,3 +1,4 @@
+using Kartal.Platform.Numerics;
 using System.Numerics;
 
 namespace Kartal.Game.Content.Levels;
@@ -111,8 +112,8 @@ public sealed class TrackGeometry
         while (i < n - 1 && _lengths[i + 1] < s) i++;
         float segment = _lengths[i + 1] - _lengths[i];
         float f = segment > 0f ? (s - _lengths[i]) / segment : 0f;
-        var p = Vector3.Lerp(Points[i], Points[(i + 1) % n], f);
-        var d = Vector3.Normalize(Vector3.Lerp(Directions[i], Directions[(i + 1) % n], f));
+        var p = StableMath.Lerp(Points[i], Points[(i + 1) % n], f);
+        var d = Vector3.Normalize(StableMath.Lerp(Directions[i], Directions[(i + 1) % n], f));
         return (p, d);
     }
 

@@ -1,3 +1,4 @@
+using Kartal.Platform.Numerics;
 using System.Numerics;
 
 namespace Kartal.Game.Content.Levels;
@@ -217,7 +218,7 @@ public static class TrackPlanner
                 if (at <= segStart + segLength || seg == loop.Count - 1)
                 {
                     float f = segLength > 0f ? (at - segStart) / segLength : 0f;
-                    result.Add(Vector2.Lerp(loop[seg], loop[(seg + 1) % loop.Count], Math.Clamp(f, 0f, 1f)));
+                    result.Add(StableMath.Lerp(loop[seg], loop[(seg + 1) % loop.Count], Math.Clamp(f, 0f, 1f)));
                     break;
                 }
                 segStart += segLength;
