@@ -36,18 +36,41 @@ internal sealed class EmbeddedTree
         store.Write(
             (connection, transaction) =>
             {
-                RemoveSubtree(connection, transaction, path);
-
-                // A plain value stored at an ancestor gives way to the object that now holds this path.
-                for (var ancestor = path.Parent; ancestor is { IsRoot: false }; ancestor = ancestor.Parent)
-                {
-                    SqlCommands.Execute(connection, transaction, "DELETE FROM tree_leaves WHERE path = $path", ("$path", ancestor.Text));
-                }
-
-                InsertLeaves(connection, transaction, leaves);
+                Replace(connection, transaction, path, leaves);
                 return 0;
             },
             cancellationToken);
+    }
+
+    /// <summary>Replaces every subtree of <paramref name="update"/> in one transaction.</summary>
+    public void Update(TreeUpdate update, CancellationToken cancellationToken)
+    {
+        // Flattened first, so a value that cannot be stored refuses the whole update before anything is written.
+        var flattened = update.Writes.Select(w => (w.Key, TreeFlattener.Flatten(w.Key, w.Value))).ToList();
+        store.Write(
+            (connection, transaction) =>
+            {
+                foreach (var (path, leaves) in flattened)
+                {
+                    Replace(connection, transaction, path, leaves);
+                }
+
+                return 0;
+            },
+            cancellationToken);
+    }
+
+    private static void Replace(SqliteConnection connection, SqliteTransaction transaction, TreePath path, IReadOnlyCollection<TreeLeaf> leaves)
+    {
+        RemoveSubtree(connection, transaction, path);
+
+        // A plain value stored at an ancestor gives way to the object that now holds this path.
+        for (var ancestor = path.Parent; ancestor is { IsRoot: false }; ancestor = ancestor.Parent)
+        {
+            SqlCommands.Execute(connection, transaction, "DELETE FROM tree_leaves WHERE path = $path", ("$path", ancestor.Text));
+        }
+
+        InsertLeaves(connection, transaction, leaves);
     }
 
     public JsonNode? Get(TreePath path, CancellationToken cancellationToken) =>

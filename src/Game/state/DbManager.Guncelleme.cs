@@ -111,6 +111,23 @@ public sealed partial class DbManager
         }
     }
 
+    /// <summary>As <see cref="Sirala"/>, for an update with a result.</summary>
+    internal Task<T> SiralaSonuc<T>(Func<Task<T>> guncelleme)
+    {
+        lock (kuyrukKilidi)
+        {
+            var bu = SiraylaCalistir(kayitKuyrugu, guncelleme);
+            kayitKuyrugu = bu;
+            return bu;
+        }
+    }
+
+    private static async Task<T> SiraylaCalistir<T>(Task onceki, Func<Task<T>> guncelleme)
+    {
+        await onceki.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
+        return await guncelleme();
+    }
+
     // A predecessor that failed has reported its failure to its own caller; passing it on would fail every later
     // update of the run. Each update reads the money from memory, which only a completed update has changed.
     // The wait resumes where the caller was (the frame thread), as a plain await would.
