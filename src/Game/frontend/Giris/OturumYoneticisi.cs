@@ -93,6 +93,7 @@ public sealed partial class OturumYoneticisi : Component
 
         if (auth?.auth?.CurrentUser is { } hesap)
         {
+            GuestSignUpRecord.Repair(hesap, Engine.Store, Engine.Credentials, Log);
             Durum("Tekrar hoş geldin!");
             _cikiyor = true;
             auth.AutoLogin(hesap.Id);
@@ -132,15 +133,7 @@ public sealed partial class OturumYoneticisi : Component
         if (!signupTamam) return;
         signupTamam = false;
 
-        var store = Engine.Store;
-        store.SetInt(TercihAnahtarlari.prfKontrol, EkranButonlari);
-        if (!string.IsNullOrEmpty(nam)) store.SetString(TercihAnahtarlari.OyuncuAd, nam.Trim());
-        string? userId = auth?.auth?.CurrentUser?.Id;
-        if (!string.IsNullOrEmpty(userId)) store.SetString(TercihAnahtarlari.UserId, userId);
-        if (!string.IsNullOrEmpty(eposta)) store.SetString(TercihAnahtarlari.EPosta, eposta);
-        store.SetInt(TercihAnahtarlari.Tur, 1);
-        Engine.Credentials.Write(TercihAnahtarlari.Password, parola);
-        store.Flush();
+        GuestSignUpRecord.Store(Engine.Store, Engine.Credentials, auth?.auth?.CurrentUser?.Id ?? "", eposta, nam, parola);
         Durum("Hesabın hazır. Ana menü yükleniyor…");
         AnaMenuyeGec();
     }
@@ -292,6 +285,8 @@ public sealed partial class OturumYoneticisi : Component
         nam = eposta[..7];
 
         if (auth is null) return;
+        // Kept before the account exists: its session is remembered at once, and the next start must find these too.
+        new GuestSignUpRecord(eposta, nam, parola).Keep(Engine.Credentials);
         var hesap = await auth.SignUpEposta(eposta, nam, parola);
         if (hesap is not null) signupTamam = true;
     }

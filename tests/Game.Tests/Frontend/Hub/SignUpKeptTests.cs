@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using Kartal.Game.Frontend;
+using Kartal.Game.Names;
+using Kartal.Game.Startup;
+using Kartal.Game.State;
+using Kartal.Platform.Hosting;
+
+namespace Kartal.Game.Tests.Frontend.Hub;
+
+/// <summary>
+/// A first start stopped after the guest account was made but before the login screen stored its details: the next
+/// start, which signs in from the remembered session, still finds the address, name and password.
+/// </summary>
+public sealed class SignUpKeptTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("kartal-signup-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    private GameSession Start()
+    {
+        SingletonRegistry.ResetAllForTests();
+        SahneBilgi.yeniOyunMu = true;
+        return GameSession.Start(_folder, [], firstScene: null, echoLogToConsole: false);
+    }
+
+    [Fact]
+    public void A_start_cut_short_between_the_account_and_its_stored_details_is_repaired_by_the_next_start()
+    {
+        string email, name, password;
+        using (var first = Start())
+        {
+            var host = new HeadlessHost(first.Engine);
+            host.RunFrame();
+            var login = first.Engine.Scenes.FindComponents<OturumYoneticisi>().Single();
+            // The screen's per-frame step, which stores the details, never comes: the game stops before it.
+            login.Enabled = false;
+            var clock = Stopwatch.StartNew();
+            while (!login.KayitIslemi.IsCompleted && clock.Elapsed < TimeSpan.FromSeconds(60))
+            {
+                host.RunFrame();
+                Thread.Sleep(2);
+            }
+
+            Assert.True(login.signupTamam, "the guest account was made");
+            Assert.False(first.Engine.Store.HasKey(TercihAnahtarlari.OyuncuAd));
+            (email, name, password) = (login.eposta, login.nam, login.parola);
+        }
+
+        using var again = Start();
+        var again_host = new HeadlessHost(again.Engine);
+        again_host.RunFrames(2);
+
+        var store = again.Engine.Store;
+        Assert.Equal(email, store.GetString(TercihAnahtarlari.EPosta));
+        Assert.Equal(name, store.GetString(TercihAnahtarlari.OyuncuAd));
+        Assert.Equal(password, again.Engine.Credentials.Read(TercihAnahtarlari.Password));
+        Assert.Equal(AuthManager.Instance!.auth!.CurrentUser!.Id, store.GetString(TercihAnahtarlari.UserId));
+        Assert.Equal(3, store.GetInt(TercihAnahtarlari.prfKontrol));
+        Assert.Null(GuestSignUpRecord.Find(again.Engine.Credentials));
+        // The way out through the remembered account set the record's id before the database service's first frame.
+        Assert.Equal(store.GetString(TercihAnahtarlari.UserId), UserData.Instance!.UserID);
+        Assert.Equal(SceneNames.AnaMenu, again.Engine.Scenes.ActiveScene.Name);
+    }
+}
