@@ -23,6 +23,9 @@ public sealed class GameSession : IDisposable
     private readonly FileLogSink? _logFile;
     private readonly GameCloudConnection _cloud;
 
+    /// <summary>How long the end of the run lets the frame thread's queued work and the writes in flight finish.</summary>
+    internal static TimeSpan CloseWorkLimit { get; set; } = TimeSpan.FromSeconds(4);
+
     /// <summary>How long the end of the run waits for the database to close cleanly.</summary>
     private static readonly TimeSpan CloudCloseTimeout = TimeSpan.FromSeconds(5);
     private bool _disposed;
@@ -111,6 +114,23 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    // The work the last frames queued for the frame thread (the rest of a purchase, the level after a race's points)
+    // and the writes it starts still run, bounded, so a close does not cut a reward or a purchase in half.
+    private void FinishWork()
+    {
+        try
+        {
+            var writes = Engine.GetService<PendingWrites>();
+            if (Engine.FinishPostedWork(() => writes is null || writes.Count == 0, CloseWorkLimit)) return;
+            var names = writes?.Names ?? [];
+            Log.Warning($"The game closed with {names.Count} database write(s) not finished in time: {string.Join(", ", names)}.");
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"The work left for the close failed: {ex.Message}");
+        }
+    }
+
     // The frame loop has ended, so waiting here cannot freeze a frame; the wait is bounded all the same.
     private void CloseCloud()
     {
@@ -135,6 +155,7 @@ public sealed class GameSession : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        FinishWork();
         CloseCloud();
         try
         {

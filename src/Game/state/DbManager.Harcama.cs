@@ -95,7 +95,7 @@ public sealed partial class DbManager
     {
         ArgumentOutOfRangeException.ThrowIfNegative(fiyat);
         Interlocked.Add(ref yoldakiHarcama, fiyat);
-        return SiralaSonuc(async () =>
+        return Izlenen(SiralaSonuc(async () =>
         {
             try
             {
@@ -105,7 +105,7 @@ public sealed partial class DbManager
             {
                 Interlocked.Add(ref yoldakiHarcama, -fiyat);
             }
-        });
+        }), $"{islem}({fiyat})");
     }
 
     private async Task<SpendOutcome> HarcamayiYap(int fiyat, string islem, Func<string, (string Yol, JsonNode? Deger, Action Uygula)?> kalem)

@@ -154,6 +154,34 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// For the close, once the frame loop has ended: runs the work posted to the frame thread, and the work that work
+    /// posts in turn, until <paramref name="settled"/> holds with nothing left queued or <paramref name="limit"/> has
+    /// passed. It waits on the calling thread, so it must never run inside a frame. True when everything settled.
+    /// </summary>
+    public bool FinishPostedWork(Func<bool> settled, TimeSpan limit)
+    {
+        ArgumentNullException.ThrowIfNull(settled);
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(FrameContext);
+        FrameContext.FrameThreadId = Environment.CurrentManagedThreadId;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            while (true)
+            {
+                FrameContext.RunPending(_reportPostedFailure);
+                if (FrameContext.PendingCount == 0 && settled()) return true;
+                if (clock.Elapsed >= limit) return false;
+                Thread.Sleep(2);
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
     private void AdvanceClocks(double realDelta)
     {
         Time.FrameCount++;
