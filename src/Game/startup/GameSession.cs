@@ -76,6 +76,7 @@ public sealed class GameSession : IDisposable
                 ?? throw new ArgumentException($"no scene '{firstScene}'; the scenes are {string.Join(", ", engine.Scenes.Table.Entries.Select(e => $"{e.BuildIndex} {e.Name}"))}");
             if (autopilot) Autopilot.Install(engine);
             CloudResetBanner.Install(engine);
+            RewardWaitingBanner.Install(engine);
 
             var session = new GameSession(dataFolder, folderLock, log, logFile, engine, settings, GameCloud.Install(engine, settings, dataFolder));
             try

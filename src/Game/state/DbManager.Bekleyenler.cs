@@ -12,23 +12,13 @@ public sealed partial class DbManager
     /// <summary>How long after a failed attempt the outbox is tried again while the game runs.</summary>
     internal static TimeSpan TekrarAraligi = TimeSpan.FromSeconds(10);
 
-    private RewardOutbox? giden;
     private readonly HashSet<long> canliDegisiklikler = [];
     private readonly object canliKilidi = new();
     private double sonDeneme = double.NegativeInfinity;
     private Task teslim = Task.CompletedTask;
 
     /// <summary>The outbox of this run's local store.</summary>
-    public RewardOutbox Giden
-    {
-        get
-        {
-            if (Volatile.Read(ref giden) is { } hazir) return hazir;
-            var yeni = Engine.GetOrAddService(e => new RewardOutbox(e.Store));
-            Volatile.Write(ref giden, yeni);
-            return yeni;
-        }
-    }
+    public RewardOutbox Giden => Engine.GetOrAddService(e => new RewardOutbox(e.Store));
 
     /// <summary>The latest attempt to send what waits, for tests.</summary>
     internal Task SonTeslim => teslim;

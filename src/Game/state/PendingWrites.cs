@@ -25,10 +25,12 @@ public sealed class PendingWrites
         if (write.IsCompleted) return write;
         long id = Interlocked.Increment(ref next);
         writes[id] = name;
+        // Let go on a worker, after the write's own awaiters have queued the work that follows it, so a close that
+        // sees nothing on its way also sees that work queued.
         write.ContinueWith(
             _ => writes.TryRemove(id, out string? _),
             CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
+            TaskContinuationOptions.None,
             TaskScheduler.Default);
         return write;
     }

@@ -168,10 +168,13 @@ public sealed class Engine
         var clock = System.Diagnostics.Stopwatch.StartNew();
         try
         {
+            // Settled twice in a row, a moment apart: work that a finished write queues arrives just after it ends.
+            int quiet = 0;
             while (true)
             {
                 FrameContext.RunPending(_reportPostedFailure);
-                if (FrameContext.PendingCount == 0 && settled()) return true;
+                quiet = FrameContext.PendingCount == 0 && settled() ? quiet + 1 : 0;
+                if (quiet >= 2) return true;
                 if (clock.Elapsed >= limit) return false;
                 Thread.Sleep(2);
             }
