@@ -51,7 +51,7 @@ public static class LevelSurvey
             if (!bot && aiTimes.All(t => t is not null)) break; // the field is home: the kart without a driver has lost
         }
         var lay = TrackPlanner.ForLevel(level);
-        string Upright(Kartal.Platform.Core.Component c) => c.SceneObject.GetComponent<KartDogrultucu>()!.Dogrultma.ToString(CultureInfo.InvariantCulture);
+        string Upright(Kartal.Platform.Core.Component c) => c.SceneObject.GetComponent<KartRighter>()!.Dogrultma.ToString(CultureInfo.InvariantCulture);
         string ai = string.Join(" ", aiTimes.Select((t, i) => $"{(t is null ? "DNF" : t.Value.ToString("0", CultureInfo.InvariantCulture))}/{Upright(race.CarEngine[i])}"));
         string who = bot ? "bot     " : "no input";
         string result = playerTime is null ? $"not home, lap {player.turCount} wp {player.sayici}" : $"home in {playerTime:0.0} s place {race.txtPos!.Text}";

@@ -52,7 +52,7 @@ public static class ServerPlayerRun
         }
 
         SahneBilgi.yeniOyunMu = true;
-        session.Engine.Store.SetString(TercihAnahtarlari.Bolum(level), TercihAnahtarlari.AcilmisBolumSuresi);
+        session.Engine.Store.SetString(StoreKeys.Bolum(level), StoreKeys.AcilmisBolumSuresi);
         var moneyBefore = UserData.Instance!.Para;
         host.Engine.FrameContext.Post(_ => session.Engine.Scenes.LoadBlocking(level), null);
         Pump(host, () => session.Engine.Scenes.FindComponents<GeriSayim>().Any(), "the race to load");

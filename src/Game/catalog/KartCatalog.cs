@@ -16,7 +16,6 @@ public static class KartCatalog
     public const int Colours = 5;
 
     /// <summary>Upgrade levels run from 1 to 10.</summary>
-    public const int MinLevel = 1;
     public const int MaxLevel = 10;
 
     /// <summary>The models in model order; panel index = model number − 1.</summary>

@@ -1,5 +1,5 @@
-using Kartal.Game.Names;
 using System.Numerics;
+using Kartal.Game.Names;
 using Kartal.Game.Race;
 using Kartal.Platform.Animation;
 using Kartal.Platform.Audio;
@@ -96,7 +96,7 @@ public static class KartFactory
         // Squeal and thud on sources of their own, so they never cut into the engine.
         var skid = root.CreateChild("KaymaSesi").AddComponent(new AudioSource { Loop = true, Volume = 0f });
         var hit = root.CreateChild("CarpmaSesi").AddComponent(new AudioSource { Volume = 0.5f });
-        root.AddComponent(new KartEfektleri { Kayma = skid, Carpma = hit, KaymaSesi = sounds.Skid, CarpmaSesi = sounds.Hit });
+        root.AddComponent(new KartEffects { Kayma = skid, Carpma = hit, KaymaSesi = sounds.Skid, CarpmaSesi = sounds.Hit });
     }
 
     /// <summary>The parts every kart shares: body, colliders, wheels, driver.</summary>
@@ -126,8 +126,8 @@ public static class KartFactory
         rear.AddComponent(new BoxCollider { Size = new Vector3(1.2f, 0.5f, 1.0f) });
 
         AddLook(root, model, paint);
-        root.AddComponent<BariyerKaymasi>();
-        root.AddComponent<KartDogrultucu>();
+        root.AddComponent<BarrierScrape>();
+        root.AddComponent<KartRighter>();
         wheels = new Wheels(
             AddWheel(root, "OnSolTeker", new Vector3(-HalfTrack, 0f, HalfWheelbase), out var fl),
             AddWheel(root, "OnSagTeker", new Vector3(HalfTrack, 0f, HalfWheelbase), out var fr),

@@ -80,33 +80,33 @@ public sealed partial class GaleriEsasYonetim : Component
         if (dbManager is not null) arabalarListe = dbManager.arabalarListe;
 
         // Found while still shown, then hidden: the lookup sees only active objects.
-        uyariPanel = Find(GaleriNames.pnlUyari);
-        uyariBaslik = Metin(GaleriNames.pnlUyari + "Baslik");
-        uyariMetin = Metin(GaleriNames.pnlUyari + "Metin");
+        uyariPanel = Find(GarageNames.PnlUyari);
+        uyariBaslik = Metin(GarageNames.PnlUyari + "Baslik");
+        uyariMetin = Metin(GarageNames.PnlUyari + "Metin");
         YetersizBasligi = uyariBaslik?.Text ?? "";
         YetersizMetni = uyariMetin?.Text ?? "";
         uyariPanel?.SetActive(false);
-        pnlKilit = Find(GaleriNames.pnlKilit);
+        pnlKilit = Find(GarageNames.PnlKilit);
         pnlKilit?.SetActive(false);
 
-        txtHizSeviye = Metin(GaleriNames.txtHizSeviye);
-        txtDonusSeviye = Metin(GaleriNames.txtDonusSeviye);
-        txtFrenSeviye = Metin(GaleriNames.txtFrenSeviye);
-        txtLastikSeviye = Metin(GaleriNames.txtLastikSeviye);
-        txtHizUcret = Metin(GaleriNames.txtHizUcret);
-        txtDonusUcret = Metin(GaleriNames.txtDonusUcret);
-        txtFrenUcret = Metin(GaleriNames.txtFrenUcret);
-        txtLastikUcret = Metin(GaleriNames.txtLastikUcret);
-        txtRenkDegistir1 = Metin(GaleriNames.txtRenkDegistir(1));
-        txtRenkDegistir2 = Metin(GaleriNames.txtRenkDegistir(2));
-        txtRenkDegistir3 = Metin(GaleriNames.txtRenkDegistir(3));
-        txtRenkDegistir4 = Metin(GaleriNames.txtRenkDegistir(4));
-        txtRenkDegistir5 = Metin(GaleriNames.txtRenkDegistir(5));
+        txtHizSeviye = Metin(GarageNames.TxtHizSeviye);
+        txtDonusSeviye = Metin(GarageNames.TxtDonusSeviye);
+        txtFrenSeviye = Metin(GarageNames.TxtFrenSeviye);
+        txtLastikSeviye = Metin(GarageNames.TxtLastikSeviye);
+        txtHizUcret = Metin(GarageNames.TxtHizUcret);
+        txtDonusUcret = Metin(GarageNames.TxtDonusUcret);
+        txtFrenUcret = Metin(GarageNames.TxtFrenUcret);
+        txtLastikUcret = Metin(GarageNames.TxtLastikUcret);
+        txtRenkDegistir1 = Metin(GarageNames.TxtRenkDegistir(1));
+        txtRenkDegistir2 = Metin(GarageNames.TxtRenkDegistir(2));
+        txtRenkDegistir3 = Metin(GarageNames.TxtRenkDegistir(3));
+        txtRenkDegistir4 = Metin(GarageNames.TxtRenkDegistir(4));
+        txtRenkDegistir5 = Metin(GarageNames.TxtRenkDegistir(5));
 
         for (int renk = 1; renk <= KartCatalog.Colours; renk++) Yaz(RenkEtiketi(renk), KartCatalog.Of(1).RepaintPrice);
 
-        if (Engine.Store.HasKey(TercihAnahtarlari.seciliKart)) seciliKart = Engine.Store.GetInt(TercihAnahtarlari.seciliKart);
-        txtSecili = Metin(GaleriNames.txtSecili);
+        if (Engine.Store.HasKey(StoreKeys.seciliKart)) seciliKart = Engine.Store.GetInt(StoreKeys.seciliKart);
+        txtSecili = Metin(GarageNames.TxtSecili);
         ArabalariYukle(seciliKart);
         gy1 = gy?.GetComponent<GaleriYonetim>();
     }

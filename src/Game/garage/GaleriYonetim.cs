@@ -68,9 +68,9 @@ public sealed class GaleriYonetim : Component
 
         // The kart chosen last time is on show at once, without a glide. The garage stores only 1 to the panel
         // count; another stored number has no panel, so the content then stays where the scene put it.
-        if (Engine.Store.HasKey(TercihAnahtarlari.seciliKart) && contentRect is not null)
+        if (Engine.Store.HasKey(StoreKeys.seciliKart) && contentRect is not null)
         {
-            int secili = Engine.Store.GetInt(TercihAnahtarlari.seciliKart);
+            int secili = Engine.Store.GetInt(StoreKeys.seciliKart);
             if (secili >= 1 && secili <= panCount) contentRect.AnchoredPosition = panPos[secili - 1];
         }
 

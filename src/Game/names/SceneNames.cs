@@ -30,9 +30,6 @@ public static class SceneNames
     public const int TestTrackIndex = 27;
     public const string TestTrack = "TestTrack";
 
-    /// <summary>The menus reached from the main menu, in build-index order.</summary>
-    public static readonly IReadOnlyList<string> Menus = [BolumlerMenu, GaleriMenu, AyarlarMenu, SiralamaMenu, ProfilAyar];
-
     /// <summary>The race level scene's name; the game reaches levels by index only.</summary>
     public static string BolumName(int bolum) => "Bolum" + bolum.ToString(CultureInfo.InvariantCulture);
 }

@@ -66,7 +66,7 @@ public sealed class ArabaKontrol : Component
         kartBody = SceneObject.GetComponent<RigidBody>();
         yol = Find(ObjectNames.AiYol)?.Transform;
         if (yol is null) Log.Warning($"'{SceneObject.Name}' found no waypoint container \"{ObjectNames.AiYol}\"; it counts no waypoints.");
-        secim = Engine.Store.GetInt(TercihAnahtarlari.prfKontrol);
+        secim = Engine.Store.GetInt(StoreKeys.prfKontrol);
         nodes = WaypointPath.Collect(yol);
     }
 

@@ -1,6 +1,6 @@
-using Kartal.Game.Frontend;
 using Kartal.Game.Names;
 using Kartal.Game.State;
+using Kartal.Game.Ui;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Cameras;
 
@@ -15,13 +15,13 @@ public sealed partial class GeriSayim
         pnlPaused?.SetActive(true);
         Time.TimeScale = 0f;
         // Placing the slider is not a change by the player: it must not bring the sound back during the pause.
-        if (Engine.Store.HasKey(TercihAnahtarlari.prfMuzik)) sldMuzik?.SetValueWithoutNotify(Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik));
+        if (Engine.Store.HasKey(StoreKeys.prfMuzik)) sldMuzik?.SetValueWithoutNotify(Engine.Store.GetFloat(StoreKeys.prfMuzik));
         if (bizimAraba is not null) bizimAraba.Enabled = false;
     }
 
     public void btnPlay_Clicked()
     {
-        Engine.Audio.ListenerVolume = Engine.Store.HasKey(TercihAnahtarlari.prfMuzik) ? Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik) : 1f;
+        Engine.Audio.ListenerVolume = Engine.Store.HasKey(StoreKeys.prfMuzik) ? Engine.Store.GetFloat(StoreKeys.prfMuzik) : 1f;
         if (bizimAraba is not null) bizimAraba.Enabled = true;
         pnlPaused?.SetActive(false);
         Time.TimeScale = 1f;
@@ -30,9 +30,9 @@ public sealed partial class GeriSayim
     public void slider_OnValueChanged()
     {
         if (sldMuzik is null) return;
-        Engine.Store.SetFloat(TercihAnahtarlari.prfMuzik, sldMuzik.Value);
+        Engine.Store.SetFloat(StoreKeys.prfMuzik, sldMuzik.Value);
         FlushStore();
-        Engine.Audio.ListenerVolume = Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik);
+        Engine.Audio.ListenerVolume = Engine.Store.GetFloat(StoreKeys.prfMuzik);
     }
 
     public void btnReload_Clicked()

@@ -1,5 +1,5 @@
-using Kartal.Game.Frontend;
 using Kartal.Game.State;
+using Kartal.Game.Ui;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Core;
 using Kartal.Platform.Timing;
@@ -48,8 +48,8 @@ public sealed partial class GeriSayim : Component
     public WaitGameSeconds? bekletici;
     public DbManager? dbManager;
     /// <summary>The clock's minutes and seconds as shown, made on reading (the clock label itself is written without strings).</summary>
-    public string dakika => SureMetni.Parcala(t).Dakika;
-    public string saniye => SureMetni.Parcala(t).Saniye;
+    public string dakika => RaceTimeText.Parcala(t).Dakika;
+    public string saniye => RaceTimeText.Parcala(t).Saniye;
 
     /// <summary>The level number shown in the scene, which is also its build index.</summary>
     private int BolumNo => MetinSayi(txtBolumNo);

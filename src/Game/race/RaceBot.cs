@@ -28,9 +28,6 @@ public sealed class RaceBot : Component
     /// <summary>How long a stuck kart backs out, in seconds.</summary>
     public float ReverseFor { get; set; } = 1.3f;
 
-    /// <summary>True while the bot backs the kart out.</summary>
-    public bool IsReversing => _reverseSeconds > 0f;
-
     protected override void OnCreate()
     {
         Kart ??= SceneObject.GetComponent<ArabaKontrol>();

@@ -11,14 +11,14 @@ namespace Kartal.Game.Race;
 /// </summary>
 public static class TouchZones
 {
-    /// <summary>Fraction of the height below which a touch drives backwards.</summary>
-    public const float ReverseBand = 1f / 5f;
+    /// <summary>The height below which a touch drives backwards: the bottom fifth.</summary>
+    public static float ReverseLine(float height) => height / 5f;
 
-    public static bool SteersRight(Vector2 p, float width, float height) => p.X > width * 0.5f && p.Y > height / 5f;
+    public static bool SteersRight(Vector2 p, float width, float height) => p.X > width * 0.5f && p.Y > ReverseLine(height);
 
-    public static bool SteersLeft(Vector2 p, float width, float height) => p.X < width * 0.5f && p.Y > height / 5f;
+    public static bool SteersLeft(Vector2 p, float width, float height) => p.X < width * 0.5f && p.Y > ReverseLine(height);
 
-    public static bool Reverses(Vector2 p, float height) => p.Y < height / 5f;
+    public static bool Reverses(Vector2 p, float height) => p.Y < ReverseLine(height);
 
     /// <summary>A point in the middle of the right steering zone.</summary>
     public static Vector2 RightPoint(float width, float height) => new(width * 0.75f, height * 0.6f);

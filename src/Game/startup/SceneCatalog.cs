@@ -1,6 +1,7 @@
-using Kartal.Game.Content;
 using Kartal.Game.Content.Levels;
-using Kartal.Game.Content.Menus;
+using Kartal.Game.Content;
+using Kartal.Game.Frontend;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Platform.Scenes;
 
@@ -15,17 +16,17 @@ public static class SceneCatalog
     /// <summary>Fills the table with every scene of the game.</summary>
     public static void Register(SceneTable table)
     {
-        table.Add(SceneNames.GirisIndex, SceneNames.Giris, GirisSahnesi.Builder);
+        table.Add(SceneNames.GirisIndex, SceneNames.Giris, LoginScene.Builder);
         for (int bolum = SceneNames.IlkBolum; bolum <= SceneNames.SonBolum; bolum++)
         {
             table.Add(bolum, SceneNames.BolumName(bolum), RaceLevelScene.For(bolum));
         }
-        table.Add(SceneNames.AnaMenuIndex, SceneNames.AnaMenu, AnaMenuSahnesi.Builder);
-        table.Add(SceneNames.BolumlerMenuIndex, SceneNames.BolumlerMenu, BolumlerMenuSahnesi.Builder);
-        table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, GaleriMenuSahnesi.Builder);
-        table.Add(SceneNames.AyarlarMenuIndex, SceneNames.AyarlarMenu, AyarlarMenuSahnesi.Builder);
-        table.Add(SceneNames.SiralamaMenuIndex, SceneNames.SiralamaMenu, SiralamaMenuSahnesi.Builder);
-        table.Add(SceneNames.ProfilAyarIndex, SceneNames.ProfilAyar, ProfilAyarSahnesi.Builder);
+        table.Add(SceneNames.AnaMenuIndex, SceneNames.AnaMenu, MainMenuScene.Builder);
+        table.Add(SceneNames.BolumlerMenuIndex, SceneNames.BolumlerMenu, LevelSelectScene.Builder);
+        table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, GarageScene.Builder);
+        table.Add(SceneNames.AyarlarMenuIndex, SceneNames.AyarlarMenu, SettingsScene.Builder);
+        table.Add(SceneNames.SiralamaMenuIndex, SceneNames.SiralamaMenu, LeaderboardScene.Builder);
+        table.Add(SceneNames.ProfilAyarIndex, SceneNames.ProfilAyar, ProfileScene.Builder);
         table.Add(SceneNames.TestTrackIndex, SceneNames.TestTrack, TestTrack.Build);
     }
 }

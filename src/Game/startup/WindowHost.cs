@@ -13,7 +13,7 @@ internal static class WindowHost
         var quality = (GraphicsQuality)Math.Clamp(session.Settings.GraphicsQuality, 0, 2);
         session.Engine.GraphicsQuality = quality;
         // A race sets the engine's level when it starts; its effects follow the player's own choice.
-        session.Engine.SetService(new GrafikSecimi(quality));
+        session.Engine.SetService(new GraphicsChoice(quality));
         var desktop = new DesktopOptions
         {
             Frames = options.Frames,

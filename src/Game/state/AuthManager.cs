@@ -1,4 +1,5 @@
 using Kartal.Cloud.Accounts;
+using Kartal.Game.Names;
 
 namespace Kartal.Game.State;
 
@@ -8,7 +9,6 @@ namespace Kartal.Game.State;
 /// </summary>
 public sealed class AuthManager : Singleton<AuthManager>
 {
-    internal const string AnaMenu = "AnaMenu";
     internal const string SignupBasarisiz = "SignupBaşarısızOldu ";
 
     /// <summary>The default instance of the account client; null only while no cloud connection is installed.</summary>
@@ -136,7 +136,7 @@ public sealed class AuthManager : Singleton<AuthManager>
 
         try
         {
-            Scenes.LoadBlocking(AnaMenu);
+            Scenes.LoadBlocking(SceneNames.AnaMenu);
         }
         catch (ArgumentException hata)
         {

@@ -103,7 +103,7 @@ public sealed partial class DbManager : Singleton<DbManager>
             return;
         }
 
-        var kullaniciYazma = kullanicilar.Child(kulBilgi.UserID!).SetRawJsonValueAsync(DbManagerKayitBicimi.Kullanici(kulBilgi));
+        var kullaniciYazma = kullanicilar.Child(kulBilgi.UserID!).SetRawJsonValueAsync(RecordFormat.Kullanici(kulBilgi));
         Izle(kullaniciYazma, "CreateUser: the user record could not be written: ");
         // Before this component's first frame the player's record is the one the sign-up passes in.
         userData ??= kulBilgi;
@@ -124,7 +124,7 @@ public sealed partial class DbManager : Singleton<DbManager>
     public void CreateArac(AracData aracBilgi)
     {
         ArgumentNullException.ThrowIfNull(aracBilgi);
-        var kayit = DbManagerKayitBicimi.Arac(aracBilgi);
+        var kayit = RecordFormat.Arac(aracBilgi);
         if (AracDugumu(nameof(CreateArac)) is not { } araclar)
         {
             return;
@@ -141,7 +141,7 @@ public sealed partial class DbManager : Singleton<DbManager>
         ArgumentNullException.ThrowIfNull(aracBilgi);
 
         // The stored form is made first, so its "Araba_ID" is what the record held when passed in.
-        var kayit = DbManagerKayitBicimi.Arac(aracBilgi);
+        var kayit = RecordFormat.Arac(aracBilgi);
         if (AracDugumu(nameof(YeniAraba)) is { } araclar)
         {
             var yeni = araclar.Push();

@@ -44,12 +44,12 @@ public sealed record GuestSignUpRecord(string Email, string Name, string Passwor
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(credentials);
-        store.SetInt(TercihAnahtarlari.prfKontrol, 3);
-        if (!string.IsNullOrEmpty(name)) store.SetString(TercihAnahtarlari.OyuncuAd, name.Trim());
-        if (!string.IsNullOrEmpty(userId)) store.SetString(TercihAnahtarlari.UserId, userId);
-        if (!string.IsNullOrEmpty(email)) store.SetString(TercihAnahtarlari.EPosta, email);
-        store.SetInt(TercihAnahtarlari.Tur, 1);
-        credentials.Write(TercihAnahtarlari.Password, password);
+        store.SetInt(StoreKeys.prfKontrol, 3);
+        if (!string.IsNullOrEmpty(name)) store.SetString(StoreKeys.OyuncuAd, name.Trim());
+        if (!string.IsNullOrEmpty(userId)) store.SetString(StoreKeys.UserId, userId);
+        if (!string.IsNullOrEmpty(email)) store.SetString(StoreKeys.EPosta, email);
+        store.SetInt(StoreKeys.Tur, 1);
+        credentials.Write(StoreKeys.Password, password);
         store.Flush();
         credentials.Delete(Key);
     }
@@ -69,18 +69,18 @@ public sealed record GuestSignUpRecord(string Email, string Name, string Passwor
         if (Find(credentials) is { } kept && string.Equals(kept.Email, account.Email, StringComparison.OrdinalIgnoreCase))
         {
             log.Warning("The last start was stopped before the guest account's details were stored; they were stored now.");
-            bool hadControl = store.HasKey(TercihAnahtarlari.prfKontrol);
-            int control = store.GetInt(TercihAnahtarlari.prfKontrol);
+            bool hadControl = store.HasKey(StoreKeys.prfKontrol);
+            int control = store.GetInt(StoreKeys.prfKontrol);
             Store(store, credentials, account.Id, kept.Email, kept.Name, kept.Password);
-            if (hadControl) store.SetInt(TercihAnahtarlari.prfKontrol, control); // a choice made since stays
+            if (hadControl) store.SetInt(StoreKeys.prfKontrol, control); // a choice made since stays
             return true;
         }
 
-        bool missing = !store.HasKey(TercihAnahtarlari.EPosta) || !store.HasKey(TercihAnahtarlari.UserId);
+        bool missing = !store.HasKey(StoreKeys.EPosta) || !store.HasKey(StoreKeys.UserId);
         if (!missing) return false;
         log.Warning("The remembered account's address was not stored on this device; it was stored now.");
-        store.SetString(TercihAnahtarlari.EPosta, account.Email);
-        store.SetString(TercihAnahtarlari.UserId, account.Id);
+        store.SetString(StoreKeys.EPosta, account.Email);
+        store.SetString(StoreKeys.UserId, account.Id);
         store.Flush();
         return true;
     }

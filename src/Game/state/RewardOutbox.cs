@@ -21,7 +21,7 @@ public sealed class RewardOutbox
     {
         ArgumentNullException.ThrowIfNull(store);
         this.store = store;
-        entries = Read(store.GetString(TercihAnahtarlari.BekleyenYazmalar));
+        entries = Read(store.GetString(StoreKeys.BekleyenYazmalar));
         next = entries.Count == 0 ? 0 : entries.Max(e => e.Seq);
     }
 
@@ -140,7 +140,7 @@ public sealed class RewardOutbox
     }
 
     // Under gate.
-    private void Save() => store.SetString(TercihAnahtarlari.BekleyenYazmalar, JsonSerializer.Serialize(entries));
+    private void Save() => store.SetString(StoreKeys.BekleyenYazmalar, JsonSerializer.Serialize(entries));
 
     private static List<Entry> Read(string text)
     {

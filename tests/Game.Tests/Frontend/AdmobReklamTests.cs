@@ -1,6 +1,7 @@
 using Kartal.Game.Frontend;
 using Kartal.Game.State;
 using Kartal.Game.Tests.Support;
+using Kartal.Game.Ui;
 using Kartal.Platform.Advertising;
 
 namespace Kartal.Game.Tests.Frontend;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kartal.Game.Config;
-using Kartal.Game.Content.Menus;
+using Kartal.Game.Content;
 using Kartal.Game.Frontend;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.Support;
@@ -43,7 +44,7 @@ public sealed class AyarlarMenuTests : IDisposable
             var settings = GameSettings.Load(data, [], bed.Engine.Log);
             bed.Engine.SetService(new DisplaySettings(bed.Engine, settings, SettingsFile.InFolder(data, bed.Engine.Log)));
         }
-        bed.Table.Add(0, SceneNames.AyarlarMenu, AyarlarMenuSahnesi.Builder);
+        bed.Table.Add(0, SceneNames.AyarlarMenu, SettingsScene.Builder);
         bed.Table.Add(21, SceneNames.AnaMenu, SceneTable.Simple(_ => { }));
         bed.Engine.Scenes.LoadNow(SceneNames.AyarlarMenu);
         bed.Host.RunFrame();
@@ -61,9 +62,9 @@ public sealed class AyarlarMenuTests : IDisposable
     {
         Open();
 
-        Assert.True(bed.Engine.Store.HasKey(TercihAnahtarlari.prfMuzik));
-        Assert.Equal(1f, bed.Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik));
-        Assert.False(bed.Engine.Store.HasKey(TercihAnahtarlari.prfKontrol));
+        Assert.True(bed.Engine.Store.HasKey(StoreKeys.prfMuzik));
+        Assert.Equal(1f, bed.Engine.Store.GetFloat(StoreKeys.prfMuzik));
+        Assert.False(bed.Engine.Store.HasKey(StoreKeys.prfKontrol));
         Assert.Equal((false, false, false), Modes());
         Assert.Equal(1f, bed.Engine.Scenes.FindByName("sldMuzik")!.GetComponent<Slider>()!.Value);
     }
@@ -79,14 +80,14 @@ public sealed class AyarlarMenuTests : IDisposable
     {
         Open(store =>
         {
-            store.SetInt(TercihAnahtarlari.prfKontrol, stored);
-            store.SetFloat(TercihAnahtarlari.prfMuzik, 0.25f);
+            store.SetInt(StoreKeys.prfKontrol, stored);
+            store.SetFloat(StoreKeys.prfMuzik, 0.25f);
             store.Flush();
         });
 
         Assert.Equal((direksiyon, sensor, butonlar), Modes());
-        Assert.Equal(stored, bed.Engine.Store.GetInt(TercihAnahtarlari.prfKontrol));
-        Assert.Equal(stored, OnDisk().GetInt(TercihAnahtarlari.prfKontrol));
+        Assert.Equal(stored, bed.Engine.Store.GetInt(StoreKeys.prfKontrol));
+        Assert.Equal(stored, OnDisk().GetInt(StoreKeys.prfKontrol));
         Assert.Equal(0.25f, bed.Engine.Scenes.FindByName("sldMuzik")!.GetComponent<Slider>()!.Value);
         Assert.Equal("%25", bed.Engine.Scenes.FindByName("txtMuzikDeger")!.GetComponent<Label>()!.Text);
     }
@@ -97,13 +98,13 @@ public sealed class AyarlarMenuTests : IDisposable
     [InlineData("tglButtons", 3)]
     public void A_choice_stores_exactly_one_mode_at_once_and_switches_the_others_off(string choice, int mode)
     {
-        Open(store => store.SetInt(TercihAnahtarlari.prfKontrol, 99));
+        Open(store => store.SetInt(StoreKeys.prfKontrol, 99));
 
         UiDriver.Click(bed.Engine, "tglButtons");
         UiDriver.Click(bed.Engine, choice);
         UiDriver.Click(bed.Engine, choice); // a second click keeps the group's choice
 
-        Assert.Equal(mode, OnDisk().GetInt(TercihAnahtarlari.prfKontrol));
+        Assert.Equal(mode, OnDisk().GetInt(StoreKeys.prfKontrol));
         var modes = Modes();
         Assert.Equal(1, new[] { modes.Item1, modes.Item2, modes.Item3 }.Count(on => on));
         Assert.True(Toggle(choice).IsOn);
@@ -118,12 +119,12 @@ public sealed class AyarlarMenuTests : IDisposable
         UiDriver.Drag(bed.Engine, "sldMuzik", new Vector2(-slider.ScreenRect.Width * 0.25f, 0), steps: 4);
         float afterDrag = slider.Value;
         Assert.InRange(afterDrag, 0.2f, 0.3f); // pressed at the middle, dragged a quarter to the left
-        Assert.Equal(afterDrag, OnDisk().GetFloat(TercihAnahtarlari.prfMuzik));
+        Assert.Equal(afterDrag, OnDisk().GetFloat(StoreKeys.prfMuzik));
 
         foreach (var value in (float[])[0.8f, 0f, 0.3f])
         {
             slider.Value = value;
-            Assert.Equal(value, OnDisk().GetFloat(TercihAnahtarlari.prfMuzik));
+            Assert.Equal(value, OnDisk().GetFloat(StoreKeys.prfMuzik));
         }
         Assert.Equal("%30", bed.Engine.Scenes.FindByName("txtMuzikDeger")!.GetComponent<Label>()!.Text);
     }
@@ -184,7 +185,7 @@ public sealed class AyarlarMenuTests : IDisposable
     public void The_keys_reach_the_toggles_and_the_slider_and_act_as_clicks()
     {
         Open();
-        var keys = bed.Engine.Scenes.FindComponents<AyarlarKlavye>().Single();
+        var keys = bed.Engine.Scenes.FindComponents<SettingsKeys>().Single();
         void Press(Key key) => UiDriver.PressKey(bed.Engine, key);
 
         Assert.Null(keys.Secili);
@@ -192,18 +193,18 @@ public sealed class AyarlarMenuTests : IDisposable
         Assert.Same(Toggle("tglDireksiyon"), keys.Secili);
         Assert.True(bed.Engine.Scenes.FindByName("imgKlavyeSecimi") is not null);
         Press(Key.Enter);
-        Assert.Equal(1, OnDisk().GetInt(TercihAnahtarlari.prfKontrol));
+        Assert.Equal(1, OnDisk().GetInt(StoreKeys.prfKontrol));
 
         Press(Key.Down);
         Press(Key.Space);
         Assert.Equal((false, true, false), Modes());
-        Assert.Equal(2, OnDisk().GetInt(TercihAnahtarlari.prfKontrol));
+        Assert.Equal(2, OnDisk().GetInt(StoreKeys.prfKontrol));
 
         Press(Key.Down);
         Press(Key.Down);
         Press(Key.Left);
         Press(Key.Left);
-        Assert.Equal(0.9f, OnDisk().GetFloat(TercihAnahtarlari.prfMuzik), 3);
+        Assert.Equal(0.9f, OnDisk().GetFloat(StoreKeys.prfMuzik), 3);
 
         Press(Key.Down);
         Assert.Same(Toggle("tglKalite2"), keys.Secili); // the frame lands on the quality in use

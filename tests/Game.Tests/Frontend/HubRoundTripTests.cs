@@ -1,5 +1,6 @@
-using Kartal.Game.Content.Menus;
+using Kartal.Game.Content;
 using Kartal.Game.Frontend;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;
@@ -20,10 +21,10 @@ public sealed class HubRoundTripTests : IAsyncLifetime
     {
         bed = await CloudGameBed.StartAsync();
         await bed.SignUpAndLoadAsync("oyuncu@example.com", "Oyuncu", "1234567");
-        bed.Game.Table.Replace(SceneNames.AnaMenu, AnaMenuSahnesi.Builder);
-        bed.Game.Table.Add(24, SceneNames.AyarlarMenu, AyarlarMenuSahnesi.Builder);
-        bed.Game.Table.Add(25, SceneNames.SiralamaMenu, SiralamaMenuSahnesi.Builder);
-        bed.Game.Table.Add(26, SceneNames.ProfilAyar, ProfilAyarSahnesi.Builder);
+        bed.Game.Table.Replace(SceneNames.AnaMenu, MainMenuScene.Builder);
+        bed.Game.Table.Add(24, SceneNames.AyarlarMenu, SettingsScene.Builder);
+        bed.Game.Table.Add(25, SceneNames.SiralamaMenu, LeaderboardScene.Builder);
+        bed.Game.Table.Add(26, SceneNames.ProfilAyar, ProfileScene.Builder);
         Engine.Scenes.LoadBlocking(SceneNames.AnaMenu);
         Arrive(SceneNames.AnaMenu);
     }
@@ -37,12 +38,12 @@ public sealed class HubRoundTripTests : IAsyncLifetime
     }
 
     [Theory]
-    [InlineData(HubNames.AnaMenu.BtnAyarlar, SceneNames.AyarlarMenu, false)]
-    [InlineData(HubNames.AnaMenu.BtnLeaderboard, SceneNames.SiralamaMenu, true)]
-    [InlineData(HubNames.UstBolum.BtnProfil, SceneNames.ProfilAyar, false)]
-    [InlineData(HubNames.AnaMenu.BtnAyarlar, SceneNames.AyarlarMenu, true)]
-    [InlineData(HubNames.AnaMenu.BtnLeaderboard, SceneNames.SiralamaMenu, false)]
-    [InlineData(HubNames.UstBolum.BtnProfil, SceneNames.ProfilAyar, true)]
+    [InlineData(MainMenuNames.BtnAyarlar, SceneNames.AyarlarMenu, false)]
+    [InlineData(MainMenuNames.BtnLeaderboard, SceneNames.SiralamaMenu, true)]
+    [InlineData(StatusBarNames.BtnProfil, SceneNames.ProfilAyar, false)]
+    [InlineData(MainMenuNames.BtnAyarlar, SceneNames.AyarlarMenu, true)]
+    [InlineData(MainMenuNames.BtnLeaderboard, SceneNames.SiralamaMenu, false)]
+    [InlineData(StatusBarNames.BtnProfil, SceneNames.ProfilAyar, true)]
     public void A_screen_opens_from_the_hub_and_its_back_button_or_Escape_returns(string button, string scene, bool escape)
     {
         UiDriver.Click(Engine, button);
@@ -52,14 +53,14 @@ public sealed class HubRoundTripTests : IAsyncLifetime
         if (escape) UiDriver.PressKey(Engine, Key.Escape);
         else UiDriver.Click(Engine, "btnGeri");
         Arrive(SceneNames.AnaMenu);
-        Assert.NotNull(Engine.Scenes.FindByName(HubNames.AnaMenu.BtnYeniOyun));
+        Assert.NotNull(Engine.Scenes.FindByName(MainMenuNames.BtnYeniOyun));
     }
 
     [Fact]
     public void The_leaderboard_reached_from_the_hub_lists_the_player()
     {
         bed.Db.gorevTamamlandi = false;
-        UiDriver.Click(Engine, HubNames.AnaMenu.BtnLeaderboard);
+        UiDriver.Click(Engine, MainMenuNames.BtnLeaderboard);
         Arrive(SceneNames.SiralamaMenu);
         var ekran = Engine.Scenes.FindComponents<SiralamaYonetim>().Single();
         bed.RunUntil(() => ekran.Satirlar.Count > 0, "the rows");

@@ -1,5 +1,6 @@
 using Kartal.Game.Frontend;
 using Kartal.Game.Tests.Support;
+using Kartal.Game.Ui;
 using Kartal.Platform.Core;
 using Kartal.Platform.Scenes;
 using Kartal.Platform.UI;

@@ -1,6 +1,7 @@
 using Kartal.Cloud.Testing;
-using Kartal.Game.Content.Menus;
+using Kartal.Game.Content;
 using Kartal.Game.Frontend;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;
@@ -25,11 +26,11 @@ public sealed class ProfilAyarTests : IAsyncLifetime
         await bed.SignUpAndLoadAsync("eski@example.com", "Eski", EskiParola);
         bed.OnFrameThread(() =>
         {
-            Engine.Store.SetString(TercihAnahtarlari.OyuncuAd, "Eski");
-            Engine.Store.SetString(TercihAnahtarlari.EPosta, "eski@example.com");
-            Engine.Credentials.Write(TercihAnahtarlari.Password, EskiParola);
+            Engine.Store.SetString(StoreKeys.OyuncuAd, "Eski");
+            Engine.Store.SetString(StoreKeys.EPosta, "eski@example.com");
+            Engine.Credentials.Write(StoreKeys.Password, EskiParola);
         });
-        bed.Game.Table.Add(25, SceneNames.ProfilAyar, ProfilAyarSahnesi.Builder);
+        bed.Game.Table.Add(25, SceneNames.ProfilAyar, ProfileScene.Builder);
         Engine.Scenes.LoadBlocking(SceneNames.ProfilAyar);
         bed.RunUntil(() => Engine.Scenes.ActiveScene.Name == SceneNames.ProfilAyar, "the profile scene");
         bed.Game.Host.RunFrame();
@@ -76,7 +77,7 @@ public sealed class ProfilAyarTests : IAsyncLifetime
         Assert.Null(Ekran.islemTamam);
         Assert.False(Goruniyor("imgDogruSonuc") || Goruniyor("imgYanlisSonuc"));
         Assert.True(Goruniyor("btnTamam"));
-        Assert.Equal("Eski", Engine.Store.GetString(TercihAnahtarlari.OyuncuAd));
+        Assert.Equal("Eski", Engine.Store.GetString(StoreKeys.OyuncuAd));
     }
 
     [Fact]
@@ -93,7 +94,7 @@ public sealed class ProfilAyarTests : IAsyncLifetime
     [Fact]
     public void A_failed_reauthentication_shows_the_failure_picture_and_a_later_success_shows_both()
     {
-        bed.OnFrameThread(() => Engine.Credentials.Write(TercihAnahtarlari.Password, "baska-parola"));
+        bed.OnFrameThread(() => Engine.Credentials.Write(StoreKeys.Password, "baska-parola"));
         Gir("Yeni", "yeni@example.com", "7654321");
 
         Kaydet();
@@ -101,16 +102,16 @@ public sealed class ProfilAyarTests : IAsyncLifetime
         Assert.True(Goruniyor("imgYanlisSonuc"));
         Assert.False(Goruniyor("imgDogruSonuc"));
         Assert.True(Goruniyor("btnTamam"));
-        Assert.Equal(("Eski", "eski@example.com"), (Engine.Store.GetString(TercihAnahtarlari.OyuncuAd), Engine.Store.GetString(TercihAnahtarlari.EPosta)));
+        Assert.Equal(("Eski", "eski@example.com"), (Engine.Store.GetString(StoreKeys.OyuncuAd), Engine.Store.GetString(StoreKeys.EPosta)));
 
-        bed.OnFrameThread(() => Engine.Credentials.Write(TercihAnahtarlari.Password, EskiParola));
+        bed.OnFrameThread(() => Engine.Credentials.Write(StoreKeys.Password, EskiParola));
         bed.Db.gorevTamamlandi = false;
         Kaydet();
         Assert.True(Ekran.islemTamam);
         Assert.True(Goruniyor("imgYanlisSonuc") && Goruniyor("imgDogruSonuc"));
         Assert.True(bed.Db.gorevTamamlandi);
         Assert.Equal(("Yeni", "yeni@example.com", "7654321"),
-            (Engine.Store.GetString(TercihAnahtarlari.OyuncuAd), Engine.Store.GetString(TercihAnahtarlari.EPosta), Engine.Credentials.Read(TercihAnahtarlari.Password)));
+            (Engine.Store.GetString(StoreKeys.OyuncuAd), Engine.Store.GetString(StoreKeys.EPosta), Engine.Credentials.Read(StoreKeys.Password)));
         Assert.Equal("Yeni", bed.Connection.Accounts.CurrentUser!.DisplayName);
     }
 

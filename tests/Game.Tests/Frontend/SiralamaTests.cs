@@ -1,7 +1,8 @@
 using System.Numerics;
 using Kartal.Cloud.Testing;
-using Kartal.Game.Content.Menus;
+using Kartal.Game.Content;
 using Kartal.Game.Frontend;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;
@@ -21,7 +22,7 @@ public sealed class SiralamaTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         bed = await CloudGameBed.StartAsync();
-        bed.Game.Table.Add(24, SceneNames.SiralamaMenu, SiralamaMenuSahnesi.Builder);
+        bed.Game.Table.Add(24, SceneNames.SiralamaMenu, LeaderboardScene.Builder);
     }
 
     public async Task DisposeAsync() => await bed.DisposeAsync();

@@ -1,5 +1,5 @@
-using Kartal.Game.Content.Menus;
 using Kartal.Game.Content;
+using Kartal.Game.Frontend;
 using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
@@ -39,10 +39,10 @@ internal sealed class GarageBed : IAsyncDisposable
         var game = new GameTestBed();
         game.Table.Add(0, "Bos", SceneTable.Simple(_ => { }));
         game.Table.Add(SceneNames.AnaMenuIndex, SceneNames.AnaMenu, SceneTable.Simple(_ => { }));
-        game.Table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, GaleriMenuSahnesi.Builder);
+        game.Table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, GarageScene.Builder);
         game.Engine.Scenes.LoadNow("Bos");
         DbManager.Instance!.arabalarListe = [.. karts];
-        if (seciliKart is { } secili) game.Engine.Store.SetInt(TercihAnahtarlari.seciliKart, secili);
+        if (seciliKart is { } secili) game.Engine.Store.SetInt(StoreKeys.seciliKart, secili);
         var bed = new GarageBed(game, null);
         bed.Open();
         return bed;
@@ -61,8 +61,8 @@ internal sealed class GarageBed : IAsyncDisposable
             await cloud.WaitStored($"Arabalar/{userId}/{kart.Araba_ID}");
         }
         cloud.TakeFlag();
-        cloud.Game.Table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, GaleriMenuSahnesi.Builder);
-        if (seciliKart is { } secili) cloud.Engine.Store.SetInt(TercihAnahtarlari.seciliKart, secili);
+        cloud.Game.Table.Add(SceneNames.GaleriMenuIndex, SceneNames.GaleriMenu, GarageScene.Builder);
+        if (seciliKart is { } secili) cloud.Engine.Store.SetInt(StoreKeys.seciliKart, secili);
         var bed = new GarageBed(cloud.Game, cloud) { UserId = userId };
         if (open) bed.Open();
         return bed;
@@ -83,11 +83,11 @@ internal sealed class GarageBed : IAsyncDisposable
 
     public bool Shown(string name) => Engine.Scenes.FindByName(name) is not null;
 
-    public string[] RepaintLabels => [.. Enumerable.Range(1, 5).Select(c => Text(GaleriNames.txtRenkDegistir(c)))];
+    public string[] RepaintLabels => [.. Enumerable.Range(1, 5).Select(c => Text(GarageNames.TxtRenkDegistir(c)))];
 
-    public string[] Levels => [Text(GaleriNames.txtHizSeviye), Text(GaleriNames.txtDonusSeviye), Text(GaleriNames.txtFrenSeviye), Text(GaleriNames.txtLastikSeviye)];
+    public string[] Levels => [Text(GarageNames.TxtHizSeviye), Text(GarageNames.TxtDonusSeviye), Text(GarageNames.TxtFrenSeviye), Text(GarageNames.TxtLastikSeviye)];
 
-    public string[] Prices => [Text(GaleriNames.txtHizUcret), Text(GaleriNames.txtDonusUcret), Text(GaleriNames.txtFrenUcret), Text(GaleriNames.txtLastikUcret)];
+    public string[] Prices => [Text(GarageNames.TxtHizUcret), Text(GarageNames.TxtDonusUcret), Text(GarageNames.TxtFrenUcret), Text(GarageNames.TxtLastikUcret)];
 
     /// <summary>Puts panel <paramref name="panel"/> in the middle, as a drag that ends on it would, and lets the screen follow.</summary>
     public void Show(int panel)

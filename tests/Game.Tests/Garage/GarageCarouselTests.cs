@@ -92,7 +92,7 @@ public sealed class GarageCarouselTests
     public void A_drag_that_ends_between_panels_glides_to_the_nearer_one(float dx, int panel)
     {
         var bed = GarageBed.Offline(AllOwned);
-        UiDriver.Drag(bed.Engine, GaleriNames.svArabalar, new Vector2(dx, 0));
+        UiDriver.Drag(bed.Engine, GarageNames.SvArabalar, new Vector2(dx, 0));
         Assert.False(bed.Sira.isScrolling);
         bed.Game.Host.RunFrames(120);
         Assert.Equal(bed.Sira.panPos[panel].X, X(bed), 0.5f);
@@ -137,9 +137,9 @@ public sealed class GarageCarouselTests
         UiDriver.PressKey(bed.Engine, Key.Left);
         Glide();
 
-        UiDriver.Click(bed.Engine, GaleriNames.btnSol);
+        UiDriver.Click(bed.Engine, GarageNames.BtnSol);
         Glide();
-        UiDriver.Click(bed.Engine, GaleriNames.btnSol);
+        UiDriver.Click(bed.Engine, GarageNames.BtnSol);
         Glide();
         Assert.Equal(0, bed.Galeri.SelectedPanId); // the row ends at panel 0
         Assert.Equal(0f, X(bed), 0.5f);
@@ -158,7 +158,7 @@ public sealed class GarageCarouselTests
 
         // Down walks to the first upgrade button; Enter presses it (money is checked, the warning opens: no cloud here).
         UiDriver.PressKey(bed.Engine, Key.Down);
-        Assert.Equal(GaleriNames.btnHizYukselt, UiSystem.For(bed.Engine).Selected?.SceneObject.Name);
+        Assert.Equal(GarageNames.BtnHizYukselt, UiSystem.For(bed.Engine).Selected?.SceneObject.Name);
 
         UiDriver.PressKey(bed.Engine, Key.Escape);
         Assert.True(bed.Game.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu, 30));

@@ -38,14 +38,14 @@ public sealed class GarageLoadingTests
         Assert.Same(KartLooks.Texture(1, 1), KartLooks.Material(1).MainTexture);
         Assert.Equal(["0", "3000", "3000", "3000", "3000"], bed.RepaintLabels);
         // Model 1 without its record offers nothing to spend on.
-        Assert.False(bed.Shown(GaleriNames.pnlYukseltme));
-        Assert.False(bed.Shown(GaleriNames.pnlBoya));
+        Assert.False(bed.Shown(GarageNames.PnlYukseltme));
+        Assert.False(bed.Shown(GarageNames.PnlBoya));
 
         for (int panel = 1; panel <= 4; panel++)
         {
             bed.Show(panel);
-            Assert.True(bed.Shown(GaleriNames.pnlKilit));
-            Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GaleriNames.txtSecili));
+            Assert.True(bed.Shown(GarageNames.PnlKilit));
+            Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GarageNames.TxtSecili));
         }
     }
 
@@ -95,18 +95,18 @@ public sealed class GarageLoadingTests
     public void Scrolling_from_owned_model_1_onto_locked_model_3_shows_the_lock_and_price_and_keeps_the_levels_hidden()
     {
         var bed = GarageBed.Offline([Kart(1, hiz: 4)]);
-        Assert.Equal("4", bed.Text(GaleriNames.txtHizSeviye));
+        Assert.Equal("4", bed.Text(GarageNames.TxtHizSeviye));
         bed.Show(2);
-        Assert.True(bed.Shown(GaleriNames.pnlKilit));
-        Assert.Equal("100 000", bed.Text(GaleriNames.txtFiyat));
-        Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GaleriNames.txtSecili));
+        Assert.True(bed.Shown(GarageNames.PnlKilit));
+        Assert.Equal("100 000", bed.Text(GarageNames.TxtFiyat));
+        Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GarageNames.TxtSecili));
         Assert.Equal(["9000", "9000", "9000", "9000", "9000"], bed.RepaintLabels);
-        Assert.Equal("4", bed.Text(GaleriNames.txtHizSeviye));
-        Assert.Equal("2000", bed.Text(GaleriNames.txtHizUcret));
+        Assert.Equal("4", bed.Text(GarageNames.TxtHizSeviye));
+        Assert.Equal("2000", bed.Text(GarageNames.TxtHizUcret));
         // A locked kart offers only its purchase: the upgrade and paint controls are gone, the buy button is there.
-        Assert.False(bed.Shown(GaleriNames.btnHizYukselt));
-        Assert.False(bed.Shown(GaleriNames.btnRenk(1)));
-        Assert.True(bed.Shown(GaleriNames.btnSatinAl));
+        Assert.False(bed.Shown(GarageNames.BtnHizYukselt));
+        Assert.False(bed.Shown(GarageNames.BtnRenk(1)));
+        Assert.True(bed.Shown(GarageNames.BtnSatinAl));
     }
 
     [Fact]
@@ -114,13 +114,13 @@ public sealed class GarageLoadingTests
     {
         var bed = GarageBed.Offline([Kart(1), Kart(5, renk: 3, hiz: 2)]);
         bed.Show(4);
-        Assert.False(bed.Shown(GaleriNames.pnlKilit));
-        Assert.Equal(GaleriEsasYonetim.Secili, bed.Text(GaleriNames.txtSecili));
+        Assert.False(bed.Shown(GarageNames.PnlKilit));
+        Assert.Equal(GaleriEsasYonetim.Secili, bed.Text(GarageNames.TxtSecili));
         Assert.Equal(["15000", "15000", "0", "15000", "15000"], bed.RepaintLabels);
         Assert.Equal(["2", "1", "1", "1"], bed.Levels);
         Assert.Equal(["15000", "7500", "7500", "7500"], bed.Prices);
-        Assert.True(bed.Shown(GaleriNames.btnHizYukselt));
-        Assert.False(bed.Shown(GaleriNames.btnSatinAl));
+        Assert.True(bed.Shown(GarageNames.BtnHizYukselt));
+        Assert.False(bed.Shown(GarageNames.BtnSatinAl));
     }
 
     [Theory]
@@ -130,9 +130,9 @@ public sealed class GarageLoadingTests
     {
         var bed = GarageBed.Offline([Kart(1), Kart(2)]);
         bed.Show(panel);
-        bed.Press(GaleriNames.btnGeri);
-        Assert.Equal(stored is not null, bed.Engine.Store.HasKey(TercihAnahtarlari.seciliKart));
-        if (stored is { } model) Assert.Equal(model, bed.Engine.Store.GetInt(TercihAnahtarlari.seciliKart));
+        bed.Press(GarageNames.BtnGeri);
+        Assert.Equal(stored is not null, bed.Engine.Store.HasKey(StoreKeys.seciliKart));
+        if (stored is { } model) Assert.Equal(model, bed.Engine.Store.GetInt(StoreKeys.seciliKart));
         Assert.True(bed.Game.Host.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu, 30));
     }
 

@@ -1,5 +1,6 @@
 using Kartal.Cloud;
 using Kartal.Cloud.Testing;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 
@@ -15,9 +16,9 @@ public sealed class GarageOneStepTests
 
     public static TheoryData<string, int> Spends => new()
     {
-        { GaleriNames.btnSatinAl, 1 },
-        { GaleriNames.btnHizYukselt, 0 },
-        { GaleriNames.btnRenk(3), 0 },
+        { GarageNames.BtnSatinAl, 1 },
+        { GarageNames.BtnHizYukselt, 0 },
+        { GarageNames.BtnRenk(3), 0 },
     };
 
     [Theory]
@@ -36,8 +37,8 @@ public sealed class GarageOneStepTests
         Assert.Equal(80000, await bed.StoredNumber("Kullanicilar/{id}/Para"));
         Assert.Equal(kartsBefore, await bed.StoredJson("Arabalar/{id}"));
         Assert.Equal((1, 1, 1), (bed.Db.arabalarListe.Count, first.HizSeviye, first.Renk));
-        Assert.True(bed.Shown(GaleriNames.pnlUyari));
-        Assert.Equal(DbManager.KayitHatasiMesaji, bed.Text(GaleriNames.pnlUyari + "Metin"));
+        Assert.True(bed.Shown(GarageNames.PnlUyari));
+        Assert.Equal(DbManager.KayitHatasiMesaji, bed.Text(GarageNames.PnlUyari + "Metin"));
     }
 
     [Fact]
@@ -47,11 +48,11 @@ public sealed class GarageOneStepTests
         bed.Show(1);
         await bed.Cloud!.Connection.Accounts.SignOutAsync();
 
-        bed.Press(GaleriNames.btnSatinAl);
+        bed.Press(GarageNames.BtnSatinAl);
 
         Assert.Equal(80000, bed.User.Para);
         Assert.DoesNotContain(bed.Db.arabalarListe, k => k.Model == 2);
-        Assert.Equal(DbManager.HesapYokMesaji, bed.Text(GaleriNames.pnlUyari + "Metin"));
+        Assert.Equal(DbManager.HesapYokMesaji, bed.Text(GarageNames.PnlUyari + "Metin"));
         Assert.Contains(bed.Cloud.Messages(Platform.Logging.LogLevel.Warning), m => m.StartsWith("BuyKart: refused, no account is signed in", StringComparison.Ordinal));
     }
 
@@ -73,7 +74,7 @@ public sealed class GarageOneStepTests
         var raise = bed.Galeri.SonIslem;
         bed.Show(3);
         bed.Galeri.btnSatinAl_Clicked(); // model 4, 500000: refused at once
-        Assert.True(bed.Shown(GaleriNames.pnlUyari));
+        Assert.True(bed.Shown(GarageNames.PnlUyari));
 
         bed.Cloud.Faults.Release(CloudOperation.Write);
         bed.Cloud.RunUntil(() => purchase.IsCompleted && raise.IsCompleted, "both spends");

@@ -22,21 +22,21 @@ public sealed class GarageSpendingTests
         var model3 = Kart(3);
         await using var bed = await GarageBed.SignedInAsync(money, [model3]);
         bed.Show(2);
-        bed.Press(GaleriNames.btnHizYukselt);
+        bed.Press(GarageNames.BtnHizYukselt);
 
-        Assert.Equal(!raised, bed.Shown(GaleriNames.pnlUyari));
+        Assert.Equal(!raised, bed.Shown(GarageNames.PnlUyari));
         Assert.Equal(raised ? 0 : 2999, bed.User.Para);
-        Assert.Equal(raised ? "2" : "1", bed.Text(GaleriNames.txtHizSeviye));
-        Assert.Equal(raised ? "6000" : "3000", bed.Text(GaleriNames.txtHizUcret));
+        Assert.Equal(raised ? "2" : "1", bed.Text(GarageNames.TxtHizSeviye));
+        Assert.Equal(raised ? "6000" : "3000", bed.Text(GarageNames.TxtHizUcret));
         Assert.Equal(raised ? 2 : 1, model3.HizSeviye);
         Assert.Equal(raised ? 2 : 1, (int)(await Record(bed, model3))["HizSeviye"]!);
-        Assert.Equal(bed.User.Para.ToString(), bed.Text(GaleriNames.txtPara));
+        Assert.Equal(bed.User.Para.ToString(), bed.Text(GarageNames.TxtPara));
         Assert.Equal(bed.User.Para, await bed.StoredNumber("Kullanicilar/{id}/Para"));
 
         if (!raised)
         {
-            bed.Press(GaleriNames.btnOk);
-            Assert.False(bed.Shown(GaleriNames.pnlUyari));
+            bed.Press(GarageNames.BtnOk);
+            Assert.False(bed.Shown(GarageNames.PnlUyari));
         }
     }
 
@@ -48,14 +48,14 @@ public sealed class GarageSpendingTests
         var model2 = Kart(2, lastik: 10);
         await using var bed = await GarageBed.SignedInAsync(money, [model2]);
         bed.Show(1);
-        Assert.Equal("10000", bed.Text(GaleriNames.txtLastikUcret));
+        Assert.Equal("10000", bed.Text(GarageNames.TxtLastikUcret));
         // The button is greyed out at the top, so the press comes from the handler itself.
         bed.Galeri.btnLastikYukselt_Clicked();
         bed.Settle();
 
-        Assert.Equal(warned, bed.Shown(GaleriNames.pnlUyari));
+        Assert.Equal(warned, bed.Shown(GarageNames.PnlUyari));
         Assert.Equal(money, bed.User.Para);
-        Assert.Equal("10", bed.Text(GaleriNames.txtLastikSeviye));
+        Assert.Equal("10", bed.Text(GarageNames.TxtLastikSeviye));
         Assert.Equal(10, model2.LastikSeviye);
     }
 
@@ -64,15 +64,15 @@ public sealed class GarageSpendingTests
     {
         await using var bed = await GarageBed.SignedInAsync(50000);
         bed.Show(1);
-        bed.Press(GaleriNames.btnSatinAl);
+        bed.Press(GarageNames.BtnSatinAl);
 
         Assert.Equal(0, bed.User.Para);
         Assert.Equal(0, await bed.StoredNumber("Kullanicilar/{id}/Para"));
-        Assert.Equal(GaleriEsasYonetim.Secili, bed.Text(GaleriNames.txtSecili));
+        Assert.Equal(GaleriEsasYonetim.Secili, bed.Text(GarageNames.TxtSecili));
         Assert.Equal(["1", "1", "1", "1"], bed.Levels);
         Assert.Equal(["1000", "1000", "1000", "1000"], bed.Prices);
-        Assert.False(bed.Shown(GaleriNames.pnlKilit));
-        Assert.True(bed.Shown(GaleriNames.btnHizYukselt));
+        Assert.False(bed.Shown(GarageNames.PnlKilit));
+        Assert.True(bed.Shown(GarageNames.BtnHizYukselt));
 
         var bought = Assert.Single(bed.Db.arabalarListe, k => k.Model == 2);
         Assert.Same(bed.Db.arabalarListe, bed.Galeri.arabalarListe);
@@ -87,12 +87,12 @@ public sealed class GarageSpendingTests
     {
         await using var bed = await GarageBed.SignedInAsync(499999);
         bed.Show(3);
-        bed.Press(GaleriNames.btnSatinAl);
+        bed.Press(GarageNames.BtnSatinAl);
 
-        Assert.True(bed.Shown(GaleriNames.pnlUyari));
+        Assert.True(bed.Shown(GarageNames.PnlUyari));
         Assert.Equal(499999, bed.User.Para);
-        Assert.True(bed.Shown(GaleriNames.pnlKilit));
-        Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GaleriNames.txtSecili));
+        Assert.True(bed.Shown(GarageNames.PnlKilit));
+        Assert.Equal(GaleriEsasYonetim.Kilitli, bed.Text(GarageNames.TxtSecili));
         Assert.DoesNotContain(bed.Db.arabalarListe, k => k.Model == 4);
     }
 
@@ -111,7 +111,7 @@ public sealed class GarageSpendingTests
         // Money for one of two different raises: the second press finds the first one's price already spoken for.
         bed.Galeri.btnHizYukselt_Clicked();
         bed.Galeri.btnFrenYukselt_Clicked();
-        Assert.True(bed.Shown(GaleriNames.pnlUyari));
+        Assert.True(bed.Shown(GarageNames.PnlUyari));
         bed.Settle();
         Assert.Equal(0, bed.User.Para);
         var model2 = bed.Db.arabalarListe.Single(k => k.Model == 2);
@@ -128,7 +128,7 @@ public sealed class GarageSpendingTests
         bed.Galeri.btnHizYukselt_Clicked();
         bed.Settle();
         Assert.Equal(99000, bed.User.Para);
-        Assert.Equal("2", bed.Text(GaleriNames.txtHizSeviye));
+        Assert.Equal("2", bed.Text(GarageNames.TxtHizSeviye));
         Assert.Equal(2, bed.Db.arabalarListe.Single(k => k.Model == 2).HizSeviye);
     }
 
@@ -138,19 +138,19 @@ public sealed class GarageSpendingTests
         var model2 = Kart(2);
         await using var bed = await GarageBed.SignedInAsync(6000, [model2]);
         bed.Show(1);
-        bed.Press(GaleriNames.btnRenk(4));
+        bed.Press(GarageNames.BtnRenk(4));
 
         Assert.Equal(0, bed.User.Para);
         Assert.Equal(4, (int)(await Record(bed, model2))["Renk"]!);
         Assert.Equal(4, model2.Renk);
         Assert.Same(KartLooks.Texture(2, 4), KartLooks.Material(2).MainTexture);
         Assert.Equal(["6000", "6000", "6000", "0", "6000"], bed.RepaintLabels);
-        Assert.Equal("0", bed.Text(GaleriNames.txtPara));
+        Assert.Equal("0", bed.Text(GarageNames.TxtPara));
 
         // The colour it already has: nothing to pay.
-        bed.Press(GaleriNames.btnRenk(4));
+        bed.Press(GarageNames.BtnRenk(4));
         Assert.Equal(0, bed.User.Para);
-        Assert.False(bed.Shown(GaleriNames.pnlUyari));
+        Assert.False(bed.Shown(GarageNames.PnlUyari));
         Assert.Equal("0", bed.RepaintLabels[3]);
     }
 
@@ -174,9 +174,9 @@ public sealed class GarageSpendingTests
         var model5 = Kart(5, renk: 2);
         await using var bed = await GarageBed.SignedInAsync(14999, [model5]);
         bed.Show(4);
-        bed.Press(GaleriNames.btnRenk(1));
+        bed.Press(GarageNames.BtnRenk(1));
 
-        Assert.True(bed.Shown(GaleriNames.pnlUyari));
+        Assert.True(bed.Shown(GarageNames.PnlUyari));
         Assert.Equal(14999, bed.User.Para);
         Assert.Equal(2, model5.Renk);
         Assert.Same(KartLooks.Texture(5, 1), KartLooks.Material(5).MainTexture);
@@ -202,7 +202,7 @@ public sealed class GarageSpendingTests
 
         Assert.Equal(1000000, bed.User.Para);
         Assert.Equal([1, 3], bed.Db.arabalarListe.Select(k => k.Model).Order());
-        Assert.False(bed.Shown(GaleriNames.pnlUyari));
+        Assert.False(bed.Shown(GarageNames.PnlUyari));
     }
 
     [Fact]
@@ -220,6 +220,6 @@ public sealed class GarageSpendingTests
         await bed.Cloud.WaitStored($"Arabalar/{bed.UserId}/{bought.Araba_ID}");
         Assert.Equal(10000, bed.User.Para);
         // Model 2 was not owned when the player left, so the stored choice did not change.
-        Assert.False(bed.Engine.Store.HasKey(TercihAnahtarlari.seciliKart));
+        Assert.False(bed.Engine.Store.HasKey(StoreKeys.seciliKart));
     }
 }

@@ -22,19 +22,19 @@ public sealed class GarageToRaceTests : IDisposable
     public async Task What_the_player_buys_upgrades_and_paints_in_the_garage_is_what_the_next_race_drives()
     {
         await using var bed = await GarageBed.SignedInAsync(100000);
-        bed.Press(GaleriNames.btnSag);
+        bed.Press(GarageNames.BtnSag);
         bed.Game.Host.RunFrames(60);
         Assert.Equal(1, bed.Galeri.SelectedPanId);
 
-        bed.Press(GaleriNames.btnSatinAl);
-        bed.Press(GaleriNames.btnHizYukselt);
-        bed.Press(GaleriNames.btnRenk(4));
+        bed.Press(GarageNames.BtnSatinAl);
+        bed.Press(GarageNames.BtnHizYukselt);
+        bed.Press(GarageNames.BtnRenk(4));
         Assert.Equal(["2", "1", "1", "1"], bed.Levels);
-        Assert.Equal("43000", bed.Text(GaleriNames.txtPara));
+        Assert.Equal("43000", bed.Text(GarageNames.TxtPara));
 
-        bed.Press(GaleriNames.btnGeri);
+        bed.Press(GarageNames.BtnGeri);
         bed.Cloud!.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu, "the main menu");
-        Assert.Equal(2, bed.Engine.Store.GetInt(TercihAnahtarlari.seciliKart));
+        Assert.Equal(2, bed.Engine.Store.GetInt(StoreKeys.seciliKart));
 
         var kart = bed.Db.arabalarListe.Single(k => k.Model == 2);
         var stored = System.Text.Json.Nodes.JsonNode.Parse((await bed.StoredJson($"Arabalar/{{id}}/{kart.Araba_ID}"))!)!;

@@ -9,14 +9,14 @@ namespace Kartal.Game.Tests.Layout;
 /// </summary>
 public sealed partial class FolderArrowsTests
 {
-    private static readonly string[] Folders = ["Names", "Catalog", "Config", "State", "Frontend", "Garage", "Race", "Content", "Startup"];
+    private static readonly string[] Folders = ["Names", "Catalog", "Config", "State", "Ui", "Frontend", "Garage", "Race", "Content", "Startup"];
     private static readonly string[] Leaves = ["Names", "Catalog"];
 
     [GeneratedRegex(@"\bKartal\.Game\.(\w+)")]
     private static partial Regex Qualified();
 
     // A namespace reached relative to Kartal.Game, such as Content.Levels.RaceLevelScene.
-    [GeneratedRegex(@"(?<![\w.])(Names|Catalog|Config|State|Frontend|Garage|Race|Content|Startup)\.[A-Z]\w*")]
+    [GeneratedRegex(@"(?<![\w.])(Names|Catalog|Config|State|Ui|Frontend|Garage|Race|Content|Startup)\.[A-Z]\w*")]
     private static partial Regex Relative();
 
     [Fact]

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kartal.Game.Content;
 using Kartal.Game.Content.Levels;
+using Kartal.Game.Content;
 using Kartal.Game.Race;
 using Kartal.Game.Tests.Support;
 using Kartal.Platform.Core;
@@ -32,7 +32,7 @@ public class BarrierHandlingTests
             kart = KartFactory.CreatePlayerKart(scene, "Araba" + model, start + new Vector3(0, KartFactory.RideHeight + 0.05f, 0), 90f + angle, model, KartSounds.Create());
             kart.hizAyar = RaceLevelScene.HizAyar;
         });
-                var dogrultucu = kart!.SceneObject.GetComponent<KartDogrultucu>()!;
+                var dogrultucu = kart!.SceneObject.GetComponent<KartRighter>()!;
         float lowestUp = 1f, highest = 0f;
         float wallZ = path.At(-100f).Point.Z - 6f - TrackWorld.BarrierGap;
         bool touched = false;

@@ -30,7 +30,7 @@ public sealed class FinishTests : IDisposable
         Assert.Equal(gained, race.Race.txtGainedPoint!.Text);
         int total = race.Race.dbManager!.userData?.GenelPuan ?? 0;
         Assert.Equal((total + int.Parse(gained)).ToString(), race.Race.txtTotalPoint!.Text);
-        string key = TercihAnahtarlari.BolumDerece(level);
+        string key = StoreKeys.BolumDerece(level);
         Assert.Equal(placeKey is not null, race.Engine.Store.HasKey(key));
         if (placeKey is { } p) Assert.Equal(p, race.Engine.Store.GetInt(key));
         Assert.True(race.Race.pnlBitis!.ActiveSelf);
@@ -67,7 +67,7 @@ public sealed class FinishTests : IDisposable
         Assert.Equal(clock, race.Race.txtSureBitis!.Text);
         Assert.Equal(shownStored ?? clock, race.Race.txtBestSure!.Text);
         string? now = race.Engine.Store.HasKey("bolum6") ? race.Engine.Store.GetString("bolum6") : null;
-        Assert.Equal(replaced ? SureMetni.Kayit(race.Race.t) : stored, now);
+        Assert.Equal(replaced ? RaceTimeText.Kayit(race.Race.t) : stored, now);
     }
 
     [Fact]
@@ -83,15 +83,15 @@ public sealed class FinishTests : IDisposable
         Assert.True(race.Bed.Host.RunUntil(() => !race.Race.isYaris, 120));
         float t = race.Race.t;
 
-        var again = RaceFixture.Start(level: 6, before: e => e.Store.SetString("bolum6", SureMetni.Kayit(t)));
+        var again = RaceFixture.Start(level: 6, before: e => e.Store.SetString("bolum6", RaceTimeText.Kayit(t)));
         again.RunCountdown();
         again.Bed.Host.RunSeconds(5);
         again.Player.turCount = again.Race.toplamTur + 1;
         again.Bed.Host.RunFrames(1);
         Assert.True(again.Bed.Host.RunUntil(() => !again.Race.isYaris, 120));
         Assert.Equal(t, again.Race.t); // the same frames give the same time
-        Assert.Equal(SureMetni.Kayit(t), again.Engine.Store.GetString("bolum6"));
-        Assert.Equal(SureMetni.Saat(t), again.Race.txtBestSure!.Text);
+        Assert.Equal(RaceTimeText.Kayit(t), again.Engine.Store.GetString("bolum6"));
+        Assert.Equal(RaceTimeText.Saat(t), again.Race.txtBestSure!.Text);
     }
 
     private sealed class CultureScope : IDisposable

@@ -13,7 +13,7 @@ public sealed class GaugeTests : IDisposable
     public void The_last_lap_banner_shows_once_when_the_last_lap_begins_and_then_goes()
     {
         var race = RaceFixture.Start(level: 2, laps: 3, aiCount: 2);
-        var gauges = race.Engine.Scenes.FindComponents<YarisGostergesi>().Single();
+        var gauges = race.Engine.Scenes.FindComponents<RaceGauges>().Single();
         race.RunCountdown();
         var banner = gauges.txtSonTur!.SceneObject;
 
@@ -35,7 +35,7 @@ public sealed class GaugeTests : IDisposable
         bed.Table.Add(1, "Bolum1", Kartal.Game.Content.Levels.RaceLevelScene.For(1));
         bed.Engine.Scenes.LoadNow("Bolum1");
         var race = bed.Engine.Scenes.FindComponents<GeriSayim>().Single();
-        var gauges = bed.Engine.Scenes.FindComponents<YarisGostergesi>().Single();
+        var gauges = bed.Engine.Scenes.FindComponents<RaceGauges>().Single();
         Assert.True(bed.Host.RunUntil(() => race.isYaris, 6 * 60));
         var kart = race.bizimAraba!.Transform;
         var warning = gauges.txtYanlisYon!.SceneObject;
@@ -57,7 +57,7 @@ public sealed class GaugeTests : IDisposable
     public void The_finish_panel_lists_the_whole_field_with_the_player_at_its_place(int[] ai, int place)
     {
         var race = RaceFixture.Start(level: 5, aiCount: 3);
-        var gauges = race.Engine.Scenes.FindComponents<YarisGostergesi>().Single();
+        var gauges = race.Engine.Scenes.FindComponents<RaceGauges>().Single();
         gauges.AiAdlari.AddRange(["Ayşe", "Mert", "Zeynep"]);
         race.RunCountdown();
         race.FinishPlayer(10, ai);

@@ -26,7 +26,7 @@ public sealed class LevelRaceTests : IDisposable
         await using var bed = await CloudGameBed.StartAsync();
         string userId = await bed.SignUpAndLoadAsync();
         var engine = bed.Engine;
-        engine.Store.SetString(TercihAnahtarlari.Bolum(level), TercihAnahtarlari.AcilmisBolumSuresi);
+        engine.Store.SetString(StoreKeys.Bolum(level), StoreKeys.AcilmisBolumSuresi);
         bed.Game.Table.Add(level, "Bolum" + level, RaceLevelScene.For(level));
         engine.Scenes.LoadBlocking(level);
         bed.Game.Host.RunFrame();
@@ -42,19 +42,19 @@ public sealed class LevelRaceTests : IDisposable
             $"level {level}: a computer kart did not finish: {Standings()}");
 
         // The bot drives cleanly: its kart never needs setting upright; the computer karts only now and then.
-        Assert.Equal(0, race.bizimAraba.SceneObject.GetComponent<KartDogrultucu>()!.Dogrultma);
-        int righted = race.CarEngine.Sum(a => a.SceneObject.GetComponent<KartDogrultucu>()!.Dogrultma);
+        Assert.Equal(0, race.bizimAraba.SceneObject.GetComponent<KartRighter>()!.Dogrultma);
+        int righted = race.CarEngine.Sum(a => a.SceneObject.GetComponent<KartRighter>()!.Dogrultma);
         Assert.True(righted <= 2, $"level {level}: computer karts were set upright {righted} times");
 
         Assert.Equal(level.ToString(), race.txtBolumNo!.Text);
-        Assert.True(SureMetni.TryOku(engine.Store.GetString(TercihAnahtarlari.Bolum(level)), out var best));
+        Assert.True(RaceTimeText.TryOku(engine.Store.GetString(StoreKeys.Bolum(level)), out var best));
         Assert.Equal(race.t, best, 0.001f); // the stored text keeps seven digits
 
         int place = int.Parse(race.txtPos!.Text);
         int money = place <= 3 ? 1500 / place * level : 0;
         int points = place <= 3 ? level : 0;
         Assert.Equal(money.ToString(), race.txtOdulBitis!.Text);
-        Assert.Equal(place <= 3, engine.Store.HasKey(TercihAnahtarlari.BolumDerece(level)));
+        Assert.Equal(place <= 3, engine.Store.HasKey(StoreKeys.BolumDerece(level)));
         bed.RunUntil(() => bed.User.Para == 100000 + money && bed.User.GenelPuan == points, "the reward in memory");
         bed.Settle();
         Assert.Equal(100000 + money, await bed.StoredNumber($"Kullanicilar/{userId}/Para"));

@@ -34,7 +34,7 @@ public sealed class NoInputRaceTests : IDisposable
         bed.Host.RunSeconds(20);
         Assert.False(race.pnlBitis!.ActiveSelf, $"level {level}: a kart with no key pressed finished, place {race.txtPos!.Text}");
         Assert.True(race.bizimAraba!.turCount <= race.toplamTur, $"level {level}: lap {race.bizimAraba.turCount}");
-        int righted = race.CarEngine.Sum(a => a.SceneObject.GetComponent<KartDogrultucu>()!.Dogrultma);
+        int righted = race.CarEngine.Sum(a => a.SceneObject.GetComponent<KartRighter>()!.Dogrultma);
         Assert.True(righted <= 2, $"level {level}: computer karts were set upright {righted} times");
     }
 }

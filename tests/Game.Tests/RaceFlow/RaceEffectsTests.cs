@@ -22,12 +22,12 @@ public sealed class RaceEffectsTests : IDisposable
     public void Sliding_and_scraping_leave_marks_dust_and_sparks_except_at_the_lowest_graphics_level(GraphicsQuality level, bool shown)
     {
         var bed = new GameTestBed();
-        bed.Engine.SetService(new GrafikSecimi(level));
+        bed.Engine.SetService(new GraphicsChoice(level));
         bed.Table.Add(4, "Bolum4", RaceLevelScene.For(4));
         bed.Engine.Scenes.LoadNow("Bolum4");
         var race = bed.Engine.Scenes.FindComponents<GeriSayim>().Single();
         race.bizimAraba!.SceneObject.AddComponent(new RaceBot { Kart = race.bizimAraba });
-        var effects = bed.Engine.Scenes.FindComponents<YarisEfektleri>().Single();
+        var effects = bed.Engine.Scenes.FindComponents<RaceEffects>().Single();
 
         var seen = new HashSet<string>();
         for (int frame = 0; frame < 60 * 60; frame++)

@@ -51,7 +51,7 @@ public sealed class RaceFlowTests : IDisposable
     [InlineData(3, 15f, 13f)]
     public void The_difficulty_changes_each_computer_kart_once_when_the_countdown_ends(int zorluk, float brake, float speed)
     {
-        var race = RaceFixture.Start(before: e => { if (zorluk != 0) e.Store.SetInt(TercihAnahtarlari.Zorluk, zorluk); });
+        var race = RaceFixture.Start(before: e => { if (zorluk != 0) e.Store.SetInt(StoreKeys.Zorluk, zorluk); });
         var before = race.Ai.Select(a => (a.maxBreakeTorque, a.maxSpeed)).ToList();
         race.RunCountdown();
         race.Bed.Host.RunSeconds(3);
@@ -126,14 +126,14 @@ public sealed class RaceFlowTests : IDisposable
     [Fact]
     public void The_volume_slider_stores_its_value_with_a_flush_and_applies_it_during_the_pause()
     {
-        var race = RaceFixture.Start(before: e => e.Store.SetFloat(TercihAnahtarlari.prfMuzik, 0.4f));
+        var race = RaceFixture.Start(before: e => e.Store.SetFloat(StoreKeys.prfMuzik, 0.4f));
         Assert.Equal(0.4f, race.Engine.Audio.ListenerVolume); // restored at creation
         race.Race.btnPause_Clicked();
         Assert.Equal(0.4f, race.Race.sldMuzik!.Value);
         Assert.Equal(0f, race.Engine.Audio.ListenerVolume);
 
         race.Race.sldMuzik.Value = 0.7f;
-        Assert.Equal(0.7f, race.Engine.Store.GetFloat(TercihAnahtarlari.prfMuzik));
+        Assert.Equal(0.7f, race.Engine.Store.GetFloat(StoreKeys.prfMuzik));
         Assert.Equal(0.7f, race.Engine.Audio.ListenerVolume);
         race.Race.btnPlay_Clicked();
         Assert.Equal(0.7f, race.Engine.Audio.ListenerVolume);

@@ -15,7 +15,7 @@ public sealed class SetupTests : IDisposable
     [InlineData(3, "Araba3")]
     public void The_selected_kart_is_the_player_s_and_the_other_four_are_hidden(int? selected, string name)
     {
-        var race = RaceFixture.Start(before: e => { if (selected is { } s) e.Store.SetInt(TercihAnahtarlari.seciliKart, s); });
+        var race = RaceFixture.Start(before: e => { if (selected is { } s) e.Store.SetInt(StoreKeys.seciliKart, s); });
         Assert.Equal(name, race.Player.SceneObject.Name);
         for (int i = 1; i <= 5; i++) Assert.Equal("Araba" + i == name, race.Engine.Scenes.ActiveScene.Objects.First(o => o.Name == "Araba" + i).ActiveSelf);
     }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Kartal.Game.Config;
+using Kartal.Game.Frontend;
 using Kartal.Game.Startup;
 using Kartal.Game.State;
 using Kartal.Platform.Logging;
@@ -33,7 +34,7 @@ public sealed class SessionCloseTests : IDisposable
         session.Log.AddSink(new FullDiskSink());
 
         session.Engine.Scenes.LoadNow("AnaMenu");
-        session.Engine.Store.SetInt(TercihAnahtarlari.seciliKart, 3);
+        session.Engine.Store.SetInt(StoreKeys.seciliKart, 3);
         session.Dispose();
 
         Assert.Equal("AnaMenu", session.Engine.Scenes.ActiveScene.Name);
@@ -41,7 +42,7 @@ public sealed class SessionCloseTests : IDisposable
         Assert.Contains("Kartal ends.", LogText);
         SingletonRegistry.ResetAllForTests();
         using var again = GameSession.Start(_data, [], null, echoLogToConsole: false);
-        Assert.Equal(3, again.Engine.Store.GetInt(TercihAnahtarlari.seciliKart));
+        Assert.Equal(3, again.Engine.Store.GetInt(StoreKeys.seciliKart));
     }
 
     [Fact]
@@ -55,14 +56,14 @@ public sealed class SessionCloseTests : IDisposable
         engine.FrameContext.Post(async _ =>
         {
             await write;
-            engine.Store.SetInt(TercihAnahtarlari.seciliKart, 4);
+            engine.Store.SetInt(StoreKeys.seciliKart, 4);
         }, null);
 
         session.Dispose();
 
         SingletonRegistry.ResetAllForTests();
         using var again = GameSession.Start(_data, [], null, echoLogToConsole: false);
-        Assert.Equal(4, again.Engine.Store.GetInt(TercihAnahtarlari.seciliKart));
+        Assert.Equal(4, again.Engine.Store.GetInt(StoreKeys.seciliKart));
     }
 
     [Fact]

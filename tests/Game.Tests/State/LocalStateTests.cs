@@ -11,15 +11,15 @@ public class LocalStateTests
     [InlineData(20, "bolum20", "BolumDerece20")]
     public void Level_keys_append_the_plain_decimal_level_number(int level, string best, string place)
     {
-        Assert.Equal(best, TercihAnahtarlari.Bolum(level));
-        Assert.Equal(place, TercihAnahtarlari.BolumDerece(level));
+        Assert.Equal(best, StoreKeys.Bolum(level));
+        Assert.Equal(place, StoreKeys.BolumDerece(level));
     }
 
     [Theory]
     [InlineData(0)]
     [InlineData(21)]
     public void There_are_no_keys_for_levels_outside_one_to_twenty(int level) =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => TercihAnahtarlari.Bolum(level));
+        Assert.Throws<ArgumentOutOfRangeException>(() => StoreKeys.Bolum(level));
 
     [Theory]
     [InlineData("en-US", 75.5f, "75.5")]
@@ -29,8 +29,8 @@ public class LocalStateTests
     public void A_best_time_is_stored_in_the_device_number_format_and_reads_back(string culture, float seconds, string stored)
     {
         using var scope = new CultureScope(culture);
-        Assert.Equal(stored, SureMetni.Kayit(seconds));
-        Assert.True(SureMetni.TryOku(stored, out var back));
+        Assert.Equal(stored, RaceTimeText.Kayit(seconds));
+        Assert.True(RaceTimeText.TryOku(stored, out var back));
         Assert.Equal(float.Parse(stored, CultureInfo.CurrentCulture), back);
     }
 
@@ -44,7 +44,7 @@ public class LocalStateTests
     public void Texts_without_a_recorded_time_read_as_none(string? stored)
     {
         using var scope = new CultureScope("en-US");
-        Assert.False(SureMetni.TryOku(stored, out _));
+        Assert.False(RaceTimeText.TryOku(stored, out _));
     }
 
     [Theory]
@@ -57,7 +57,7 @@ public class LocalStateTests
     public void The_clock_shows_minutes_and_seconds_with_two_decimals(float seconds, string shown)
     {
         using var scope = new CultureScope("en-US");
-        Assert.Equal(shown, SureMetni.Saat(seconds));
+        Assert.Equal(shown, RaceTimeText.Saat(seconds));
     }
 
     private sealed class CultureScope : IDisposable

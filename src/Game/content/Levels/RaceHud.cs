@@ -1,7 +1,6 @@
 using System.Numerics;
-using Kartal.Game.Frontend;
-using Kartal.Game.Frontend.Ui;
 using Kartal.Game.Race;
+using Kartal.Game.Ui;
 using Kartal.Platform.Core;
 using Kartal.Platform.Rendering;
 using Kartal.Platform.UI;
@@ -43,7 +42,7 @@ internal static class RaceHud
         UiKit.Button(root, "btnKamera", "KAMERA", UiKit.BottomRight, new Vector2(-20, -56), new Vector2(150, 60), race.KameraDegistir_Clicked, UiPalette.PanelLight);
         UiKit.Button(root, "btnReklam", "VİDEO +2500", UiKit.TopRight, new Vector2(-20, 14), new Vector2(150, 64), race.OdulluReklamGoster, UiPalette.Positive, 24f);
 
-        var gauges = root.AddComponent(new YarisGostergesi { Yaris = race });
+        var gauges = root.AddComponent(new RaceGauges { Yaris = race });
         BuildGauges(root, gauges, track, rivals ?? []);
 
         BuildPause(root, race);
@@ -72,7 +71,7 @@ internal static class RaceHud
     }
 
     // Speedometer, minimap, the last-lap banner and the wrong-way warning.
-    private static void BuildGauges(SceneObject root, YarisGostergesi gauges, TrackGeometry? track, IReadOnlyList<Rival> rivals)
+    private static void BuildGauges(SceneObject root, RaceGauges gauges, TrackGeometry? track, IReadOnlyList<Rival> rivals)
     {
         var speed = UiKit.Panel(root, "pnlHiz", UiKit.BottomLeft, new Vector2(250, -20), new Vector2(250, 96), UiPalette.Panel, 0.2f);
         gauges.txtHiz = UiKit.Text(speed, "txtHiz", "0", UiKit.TopLeft, new Vector2(18, 4), new Vector2(130, 60), 52f, UiPalette.Text, TextAlign.Right);
@@ -114,7 +113,7 @@ internal static class RaceHud
         return rect;
     }
 
-    private static void BuildFinish(SceneObject root, GeriSayim race, YarisGostergesi gauges)
+    private static void BuildFinish(SceneObject root, GeriSayim race, RaceGauges gauges)
     {
         var shade = UiKit.Panel(root, "pnlBitis", UiKit.Centre, Vector2.Zero, null, UiPalette.Shade);
         race.pnlBitis = shade;

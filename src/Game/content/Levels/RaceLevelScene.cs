@@ -1,5 +1,5 @@
-using Kartal.Game.Names;
 using System.Numerics;
+using Kartal.Game.Names;
 using Kartal.Game.Race;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Cameras;
@@ -64,9 +64,9 @@ public static class RaceLevelScene
         var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn });
         RaceHud.Build(scene, race, level, layout.Laps, track, rivals);
         var raceClips = KartSounds.CreateRaceClips();
-        var signals = scene.CreateObject("YarisSesleri");
+        var signals = scene.CreateObject("RaceSignals");
         signals.AddComponent(new AudioSource { Volume = 0.7f });
-        signals.AddComponent(new YarisSesleri { Yaris = race, Bip = raceClips.Beep, Basla = raceClips.Go, Fanfar = raceClips.Fanfare });
+        signals.AddComponent(new RaceSignals { Yaris = race, Bip = raceClips.Beep, Basla = raceClips.Go, Fanfar = raceClips.Fanfare });
         yield return 1f;
     }
 
@@ -117,7 +117,7 @@ public static class RaceLevelScene
         var dust = new MeshFactory.Builder();
         MeshFactory.Ball(dust, Vector3.Zero, new Vector3(0.32f), SceneryMeshes.Mix(theme.RunOff, Color.White, 0.45f), 5, 3);
         var spark = MeshFactory.Box(new Vector3(0.07f, 0.07f, 0.16f), new Color(255, 214, 90), "spark");
-        YarisEfektleri.Build(scene.CreateObject("Efektler"), skid.Build("skid"), dust.Build("dust"), spark);
+        RaceEffects.Build(scene.CreateObject("Efektler"), skid.Build("skid"), dust.Build("dust"), spark);
     }
 
     /// <summary>The state-driven camera with a chase view and a higher view, both following the player's kart.</summary>
@@ -134,6 +134,6 @@ public static class RaceLevelScene
             Follow = player, FollowOffset = new Vector3(0f, 9f, -11f), LookAtOffset = new Vector3(0f, 0f, 6f), PositionDamping = 0.3f, FieldOfView = 58f,
         });
         brain.AddComponent<StateDrivenCamera>().ChildCameras.Add(chase);
-        brain.AddComponent<OyuncuKamerasi>();
+        brain.AddComponent<PlayerCameraTarget>();
     }
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Kartal.Game.Frontend;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.Race;
 using Kartal.Game.Startup;
@@ -51,16 +52,16 @@ public sealed partial class HubJourneyTests : IDisposable
         {
             run.Until(() => run.Scene == SceneNames.AnaMenu, "the main menu after the guest sign-up");
             var store = run.Engine.Store;
-            name = store.GetString(TercihAnahtarlari.OyuncuAd);
-            userId = store.GetString(TercihAnahtarlari.UserId);
+            name = store.GetString(StoreKeys.OyuncuAd);
+            userId = store.GetString(StoreKeys.UserId);
             Assert.Matches(GuestName(), name);
-            Assert.Matches(GuestAddress(), store.GetString(TercihAnahtarlari.EPosta));
-            Assert.StartsWith(name, store.GetString(TercihAnahtarlari.EPosta));
-            Assert.Equal(3, store.GetInt(TercihAnahtarlari.prfKontrol));
-            Assert.Equal(1, store.GetInt(TercihAnahtarlari.Tur));
+            Assert.Matches(GuestAddress(), store.GetString(StoreKeys.EPosta));
+            Assert.StartsWith(name, store.GetString(StoreKeys.EPosta));
+            Assert.Equal(3, store.GetInt(StoreKeys.prfKontrol));
+            Assert.Equal(1, store.GetInt(StoreKeys.Tur));
             Assert.Equal(AuthManager.Instance!.auth!.CurrentUser!.Id, userId);
-            Assert.Matches(SevenDigits(), run.Engine.Credentials.Read(TercihAnahtarlari.Password));
-            Assert.DoesNotContain(TercihAnahtarlari.Password, File.ReadAllText(Path.Combine(_folder, GameSession.StoreFileName)));
+            Assert.Matches(SevenDigits(), run.Engine.Credentials.Read(StoreKeys.Password));
+            Assert.DoesNotContain(StoreKeys.Password, File.ReadAllText(Path.Combine(_folder, GameSession.StoreFileName)));
 
             // The hub loads the records once the database is ready; the bar then shows the stored name and level 1.
             var user = UserData.Instance!;
@@ -72,19 +73,19 @@ public sealed partial class HubJourneyTests : IDisposable
             Assert.Equal("100000", run.Text("txtPara"));
             Assert.Equal("1", run.Text("txtSeviye"));
 
-            run.Click(HubNames.AnaMenu.BtnYeniOyun);
+            run.Click(MainMenuNames.BtnYeniOyun);
             run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection");
             run.Frames(1);
             Assert.True(run.Find("pnlZorluk").ActiveSelf);
-            run.Click(HubNames.Bolumler.BtnMedium);
-            Assert.Equal(2, store.GetInt(TercihAnahtarlari.Zorluk));
+            run.Click(LevelSelectNames.BtnMedium);
+            Assert.Equal(2, store.GetInt(StoreKeys.Zorluk));
             Assert.False(run.Child(1, "kilitliResim").ActiveSelf);
             for (int level = 2; level <= 20; level++) Assert.True(run.Child(level, "kilitliResim").ActiveSelf, $"level {level} shows its lock");
-            run.Click(HubNames.Bolumler.BtnBolum(2));
+            run.Click(LevelSelectNames.BtnBolum(2));
             Assert.True(run.Find("pnlUyari").ActiveSelf);
-            run.Click(HubNames.Bolumler.BtnOk);
+            run.Click(LevelSelectNames.BtnOk);
 
-            run.Click(HubNames.Bolumler.BtnBolum(1));
+            run.Click(LevelSelectNames.BtnBolum(1));
             run.Until(() => run.Engine.Scenes.ActiveScene.BuildIndex == 1, "level 1");
             var race = run.Engine.Scenes.FindComponents<GeriSayim>().Single();
             run.Until(() => race.pnlBitis?.ActiveSelf == true, "the finish of level 1", frameLimit: 8 * 60 * 60);
@@ -100,14 +101,14 @@ public sealed partial class HubJourneyTests : IDisposable
             moneyAfter = 100000 + reward;
             Assert.Equal(user.Seviye.ToString(), run.Text("txtSeviye"));
 
-            run.Click(HubNames.AnaMenu.BtnYeniOyun);
+            run.Click(MainMenuNames.BtnYeniOyun);
             run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection again");
             run.Frames(1);
             Assert.True(run.Find("pnlZorluk").ActiveSelf); // shown at every opening
             Assert.False(run.Child(2, "kilitliResim").ActiveSelf);
             Assert.True(run.Child(2, "txtSure").ActiveSelf);
             Assert.True(run.Child(3, "kilitliResim").ActiveSelf);
-            Assert.Equal(SureMetni.Saat(best), run.Child(1, "txtSure").GetComponent<Label>()!.Text);
+            Assert.Equal(RaceTimeText.Saat(best), run.Child(1, "txtSure").GetComponent<Label>()!.Text);
         }
 
         using (var again = Run.Start(_folder))
@@ -115,7 +116,7 @@ public sealed partial class HubJourneyTests : IDisposable
             again.Until(() => again.Scene == SceneNames.AnaMenu, "the main menu on the second start");
             Assert.Null(AuthManager.Instance!.kullaniciAuto); // no sign-up this run
             Assert.Equal(userId, AuthManager.Instance.auth!.CurrentUser!.Id);
-            Assert.Equal(name, again.Engine.Store.GetString(TercihAnahtarlari.OyuncuAd));
+            Assert.Equal(name, again.Engine.Store.GetString(StoreKeys.OyuncuAd));
             again.Until(() => UserData.Instance!.Para == moneyAfter, "the records of the same account");
             again.Frames(2);
             Assert.Equal(moneyAfter.ToString(), again.Text("txtPara"));
@@ -138,26 +139,26 @@ public sealed partial class HubJourneyTests : IDisposable
         run.Until(() => db.arabalarListe.Count == 1 && !db.gorevTamamlandi && user.Para == 100000, "the records");
         // The sign-up wrote the records itself, even though it came in the login screen's first frame.
         Assert.Empty(run.Engine.Log.Entries.Where(e => e.Level != LogLevel.Information).Select(e => e.Message));
-        string name = run.Engine.Store.GetString(TercihAnahtarlari.OyuncuAd);
+        string name = run.Engine.Store.GetString(StoreKeys.OyuncuAd);
 
-        run.Click(HubNames.AnaMenu.BtnGaleri);
+        run.Click(MainMenuNames.BtnGaleri);
         run.Until(() => run.Scene == SceneNames.GaleriMenu, "the garage");
         run.Frames(2);
-        run.Click(GaleriNames.btnSag);
+        run.Click(GarageNames.BtnSag);
         run.Frames(60);
-        run.Click(GaleriNames.btnSatinAl);
+        run.Click(GarageNames.BtnSatinAl);
         run.Until(() => db.arabalarListe.Any(k => k.Model == 2) && user.Para == 50000, "model 2 bought");
-        run.Until(() => run.Text(GaleriNames.txtPara) == "50000", "the garage's money after the purchase");
-        run.Click(GaleriNames.btnGeri);
+        run.Until(() => run.Text(GarageNames.TxtPara) == "50000", "the garage's money after the purchase");
+        run.Click(GarageNames.BtnGeri);
         run.Until(() => run.Scene == SceneNames.AnaMenu, "the hub after the garage");
-        Assert.Equal(2, run.Engine.Store.GetInt(TercihAnahtarlari.seciliKart));
-        run.Until(() => run.Engine.Scenes.FindByName(HubNames.AnaMenu.PnlLoading) is null && !db.gorevTamamlandi, "the hub's records again");
+        Assert.Equal(2, run.Engine.Store.GetInt(StoreKeys.seciliKart));
+        run.Until(() => run.Engine.Scenes.FindByName(MainMenuNames.PnlLoading) is null && !db.gorevTamamlandi, "the hub's records again");
 
-        run.Click(HubNames.AnaMenu.BtnYeniOyun);
+        run.Click(MainMenuNames.BtnYeniOyun);
         run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection");
         run.Frames(1);
-        run.Click(HubNames.Bolumler.BtnEasy);
-        run.Click(HubNames.Bolumler.BtnBolum(1));
+        run.Click(LevelSelectNames.BtnEasy);
+        run.Click(LevelSelectNames.BtnBolum(1));
         run.Until(() => run.Engine.Scenes.ActiveScene.BuildIndex == 1, "level 1");
         var race = run.Engine.Scenes.FindComponents<GeriSayim>().Single();
         Assert.Equal(ObjectNames.Araba(2), race.bizimAraba!.SceneObject.Name);
@@ -169,19 +170,19 @@ public sealed partial class HubJourneyTests : IDisposable
 
         run.Click("btnHomeBitis");
         run.Until(() => run.Scene == SceneNames.AnaMenu, "the hub after the race");
-        run.Until(() => run.Text(HubNames.UstBolum.TxtPara) == money.ToString(), "the reward on the bar");
+        run.Until(() => run.Text(StatusBarNames.TxtPara) == money.ToString(), "the reward on the bar");
 
-        run.Click(HubNames.AnaMenu.BtnLeaderboard);
+        run.Click(MainMenuNames.BtnLeaderboard);
         run.Until(() => run.Scene == SceneNames.SiralamaMenu, "the leaderboard");
         var board = run.Engine.Scenes.FindComponents<SiralamaYonetim>().Single();
         run.Until(() => board.Satirlar.Count == 1, "the leaderboard's rows");
         var row = board.Satirlar[0];
         string Cell(string cell) => row.Transform.FindChild(cell)!.SceneObject.GetComponent<Label>()!.Text;
-        Assert.Equal(("1", name, "1"), (Cell(EkranNames.SiralamaMenu.TxtPos), Cell(EkranNames.SiralamaMenu.TxtName), Cell(EkranNames.SiralamaMenu.TxtScore)));
-        Assert.True(row.Transform.FindChild(EkranNames.SiralamaMenu.ImgSen)!.SceneObject.ActiveSelf);
-        Assert.Equal("1", run.Text(EkranNames.SiralamaMenu.TxtYourScore));
+        Assert.Equal(("1", name, "1"), (Cell(LeaderboardNames.TxtPos), Cell(LeaderboardNames.TxtName), Cell(LeaderboardNames.TxtScore)));
+        Assert.True(row.Transform.FindChild(LeaderboardNames.ImgSen)!.SceneObject.ActiveSelf);
+        Assert.Equal("1", run.Text(LeaderboardNames.TxtYourScore));
 
-        run.Click(EkranNames.BtnGeri);
+        run.Click(ScreenFrame.BtnGeri);
         run.Until(() => run.Scene == SceneNames.AnaMenu, "the hub after the leaderboard");
     }
 
@@ -249,7 +250,7 @@ public sealed partial class HubJourneyTests : IDisposable
 
         /// <summary>A child of the level button of <paramref name="level"/>.</summary>
         public SceneObject Child(int level, string name) =>
-            Find(HubNames.Bolumler.BtnBolum(level)).Transform.FindChild(name)?.SceneObject ?? throw new InvalidOperationException($"level {level} has no '{name}'");
+            Find(LevelSelectNames.BtnBolum(level)).Transform.FindChild(name)?.SceneObject ?? throw new InvalidOperationException($"level {level} has no '{name}'");
 
         public void Dispose() => _session.Dispose();
     }

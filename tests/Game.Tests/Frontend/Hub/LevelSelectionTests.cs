@@ -1,9 +1,11 @@
 using System.Globalization;
-using Kartal.Game.Content.Menus;
+using Kartal.Game.Content;
 using Kartal.Game.Frontend;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.Support;
+using Kartal.Game.Ui;
 using Kartal.Platform.Core;
 using Kartal.Platform.Input;
 using Kartal.Platform.Scenes;
@@ -24,7 +26,7 @@ public sealed class LevelSelectionTests : IDisposable
         SahneBilgi.yeniOyunMu = true;
         for (int level = 1; level <= 20; level++) _bed.Table.Add(level, "L" + level, SceneTable.Simple(_ => { }));
         _bed.Table.Add(21, "AnaMenu", SceneTable.Simple(_ => { }));
-        _bed.Table.Add(22, Screen, BolumlerMenuSahnesi.Builder);
+        _bed.Table.Add(22, Screen, LevelSelectScene.Builder);
     }
 
     public void Dispose()
@@ -44,16 +46,16 @@ public sealed class LevelSelectionTests : IDisposable
 
     private SceneObject Find(string name) => _bed.Engine.Scenes.FindByName(name) ?? throw new InvalidOperationException("no " + name);
 
-    private SceneObject Child(int level, string name) => Find(HubNames.Bolumler.BtnBolum(level)).Transform.FindChild(name)!.SceneObject;
+    private SceneObject Child(int level, string name) => Find(LevelSelectNames.BtnBolum(level)).Transform.FindChild(name)!.SceneObject;
 
-    private string Time(int level) => Child(level, HubNames.Bolumler.TxtSure).GetComponent<Label>()!.Text;
+    private string Time(int level) => Child(level, LevelSelectNames.TxtSure).GetComponent<Label>()!.Text;
 
     private bool IsOpen(int level) =>
-        !Child(level, HubNames.Bolumler.KilitliResim).ActiveSelf
-        && Child(level, HubNames.Bolumler.TxtBolum).ActiveSelf
-        && Child(level, HubNames.Bolumler.TxtSure).ActiveSelf;
+        !Child(level, LevelSelectNames.KilitliResim).ActiveSelf
+        && Child(level, LevelSelectNames.TxtBolum).ActiveSelf
+        && Child(level, LevelSelectNames.TxtSure).ActiveSelf;
 
-    private void ChooseDifficulty() => UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnMedium);
+    private void ChooseDifficulty() => UiDriver.Click(_bed.Engine, LevelSelectNames.BtnMedium);
 
     private int ActiveIndex => _bed.Engine.Scenes.ActiveScene.BuildIndex;
 
@@ -66,37 +68,37 @@ public sealed class LevelSelectionTests : IDisposable
         ChooseDifficulty();
 
         SahneBilgi.yeniOyunMu = false;
-        UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnBolum(2));
+        UiDriver.Click(_bed.Engine, LevelSelectNames.BtnBolum(2));
         _bed.Host.RunFrames(3);
         Assert.True(Ekran.uyariPanel!.ActiveSelf);
         Assert.True(SahneBilgi.yeniOyunMu);
         Assert.Equal(22, ActiveIndex);
-        Assert.False(_bed.Engine.Store.HasKey(TercihAnahtarlari.Bolum(2)));
+        Assert.False(_bed.Engine.Store.HasKey(StoreKeys.Bolum(2)));
         Assert.False(Ekran.pnlLoading!.SceneObject.ActiveSelf);
 
-        UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnOk);
+        UiDriver.Click(_bed.Engine, LevelSelectNames.BtnOk);
         Assert.False(Ekran.uyariPanel!.ActiveSelf);
     }
 
     [Fact]
     public void After_level_1_on_the_podium_level_2_opens_and_its_first_choice_stores_the_opened_mark_and_loads_index_2()
     {
-        _bed.Engine.Store.SetString(TercihAnahtarlari.Bolum(1), "83.5");
-        _bed.Engine.Store.SetInt(TercihAnahtarlari.BolumDerece(1), 3);
+        _bed.Engine.Store.SetString(StoreKeys.Bolum(1), "83.5");
+        _bed.Engine.Store.SetInt(StoreKeys.BolumDerece(1), 3);
         Open();
         Assert.True(IsOpen(2));
         Assert.False(IsOpen(3));
         Assert.Equal("1 : 23.50", Time(1));
-        Assert.Equal(BolumlerMenuSahnesi.SureYok, Time(2));
+        Assert.Equal(LevelSelectScene.SureYok, Time(2));
         // Third place earns one star of three; a level without a podium place shows none.
-        var stars = Enumerable.Range(1, 3).Select(n => Child(1, BolumYildizlari.YildizAdi + n)).ToList();
+        var stars = Enumerable.Range(1, 3).Select(n => Child(1, LevelStars.YildizAdi + n)).ToList();
         Assert.All(stars, s => Assert.True(s.ActiveSelf));
-        Assert.Equal([true, false, false], stars.Select(s => ReferenceEquals(s.GetComponent<Image>()!.Texture, Kartal.Game.Frontend.Ui.UiIcons.Star)));
-        Assert.False(Child(2, BolumYildizlari.YildizAdi + 1).ActiveSelf);
+        Assert.Equal([true, false, false], stars.Select(s => ReferenceEquals(s.GetComponent<Image>()!.Texture, Kartal.Game.Ui.UiIcons.Star)));
+        Assert.False(Child(2, LevelStars.YildizAdi + 1).ActiveSelf);
         ChooseDifficulty();
 
-        UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnBolum(2));
-        Assert.Equal(TercihAnahtarlari.AcilmisBolumSuresi, _bed.Engine.Store.GetString(TercihAnahtarlari.Bolum(2)));
+        UiDriver.Click(_bed.Engine, LevelSelectNames.BtnBolum(2));
+        Assert.Equal(StoreKeys.AcilmisBolumSuresi, _bed.Engine.Store.GetString(StoreKeys.Bolum(2)));
         Assert.True(Ekran.pnlLoading!.SceneObject.ActiveSelf);
         Assert.True(_bed.Host.RunUntil(() => ActiveIndex == 2, 60));
     }
@@ -105,19 +107,19 @@ public sealed class LevelSelectionTests : IDisposable
     public void Stored_times_show_in_the_clock_form_an_opened_mark_or_zero_shows_none_and_a_bad_text_spoils_only_its_own_button()
     {
         var store = _bed.Engine.Store;
-        store.SetString(TercihAnahtarlari.Bolum(1), TercihAnahtarlari.AcilmisBolumSuresi);
-        for (int level = 1; level <= 4; level++) store.SetInt(TercihAnahtarlari.BolumDerece(level), 1);
-        store.SetString(TercihAnahtarlari.Bolum(2), "0");
-        store.SetString(TercihAnahtarlari.Bolum(3), "hızlı");
-        store.SetString(TercihAnahtarlari.Bolum(4), "125.456");
+        store.SetString(StoreKeys.Bolum(1), StoreKeys.AcilmisBolumSuresi);
+        for (int level = 1; level <= 4; level++) store.SetInt(StoreKeys.BolumDerece(level), 1);
+        store.SetString(StoreKeys.Bolum(2), "0");
+        store.SetString(StoreKeys.Bolum(3), "hızlı");
+        store.SetString(StoreKeys.Bolum(4), "125.456");
         Open();
 
-        Assert.Equal(BolumlerMenuSahnesi.SureYok, Time(1));
-        Assert.Equal(BolumlerMenuSahnesi.SureYok, Time(2));
-        Assert.Equal(BolumlerMenuSahnesi.SureYok, Time(3));
+        Assert.Equal(LevelSelectScene.SureYok, Time(1));
+        Assert.Equal(LevelSelectScene.SureYok, Time(2));
+        Assert.Equal(LevelSelectScene.SureYok, Time(3));
         Assert.Equal("2 : 5.46", Time(4));
         Assert.True(IsOpen(5)); // the loop went on past the bad text; level 5 has no time key yet but is open
-        Assert.Equal(BolumlerMenuSahnesi.SureYok, Time(5));
+        Assert.Equal(LevelSelectScene.SureYok, Time(5));
         Assert.False(IsOpen(6));
     }
 
@@ -128,25 +130,25 @@ public sealed class LevelSelectionTests : IDisposable
         ChooseDifficulty();
         SahneBilgi.yeniOyunMu = false;
 
-        UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnBolum(1));
+        UiDriver.Click(_bed.Engine, LevelSelectNames.BtnBolum(1));
         Assert.True(SahneBilgi.yeniOyunMu);
-        Assert.Equal(TercihAnahtarlari.AcilmisBolumSuresi, _bed.Engine.Store.GetString(TercihAnahtarlari.Bolum(1)));
+        Assert.Equal(StoreKeys.AcilmisBolumSuresi, _bed.Engine.Store.GetString(StoreKeys.Bolum(1)));
         Assert.True(_bed.Host.RunUntil(() => ActiveIndex == 1, 60));
     }
 
     [Fact]
     public void The_difficulty_panel_shows_at_every_opening_and_the_choice_stays_stored()
     {
-        _bed.Engine.Store.SetInt(TercihAnahtarlari.Zorluk, 3);
+        _bed.Engine.Store.SetInt(StoreKeys.Zorluk, 3);
         Open();
         Assert.True(Ekran.pnlZorluk!.ActiveSelf);
-        UiDriver.Click(_bed.Engine, HubNames.Bolumler.BtnEasy);
-        Assert.Equal(1, _bed.Engine.Store.GetInt(TercihAnahtarlari.Zorluk));
+        UiDriver.Click(_bed.Engine, LevelSelectNames.BtnEasy);
+        Assert.Equal(1, _bed.Engine.Store.GetInt(StoreKeys.Zorluk));
         Assert.False(Ekran.pnlZorluk!.ActiveSelf);
 
         Open();
         Assert.True(Ekran.pnlZorluk!.ActiveSelf);
-        Assert.Equal(1, _bed.Engine.Store.GetInt(TercihAnahtarlari.Zorluk));
+        Assert.Equal(1, _bed.Engine.Store.GetInt(StoreKeys.Zorluk));
     }
 
     [Fact]
@@ -155,16 +157,16 @@ public sealed class LevelSelectionTests : IDisposable
         Open();
         var ui = UiSystem.For(_bed.Engine);
         UiDriver.PressKey(_bed.Engine, Key.Right); // the arrows start on the middle choice
-        Assert.Equal(HubNames.Bolumler.BtnMedium, ui.Selected!.SceneObject.Name);
+        Assert.Equal(LevelSelectNames.BtnMedium, ui.Selected!.SceneObject.Name);
         UiDriver.PressKey(_bed.Engine, Key.Right);
         UiDriver.PressKey(_bed.Engine, Key.Enter);
-        Assert.Equal(BolumlerMenuYonetim.Zor, _bed.Engine.Store.GetInt(TercihAnahtarlari.Zorluk));
+        Assert.Equal(BolumlerMenuYonetim.Zor, _bed.Engine.Store.GetInt(StoreKeys.Zorluk));
 
         UiDriver.PressKey(_bed.Engine, Key.Down); // back on the grid: the first level
-        Assert.Equal(HubNames.Bolumler.BtnBolum(1), ui.Selected!.SceneObject.Name);
+        Assert.Equal(LevelSelectNames.BtnBolum(1), ui.Selected!.SceneObject.Name);
         UiDriver.PressKey(_bed.Engine, Key.Down);
         UiDriver.PressKey(_bed.Engine, Key.Right);
-        Assert.Equal(HubNames.Bolumler.BtnBolum(7), ui.Selected!.SceneObject.Name);
+        Assert.Equal(LevelSelectNames.BtnBolum(7), ui.Selected!.SceneObject.Name);
         UiDriver.PressKey(_bed.Engine, Key.Enter);
         Assert.True(Ekran.uyariPanel!.ActiveSelf); // level 7 is locked
         UiDriver.PressKey(_bed.Engine, Key.Escape);

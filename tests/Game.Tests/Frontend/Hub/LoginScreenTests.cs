@@ -1,8 +1,9 @@
 using System.Text.RegularExpressions;
 using Kartal.Cloud.Testing;
 using Kartal.Game.Config;
-using Kartal.Game.Content.Menus;
+using Kartal.Game.Content;
 using Kartal.Game.Frontend;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;
@@ -16,7 +17,7 @@ namespace Kartal.Game.Tests.Frontend.Hub;
 /// <summary>The login screen over the real embedded backend, with the backend's faults where a test needs them.</summary>
 public sealed partial class LoginScreenTests : IAsyncLifetime
 {
-    private const string LoginScene = "GirisEkrani";
+    private const string TestLoginScene = "GirisEkrani";
     private CloudGameBed bed = null!;
 
     public async Task InitializeAsync() => bed = await CloudGameBed.StartAsync();
@@ -50,8 +51,8 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
     private void OpenScreen(GameSettings? settings = null)
     {
         if (settings is not null) bed.Engine.SetService(settings);
-        bed.Game.Table.Add(40, LoginScene, GirisSahnesi.Builder);
-        bed.Engine.Scenes.LoadBlocking(LoginScene);
+        bed.Game.Table.Add(40, TestLoginScene, LoginScene.Builder);
+        bed.Engine.Scenes.LoadBlocking(TestLoginScene);
         bed.Game.Host.RunFrames(2);
     }
 
@@ -77,17 +78,17 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
         bed.Game.Host.RunFrame();
         Assert.True(Screen.uyariPanel!.ActiveSelf);
         Assert.Equal(OturumYoneticisi.HataliGiris, Screen.uyariText!.Text);
-        Assert.Equal(LoginScene, ActiveScene);
+        Assert.Equal(TestLoginScene, ActiveScene);
 
         UiDriver.Click(bed.Engine, "btnUyariTamam");
         Assert.False(Screen.uyariPanel.ActiveSelf);
         var field = Screen.infLogParola!;
         field.Text = " 7654321 ";
-        UiDriver.Click(bed.Engine, HubNames.Giris.BtnGiris);
+        UiDriver.Click(bed.Engine, LoginNames.BtnGiris);
         await bed.Finish(Screen.GirisIslemi);
-        bed.RunUntil(() => ActiveScene == AuthManager.AnaMenu, "the main menu");
+        bed.RunUntil(() => ActiveScene == SceneNames.AnaMenu, "the main menu");
         Assert.Equal(0, bed.Engine.Store.Count); // a manual sign-in stores nothing on the device
-        Assert.False(bed.Engine.Credentials.Has(TercihAnahtarlari.Password));
+        Assert.False(bed.Engine.Credentials.Has(StoreKeys.Password));
     }
 
     [Fact]
@@ -136,13 +137,13 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
         Assert.True(Screen.sifirlaPanel!.ActiveSelf);
 
         Screen.infParolaSifirla!.Text = input;
-        UiDriver.Click(bed.Engine, HubNames.Giris.BtnSifirla);
+        UiDriver.Click(bed.Engine, LoginNames.BtnSifirla);
         await bed.Finish(Screen.SifirlamaIslemi);
         bed.Game.Host.RunFrame();
 
         Assert.Equal(message, Screen.uyariText!.Text);
         Assert.True(Screen.uyariPanel!.ActiveSelf);
-        Assert.True(bed.Engine.Scenes.FindByName(HubNames.Giris.BtnSifirla)!.GetComponent<Button>()!.Interactable);
+        Assert.True(bed.Engine.Scenes.FindByName(LoginNames.BtnSifirla)!.GetComponent<Button>()!.Interactable);
         Assert.Equal(message == OturumYoneticisi.SifirlamaGonderildi ? 1 : 0, bed.Faults.CallCount(CloudOperation.SendPasswordReset));
     }
 
@@ -153,10 +154,10 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
         bed.Faults.Hang(CloudOperation.SendPasswordReset);
         Screen.LoginSifremiUnuttum();
         Screen.infParolaSifirla!.Text = "biri@example.com";
-        UiDriver.Click(bed.Engine, HubNames.Giris.BtnSifirla);
+        UiDriver.Click(bed.Engine, LoginNames.BtnSifirla);
         bed.RunUntil(() => bed.Faults.HeldCount == 1, "the held request");
         bed.Settle(50);
-        var button = bed.Engine.Scenes.FindByName(HubNames.Giris.BtnSifirla)!.GetComponent<Button>()!;
+        var button = bed.Engine.Scenes.FindByName(LoginNames.BtnSifirla)!.GetComponent<Button>()!;
         Assert.False(button.Interactable);
         Assert.False(Screen.uyariPanel!.ActiveSelf);
 
@@ -198,7 +199,7 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
 
         Assert.True(Screen.uyariTextInternet!.ActiveSelf);
         Assert.Equal(0, bed.Engine.Store.Count);
-        Assert.Equal(LoginScene, ActiveScene);
+        Assert.Equal(TestLoginScene, ActiveScene);
         Assert.True(bed.Engine.Time.FrameCount > 2); // the probe never held a frame
 
         UiDriver.PressKey(bed.Engine, Key.Enter); // the warning's TAMAM
@@ -225,9 +226,9 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
     [Fact]
     public void A_stored_name_without_an_account_goes_to_the_main_menu_without_signing_in_or_up()
     {
-        bed.Engine.Store.SetString(TercihAnahtarlari.OyuncuAd, "Ayşe");
+        bed.Engine.Store.SetString(StoreKeys.OyuncuAd, "Ayşe");
         OpenScreen();
-        bed.RunUntil(() => ActiveScene == AuthManager.AnaMenu, "the main menu");
+        bed.RunUntil(() => ActiveScene == SceneNames.AnaMenu, "the main menu");
 
         Assert.Equal(0, bed.Faults.CallCount(CloudOperation.CreateAccount));
         Assert.Equal(0, bed.Faults.CallCount(CloudOperation.SignIn));
@@ -239,17 +240,17 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
         OpenScreen();
         await bed.Finish(Screen.KayitIslemi);
         var screen = Screen;
-        bed.RunUntil(() => ActiveScene == AuthManager.AnaMenu, "the main menu");
+        bed.RunUntil(() => ActiveScene == SceneNames.AnaMenu, "the main menu");
 
         var store = bed.Engine.Store;
         Assert.Matches(GuestAddress(), screen.eposta);
-        Assert.Equal(screen.eposta, store.GetString(TercihAnahtarlari.EPosta));
-        Assert.Equal(screen.eposta[..7], store.GetString(TercihAnahtarlari.OyuncuAd));
-        Assert.Equal(bed.Connection.Accounts.CurrentUser!.Id, store.GetString(TercihAnahtarlari.UserId));
-        Assert.Equal(3, store.GetInt(TercihAnahtarlari.prfKontrol));
-        Assert.Equal(1, store.GetInt(TercihAnahtarlari.Tur));
-        Assert.Equal(screen.parola, bed.Engine.Credentials.Read(TercihAnahtarlari.Password));
-        Assert.False(store.HasKey(TercihAnahtarlari.Password));
+        Assert.Equal(screen.eposta, store.GetString(StoreKeys.EPosta));
+        Assert.Equal(screen.eposta[..7], store.GetString(StoreKeys.OyuncuAd));
+        Assert.Equal(bed.Connection.Accounts.CurrentUser!.Id, store.GetString(StoreKeys.UserId));
+        Assert.Equal(3, store.GetInt(StoreKeys.prfKontrol));
+        Assert.Equal(1, store.GetInt(StoreKeys.Tur));
+        Assert.Equal(screen.parola, bed.Engine.Credentials.Read(StoreKeys.Password));
+        Assert.False(store.HasKey(StoreKeys.Password));
         await bed.Connection.Accounts.SignOutAsync();
         Assert.NotNull(await bed.Connection.Accounts.SignInAsync(screen.eposta, screen.parola)); // the stored password opens the account
     }

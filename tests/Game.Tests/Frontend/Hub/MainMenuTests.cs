@@ -1,6 +1,7 @@
 using Kartal.Cloud.Testing;
-using Kartal.Game.Content.Menus;
+using Kartal.Game.Content;
 using Kartal.Game.Frontend;
+using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.State.Cloud;
@@ -19,7 +20,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         SahneBilgi.yeniOyunMu = true;
         SahneBilgi.reklamKazandiMi = false;
         bed = await CloudGameBed.StartAsync();
-        bed.Game.Table.Replace(AuthManager.AnaMenu, AnaMenuSahnesi.Builder);
+        bed.Game.Table.Replace(SceneNames.AnaMenu, MainMenuScene.Builder);
         for (int level = 1; level <= 20; level++) bed.Game.Table.Add(level, "L" + level, SceneTable.Simple(_ => { }));
     }
 
@@ -36,7 +37,7 @@ public sealed class MainMenuTests : IAsyncLifetime
 
     private void OpenHub()
     {
-        bed.Engine.Scenes.LoadBlocking(AuthManager.AnaMenu);
+        bed.Engine.Scenes.LoadBlocking(SceneNames.AnaMenu);
         bed.Game.Host.RunFrames(2);
     }
 
@@ -101,8 +102,8 @@ public sealed class MainMenuTests : IAsyncLifetime
     {
         string id = await bed.SignUpAndLoadAsync("misafir@example.com", "kd12345", "1234567");
         await bed.Connection.Accounts.SignOutAsync();
-        bed.Engine.Store.SetString(TercihAnahtarlari.EPosta, "misafir@example.com");
-        bed.Engine.Credentials.Write(TercihAnahtarlari.Password, "1234567");
+        bed.Engine.Store.SetString(StoreKeys.EPosta, "misafir@example.com");
+        bed.Engine.Credentials.Write(StoreKeys.Password, "1234567");
         bed.User.UserID = null;
         bed.Db.initTamam = true;
 
@@ -126,7 +127,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         Assert.Equal(0, bed.Faults.CallCount(CloudOperation.SignIn));
         UiDriver.Click(bed.Engine, "btnHesapYokTamam");
         Assert.False(Menu.pnlHesapYok!.ActiveSelf);
-        UiDriver.Click(bed.Engine, HubNames.AnaMenu.BtnMultiplayer);
+        UiDriver.Click(bed.Engine, MainMenuNames.BtnMultiplayer);
         bed.RunUntil(() => bed.Engine.Scenes.ActiveScene.BuildIndex is >= 1 and <= 19, "a quick race");
     }
 
@@ -143,8 +144,8 @@ public sealed class MainMenuTests : IAsyncLifetime
     {
         OpenHub();
         Menu.zar = new EdgeDraw(highest);
-        UiDriver.Click(bed.Engine, HubNames.AnaMenu.BtnMultiplayer);
-        Assert.True(bed.Engine.Scenes.FindByName(HubNames.AnaMenu.PnlLoading)!.ActiveSelf);
+        UiDriver.Click(bed.Engine, MainMenuNames.BtnMultiplayer);
+        Assert.True(bed.Engine.Scenes.FindByName(MainMenuNames.PnlLoading)!.ActiveSelf);
         Assert.False(SahneBilgi.yeniOyunMu);
         bed.RunUntil(() => bed.Engine.Scenes.ActiveScene.BuildIndex == level, "level " + level);
     }

@@ -43,7 +43,7 @@ public sealed class SignUpKeptTests : IDisposable
             }
 
             Assert.True(login.signupTamam, "the guest account was made");
-            Assert.False(first.Engine.Store.HasKey(TercihAnahtarlari.OyuncuAd));
+            Assert.False(first.Engine.Store.HasKey(StoreKeys.OyuncuAd));
             (email, name, password) = (login.eposta, login.nam, login.parola);
         }
 
@@ -52,14 +52,14 @@ public sealed class SignUpKeptTests : IDisposable
         again_host.RunFrames(2);
 
         var store = again.Engine.Store;
-        Assert.Equal(email, store.GetString(TercihAnahtarlari.EPosta));
-        Assert.Equal(name, store.GetString(TercihAnahtarlari.OyuncuAd));
-        Assert.Equal(password, again.Engine.Credentials.Read(TercihAnahtarlari.Password));
-        Assert.Equal(AuthManager.Instance!.auth!.CurrentUser!.Id, store.GetString(TercihAnahtarlari.UserId));
-        Assert.Equal(3, store.GetInt(TercihAnahtarlari.prfKontrol));
+        Assert.Equal(email, store.GetString(StoreKeys.EPosta));
+        Assert.Equal(name, store.GetString(StoreKeys.OyuncuAd));
+        Assert.Equal(password, again.Engine.Credentials.Read(StoreKeys.Password));
+        Assert.Equal(AuthManager.Instance!.auth!.CurrentUser!.Id, store.GetString(StoreKeys.UserId));
+        Assert.Equal(3, store.GetInt(StoreKeys.prfKontrol));
         Assert.Null(GuestSignUpRecord.Find(again.Engine.Credentials));
         // The way out through the remembered account set the record's id before the database service's first frame.
-        Assert.Equal(store.GetString(TercihAnahtarlari.UserId), UserData.Instance!.UserID);
+        Assert.Equal(store.GetString(StoreKeys.UserId), UserData.Instance!.UserID);
         Assert.Equal(SceneNames.AnaMenu, again.Engine.Scenes.ActiveScene.Name);
     }
 }

@@ -24,7 +24,7 @@ public sealed class AccountRepairTests : IAsyncLifetime
     private async Task RestartAndLoad(string id, string? storedName = null)
     {
         await bed.RestartAsync();
-        if (storedName is not null) bed.Engine.Store.SetString(TercihAnahtarlari.OyuncuAd, storedName);
+        if (storedName is not null) bed.Engine.Store.SetString(StoreKeys.OyuncuAd, storedName);
         bed.OnFrameThread(() => bed.User.UserID = id);
         await bed.LoadAsync();
     }

@@ -16,8 +16,8 @@ public sealed class BackendFaultTests : IAsyncLifetime
         id = await bed.SignUpAndLoadAsync("oyuncu@example.com", "Oyuncu", "1234567");
         bed.OnFrameThread(() =>
         {
-            bed.Engine.Store.SetString(TercihAnahtarlari.EPosta, "oyuncu@example.com");
-            bed.Engine.Credentials.Write(TercihAnahtarlari.Password, "1234567");
+            bed.Engine.Store.SetString(StoreKeys.EPosta, "oyuncu@example.com");
+            bed.Engine.Credentials.Write(StoreKeys.Password, "1234567");
         });
         bed.Log.Clear();
     }
@@ -183,8 +183,8 @@ public sealed class BackendFaultTests : IAsyncLifetime
                 Assert.Equal(4L, await bed.StoredNumber($"Arabalar/{id}/{bed.Db.arabalarListe[0].Araba_ID}/FrenSeviye"));
                 break;
             case "UpdateProfil":
-                Assert.Equal("yeni@example.com", bed.Engine.Store.GetString(TercihAnahtarlari.EPosta));
-                Assert.Equal("7654321", bed.Engine.Credentials.Read(TercihAnahtarlari.Password));
+                Assert.Equal("yeni@example.com", bed.Engine.Store.GetString(StoreKeys.EPosta));
+                Assert.Equal("7654321", bed.Engine.Credentials.Read(StoreKeys.Password));
                 break;
         }
     }

@@ -4,6 +4,7 @@ using Kartal.Cloud.Embedded;
 using Kartal.Cloud.Testing;
 using Kartal.Cloud.Tree;
 using Kartal.Game.Config;
+using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Tests.Support;
 using Kartal.Platform.Core;
@@ -198,7 +199,7 @@ internal sealed class CloudGameBed : IAsyncDisposable
     {
         Game = new GameTestBed();
         Game.Table.Add(0, "Giris", SceneTable.Simple(_ => { }));
-        Game.Table.Add(21, AuthManager.AnaMenu, SceneTable.Simple(_ => { }));
+        Game.Table.Add(21, SceneNames.AnaMenu, SceneTable.Simple(_ => { }));
         Engine.Scenes.LoadNow("Giris");
         Engine.Credentials = new CredentialStorage(Path.Combine(root, "credentials"), Log);
 

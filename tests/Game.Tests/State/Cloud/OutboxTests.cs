@@ -52,11 +52,11 @@ public sealed class OutboxTests : IAsyncLifetime
     {
         bed.Faults.Fail(CloudOperation.Write);
         await bed.Finish(bed.OnFrameThread(() => bed.Db.UpdatePara(-1500)));
-        string waiting = bed.Engine.Store.GetString(TercihAnahtarlari.BekleyenYazmalar);
+        string waiting = bed.Engine.Store.GetString(StoreKeys.BekleyenYazmalar);
 
         await bed.RestartAsync();
         // What the data folder's store holds at the next start.
-        bed.Engine.Store.SetString(TercihAnahtarlari.BekleyenYazmalar, waiting);
+        bed.Engine.Store.SetString(StoreKeys.BekleyenYazmalar, waiting);
         bed.Engine.SetService(new RewardOutbox(bed.Engine.Store));
         bed.User.UserID = id;
         await bed.LoadAsync();

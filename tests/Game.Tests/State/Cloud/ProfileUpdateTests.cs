@@ -16,9 +16,9 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
         // What the login screen stores after a guest sign-up.
         bed.OnFrameThread(() =>
         {
-            bed.Engine.Store.SetString(TercihAnahtarlari.OyuncuAd, "Eski");
-            bed.Engine.Store.SetString(TercihAnahtarlari.EPosta, "eski@example.com");
-            bed.Engine.Credentials.Write(TercihAnahtarlari.Password, "1234567");
+            bed.Engine.Store.SetString(StoreKeys.OyuncuAd, "Eski");
+            bed.Engine.Store.SetString(StoreKeys.EPosta, "eski@example.com");
+            bed.Engine.Credentials.Write(StoreKeys.Password, "1234567");
         });
     }
 
@@ -28,7 +28,7 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
         bed.Finish(bed.OnFrameThread(() => bed.Db.UpdateProfil(name, email, password)));
 
     private (string Name, string Email, string? Password) Local() =>
-        (bed.Engine.Store.GetString(TercihAnahtarlari.OyuncuAd), bed.Engine.Store.GetString(TercihAnahtarlari.EPosta), bed.Engine.Credentials.Read(TercihAnahtarlari.Password));
+        (bed.Engine.Store.GetString(StoreKeys.OyuncuAd), bed.Engine.Store.GetString(StoreKeys.EPosta), bed.Engine.Credentials.Read(StoreKeys.Password));
 
     [Fact]
     public async Task A_profile_change_updates_the_account_logs_each_step_and_stores_the_new_values()
@@ -46,7 +46,7 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
     [Fact]
     public async Task A_failed_reauthentication_fails_the_change_and_changes_nothing()
     {
-        bed.OnFrameThread(() => bed.Engine.Credentials.Write(TercihAnahtarlari.Password, "wrong-one"));
+        bed.OnFrameThread(() => bed.Engine.Credentials.Write(StoreKeys.Password, "wrong-one"));
 
         await Assert.ThrowsAsync<Kartal.Cloud.CloudException>(() => Change("Yeni", "yeni@example.com", "7654321"));
 

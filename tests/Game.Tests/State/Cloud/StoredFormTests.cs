@@ -13,7 +13,7 @@ public sealed class StoredFormTests
         user.UserID = "u1";
         user.UserName = "Ali \"Hızlı\"";
 
-        var json = DbManagerKayitBicimi.Kullanici(user);
+        var json = RecordFormat.Kullanici(user);
 
         Assert.Equal(
             "{\"UserID\":\"u1\",\"UserName\":\"Ali \\\"Hızlı\\\"\",\"AktifAracID\":1,\"Para\":100000,\"Seviye\":1,\"SezonPuan\":0,\"GenelPuan\":0}",
@@ -25,7 +25,7 @@ public sealed class StoredFormTests
     public void A_text_field_that_holds_nothing_is_written_as_the_empty_string()
     {
         _ = GameTestBed.Start();
-        var json = DbManagerKayitBicimi.Kullanici(UserData.Instance!);
+        var json = RecordFormat.Kullanici(UserData.Instance!);
 
         Assert.StartsWith("{\"UserID\":\"\",\"UserName\":\"\",", json, StringComparison.Ordinal);
     }
@@ -37,6 +37,6 @@ public sealed class StoredFormTests
 
         Assert.Equal(
             """{"Araba_ID":"-Nabc","DonusSeviye":2,"FrenSeviye":3,"HizSeviye":4,"LastikSeviye":5,"Model":4,"Renk":6}""",
-            DbManagerKayitBicimi.Arac(kart));
+            RecordFormat.Arac(kart));
     }
 }

@@ -1,0 +1,388 @@
+using System.Collections;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.RegularExpressions;
+using System.Text;
+using Kartal.Game.Config;
+using Kartal.Game.Names;
+using Kartal.Game.State;
+using Kartal.Platform.Core;
+using Kartal.Platform.Timing;
+using Kartal.Platform.UI;
+
+namespace Kartal.Game.Frontend;
+
+/// <summary>
+/// The login scene's screen. It leaves for the main menu as fast as it can: straight away with an account the
+/// service still holds, behind the progress bar with a player name stored on this device, or after creating a guest
+/// account on a first start. Meanwhile it offers sign-in with e-mail and password and a password-reset mail, and a
+/// connectivity probe warns when there is no network.
+/// </summary>
+public sealed partial class OturumYoneticisi : Component
+{
+    public const string HataliGiris = "Eposta veya şifrenizi hatalı girdiniz";
+    public const string EpostaGiriniz = "Lütfen Eposta adresinizi giriniz.";
+    public const string GecerliEpostaGiriniz = "Lütfen geçerli bir Eposta adresi giriniz.";
+    public const string IslemHatasi = "İşlem sırasında bir hata oluştu";
+    public const string SifirlamaGonderildi = "Eposta adresinize şifre sıfırlama linki gönderildi";
+
+    /// <summary>The control mode a new account starts with: the on-screen buttons.</summary>
+    public const int EkranButonlari = 3;
+
+    /// <summary>Longest wait for the connectivity probe's answer; a probe that takes longer counts as no connection.</summary>
+    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(8);
+
+    public AuthManager? auth;
+    public InputField? infLogEPosta;
+    public InputField? infLogParola;
+    public InputField? infParolaSifirla;
+    public Label? uyariText;
+    public SceneObject? uyariTextInternet;
+    public SceneObject? sifirlaPanel;
+    public SceneObject? oturumPanel;
+    public SceneObject? uyariPanel;
+    public SceneObject? loginPanel;
+    public bool logPanelMi;
+    public Slider? progressBar;
+
+    /// <summary>Set, possibly on a worker thread of the account client, when a guest sign-up produced an account.</summary>
+    public volatile bool signupTamam;
+
+    public string eposta = "";
+    public string parola = "";
+    public string nam = "";
+
+    /// <summary>The guest sign-up in flight, for tests that wait for it.</summary>
+    internal Task KayitIslemi { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The latest sign-in, for tests that wait for it.</summary>
+    internal Task GirisIslemi { get; private set; } = Task.CompletedTask;
+
+    /// <summary>The latest password-reset request, for tests that wait for it.</summary>
+    internal Task SifirlamaIslemi { get; private set; } = Task.CompletedTask;
+
+    private Label? _durum;
+    private Button? _btnGiris;
+    private bool _cikiyor;
+    private bool _kayitSonucuGosterildi;
+    private SceneObject? _taban;
+    private CloudResetNotice? _sifirlamaBildirimi;
+
+    private static bool Acik(SceneObject? panel) => panel is { ActiveSelf: true };
+
+    protected override void OnFirstFrame()
+    {
+        auth = AuthManager.Instance;
+
+        sifirlaPanel = Find(LoginNames.SifreSifirlaPanel);
+        sifirlaPanel?.SetActive(false);
+        uyariPanel = Find(LoginNames.PnlUyari);
+        uyariPanel?.SetActive(false);
+        oturumPanel = Find(LoginNames.OturumPanel);
+        loginPanel = Find(LoginNames.LoginPanel);
+        loginPanel?.SetActive(false);
+        oturumPanel?.SetActive(false);
+        uyariTextInternet?.SetActive(false);
+        _durum ??= Find(LoginNames.TxtDurum)?.GetComponent<Label>();
+        _taban = Find(LoginNames.EkranTabani);
+        _btnGiris ??= Find(LoginNames.BtnGiris)?.GetComponent<Button>();
+
+        if (auth is not null) auth.auth ??= GameCloud.Connection(Engine)?.Accounts;
+
+        StartRoutine(BaglantiDenetimi());
+
+        if (auth?.auth?.CurrentUser is { } hesap)
+        {
+            GuestSignUpRecord.Repair(hesap, Engine.Store, Engine.Credentials, Log);
+            Durum("Tekrar hoş geldin!");
+            _cikiyor = true;
+            auth.AutoLogin(hesap.Id);
+        }
+        else if (Engine.Store.HasKey(StoreKeys.OyuncuAd))
+        {
+            Durum("Ana menü yükleniyor…");
+            AnaMenuyeGec();
+        }
+        else
+        {
+            Durum("Misafir hesabın hazırlanıyor…");
+            KayitIslemi = SignUpAutoAsync();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        // The base steps aside while a card lies over it, so its texts do not show through.
+        _taban?.SetActive(!(Acik(oturumPanel) || Acik(loginPanel) || Acik(sifirlaPanel)));
+
+        // A damaged cloud file was set aside at start: say so once, while the player is still here to read it.
+        if (_sifirlamaBildirimi is null && Engine.GetService<CloudResetNotice>() is { Pending: true } bildirim)
+        {
+            _sifirlamaBildirimi = bildirim;
+            Uyari(CloudResetNotice.Text);
+        }
+
+        if (!_kayitSonucuGosterildi && KayitIslemi.IsCompleted && !signupTamam && !_cikiyor)
+        {
+            // The service has logged why; the base only stops saying that an account is on its way.
+            _kayitSonucuGosterildi = true;
+            if (!Engine.Store.HasKey(StoreKeys.OyuncuAd) && auth?.auth?.CurrentUser is null)
+                Durum("Misafir hesabı açılamadı. E-posta ile giriş yapabilirsin.");
+        }
+
+        if (!signupTamam) return;
+        signupTamam = false;
+
+        GuestSignUpRecord.Store(Engine.Store, Engine.Credentials, auth?.auth?.CurrentUser?.Id ?? "", eposta, nam, parola);
+        Durum("Hesabın hazır. Ana menü yükleniyor…");
+        AnaMenuyeGec();
+    }
+
+    // ---- handlers of the panels ----
+
+    public void btnEPosta_Clicked() => oturumPanel?.SetActive(true);
+
+    public void btnLoginKaydol_Clicked()
+    {
+        loginPanel?.SetActive(false);
+        oturumPanel?.SetActive(true);
+    }
+
+    public void OturumLogin_Clicked()
+    {
+        loginPanel?.SetActive(true);
+        oturumPanel?.SetActive(false);
+        if (infLogEPosta is not null) UiSystem.For(Engine).Focus(infLogEPosta);
+    }
+
+    public void SifremiUnuttum()
+    {
+        logPanelMi = false;
+        oturumPanel?.SetActive(false);
+        AcSifirlama();
+    }
+
+    public void LoginSifremiUnuttum()
+    {
+        logPanelMi = true;
+        loginPanel?.SetActive(false);
+        AcSifirlama();
+    }
+
+    public void btnGeri_Clicked()
+    {
+        if (logPanelMi) loginPanel?.SetActive(true);
+        else oturumPanel?.SetActive(true);
+        sifirlaPanel?.SetActive(false);
+    }
+
+    public void btnUyariTamam_Clicked()
+    {
+        _sifirlamaBildirimi?.Dismiss();
+        uyariTextInternet?.SetActive(false);
+        uyariPanel?.SetActive(false);
+    }
+
+    /// <summary>Closes the sign-up panel and shows the screen's base again (Escape on that panel).</summary>
+    public void OturumPanelKapat() => oturumPanel?.SetActive(false);
+
+    /// <summary>Signs in with the login panel's address and password.</summary>
+    public void OturumAc()
+    {
+        if (GirisIslemi is { IsCompleted: false }) return; // one sign-in at a time
+        GirisIslemi = OturumAcAsync();
+    }
+
+    private async Task OturumAcAsync()
+    {
+        if (auth is null) return;
+        if (_btnGiris is not null) _btnGiris.Interactable = false;
+        bool girdi;
+        try
+        {
+            girdi = await auth.Login((infLogEPosta?.Text ?? "").Trim(), (infLogParola?.Text ?? "").Trim());
+        }
+        finally
+        {
+            if (_btnGiris is not null && !_btnGiris.IsDestroyed) _btnGiris.Interactable = true;
+        }
+
+        // Resumed on the frame thread: the scene may have been left meanwhile by the guest sign-up.
+        if (IsDestroyed) return;
+        if (girdi)
+        {
+            _cikiyor = true;
+            Scenes.LoadBlocking(AnaMenuSahneAdi);
+        }
+        else
+        {
+            Uyari(HataliGiris);
+        }
+    }
+
+    /// <summary>Asks for a password-reset mail for the reset panel's address.</summary>
+    public void btnSifirla_Clicked()
+    {
+        var button = Find(LoginNames.BtnSifirla)?.GetComponent<Button>();
+        if (button is not null) button.Interactable = false;
+
+        string text = infParolaSifirla?.Text ?? "";
+        if (text.Length == 0)
+        {
+            SifirlamaSonucu(EpostaGiriniz, button);
+            return;
+        }
+
+        string adres = text.Trim();
+        if (!IsValid(adres))
+        {
+            SifirlamaSonucu(GecerliEpostaGiriniz, button);
+            return;
+        }
+
+        SifirlamaIslemi = SifirlaAsync(adres, button);
+    }
+
+    private async Task SifirlaAsync(string adres, Button? button)
+    {
+        string mesaj;
+        try
+        {
+            await (auth?.SifreSifirla(adres) ?? Task.FromException(new InvalidOperationException("no account service")));
+            mesaj = SifirlamaGonderildi;
+            if (GameCloud.Connection(Engine)?.ResetMailFolder is { } klasor)
+            {
+                // On this machine the mail is not sent but left as a file; say where, so the player can open it.
+                Log.Info($"The password-reset mail was left in {klasor}");
+            }
+        }
+        catch (Exception hata) when (hata is not OutOfMemoryException)
+        {
+            mesaj = IslemHatasi;
+        }
+
+        if (IsDestroyed) return;
+        SifirlamaSonucu(mesaj, button);
+    }
+
+    private void SifirlamaSonucu(string mesaj, Button? button)
+    {
+        Uyari(mesaj);
+        if (button is not null && !button.IsDestroyed) button.Interactable = true;
+    }
+
+    // ---- guest sign-up ----
+
+    /// <summary>Creates a guest account with a generated address, name and password; the per-frame step stores it.</summary>
+    public async Task SignUpAutoAsync()
+    {
+        string rakamlar = RemoveSpecialCharacters(Guid.NewGuid().ToString("D"));
+        int baslangic = Random.Shared.Next(0, 5);
+        int uzunluk = Random.Shared.Next(12, 15);
+        string alan = Engine.GetService<GameSettings>()?.GuestMailDomain ?? new GameSettings().GuestMailDomain;
+        eposta = "kd" + rakamlar.Substring(baslangic, uzunluk) + "@" + alan;
+        parola = YeniParola();
+        nam = eposta[..7];
+
+        if (auth is null) return;
+        // Kept before the account exists: its session is remembered at once, and the next start must find these too.
+        new GuestSignUpRecord(eposta, nam, parola).Keep(Engine.Credentials);
+        var hesap = await auth.SignUpEposta(eposta, nam, parola);
+        if (hesap is not null) signupTamam = true;
+    }
+
+    /// <summary>Seven decimal digits from the secure random source, new for every call.</summary>
+    public static string YeniParola()
+    {
+        Span<char> rakam = stackalloc char[7];
+        for (int i = 0; i < rakam.Length; i++) rakam[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
+        return new string(rakam);
+    }
+
+    /// <summary>True when the text is one well-formed mail address (a display name before &lt;address&gt; allowed).</summary>
+    public bool IsValid(string emailaddress) => EmailAddress.IsValid(emailaddress);
+
+    /// <summary>
+    /// Keeps letters a to z of either case, digits and spaces; removes every other character, and an s that follows
+    /// an apostrophe or a double quote directly.
+    /// </summary>
+    public static string RemoveSpecialCharacters(string input) => OzelKarakter().Replace(input, "");
+
+    [GeneratedRegex("""(?:[^a-z0-9 ]|(?<=['"])s)""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex OzelKarakter();
+
+    // ---- start-up routines ----
+
+    /// <summary>
+    /// Fetches the probe address once; without an answer it shows the warning with the no-connection element. The
+    /// fetch runs on the thread pool and the routine only looks at it once per frame, so the start never waits.
+    /// </summary>
+    private IEnumerator BaglantiDenetimi()
+    {
+        string adres = Engine.GetService<GameSettings>()?.ConnectivityProbeAddress ?? "";
+        if (string.IsNullOrWhiteSpace(adres)) yield break; // no probe set up for this installation
+
+        var istek = BaglantiVarMi(adres);
+        while (!istek.IsCompleted) yield return null;
+        if (istek.ResultOfCompleted()) yield break;
+
+        Log.Warning("The connectivity probe got no answer from " + adres + ".");
+        if (IsDestroyed) yield break;
+        uyariTextInternet?.SetActive(true);
+        uyariPanel?.SetActive(true);
+    }
+
+    /// <summary>True when a plain GET of <paramref name="adres"/> finished without an error. Never faults.</summary>
+    internal static async Task<bool> BaglantiVarMi(string adres)
+    {
+        if (!Uri.TryCreate(adres, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return false;
+        try
+        {
+            using var istemci = new HttpClient { Timeout = ProbeTimeout };
+            using var yanit = await istemci.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            return yanit.IsSuccessStatusCode;
+        }
+        catch (Exception hata) when (hata is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Loads the main menu in the background, one step per frame, moving the progress bar meanwhile.</summary>
+    private void AnaMenuyeGec()
+    {
+        if (_cikiyor && Scenes.PendingLoad is not null) return;
+        _cikiyor = true;
+        StartRoutine(AnaMenuYukle());
+    }
+
+    private IEnumerator AnaMenuYukle()
+    {
+        var load = Scenes.LoadInBackground(AnaMenuSahneAdi);
+        while (true)
+        {
+            if (load.IsDone || load.Failed) yield break;
+            if (progressBar is not null) progressBar.Value = load.Progress;
+            yield return null;
+        }
+    }
+
+    private const string AnaMenuSahneAdi = SceneNames.AnaMenu;
+
+    private void AcSifirlama()
+    {
+        sifirlaPanel?.SetActive(true);
+        if (infParolaSifirla is not null) UiSystem.For(Engine).Focus(infParolaSifirla);
+    }
+
+    private void Uyari(string mesaj)
+    {
+        if (uyariText is not null) uyariText.Text = mesaj;
+        uyariPanel?.SetActive(true);
+    }
+
+    private void Durum(string text)
+    {
+        if (_durum is not null) _durum.Text = text;
+    }
+}

@@ -1,0 +1,80 @@
+using System.Globalization;
+using Kartal.Game.State;
+
+namespace Kartal.Game.Race;
+
+// The finish: stop the race, wave, fill the finish panel, keep the best time and place, credit the reward.
+public sealed partial class GeriSayim
+{
+    private void Bitir()
+    {
+        isYaris = false;
+        bizimAraba?.ElSalla();
+        string sure = txtSure?.Text ?? "";
+        if (txtSureBitis is not null) txtSureBitis.Text = sure;
+
+        if (txtBestSure is not null) txtBestSure.Text = EnIyiSure(sure);
+        if (txtPosBitis is not null) txtPosBitis.Text = txtPos?.Text ?? "";
+        Odul();
+        pnlBitis?.SetActive(true);
+    }
+
+    private string EnIyiSure(string sure)
+    {
+        string anahtar = StoreKeys.BolumOnEki + (txtBolumNo?.Text ?? "");
+        // An empty stored text is no best time either: nothing is stored, as when the key is absent.
+        string kayitli = Engine.Store.HasKey(anahtar) ? Engine.Store.GetString(anahtar) : "";
+        if (kayitli.Length == 0) return sure;
+        if (kayitli == StoreKeys.AcilmisBolumSuresi || !RaceTimeText.TryOku(kayitli, out var x) || t < x)
+        {
+            // An unreadable stored time counts as none, like "0:00:00": this race becomes the best.
+            Engine.Store.SetString(anahtar, RaceTimeText.Kayit(t));
+            return sure;
+        }
+        return RaceTimeText.Saat(x);
+    }
+
+    private void Odul()
+    {
+        int sira = MetinSayi(txtPos);
+        int genelPuan = dbManager?.userData?.GenelPuan ?? 0;
+        if (sira >= 4 || sira <= 0)
+        {
+            Yaz(txtOdulBitis, "0");
+            Yaz(txtTotalPoint, genelPuan.ToString(CultureInfo.InvariantCulture));
+            Yaz(txtGainedPoint, "0");
+            return;
+        }
+
+        int odul, puan;
+        if (SahneBilgi.yeniOyunMu)
+        {
+            int bolum = BolumNo;
+            odul = 1500 / sira * bolum;
+            puan = bolum;
+            Yaz(txtGainedPoint, txtBolumNo?.Text ?? "");
+            Engine.Store.SetInt(StoreKeys.BolumDereceOnEki + (txtBolumNo?.Text ?? "").Trim(), sira);
+        }
+        else
+        {
+            odul = 5000;
+            puan = 5;
+            Yaz(txtGainedPoint, "5");
+        }
+
+        Yaz(txtOdulBitis, odul.ToString(CultureInfo.InvariantCulture));
+        Yaz(txtTotalPoint, (genelPuan + puan).ToString(CultureInfo.InvariantCulture));
+
+        // The updates note the reward in the outbox of the local store at once; one commit then takes the best time,
+        // the place and the reward to the disk together, so a stop at any moment leaves all of them or none, and a
+        // reward that has not reached the database yet is sent at the next start.
+        dbManager?.UpdatePara(-odul);
+        dbManager?.UpdatePuan(puan);
+        Engine.Store.Flush();
+    }
+
+    private static void Yaz(Platform.UI.Label? label, string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+}

@@ -1,0 +1,308 @@
+using Kartal.Cloud.Accounts;
+using Kartal.Cloud.Tree;
+
+namespace Kartal.Game.State;
+
+/// <summary>The updates of the player's money, points, level, karts and profile.</summary>
+public sealed partial class DbManager
+{
+    private readonly object kuyrukKilidi = new();
+
+    // Money and points updates run one after another: each works from the memory its predecessor left, so two
+    // overlapping updates neither lose money nor leave memory and database apart.
+    private Task kayitKuyrugu = Task.CompletedTask;
+
+    /// <summary>
+    /// Takes <paramref name="para"/> away from the money (a reward is passed negated), in the database and in memory.
+    /// Completes once memory has changed; <see cref="gorevTamamlandi"/> is raised after that, so a screen that acts on it
+    /// shows the new money.
+    /// </summary>
+    public Task UpdatePara(int para)
+    {
+        // Noted before it is queued, so a finish's commit holds the reward with the unlock.
+        long sira = Not(nameof(UserData.Para), -para);
+        return Izlenen(Sirala(() => ParayiGuncelle(para, sira)), $"UpdatePara({para})");
+    }
+
+    /// <summary>Adds <paramref name="puan"/> to the overall points, then works the level out again and stores it when it rose.</summary>
+    public Task UpdatePuan(int puan)
+    {
+        long sira = Not(nameof(UserData.GenelPuan), puan);
+        return Izlenen(Sirala(() => PuaniGuncelle(puan, sira)), $"UpdatePuan({puan})");
+    }
+
+    /// <summary>Repaints the first kart of <paramref name="model"/>; fails when the player has none.</summary>
+    public async Task UpdateRenk(int renk, int model)
+    {
+        var arac = arabalarListe.FirstOrDefault(a => a.Model == model)
+            ?? throw new InvalidOperationException($"UpdateRenk: the player has no kart of model {model}.");
+        var araclar = AracDugumu(nameof(UpdateRenk));
+        if (araclar is null || !GecerliAnahtar(arac.Araba_ID, nameof(UpdateRenk)))
+        {
+            throw new InvalidOperationException($"UpdateRenk: the kart of model {model} cannot be written now.");
+        }
+
+        var log = Log;
+        await Izlenen(araclar.Child(arac.Araba_ID!).Child(nameof(AracData.Renk)).SetValueAsync(renk), nameof(UpdateRenk)).ContinueWith(
+            yazma =>
+            {
+                Uyar(log, yazma, "UpdateRenk: the colour could not be written: ");
+                arac.Renk = renk;
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+    }
+
+    /// <summary>Rewrites the whole record of a kart the caller has just changed; a failure goes to the log.</summary>
+    public void UpdateArac(AracData aracBilgi)
+    {
+        ArgumentNullException.ThrowIfNull(aracBilgi);
+        SonAracYazma = Izlenen(AraciYaz(aracBilgi), nameof(UpdateArac));
+    }
+
+    /// <summary>The latest kart rewrite, for tests that wait for it.</summary>
+    internal Task SonAracYazma { get; private set; } = Task.CompletedTask;
+
+    /// <summary>
+    /// Re-authenticates with the stored address and password, then changes the account's display name, e-mail and
+    /// password. Fails only when re-authentication fails. The name is stored locally in any case; the address and
+    /// the password only once the service has taken them, so the next re-authentication still works.
+    /// </summary>
+    public async Task UpdateProfil(string Nam, string Eposta, string parola)
+    {
+        var istemci = auth?.auth ?? baglanti?.Accounts
+            ?? throw new InvalidOperationException("UpdateProfil: the account service is not available.");
+        var store = Engine.Store;
+        var credentials = Engine.Credentials;
+        var kimlik = AccountClient.CreateCredential(
+            store.GetString(StoreKeys.EPosta),
+            credentials.Read(StoreKeys.Password) ?? string.Empty);
+
+        var kullanici = istemci.CurrentUser;
+        if (kullanici is null)
+        {
+            return;
+        }
+
+        await istemci.ReauthenticateAsync(kullanici, kimlik);
+        kullanici = istemci.CurrentUser;
+        if (kullanici is null)
+        {
+            return;
+        }
+
+        await Degisiklik(istemci.UpdateDisplayNameAsync(kullanici, Nam), "UpdateUserProfileAsync", "User profile updated successfully.");
+        var epostaAlindi = await Degisiklik(istemci.UpdateEmailAsync(kullanici, Eposta), "UpdateEmailAsync", "User email updated successfully.");
+        var parolaAlindi = await Degisiklik(istemci.UpdatePasswordAsync(kullanici, parola), "UpdatePasswordAsync", "Password updated successfully.");
+
+        store.SetString(StoreKeys.OyuncuAd, Nam);
+        if (epostaAlindi)
+        {
+            store.SetString(StoreKeys.EPosta, Eposta);
+        }
+
+        if (parolaAlindi)
+        {
+            credentials.Write(StoreKeys.Password, parola);
+        }
+    }
+
+    /// <summary>Queues <paramref name="guncelleme"/> behind the updates before it; internal for the tests of the queue.</summary>
+    internal Task Sirala(Func<Task> guncelleme)
+    {
+        lock (kuyrukKilidi)
+        {
+            var onceki = kayitKuyrugu;
+            var bu = SiraylaCalistir(onceki, guncelleme);
+            kayitKuyrugu = bu;
+            return bu;
+        }
+    }
+
+    /// <summary>As <see cref="Sirala"/>, for an update with a result.</summary>
+    internal Task<T> SiralaSonuc<T>(Func<Task<T>> guncelleme)
+    {
+        lock (kuyrukKilidi)
+        {
+            var bu = SiraylaCalistir(kayitKuyrugu, guncelleme);
+            kayitKuyrugu = bu;
+            return bu;
+        }
+    }
+
+    private static async Task<T> SiraylaCalistir<T>(Task onceki, Func<Task<T>> guncelleme)
+    {
+        await onceki.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
+        return await guncelleme();
+    }
+
+    // A predecessor that failed has reported its failure to its own caller; passing it on would fail every later
+    // update of the run. Each update reads the money from memory, which only a completed update has changed.
+    // The wait resumes where the caller was (the frame thread), as a plain await would.
+    private static async Task SiraylaCalistir(Task onceki, Func<Task> guncelleme)
+    {
+        await onceki.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
+        await guncelleme();
+    }
+
+    private async Task ParayiGuncelle(int para, long sira)
+    {
+        try
+        {
+            var kayit = userData;
+            var kullanici = KullaniciDugumu(nameof(UpdatePara));
+            if (kayit is null || kullanici is null)
+            {
+                return;
+            }
+
+            var log = Log;
+            int hedef = kayit.Para - para;
+            if (sira != 0) Giden.Sending(sira, kayit.Para, hedef);
+            await kullanici.Child(nameof(UserData.Para)).SetValueAsync(hedef).ContinueWith(
+                yazma => Sonuc(log, yazma, sira, "UpdatePara: the money could not be written: "),
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+            kayit.Para -= para;
+            gorevTamamlandi = true;
+        }
+        finally
+        {
+            Birak(sira);
+        }
+    }
+
+    private async Task PuaniGuncelle(int puan, long sira)
+    {
+        try
+        {
+            await PuanVeSeviye(puan, sira);
+        }
+        finally
+        {
+            Birak(sira);
+        }
+    }
+
+    private async Task PuanVeSeviye(int puan, long sira)
+    {
+        var kayit = userData;
+        var kullanici = KullaniciDugumu(nameof(UpdatePuan));
+        if (kayit is null || kullanici is null)
+        {
+            return;
+        }
+
+        var log = Log;
+        if (sira != 0) Giden.Sending(sira, kayit.GenelPuan, kayit.GenelPuan + puan);
+        await kullanici.Child(nameof(UserData.GenelPuan)).SetValueAsync(kayit.GenelPuan + puan).ContinueWith(
+            yazma =>
+            {
+                Sonuc(log, yazma, sira, "UpdatePuan: the points could not be written: ");
+                kayit.GenelPuan += puan;
+                gorevTamamlandi = true;
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+
+        var eski = kayit.Seviye;
+        var yeni = eski == 0 ? 0 : kayit.GenelPuan / (eski * 5);
+        kayit.Seviye = yeni;
+        if (yeni <= eski)
+        {
+            return;
+        }
+
+        await kullanici.Child(nameof(UserData.Seviye)).SetValueAsync(yeni).ContinueWith(
+            yazma =>
+            {
+                Uyar(log, yazma, "UpdatePuan: the level could not be written: ");
+                gorevTamamlandi = true;
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+    }
+
+    private async Task AraciYaz(AracData aracBilgi)
+    {
+        var araclar = AracDugumu(nameof(UpdateArac));
+        if (araclar is null || !GecerliAnahtar(aracBilgi.Araba_ID, nameof(UpdateArac)))
+        {
+            return;
+        }
+
+        try
+        {
+            await araclar.Child(aracBilgi.Araba_ID!).SetRawJsonValueAsync(RecordFormat.Arac(aracBilgi));
+        }
+        catch (Exception hata) when (hata is not OutOfMemoryException)
+        {
+            Log.Error("UpdateArac failed: " + hata.Message);
+        }
+    }
+
+    /// <summary>"Kullanicilar" / the player's id, or null with an error in the log.</summary>
+    private TreeReference? KullaniciDugumu(string islem)
+    {
+        var kullanicilar = Dal(ref userReference, KullanicilarDali, islem);
+        var id = userData?.UserID;
+        return kullanicilar is not null && GecerliAnahtar(id, islem) ? kullanicilar.Child(id!) : null;
+    }
+
+    /// <summary>Logs how one profile change ended, with the fixed texts; true when the service took it.</summary>
+    private Task<bool> Degisiklik(Task degisiklik, string islem, string basari)
+    {
+        var log = Log;
+        return degisiklik.ContinueWith(
+            sonuc =>
+            {
+                if (sonuc.IsCanceled)
+                {
+                    log.Error(islem + " was canceled.");
+                }
+                else if (sonuc.IsFaulted)
+                {
+                    log.Error(islem + " encountered an error: " + sonuc.Exception!.GetBaseException());
+                }
+                else
+                {
+                    log.Info(basari);
+                }
+
+                return sonuc.IsCompletedSuccessfully;
+            },
+            CancellationToken.None,
+            TaskContinuationOptions.None,
+            TaskScheduler.Default);
+    }
+
+    /// <summary>A money or points write ended: landed, or kept in the outbox to be sent again, with a warning.</summary>
+    private void Sonuc(Kartal.Platform.Logging.Log log, Task yazma, long sira, string metin)
+    {
+        if (yazma.IsCompletedSuccessfully)
+        {
+            if (sira != 0) Giden.Landed(sira);
+            return;
+        }
+
+        if (sira != 0) Giden.FailedOnce(sira);
+        log.Warning(metin + YazmaHatasi(yazma) + (sira != 0 ? "; it waits in the outbox and is sent again." : ""));
+    }
+
+    // A failed write is not reported to the caller; the log keeps a warning so the gap can be found.
+    private static void Uyar(Kartal.Platform.Logging.Log log, Task yazma, string metin)
+    {
+        if (!yazma.IsCompletedSuccessfully)
+        {
+            log.Warning(metin + YazmaHatasi(yazma));
+        }
+    }
+
+    /// <summary>Why a write did not complete: the failure's message, or that it was cancelled.</summary>
+    internal static string YazmaHatasi(Task yazma) =>
+        yazma.Exception?.GetBaseException().Message ?? (yazma.IsCanceled ? "the write was cancelled" : "the write did not finish");
+}
