@@ -88,6 +88,11 @@ internal static class TreeFlattener
         {
             case JsonValueKind.String:
                 var text = value.GetValue<string>();
+                if (!Accounts.AccountRules.IsWellFormed(text))
+                {
+                    throw new CloudException(CloudErrorCode.InvalidData, "cannot store a text with a broken character (an unpaired surrogate)");
+                }
+
                 return (JsonSerializer.Serialize(text), TreeLeafKind.Text, text);
             case JsonValueKind.True:
                 return ("true", TreeLeafKind.True, null);

@@ -65,7 +65,7 @@ public sealed class GameSession : IDisposable
             var engine = new Engine(log)
             {
                 Store = new LocalStore(Path.Combine(dataFolder, StoreFileName), log),
-                Credentials = new CredentialStorage(Path.Combine(dataFolder, CredentialsFolderName), log),
+                Credentials = OpenCredentials(dataFolder, log),
             };
             engine.SetService(settings);
             engine.SetService(new DisplaySettings(engine, settings, SettingsFile.InFolder(dataFolder, log)));
@@ -95,6 +95,25 @@ public sealed class GameSession : IDisposable
             logFile?.Dispose();
             folderLock.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The credential storage, or a clear refusal when its entry in the folder is not a folder of this user's.</summary>
+    private static CredentialStorage OpenCredentials(string dataFolder, Log log)
+    {
+        var path = Path.Combine(dataFolder, CredentialsFolderName);
+        if (File.Exists(path)) throw Config.DataFolder.EntryUnusable(dataFolder, CredentialsFolderName, "is a file, not a folder");
+        try
+        {
+            return new CredentialStorage(path, log);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            throw Config.DataFolder.EntryUnusable(dataFolder, CredentialsFolderName, "belongs to another user or may not be changed");
+        }
+        catch (IOException ex)
+        {
+            throw Config.DataFolder.EntryUnusable(dataFolder, CredentialsFolderName, "cannot be opened (" + ex.Message + ")");
         }
     }
 

@@ -51,4 +51,12 @@ public sealed class TreeUpdateTests : IAsyncLifetime
         var error = Assert.Throws<ArgumentException>(() => update.Set(Kartal.Cloud.Tree.TreePath.Parse("Kullanicilar/u1/Para"), 2));
         Assert.Contains("overlap", error.Message);
     }
+
+    [Fact]
+    public async Task A_text_with_a_lone_surrogate_is_refused_by_the_database()
+    {
+        var error = await Assert.ThrowsAsync<CloudException>(() => bed.Database.GetReference("Kullanicilar/u1/UserName").SetValueAsync("Ali\uD800"));
+        Assert.Equal(CloudErrorCode.InvalidData, error.Code);
+        Assert.False((await bed.Database.GetReference("Kullanicilar/u1").GetValueAsync()).Exists);
+    }
 }

@@ -98,17 +98,20 @@ public sealed partial class OturumYoneticisi : Component
             _cikiyor = true;
             auth.AutoLogin(hesap.Id);
         }
-        else if (Engine.Store.HasKey(StoreKeys.OyuncuAd))
+        else if (Engine.Store.HasKey(StoreKeys.OyuncuAd) && Engine.GetService<CloudResetNotice>() is not { Raised: true })
         {
             Durum("Ana menü yükleniyor…");
             AnaMenuyeGec();
         }
         else
         {
-            Durum("Misafir hesabın hazırlanıyor…");
+            Durum(Engine.Store.HasKey(StoreKeys.OyuncuAd) ? YeniHesapDurumu : "Misafir hesabın hazırlanıyor…");
             KayitIslemi = SignUpAutoAsync();
         }
     }
+
+    /// <summary>What the base says when the account was lost with a damaged cloud file and a new one is made.</summary>
+    public const string YeniHesapDurumu = "Kayıtlı hesabın bozuk bir dosyayla birlikte kayboldu; yeni bir misafir hesabı açılıyor…";
 
     protected override void OnFrame()
     {

@@ -62,4 +62,45 @@ public sealed class SignUpKeptTests : IDisposable
         Assert.Equal(store.GetString(StoreKeys.UserId), UserData.Instance!.UserID);
         Assert.Equal(SceneNames.AnaMenu, again.Engine.Scenes.ActiveScene.Name);
     }
+
+    private static void Until(HeadlessHost host, Func<bool> condition, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(90), "timed out waiting for " + what);
+            host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void After_a_damaged_cloud_file_was_set_aside_the_game_makes_a_new_guest_account_and_races_pay_again()
+    {
+        string oldName;
+        using (var first = Start())
+        {
+            var host = new HeadlessHost(first.Engine);
+            Until(host, () => first.Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu && DbManager.Instance!.arabalarListe.Count == 1, "the first guest's hub");
+            oldName = first.Engine.Store.GetString(StoreKeys.OyuncuAd);
+        }
+
+        File.WriteAllBytes(Path.Combine(_folder, "cloud.db"), new byte[8192]);
+        using var again = Start();
+        var againHost = new HeadlessHost(again.Engine);
+        Until(againHost, () => AuthManager.Instance?.kullaniciAuto is not null, "a new guest account");
+        Until(againHost, () => again.Engine.Scenes.ActiveScene.Name == SceneNames.AnaMenu && DbManager.Instance!.arabalarListe.Count == 1
+            && UserData.Instance!.Para == 100000, "the new guest's records in the hub");
+
+        var store = again.Engine.Store;
+        Assert.NotEqual(oldName, store.GetString(StoreKeys.OyuncuAd));
+        Assert.Equal(AuthManager.Instance!.auth!.CurrentUser!.Id, UserData.Instance!.UserID);
+        Assert.Contains(again.Log.Entries, e => e.Message.Contains("The saved session was reset.", StringComparison.Ordinal));
+
+        // The record is there to be paid into.
+        var paid = DbManager.Instance!.UpdatePara(-1500);
+        Until(againHost, () => paid.IsCompleted, "the reward");
+        Assert.Equal(101500, UserData.Instance.Para);
+        Assert.DoesNotContain(again.Log.Entries, e => e.Message.Contains("could not be written", StringComparison.Ordinal));
+    }
 }
