@@ -5,6 +5,7 @@ using Kartal.Bench.Physics;
 using Kartal.Bench.Race;
 using Kartal.Bench.Server;
 using Kartal.Bench.Startup;
+using Kartal.Bench.Storms;
 
 var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
@@ -16,6 +17,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["levels"] = LevelSurvey.Run,
     ["server"] = ServerBench.Run,
     ["server-player"] = ServerPlayerRun.Run,
+    ["storm"] = StormDriver.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))
