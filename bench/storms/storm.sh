@@ -6,7 +6,8 @@
 #
 #   bench/storms/storm.sh [--short] [--jobs N] [TRIAL...]
 #
-# --short runs every trial 3 times (the CI form, a few minutes); the full form runs each the number given below.
+# --short runs every trial 3 times (the CI form, a few minutes); --runs N runs each N times; the full form runs each
+# the number given below.
 # Trials: kill-signup close-signup term-signup kill-race term-race kill-purchase term-purchase damaged-db bad-folders
 set -euo pipefail
 cd "$(dirname "$0")/../.."
@@ -18,12 +19,14 @@ declare -A full_runs=(
 order=(kill-signup close-signup term-signup kill-race term-race kill-purchase term-purchase damaged-db bad-folders)
 
 short=""
+runs_override=""
 jobs=4
 trials=()
 while (($#)); do
   case "$1" in
     --short) short=1 ;;
     --jobs) jobs="$2"; shift ;;
+    --runs) runs_override="$2"; shift ;;
     *) trials+=("$1") ;;
   esac
   shift
@@ -121,6 +124,7 @@ printf '| trial | runs | lost or broken |\n|---|---|---|\n'
 for trial in "${trials[@]}"; do
   runs=${full_runs[$trial]:?unknown trial $trial}
   [[ -n $short ]] && runs=3
+  [[ -n $runs_override ]] && runs=$runs_override
   results=$(seq 1 "$runs" | xargs -P "$jobs" -I{} bash -c 'run_one "$0" "$1"' "$trial" {})
   broken=$(grep -c '^broken' <<<"$results" || true)
   printf '| %s | %d | %d |\n' "$trial" "$runs" "$broken"

@@ -63,6 +63,7 @@ public sealed class ProfilAyarTests : IAsyncLifetime
     [InlineData("Alim", "aliornek.com", "abcd", true, false, true)]
     [InlineData("", "", "", false, false, false)]
     [InlineData("Alim", "Ali <ali@ornek.com>", "abcd", true, true, true)]
+    [InlineData("Alim", "ali\u202E@ornek.com", "abcd", true, false, true)]
     public void The_marks_follow_the_entries_and_a_refused_entry_sends_nothing(string ad, string eposta, string parola, bool adUygun, bool epostaUygun, bool parolaUygun)
     {
         Gir(ad, eposta, parola);
@@ -79,6 +80,12 @@ public sealed class ProfilAyarTests : IAsyncLifetime
         Assert.True(Goruniyor("btnTamam"));
         Assert.Equal("Eski", Engine.Store.GetString(StoreKeys.OyuncuAd));
     }
+
+    [Theory]
+    [InlineData("ab\tcd")]
+    [InlineData("abcd\n")]
+    public void A_password_set_in_the_field_with_a_control_or_broken_character_is_not_acceptable(string parola) =>
+        Assert.False(ProfilAyarYonetim.ParolaUygun(parola));
 
     [Fact]
     public void A_mark_turns_as_soon_as_the_entry_meets_its_rule()
