@@ -49,10 +49,15 @@ public static class ServerApp
         services.AddSingleton(settings);
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton<IServerStore>(_ => CreateStore(settings));
+        services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().Accounts);
+        services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().Sessions);
+        services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().Resets);
+        services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().Throttle);
+        services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().Tree);
         services.AddSingleton<IResetMailer>(_ => string.IsNullOrWhiteSpace(settings.Mail.Smtp.Host)
             ? new OutboxMailer(settings.OutboxFolder)
             : new SmtpMailer(settings.Mail.Smtp));
-        services.AddSingleton(provider => new SignInThrottle(provider.GetRequiredService<IServerStore>(), settings.Throttle, provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(provider => new SignInThrottle(provider.GetRequiredService<IThrottleStore>(), settings.Throttle, provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton<AccountService>();
         services.AddRateLimiter(limiter =>
         {

@@ -12,7 +12,9 @@ public sealed class CloudBackendFactoryTests
     {
         using var folder = new TempFolder();
 
-        await using (var services = await CloudServices.OpenAsync(address, new(folder.Path, new InMemorySessionStore())))
+        var services = await CloudServices.OpenAsync(address, new(folder.Path, new InMemorySessionStore())).Within();
+
+        await using (Bounded.Closing(services))
         {
             Assert.Null(services.Accounts.CurrentUser);
         }
@@ -26,7 +28,9 @@ public sealed class CloudBackendFactoryTests
         using var folder = new TempFolder();
         var port = ClosedLoopbackPort();
 
-        await using var services = await CloudServices.OpenAsync($"http://127.0.0.1:{port}/", new(folder.Path, new InMemorySessionStore()));
+        var services = await CloudServices.OpenAsync($"http://127.0.0.1:{port}/", new(folder.Path, new InMemorySessionStore())).Within();
+
+        await using var closing = Bounded.Closing(services);
         var error = await Expect.Fails(CloudErrorCode.Unavailable, services.Accounts.SignInAsync("a@example.com", "1234567"));
 
         Assert.Contains("cannot be reached", error.Message, StringComparison.Ordinal);
@@ -50,7 +54,7 @@ public sealed class CloudBackendFactoryTests
     {
         using var folder = new TempFolder();
 
-        var error = await Assert.ThrowsAsync<ArgumentException>(() => CloudServices.OpenAsync(address, new(folder.Path, new InMemorySessionStore())));
+        var error = await Assert.ThrowsAsync<ArgumentException>(() => CloudServices.OpenAsync(address, new(folder.Path, new InMemorySessionStore()))).Within();
 
         Assert.Contains("Bad database address", error.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("gizli", error.Message, StringComparison.Ordinal);
@@ -65,7 +69,9 @@ public sealed class CloudBackendFactoryTests
 
         await Expect.Fails(CloudErrorCode.Unavailable, CloudServices.OpenAsync(faults));
 
-        await using var services = await CloudServices.OpenAsync("embedded", new(folder.Path, new InMemorySessionStore()));
+        var services = await CloudServices.OpenAsync("embedded", new(folder.Path, new InMemorySessionStore())).Within();
+
+        await using var closing = Bounded.Closing(services);
         Assert.NotNull(services.Database.Root);
     }
 }

@@ -14,18 +14,20 @@ public sealed class CloudServicesStartTests
         var store = new InMemorySessionStore();
         var faults = new FaultInjectingBackend(new EmbeddedBackend(new(folder.Path, store) { PasswordIterations = CloudTestBed.FastIterations }));
         faults.Hang(CloudOperation.Initialize);
-        await using var services = CloudServices.Start(() => faults);
+        var services = CloudServices.Start(() => faults);
+        await using var closing = Bounded.Closing(services);
 
         var write = services.Database.GetReference("a").SetValueAsync(1);
-        await Task.Delay(50);
+        await faults.WhenHeld(CloudOperation.Initialize).Within();
         Assert.False(write.IsCompleted);
+        Assert.Equal(0, faults.CallCount(CloudOperation.Write));
         Assert.False(services.IsReady);
         Assert.Null(services.Accounts.CurrentUser);
 
         faults.Release(CloudOperation.Initialize);
-        await write;
-        await services.Ready;
-        Assert.Equal(1L, (await services.Database.GetReference("a").GetValueAsync()).Value);
+        await write.Within();
+        await services.Ready.Within();
+        Assert.Equal(1L, (await services.Database.GetReference("a").GetValueAsync().Within()).Value);
     }
 
     [Fact]
@@ -34,13 +36,16 @@ public sealed class CloudServicesStartTests
         using var folder = new TempFolder();
         var store = new InMemorySessionStore();
         string id;
-        await using (var first = CloudServices.Start("embedded", new(folder.Path, store) { PasswordIterations = CloudTestBed.FastIterations }))
+        var first = CloudServices.Start("embedded", new(folder.Path, store) { PasswordIterations = CloudTestBed.FastIterations });
+        await using (Bounded.Closing(first))
         {
-            id = (await first.Accounts.CreateAccountAsync("a@example.com", "1234567")).Id;
+            id = (await first.Accounts.CreateAccountAsync("a@example.com", "1234567").Within()).Id;
         }
 
-        await using var second = CloudServices.Start("embedded", new(folder.Path, store));
-        await second.Ready;
+        var second = CloudServices.Start("embedded", new(folder.Path, store));
+
+        await using var closing = Bounded.Closing(second);
+        await second.Ready.Within();
 
         Assert.Equal(id, second.Accounts.CurrentUser?.Id);
     }
@@ -50,7 +55,8 @@ public sealed class CloudServicesStartTests
     public async Task A_backend_that_cannot_open_faults_ready_and_every_call_with_the_reason(string address, string reason)
     {
         using var folder = new TempFolder();
-        await using var services = CloudServices.Start(address, new(folder.Path, new InMemorySessionStore()));
+        var services = CloudServices.Start(address, new(folder.Path, new InMemorySessionStore()));
+        await using var closing = Bounded.Closing(services);
 
         var ready = await Expect.Fails(CloudErrorCode.Unavailable, services.Ready);
         var read = await Expect.Fails(CloudErrorCode.Unavailable, services.Database.GetReference("a").GetValueAsync());
@@ -66,13 +72,14 @@ public sealed class CloudServicesStartTests
         using var folder = new TempFolder();
         var faults = new FaultInjectingBackend(new EmbeddedBackend(new(folder.Path, new InMemorySessionStore())));
         faults.Hang(CloudOperation.Initialize);
-        await using var services = CloudServices.Start(() => faults);
+        var services = CloudServices.Start(() => faults);
+        await using var closing = Bounded.Closing(services);
         using var cancel = new CancellationTokenSource();
 
         var read = services.Database.GetReference("a").GetValueAsync(cancel.Token);
         await cancel.CancelAsync();
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => read);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => read).Within();
         faults.Release(CloudOperation.Initialize);
     }
 
@@ -82,19 +89,21 @@ public sealed class CloudServicesStartTests
         using var folder = new TempFolder();
         var store = new InMemorySessionStore();
         Kartal.Cloud.Accounts.AccountUser user;
-        await using (var first = CloudServices.Start("embedded", new(folder.Path, store) { PasswordIterations = CloudTestBed.FastIterations }))
+        var first = CloudServices.Start("embedded", new(folder.Path, store) { PasswordIterations = CloudTestBed.FastIterations });
+        await using (Bounded.Closing(first))
         {
-            user = await first.Accounts.CreateAccountAsync("a@example.com", "1234567");
-            user = await first.Accounts.UpdateDisplayNameAsync(user, "Ayşe");
+            user = await first.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
+            user = await first.Accounts.UpdateDisplayNameAsync(user, "Ayşe").Within();
         }
 
         var faults = new FaultInjectingBackend(new EmbeddedBackend(new(folder.Path, store)));
         faults.Hang(CloudOperation.Initialize);
-        await using var second = CloudServices.Start(() => faults, store);
+        var second = CloudServices.Start(() => faults, store);
+        await using var closing = Bounded.Closing(second);
 
         Assert.Equal(user, second.Accounts.CurrentUser);
         faults.Release(CloudOperation.Initialize);
-        await second.Ready;
+        await second.Ready.Within();
         Assert.Equal(user, second.Accounts.CurrentUser);
     }
 
@@ -103,17 +112,19 @@ public sealed class CloudServicesStartTests
     {
         using var folder = new TempFolder();
         var store = new InMemorySessionStore();
-        await using (var first = CloudServices.Start("embedded", new(folder.Path, store) { PasswordIterations = CloudTestBed.FastIterations }))
+        var first = CloudServices.Start("embedded", new(folder.Path, store) { PasswordIterations = CloudTestBed.FastIterations });
+        await using (Bounded.Closing(first))
         {
-            await first.Accounts.CreateAccountAsync("a@example.com", "1234567");
+            await first.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
         }
 
         var remembered = Kartal.Cloud.Accounts.RememberedSession.Decode(store.Read())!;
         store.Write((remembered with { Token = "revoked" }).Encode());
-        await using var second = CloudServices.Start("embedded", new(folder.Path, store));
+        var second = CloudServices.Start("embedded", new(folder.Path, store));
+        await using var closing = Bounded.Closing(second);
 
         Assert.Equal(remembered.User, second.Accounts.CurrentUser);
-        await second.Ready;
+        await second.Ready.Within();
         Assert.Null(second.Accounts.CurrentUser);
         Assert.False(store.HasSecret);
     }

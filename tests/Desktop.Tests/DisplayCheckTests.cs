@@ -10,10 +10,10 @@ namespace Kartal.Desktop.Tests;
 [Collection("Window")]
 public sealed class DisplayCheckTests
 {
-    [Fact]
+    [SkippableFact]
     public void No_display_at_all_is_a_message_that_says_how_to_get_one()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        Skip.IfNot(OperatingSystem.IsLinux(), "the display check looks for an X11 or Wayland display, which only Linux needs");
         Assert.Contains("DISPLAY is not set", DisplayCheck.Problem(null, null));
         Assert.Contains("xvfb-run", DisplayCheck.Problem(null, null));
         Assert.Contains("does not answer", DisplayCheck.Problem(":9999", null));

@@ -215,16 +215,16 @@ public class WindowTests : IDisposable
         return texture;
     }
 
-    [Fact]
+    [SkippableFact]
     public void Without_a_display_the_host_says_how_to_get_one_and_fails_cleanly()
     {
+        Skip.IfNot(OperatingSystem.IsLinux(), "other systems always have a desktop to draw on");
         var saved = Environment.GetEnvironmentVariable("DISPLAY");
         var savedWayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         try
         {
             Environment.SetEnvironmentVariable("DISPLAY", null);
             Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-            if (!OperatingSystem.IsLinux()) return; // other systems always have a desktop to draw on
             var errors = new StringWriter();
             var engine = new Engine();
             int code = DesktopHost.Run(engine, new DesktopOptions { Frames = 1 }, errors);

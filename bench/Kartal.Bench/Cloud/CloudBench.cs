@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Kartal.Cloud;
 using Kartal.Cloud.Embedded;
+using Kartal.Cloud.Storage;
 using Kartal.Cloud.Testing;
 using Kartal.Cloud.Tree;
 using Microsoft.Data.Sqlite;

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Kartal.Cloud;
 using Kartal.Cloud.Embedded;
 using Kartal.Cloud.Remote;
+using Kartal.Cloud.Storage;
 using Kartal.Cloud.Testing;
 using Kartal.Cloud.Tree;
 using Kartal.Server;
@@ -147,10 +148,10 @@ public static class ServerBench
         switch (store)
         {
             case SqliteServerStore sqlite:
-                sqlite.SeedLeaves(leaves);
+                ((SqliteTreeStore)sqlite.Tree).SeedLeaves(leaves);
                 break;
             case PostgresServerStore postgres:
-                await postgres.SeedLeavesAsync(leaves, CancellationToken.None);
+                await ((PostgresTreeStore)postgres.Tree).SeedLeavesAsync(leaves, CancellationToken.None);
                 break;
             default:
                 throw new InvalidOperationException($"cannot seed a {store.Kind} store");
@@ -160,7 +161,7 @@ public static class ServerBench
     private static async Task<LatencyFigures> MeasureTopTenAsync(IServerStore store, Uri address, int runs)
     {
         var users = TreePath.Parse("Kullanicilar");
-        var inStore = await Timed(runs, () => store.QueryLastByChildAsync(users, "GenelPuan", 10, CancellationToken.None));
+        var inStore = await Timed(runs, () => store.Tree.QueryLastByChildAsync(users, "GenelPuan", 10, CancellationToken.None));
         Console.WriteLine($"top-ten query, store          {inStore}");
 
         await using var services = await CloudServices.OpenAsync(new RemoteBackend(new RemoteBackendOptions(address, new InMemorySessionStore())));

@@ -1,4 +1,5 @@
 using Kartal.Cloud.Accounts;
+using Kartal.Cloud.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Kartal.Cloud.Embedded;
@@ -106,13 +107,7 @@ internal sealed class EmbeddedAccounts
             (connection, transaction) =>
             {
                 var row = AccountRow.FindByEmail(connection, transaction, normalized) ?? throw NoSuchAccount();
-                SqlCommands.Execute(
-                    connection,
-                    transaction,
-                    "INSERT INTO password_resets (token_hash, account_id, expires_ms) VALUES ($hash, $account, $expires)",
-                    ("$hash", SecretTokens.Hash(token)),
-                    ("$account", row.Id),
-                    ("$expires", expires.ToUnixTimeMilliseconds()));
+                ResetTokenRows.Add(connection, transaction, SecretTokens.Hash(token), row.Id, expires.ToUnixTimeMilliseconds());
 
                 // Written before the commit: if the mail cannot be written, no token is left behind.
                 outbox.Write(row.Email, token, now, expires);
@@ -201,7 +196,7 @@ internal sealed class EmbeddedAccounts
                     ("$id", current.User.Id));
 
                 // Reset mails went to the old address; they must not outlive the change.
-                SqlCommands.Execute(connection, transaction, "DELETE FROM password_resets WHERE account_id = $id", ("$id", current.User.Id));
+                ResetTokenRows.DeleteForAccount(connection, transaction, current.User.Id);
                 return current.User with { Email = normalized };
             },
             cancellationToken,
@@ -241,17 +236,6 @@ internal sealed class EmbeddedAccounts
             _ => Volatile.Write(ref session, null));
     }
 
-    private static string? FindResetAccount(SqliteConnection connection, SqliteTransaction transaction, byte[] tokenHash, long nowMs)
-    {
-        using var command = SqlCommands.Create(
-            connection,
-            transaction,
-            "SELECT account_id FROM password_resets WHERE token_hash = $hash AND expires_ms > $now",
-            ("$hash", tokenHash),
-            ("$now", nowMs));
-        return command.ExecuteScalar() as string;
-    }
-
     private static CloudException EmailInUse() => new(CloudErrorCode.EmailAlreadyInUse, "e-mail already in use by another account");
 
     private static CloudException NoSuchAccount() => new(CloudErrorCode.NoSuchAccount, "no such account: no account has this e-mail address");
@@ -259,7 +243,7 @@ internal sealed class EmbeddedAccounts
     private static CloudException InvalidResetToken() => new(CloudErrorCode.InvalidResetToken, "the password-reset link is unknown, already used or expired");
 
     private string? FindResetAccount(SqliteConnection connection, SqliteTransaction transaction, byte[] tokenHash) =>
-        FindResetAccount(connection, transaction, tokenHash, Now.ToUnixTimeMilliseconds());
+        ResetTokenRows.FindAccount(connection, transaction, tokenHash, Now.ToUnixTimeMilliseconds());
 
     /// <summary>Looks the account up by address and checks the password; <paramref name="expectedId"/> guards re-authentication.</summary>
     private AccountRow FindAccountWithPassword(string email, string password, string? expectedId = null)
@@ -324,7 +308,7 @@ internal sealed class EmbeddedAccounts
             "DELETE FROM sessions WHERE account_id = $id AND token_hash IS NOT $keep",
             ("$id", accountId),
             ("$keep", Volatile.Read(ref session)?.TokenHash));
-        SqlCommands.Execute(connection, transaction, "DELETE FROM password_resets WHERE account_id = $id", ("$id", accountId));
+        ResetTokenRows.DeleteForAccount(connection, transaction, accountId);
     }
 
     private Session RequireSession(AccountUser user)

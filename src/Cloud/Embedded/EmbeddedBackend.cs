@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kartal.Cloud.Accounts;
+using Kartal.Cloud.Storage;
 using Kartal.Cloud.Tree;
 
 namespace Kartal.Cloud.Embedded;
@@ -87,7 +88,14 @@ public sealed class EmbeddedBackend : ICloudBackend
     public Task<JsonObject?> QueryLastByChildAsync(TreePath path, string member, int? limit, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(path);
-        return worker.Run(() => tree.QueryLastByChild(path, member, limit, cancellationToken), cancellationToken);
+        var projection = options.QueryProjection;
+        return worker.Run(
+            () =>
+            {
+                var found = tree.QueryLastByChild(path, member, limit, cancellationToken);
+                return projection is null ? found : projection(path, found, accounts.CurrentUser?.Id);
+            },
+            cancellationToken);
     }
 
     /// <summary>Refuses new operations, waits for those in flight and closes the file.</summary>

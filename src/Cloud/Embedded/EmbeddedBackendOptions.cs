@@ -1,4 +1,7 @@
+using System.Text.Json.Nodes;
 using Kartal.Cloud.Accounts;
+using Kartal.Cloud.Storage;
+using Kartal.Cloud.Tree;
 
 namespace Kartal.Cloud.Embedded;
 
@@ -53,6 +56,13 @@ public sealed class EmbeddedBackendOptions
     /// the tree start empty (the player's saved sign-in is gone).
     /// </summary>
     public Action<DamagedDatabaseFile>? DamagedFileSetAside { get; init; }
+
+    /// <summary>
+    /// What a query returns of the records it found, given the queried path and the signed-in account's id (null
+    /// when nobody is signed in). The game sets the cut that the game server makes, so both backends show a player
+    /// the same rows; null returns the records whole.
+    /// </summary>
+    public Func<TreePath, JsonObject?, string?, JsonObject?>? QueryProjection { get; init; }
 
     internal string DatabasePath => Path.Combine(DataFolder, DatabaseFileName);
 

@@ -18,7 +18,9 @@ public sealed class FaultInjectingBackend : ICloudBackend
     private readonly object gate = new();
     private readonly List<Rule> rules = [];
     private readonly List<HeldCall> held = [];
+    private readonly List<(CloudOperation Operation, TaskCompletionSource Signal)> heldWaiters = [];
     private readonly int[] calls = new int[Enum.GetValues<CloudOperation>().Length];
+    private int inFlight;
 
     public FaultInjectingBackend(ICloudBackend inner)
     {
@@ -71,8 +73,33 @@ public sealed class FaultInjectingBackend : ICloudBackend
         }
     }
 
+    /// <summary>
+    /// Completes once a call of <paramref name="operation"/> is held back (at once when one is held now), so a test can
+    /// wait for the moment instead of guessing it with a delay.
+    /// </summary>
+    public Task WhenHeld(CloudOperation operation)
+    {
+        lock (gate)
+        {
+            if (held.Any(call => call.Operation == operation && !call.IsCompleted))
+            {
+                return Task.CompletedTask;
+            }
+
+            var signal = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            heldWaiters.Add((operation, signal));
+            return signal.Task;
+        }
+    }
+
     /// <summary>How often <paramref name="operation"/> was called, injected or not.</summary>
     public int CallCount(CloudOperation operation) => Volatile.Read(ref calls[(int)operation]);
+
+    /// <summary>
+    /// How many calls have reached the wrapped backend and not yet completed there; held calls count once released.
+    /// With <see cref="HeldCount"/> it tells a test when the backend has nothing left to do.
+    /// </summary>
+    public int InFlightCount => Volatile.Read(ref inFlight);
 
     /// <summary>How many calls are held back now (cancelled ones no longer count).</summary>
     public int HeldCount
@@ -182,14 +209,29 @@ public sealed class FaultInjectingBackend : ICloudBackend
     {
         Interlocked.Increment(ref calls[(int)operation]);
         Rule? rule;
+        HeldCall<T>? pending = null;
         lock (gate)
         {
             rule = rules.FirstOrDefault(r => r.Operation == operation && (r.Path is null || path is null || r.Path.Contains(path)));
+
+            // A held call joins the list under the same lock that found its rule: a Release or a DisposeAsync that
+            // ran in between would have missed it, and it would wait for ever.
+            if (rule is { Error: null })
+            {
+                pending = new HeldCall<T>(operation, () => Forward(call), cancellationToken);
+                held.Add(pending);
+                SignalHeld(operation);
+            }
+        }
+
+        if (pending is not null)
+        {
+            return pending.Task;
         }
 
         if (rule is null)
         {
-            return call();
+            return Forward(call);
         }
 
         if (rule.Error is OperationCanceledException)
@@ -197,18 +239,40 @@ public sealed class FaultInjectingBackend : ICloudBackend
             return Task.Run(() => Task.FromCanceled<T>(new CancellationToken(canceled: true)), CancellationToken.None);
         }
 
-        if (rule.Error is { } error)
+        var error = rule.Error!;
+        return Task.Run(() => Task.FromException<T>(error), CancellationToken.None);
+    }
+
+    private Task<T> Forward<T>(Func<Task<T>> call)
+    {
+        Interlocked.Increment(ref inFlight);
+        Task<T> task;
+        try
         {
-            return Task.Run(() => Task.FromException<T>(error), CancellationToken.None);
+            task = call();
+        }
+        catch
+        {
+            Interlocked.Decrement(ref inFlight);
+            throw;
         }
 
-        var pending = new HeldCall<T>(operation, call, cancellationToken);
-        lock (gate)
+        _ = task.ContinueWith(
+            _ => Interlocked.Decrement(ref inFlight),
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return task;
+    }
+
+    private void SignalHeld(CloudOperation operation)
+    {
+        foreach (var waiter in heldWaiters.Where(waiter => waiter.Operation == operation))
         {
-            held.Add(pending);
+            waiter.Signal.TrySetResult();
         }
 
-        return pending.Task;
+        heldWaiters.RemoveAll(waiter => waiter.Operation == operation);
     }
 
     private sealed record Rule(CloudOperation Operation, TreePath? Path, Exception? Error);

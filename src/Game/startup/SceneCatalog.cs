@@ -1,5 +1,5 @@
-using Kartal.Game.Content.Levels;
 using Kartal.Game.Content;
+using Kartal.Game.Content.Levels;
 using Kartal.Game.Frontend;
 using Kartal.Game.Garage;
 using Kartal.Game.Names;

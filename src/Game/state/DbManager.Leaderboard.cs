@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kartal.Cloud.Tree;
+using Kartal.Contract;
 
 namespace Kartal.Game.State;
 
@@ -14,7 +15,7 @@ public sealed partial class DbManager
     /// <summary>Fills <see cref="genelSiralamaListe"/>, best first, and raises <see cref="gorevTamamlandi"/>.</summary>
     public void GetSGenelSiralama()
     {
-        var kullanicilar = Dal(ref userReference, KullanicilarDali, nameof(GetSGenelSiralama));
+        var kullanicilar = Dal(ref userReference, TreeLayout.Users, nameof(GetSGenelSiralama));
         if (kullanicilar is null)
         {
             return;

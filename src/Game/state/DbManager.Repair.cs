@@ -1,3 +1,5 @@
+using Kartal.Contract;
+
 namespace Kartal.Game.State;
 
 /// <summary>
@@ -44,7 +46,7 @@ public sealed partial class DbManager
         kayit.SezonPuan = yeni.SezonPuan;
         kayit.GenelPuan = yeni.GenelPuan;
         kayit.UserName = ad;
-        if (!onarilanKullanicilar.Add(id) || Dal(ref userReference, KullanicilarDali, nameof(GetKullaniciBilgi)) is not { } kullanicilar)
+        if (!onarilanKullanicilar.Add(id) || Dal(ref userReference, TreeLayout.Users, nameof(GetKullaniciBilgi)) is not { } kullanicilar)
         {
             return;
         }

@@ -1,5 +1,6 @@
 using Kartal.Cloud.Accounts;
 using Kartal.Cloud.Tree;
+using Kartal.Contract;
 
 namespace Kartal.Game.State;
 
@@ -248,7 +249,7 @@ public sealed partial class DbManager
     /// <summary>"Kullanicilar" / the player's id, or null with an error in the log.</summary>
     private TreeReference? KullaniciDugumu(string islem)
     {
-        var kullanicilar = Dal(ref userReference, KullanicilarDali, islem);
+        var kullanicilar = Dal(ref userReference, TreeLayout.Users, islem);
         var id = userData?.UserID;
         return kullanicilar is not null && GecerliAnahtar(id, islem) ? kullanicilar.Child(id!) : null;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Kartal.Cloud.Tree;
+using Kartal.Contract;
 
 namespace Kartal.Game.State;
 
@@ -34,10 +35,6 @@ public sealed partial class DbManager : Singleton<DbManager>
     public TreeReference? userReference;
     public TreeReference? odalarReference;
     public TreeReference? arabalarReference;
-
-    internal const string KullanicilarDali = "Kullanicilar";
-    internal const string OdalarDali = "Odalar";
-    internal const string ArabalarDali = "Arabalar";
 
     private GameCloudConnection? baglanti;
 
@@ -87,9 +84,9 @@ public sealed partial class DbManager : Singleton<DbManager>
         }
 
         var database = connection.Database;
-        Volatile.Write(ref userReference, database.GetReference(KullanicilarDali));
-        Volatile.Write(ref odalarReference, database.GetReference(OdalarDali));
-        Volatile.Write(ref arabalarReference, database.GetReference(ArabalarDali));
+        Volatile.Write(ref userReference, database.GetReference(TreeLayout.Users));
+        Volatile.Write(ref odalarReference, database.GetReference(TreeLayout.Rooms));
+        Volatile.Write(ref arabalarReference, database.GetReference(TreeLayout.Karts));
         initTamam = true;
     }
 
@@ -97,7 +94,7 @@ public sealed partial class DbManager : Singleton<DbManager>
     public void CreateUser(UserData kulBilgi)
     {
         ArgumentNullException.ThrowIfNull(kulBilgi);
-        var kullanicilar = Dal(ref userReference, KullanicilarDali, nameof(CreateUser));
+        var kullanicilar = Dal(ref userReference, TreeLayout.Users, nameof(CreateUser));
         if (kullanicilar is null || !GecerliAnahtar(kulBilgi.UserID, nameof(CreateUser)))
         {
             return;
@@ -203,7 +200,7 @@ public sealed partial class DbManager : Singleton<DbManager>
     {
         var kayit = userData;
         await BekleYeniHesapYazmalari();
-        var snapshot = await OyuncununDugumu(kayit, Dal(ref userReference, KullanicilarDali, nameof(GetKullaniciBilgi)), nameof(GetKullaniciBilgi));
+        var snapshot = await OyuncununDugumu(kayit, Dal(ref userReference, TreeLayout.Users, nameof(GetKullaniciBilgi)), nameof(GetKullaniciBilgi));
         if (kayit is null || snapshot is null) return;
         if (!snapshot.Exists)
         {
@@ -244,7 +241,7 @@ public sealed partial class DbManager : Singleton<DbManager>
     {
         var kayit = userData;
         await BekleYeniHesapYazmalari();
-        var snapshot = await OyuncununDugumu(kayit, Dal(ref arabalarReference, ArabalarDali, nameof(GetAracBilgi)), nameof(GetAracBilgi));
+        var snapshot = await OyuncununDugumu(kayit, Dal(ref arabalarReference, TreeLayout.Karts, nameof(GetAracBilgi)), nameof(GetAracBilgi));
         if (kayit is null || snapshot is null) return;
         if (!snapshot.HasChildren)
         {
@@ -303,7 +300,7 @@ public sealed partial class DbManager : Singleton<DbManager>
     /// <summary>"Arabalar" / the player's id, or null with an error in the log.</summary>
     private TreeReference? AracDugumu(string islem)
     {
-        var araclar = Dal(ref arabalarReference, ArabalarDali, islem);
+        var araclar = Dal(ref arabalarReference, TreeLayout.Karts, islem);
         var id = userData?.UserID;
         return araclar is not null && GecerliAnahtar(id, islem) ? araclar.Child(id!) : null;
     }

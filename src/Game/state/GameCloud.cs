@@ -1,6 +1,10 @@
+using System.Text.Json.Nodes;
 using Kartal.Cloud;
 using Kartal.Cloud.Accounts;
 using Kartal.Cloud.Embedded;
+using Kartal.Cloud.Storage;
+using Kartal.Cloud.Tree;
+using Kartal.Contract;
 using Kartal.Game.Config;
 using Kartal.Platform.Core;
 
@@ -22,7 +26,11 @@ public static class GameCloud
 
         var address = DatabaseAddress.Parse(settings.DatabaseAddress);
         var sessions = new GameCloudSessionStore(engine.Credentials);
-        var options = new EmbeddedBackendOptions(dataFolder, sessions) { DamagedFileSetAside = NoticeDamage(engine) };
+        var options = new EmbeddedBackendOptions(dataFolder, sessions)
+        {
+            DamagedFileSetAside = NoticeDamage(engine),
+            QueryProjection = LeaderboardCut,
+        };
         var connection = Install(
             engine,
             address,
@@ -35,6 +43,10 @@ public static class GameCloud
 
         return connection;
     }
+
+    /// <summary>A query of the players' records shows of the others what the game server shows: the leaderboard's members.</summary>
+    internal static JsonObject? LeaderboardCut(TreePath path, JsonObject? found, string? callerId) =>
+        path.Text == TreeLayout.Users ? Leaderboard.Project(found, callerId) : found;
 
     /// <summary>
     /// What the embedded backend calls when it set a damaged file aside: a warning in the log and the notice that a

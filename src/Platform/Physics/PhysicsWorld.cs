@@ -40,8 +40,9 @@ public sealed partial class PhysicsWorld : IScenePhysics
         _world.NarrowPhaseFilter = new TriggerFilter(this);
         // Two static shapes never make a contact; as pairs they would only fill the set the narrow phase walks each step.
         _world.DynamicTree.Filter = static (a, b) => World.DefaultDynamicTreeFilter(a, b) && !BothStatic(a, b);
-        CandidatePairSet.TryShrink(_world);
-        ArbiterPool.TryFill(_world);
+        PairSetShrunk = CandidatePairSet.TryShrink(_world);
+        ContactPoolFilled = ArbiterPool.TryFill(_world);
+        JitterInternals.Report(scene.Engine, PairSetShrunk, ContactPoolFilled);
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
     }
@@ -88,6 +89,15 @@ public sealed partial class PhysicsWorld : IScenePhysics
 
     /// <summary>Contact records waiting in Jitter's pool for the next pair of bodies that meet (-1 when it cannot be seen).</summary>
     internal int PooledContactRecords => ArbiterPool.Count(_world);
+
+    /// <summary>Jitter's own world, for the tests of the reflections into it.</summary>
+    internal World JitterWorld => _world;
+
+    /// <summary>Whether the world's candidate pair set was made small (<see cref="CandidatePairSet"/>).</summary>
+    internal bool PairSetShrunk { get; }
+
+    /// <summary>Whether the world's pool of contact records was filled (<see cref="ArbiterPool"/>).</summary>
+    internal bool ContactPoolFilled { get; }
 
     /// <summary>Counters of the steps taken, for profiling: their number, and their time and managed allocations in total.</summary>
     public PhysicsStepCounters Counters { get; } = new();

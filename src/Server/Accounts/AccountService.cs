@@ -2,6 +2,7 @@ using Kartal.Cloud;
 using Kartal.Cloud.Accounts;
 using Kartal.Cloud.Embedded;
 using Kartal.Cloud.Remote;
+using Kartal.Cloud.Storage;
 using Kartal.Server.Mail;
 using Kartal.Server.Stores;
 
@@ -12,7 +13,7 @@ namespace Kartal.Server.Accounts;
 /// passwords hashed with PBKDF2-SHA256, sessions as random bearer tokens kept only as hashes and ending after a
 /// lifetime, failed password checks throttled. Every answer comes from the store; nothing is kept between requests.
 /// </summary>
-public sealed class AccountService(IServerStore store, ServerSettings settings, TimeProvider time, IResetMailer mailer, SignInThrottle throttle, ILogger<AccountService> log)
+public sealed class AccountService(IAccountStore accounts, IServerSessionStore sessions, IResetTokenStore resets, ServerSettings settings, TimeProvider time, IResetMailer mailer, SignInThrottle throttle, ILogger<AccountService> log)
 {
     /// <summary>Longest bearer token looked up; ours have 43 characters.</summary>
     private const int MaxTokenLength = 128;
@@ -27,7 +28,7 @@ public sealed class AccountService(IServerStore store, ServerSettings settings, 
         AccountRules.CheckPassword(password);
         var account = new StoredAccount(SecretTokens.NewAccountId(), normalized, string.Empty, Hash(password!));
         var (token, session) = NewSession(account.Id);
-        if (!await store.CreateAccountAsync(account, session.CreatedMs, session, cancellationToken).ConfigureAwait(false))
+        if (!await accounts.CreateAccountAsync(account, session.CreatedMs, session, cancellationToken).ConfigureAwait(false))
         {
             throw new CloudException(CloudErrorCode.EmailAlreadyInUse, "e-mail already in use by another account");
         }
@@ -40,7 +41,7 @@ public sealed class AccountService(IServerStore store, ServerSettings settings, 
     {
         var account = await CheckPasswordAsync(email, password, address, expectedId: null, cancellationToken).ConfigureAwait(false);
         var (token, session) = NewSession(account.Id);
-        await store.AddSessionAsync(session, cancellationToken).ConfigureAwait(false);
+        await sessions.AddSessionAsync(session, cancellationToken).ConfigureAwait(false);
         log.LogInformation("Account {AccountId} signed in", account.Id);
         return Answer(account, token, session);
     }
@@ -54,27 +55,27 @@ public sealed class AccountService(IServerStore store, ServerSettings settings, 
         }
 
         var tokenHash = SecretTokens.Hash(token);
-        var found = await store.FindSessionAsync(tokenHash, NowMs, cancellationToken).ConfigureAwait(false) ?? throw NotSignedIn();
+        var found = await sessions.FindSessionAsync(tokenHash, NowMs, cancellationToken).ConfigureAwait(false) ?? throw NotSignedIn();
         return new Caller(found.Account, tokenHash, found.AuthenticatedMs);
     }
 
     /// <summary>A game restarted with a remembered session: signed in, but not recently.</summary>
     public async Task<AccountUser> RestoreAsync(Caller caller, CancellationToken cancellationToken)
     {
-        await store.SetAuthenticatedAsync(caller.TokenHash, 0, cancellationToken).ConfigureAwait(false);
+        await sessions.SetAuthenticatedAsync(caller.TokenHash, 0, cancellationToken).ConfigureAwait(false);
         return caller.Account.ToUser();
     }
 
     public async Task ReauthenticateAsync(Caller caller, string? email, string? password, string? address, CancellationToken cancellationToken)
     {
         await CheckPasswordAsync(email, password, address, caller.Id, cancellationToken).ConfigureAwait(false);
-        await store.SetAuthenticatedAsync(caller.TokenHash, NowMs, cancellationToken).ConfigureAwait(false);
+        await sessions.SetAuthenticatedAsync(caller.TokenHash, NowMs, cancellationToken).ConfigureAwait(false);
     }
 
     public async Task<AccountUser> UpdateDisplayNameAsync(Caller caller, string? displayName, CancellationToken cancellationToken)
     {
         AccountRules.CheckDisplayName(displayName);
-        await store.UpdateDisplayNameAsync(caller.Id, displayName!, cancellationToken).ConfigureAwait(false);
+        await accounts.UpdateDisplayNameAsync(caller.Id, displayName!, cancellationToken).ConfigureAwait(false);
         return caller.Account.ToUser() with { DisplayName = displayName! };
     }
 
@@ -82,7 +83,7 @@ public sealed class AccountService(IServerStore store, ServerSettings settings, 
     {
         RequireRecent(caller);
         var normalized = AccountRules.NormalizeEmail(email);
-        if (!await store.UpdateEmailAsync(caller.Id, normalized, cancellationToken).ConfigureAwait(false))
+        if (!await accounts.UpdateEmailAsync(caller.Id, normalized, cancellationToken).ConfigureAwait(false))
         {
             throw new CloudException(CloudErrorCode.EmailAlreadyInUse, "e-mail already in use by another account");
         }
@@ -95,22 +96,22 @@ public sealed class AccountService(IServerStore store, ServerSettings settings, 
     {
         RequireRecent(caller);
         AccountRules.CheckPassword(password);
-        await store.SetPasswordAsync(caller.Id, Hash(password!), caller.TokenHash, cancellationToken).ConfigureAwait(false);
+        await accounts.SetPasswordAsync(caller.Id, Hash(password!), caller.TokenHash, cancellationToken).ConfigureAwait(false);
         log.LogInformation("Account {AccountId} changed its password", caller.Id);
     }
 
     public Task SignOutAsync(Caller caller, CancellationToken cancellationToken) =>
-        store.DeleteSessionAsync(caller.TokenHash, cancellationToken);
+        sessions.DeleteSessionAsync(caller.TokenHash, cancellationToken);
 
     public async Task SendPasswordResetAsync(string? email, CancellationToken cancellationToken)
     {
         var normalized = AccountRules.NormalizeEmail(email);
-        var account = await store.FindAccountByEmailAsync(normalized, cancellationToken).ConfigureAwait(false) ?? throw NoSuchAccount();
+        var account = await accounts.FindAccountByEmailAsync(normalized, cancellationToken).ConfigureAwait(false) ?? throw NoSuchAccount();
         var token = SecretTokens.NewToken();
         var tokenHash = SecretTokens.Hash(token);
         var now = time.GetUtcNow();
         var expires = now + Rules.ResetTokenLifetime;
-        await store.AddResetAsync(tokenHash, account.Id, expires.ToUnixTimeMilliseconds(), cancellationToken).ConfigureAwait(false);
+        await resets.AddResetAsync(tokenHash, account.Id, expires.ToUnixTimeMilliseconds(), cancellationToken).ConfigureAwait(false);
         try
         {
             await mailer.SendAsync(account.Email, token, now, expires, cancellationToken).ConfigureAwait(false);
@@ -118,7 +119,7 @@ public sealed class AccountService(IServerStore store, ServerSettings settings, 
         catch (Exception error) when (error is not OperationCanceledException)
         {
             // A token whose mail never left must not stay usable.
-            await store.DeleteResetAsync(tokenHash, CancellationToken.None).ConfigureAwait(false);
+            await resets.DeleteResetAsync(tokenHash, CancellationToken.None).ConfigureAwait(false);
             log.LogError("The reset mail for account {AccountId} could not be sent: {Reason}", account.Id, error.Message);
             throw new CloudException(CloudErrorCode.Unavailable, "the reset mail could not be sent; try again later");
         }
@@ -134,11 +135,11 @@ public sealed class AccountService(IServerStore store, ServerSettings settings, 
         }
 
         var tokenHash = SecretTokens.Hash(resetToken);
-        var accountId = await store.FindResetAsync(tokenHash, NowMs, cancellationToken).ConfigureAwait(false) ?? throw InvalidResetToken();
+        var accountId = await resets.FindResetAsync(tokenHash, NowMs, cancellationToken).ConfigureAwait(false) ?? throw InvalidResetToken();
         AccountRules.CheckPassword(password);
 
         // Checked again as it is used: a token works once, also for two requests at the same time.
-        if (!await store.UseResetAsync(tokenHash, NowMs, Hash(password!), cancellationToken).ConfigureAwait(false))
+        if (!await resets.UseResetAsync(tokenHash, NowMs, Hash(password!), cancellationToken).ConfigureAwait(false))
         {
             throw InvalidResetToken();
         }
@@ -160,7 +161,7 @@ public sealed class AccountService(IServerStore store, ServerSettings settings, 
     {
         var normalized = AccountRules.NormalizeEmail(email);
         var counted = await throttle.CheckAsync(normalized, address, cancellationToken).ConfigureAwait(false);
-        var account = await store.FindAccountByEmailAsync(normalized, cancellationToken).ConfigureAwait(false);
+        var account = await accounts.FindAccountByEmailAsync(normalized, cancellationToken).ConfigureAwait(false);
         if (account is null)
         {
             await throttle.RecordFailureAsync(normalized, address, cancellationToken).ConfigureAwait(false);

@@ -8,7 +8,7 @@ namespace Kartal.Server.Accounts;
 /// refused until the window that began with the first failure has passed, even with the right password: guessing
 /// gets a handful of tries per window.
 /// </summary>
-public sealed class SignInThrottle(IServerStore store, ThrottleSettings settings, TimeProvider time)
+public sealed class SignInThrottle(IThrottleStore store, ThrottleSettings settings, TimeProvider time)
 {
     private long WindowMs => (long)settings.Window.TotalMilliseconds;
 

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kartal.Cloud;
 using Kartal.Cloud.Remote;
 using Kartal.Cloud.Tree;
+using Kartal.Contract;
 using Kartal.Server.Stores;
 using Kartal.Server.Tree;
 
@@ -13,7 +14,7 @@ public static class TreeEndpoints
 {
     public static void Map(WebApplication app, ServerSettings settings)
     {
-        app.MapGet(ServerProtocol.Tree, async (HttpContext context, IServerStore store) =>
+        app.MapGet(ServerProtocol.Tree, async (HttpContext context, ITreeStore store) =>
         {
             var caller = await CallerAddress.AuthenticateAsync(context);
             var path = PathOf(context);
@@ -21,7 +22,7 @@ public static class TreeEndpoints
             return Value(await store.GetAsync(path, context.RequestAborted));
         });
 
-        app.MapPut(ServerProtocol.Tree, async (HttpContext context, IServerStore store) =>
+        app.MapPut(ServerProtocol.Tree, async (HttpContext context, ITreeStore store) =>
         {
             var caller = await CallerAddress.AuthenticateAsync(context);
             var path = PathOf(context);
@@ -31,7 +32,7 @@ public static class TreeEndpoints
             return Results.NoContent();
         });
 
-        app.MapDelete(ServerProtocol.Tree, async (HttpContext context, IServerStore store) =>
+        app.MapDelete(ServerProtocol.Tree, async (HttpContext context, ITreeStore store) =>
         {
             var caller = await CallerAddress.AuthenticateAsync(context);
             var path = PathOf(context);
@@ -40,7 +41,7 @@ public static class TreeEndpoints
             return Results.NoContent();
         });
 
-        app.MapGet(ServerProtocol.TreeQuery, async (HttpContext context, IServerStore store) =>
+        app.MapGet(ServerProtocol.TreeQuery, async (HttpContext context, ITreeStore store) =>
         {
             var caller = await CallerAddress.AuthenticateAsync(context);
             var path = PathOf(context);
@@ -48,7 +49,7 @@ public static class TreeEndpoints
             var limit = LimitOf(context);
             TreeRules.CheckLeaderboardQuery(path, member, limit, settings.Limits.MaxQueryLimit);
             var found = await store.QueryLastByChildAsync(path, member, limit, context.RequestAborted);
-            return Value(TreeRules.ForCaller(found, caller.Id));
+            return Value(Leaderboard.Project(found, caller.Id));
         });
     }
 

@@ -1,4 +1,5 @@
 using Kartal.Cloud.Embedded;
+using Kartal.Cloud.Storage;
 
 namespace Kartal.Server.Mail;
 

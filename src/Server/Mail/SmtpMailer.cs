@@ -1,4 +1,5 @@
 using Kartal.Cloud.Embedded;
+using Kartal.Cloud.Storage;
 using MailKit.Net.Smtp;
 using MailKit.Security;
 using MimeKit;

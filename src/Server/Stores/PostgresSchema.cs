@@ -1,3 +1,5 @@
+using Kartal.Cloud.Storage;
+
 namespace Kartal.Server.Stores;
 
 /// <summary>

@@ -11,7 +11,7 @@ public sealed class AccountChangeTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         bed = await CloudTestBed.StartAsync();
-        user = await bed.Accounts.CreateAccountAsync("a@example.com", "1234567");
+        user = await bed.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
     }
 
     public async Task DisposeAsync() => await bed.DisposeAsync();
@@ -19,7 +19,7 @@ public sealed class AccountChangeTests : IAsyncLifetime
     [Fact]
     public async Task Reauthentication_checks_the_password_of_the_signed_in_account()
     {
-        await bed.Accounts.ReauthenticateAsync(user, AccountClient.CreateCredential("a@example.com", "1234567"));
+        await bed.Accounts.ReauthenticateAsync(user, AccountClient.CreateCredential("a@example.com", "1234567")).Within();
 
         await Expect.Fails(CloudErrorCode.WrongPassword, bed.Accounts.ReauthenticateAsync(user, AccountClient.CreateCredential("a@example.com", "wrong-one")));
     }
@@ -27,9 +27,9 @@ public sealed class AccountChangeTests : IAsyncLifetime
     [Fact]
     public async Task Reauthentication_with_another_accounts_credential_fails()
     {
-        await bed.Accounts.SignOutAsync();
-        await bed.Accounts.CreateAccountAsync("b@example.com", "1234567");
-        var b = await bed.Accounts.SignInAsync("b@example.com", "1234567");
+        await bed.Accounts.SignOutAsync().Within();
+        await bed.Accounts.CreateAccountAsync("b@example.com", "1234567").Within();
+        var b = await bed.Accounts.SignInAsync("b@example.com", "1234567").Within();
 
         await Expect.Fails(CloudErrorCode.UserMismatch, bed.Accounts.ReauthenticateAsync(b, AccountClient.CreateCredential("a@example.com", "1234567")));
     }
@@ -37,7 +37,7 @@ public sealed class AccountChangeTests : IAsyncLifetime
     [Fact]
     public async Task Display_name_changes_and_lasts_across_a_restart()
     {
-        var changed = await bed.Accounts.UpdateDisplayNameAsync(user, "Ayşe");
+        var changed = await bed.Accounts.UpdateDisplayNameAsync(user, "Ayşe").Within();
 
         await bed.RestartAsync();
 
@@ -53,8 +53,8 @@ public sealed class AccountChangeTests : IAsyncLifetime
         await Expect.Fails(CloudErrorCode.RecentSignInRequired, bed.Accounts.UpdateEmailAsync(user, "new@example.com"));
         await Expect.Fails(CloudErrorCode.RecentSignInRequired, bed.Accounts.UpdatePasswordAsync(user, "7654321"));
 
-        await bed.Accounts.ReauthenticateAsync(user, AccountClient.CreateCredential("a@example.com", "1234567"));
-        var moved = await bed.Accounts.UpdateEmailAsync(user, "New@Example.com");
+        await bed.Accounts.ReauthenticateAsync(user, AccountClient.CreateCredential("a@example.com", "1234567")).Within();
+        var moved = await bed.Accounts.UpdateEmailAsync(user, "New@Example.com").Within();
         Assert.Equal("new@example.com", moved.Email);
     }
 
@@ -70,11 +70,11 @@ public sealed class AccountChangeTests : IAsyncLifetime
     [Fact]
     public async Task A_new_password_works_and_the_old_one_no_longer_does()
     {
-        await bed.Accounts.UpdatePasswordAsync(user, "7654321");
-        await bed.Accounts.SignOutAsync();
+        await bed.Accounts.UpdatePasswordAsync(user, "7654321").Within();
+        await bed.Accounts.SignOutAsync().Within();
 
         await Expect.Fails(CloudErrorCode.WrongPassword, bed.Accounts.SignInAsync("a@example.com", "1234567"));
-        Assert.Equal(user.Id, (await bed.Accounts.SignInAsync("a@example.com", "7654321")).Id);
+        Assert.Equal(user.Id, (await bed.Accounts.SignInAsync("a@example.com", "7654321").Within()).Id);
     }
 
     [Fact]
@@ -82,14 +82,14 @@ public sealed class AccountChangeTests : IAsyncLifetime
     {
         await Expect.Fails(CloudErrorCode.WeakPassword, bed.Accounts.UpdatePasswordAsync(user, "123"));
 
-        await bed.Accounts.ReauthenticateAsync(user, AccountClient.CreateCredential("a@example.com", "1234567"));
+        await bed.Accounts.ReauthenticateAsync(user, AccountClient.CreateCredential("a@example.com", "1234567")).Within();
     }
 
     [Fact]
     public async Task Moving_to_an_address_another_account_uses_fails()
     {
-        await bed.Accounts.SignOutAsync();
-        await bed.Accounts.CreateAccountAsync("b@example.com", "1234567");
+        await bed.Accounts.SignOutAsync().Within();
+        await bed.Accounts.CreateAccountAsync("b@example.com", "1234567").Within();
         var b = bed.Accounts.CurrentUser!;
 
         await Expect.Fails(CloudErrorCode.EmailAlreadyInUse, bed.Accounts.UpdateEmailAsync(b, "a@example.com"));
@@ -98,7 +98,7 @@ public sealed class AccountChangeTests : IAsyncLifetime
     [Fact]
     public async Task Changes_for_an_account_that_is_not_signed_in_fail()
     {
-        await bed.Accounts.SignOutAsync();
+        await bed.Accounts.SignOutAsync().Within();
 
         await Expect.Fails(CloudErrorCode.NotSignedIn, bed.Accounts.UpdateDisplayNameAsync(user, "x"));
         await Expect.Fails(CloudErrorCode.NotSignedIn, bed.Accounts.ReauthenticateAsync(user, AccountClient.CreateCredential("a@example.com", "1234567")));

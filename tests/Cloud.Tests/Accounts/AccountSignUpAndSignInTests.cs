@@ -13,7 +13,7 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
     [Fact]
     public async Task A_new_account_is_signed_in_with_an_id_that_is_a_tree_key_and_no_display_name()
     {
-        var user = await bed.Accounts.CreateAccountAsync("Ali@Example.com ", "1234567");
+        var user = await bed.Accounts.CreateAccountAsync("Ali@Example.com ", "1234567").Within();
 
         Assert.Equal(user, bed.Accounts.CurrentUser);
         Assert.Equal("ali@example.com", user.Email);
@@ -27,7 +27,7 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
     [InlineData("  ali@example.com")]
     public async Task One_account_per_address(string second)
     {
-        await bed.Accounts.CreateAccountAsync("ali@example.com", "1234567");
+        await bed.Accounts.CreateAccountAsync("ali@example.com", "1234567").Within();
 
         var error = await Expect.Fails(CloudErrorCode.EmailAlreadyInUse, bed.Accounts.CreateAccountAsync(second, "7654321"));
 
@@ -43,7 +43,7 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
         {
             try
             {
-                await attempt;
+                await attempt.Within();
                 return true;
             }
             catch (CloudException error) when (error.Code == CloudErrorCode.EmailAlreadyInUse)
@@ -90,8 +90,8 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
         await Expect.Fails(CloudErrorCode.WeakPassword, bed.Accounts.CreateAccountAsync("a@example.com", password));
 
         // Both lone halves would encode as U+FFFD: the password that holds it must not open to them.
-        await bed.Accounts.CreateAccountAsync("b@example.com", password.Replace('\uD800', '\uFFFD').Replace('\uDC00', '\uFFFD').Replace('\uDBFF', '\uFFFD'));
-        await bed.Accounts.SignOutAsync();
+        await bed.Accounts.CreateAccountAsync("b@example.com", password.Replace('\uD800', '\uFFFD').Replace('\uDC00', '\uFFFD').Replace('\uDBFF', '\uFFFD')).Within();
+        await bed.Accounts.SignOutAsync().Within();
         await Expect.Fails(CloudErrorCode.WrongPassword, bed.Accounts.SignInAsync("b@example.com", password));
     }
 
@@ -110,20 +110,20 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
     [Fact]
     public async Task Names_with_a_lone_surrogate_are_refused_and_whole_pairs_are_kept()
     {
-        var user = await bed.Accounts.CreateAccountAsync("ad@example.com", "1234567");
+        var user = await bed.Accounts.CreateAccountAsync("ad@example.com", "1234567").Within();
 
         await Expect.Fails(CloudErrorCode.InvalidArgument, bed.Accounts.UpdateDisplayNameAsync(user, "Kartal\uD83D"));
-        var named = await bed.Accounts.UpdateDisplayNameAsync(bed.Accounts.CurrentUser!, "Kartal \uD83D\uDE97");
+        var named = await bed.Accounts.UpdateDisplayNameAsync(bed.Accounts.CurrentUser!, "Kartal \uD83D\uDE97").Within();
         Assert.Equal("Kartal \uD83D\uDE97", named.DisplayName);
     }
 
     [Fact]
     public async Task Sign_in_with_the_right_password_gives_the_same_account()
     {
-        var created = await bed.Accounts.CreateAccountAsync("a@example.com", "1234567");
-        await bed.Accounts.SignOutAsync();
+        var created = await bed.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
+        await bed.Accounts.SignOutAsync().Within();
 
-        var signedIn = await bed.Accounts.SignInAsync("A@example.com", "1234567");
+        var signedIn = await bed.Accounts.SignInAsync("A@example.com", "1234567").Within();
 
         Assert.Equal(created.Id, signedIn.Id);
         Assert.Equal(signedIn, bed.Accounts.CurrentUser);
@@ -132,8 +132,8 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
     [Fact]
     public async Task Sign_in_with_a_wrong_password_fails_and_signs_nobody_in()
     {
-        await bed.Accounts.CreateAccountAsync("a@example.com", "1234567");
-        await bed.Accounts.SignOutAsync();
+        await bed.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
+        await bed.Accounts.SignOutAsync().Within();
 
         await Expect.Fails(CloudErrorCode.WrongPassword, bed.Accounts.SignInAsync("a@example.com", "7654321"));
 
@@ -149,7 +149,7 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
     [Fact]
     public async Task The_signed_in_account_is_remembered_after_a_restart()
     {
-        var user = await bed.Accounts.CreateAccountAsync("a@example.com", "1234567");
+        var user = await bed.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
 
         await bed.RestartAsync();
 
@@ -159,8 +159,8 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
     [Fact]
     public async Task After_sign_out_a_restart_remembers_nobody()
     {
-        await bed.Accounts.CreateAccountAsync("a@example.com", "1234567");
-        await bed.Accounts.SignOutAsync();
+        await bed.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
+        await bed.Accounts.SignOutAsync().Within();
 
         await bed.RestartAsync();
 
@@ -171,7 +171,7 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
     [Fact]
     public async Task A_session_secret_that_the_store_does_not_know_signs_nobody_in_and_is_forgotten()
     {
-        await bed.Accounts.CreateAccountAsync("a@example.com", "1234567");
+        await bed.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
         bed.SessionStore.Write("forged-token");
 
         await bed.RestartAsync();

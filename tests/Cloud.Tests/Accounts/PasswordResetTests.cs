@@ -10,8 +10,8 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         bed = await CloudTestBed.StartAsync();
-        await bed.Accounts.CreateAccountAsync("a@example.com", "1234567");
-        await bed.Accounts.SignOutAsync();
+        await bed.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
+        await bed.Accounts.SignOutAsync().Within();
     }
 
     public async Task DisposeAsync() => await bed.DisposeAsync();
@@ -28,7 +28,7 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
     [Fact]
     public async Task The_reset_mail_goes_to_the_outbox_addressed_to_the_account()
     {
-        await bed.Accounts.SendPasswordResetEmailAsync("A@example.com");
+        await bed.Accounts.SendPasswordResetEmailAsync("A@example.com").Within();
 
         var mail = SingleMail();
         Assert.StartsWith("To: a@example.com\r\n", mail, StringComparison.Ordinal);
@@ -40,14 +40,15 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task The_outbox_is_owner_only_also_when_it_was_there_before()
     {
-        if (OperatingSystem.IsWindows()) return; // the user's profile guards it there
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter: on Windows the user's profile guards the outbox");
         Directory.CreateDirectory(bed.OutboxFolder);
         File.SetUnixFileMode(bed.OutboxFolder, (UnixFileMode)0b111_101_101);
 
-        await bed.Accounts.SendPasswordResetEmailAsync("a@example.com");
+        await bed.Accounts.SendPasswordResetEmailAsync("a@example.com").Within();
 
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(bed.OutboxFolder));
     }
@@ -63,23 +64,23 @@ public sealed partial class PasswordResetTests : IAsyncLifetime
     [Fact]
     public async Task The_token_sets_a_new_password_once()
     {
-        await bed.Accounts.SendPasswordResetEmailAsync("a@example.com");
+        await bed.Accounts.SendPasswordResetEmailAsync("a@example.com").Within();
         var token = TokenLine().Match(SingleMail()).Groups[1].Value;
 
-        await bed.Accounts.ConfirmPasswordResetAsync(token, "7654321");
+        await bed.Accounts.ConfirmPasswordResetAsync(token, "7654321").Within();
 
         await Expect.Fails(CloudErrorCode.InvalidResetToken, bed.Accounts.ConfirmPasswordResetAsync(token, "1111111"));
-        await bed.Accounts.SignInAsync("a@example.com", "7654321");
+        await bed.Accounts.SignInAsync("a@example.com", "7654321").Within();
     }
 
     [Fact]
     public async Task An_expired_token_is_refused()
     {
-        await bed.Accounts.SendPasswordResetEmailAsync("a@example.com");
+        await bed.Accounts.SendPasswordResetEmailAsync("a@example.com").Within();
         var token = TokenLine().Match(SingleMail()).Groups[1].Value;
         bed.Clock.Advance(TimeSpan.FromHours(2));
 
         await Expect.Fails(CloudErrorCode.InvalidResetToken, bed.Accounts.ConfirmPasswordResetAsync(token, "7654321"));
-        await bed.Accounts.SignInAsync("a@example.com", "1234567");
+        await bed.Accounts.SignInAsync("a@example.com", "1234567").Within();
     }
 }

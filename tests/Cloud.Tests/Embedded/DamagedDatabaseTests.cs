@@ -1,4 +1,5 @@
 using Kartal.Cloud.Embedded;
+using Kartal.Cloud.Storage;
 using Kartal.Cloud.Tests.Support;
 
 namespace Kartal.Cloud.Tests.Embedded;
@@ -24,12 +25,13 @@ public sealed class DamagedDatabaseTests : IDisposable
     /// <summary>A real database with some accounts and tree nodes, written out and closed.</summary>
     private async Task<byte[]> SoundDatabaseAsync()
     {
-        await using (var services = await CloudServices.OpenAsync(new EmbeddedBackend(Options([]))))
+        var services = await CloudServices.OpenAsync(new EmbeddedBackend(Options([]))).Within();
+        await using (Bounded.Closing(services))
         {
             for (int i = 0; i < 40; i++)
             {
-                await services.Accounts.CreateAccountAsync($"p{i}@example.com", "1234567");
-                await services.Database.GetReference($"Kullanicilar/u{i}").SetRawJsonValueAsync($$"""{"Para":{{i}},"UserName":"{{new string('x', 500)}}"}""");
+                await services.Accounts.CreateAccountAsync($"p{i}@example.com", "1234567").Within();
+                await services.Database.GetReference($"Kullanicilar/u{i}").SetRawJsonValueAsync($$"""{"Para":{{i}},"UserName":"{{new string('x', 500)}}"}""").Within();
             }
         }
 
@@ -55,7 +57,9 @@ public sealed class DamagedDatabaseTests : IDisposable
         File.WriteAllBytes(DatabasePath + "-wal", [1, 2, 3]);
         var reports = new List<DamagedDatabaseFile>();
 
-        await using var services = await CloudServices.OpenAsync(new EmbeddedBackend(Options(reports)));
+        var services = await CloudServices.OpenAsync(new EmbeddedBackend(Options(reports))).Within();
+
+        await using var closing = Bounded.Closing(services);
 
         var report = Assert.Single(reports);
         Assert.Matches(@"cloud\.db\.damaged-\d{8}T\d{6}Z$", report.AsidePath);
@@ -65,7 +69,7 @@ public sealed class DamagedDatabaseTests : IDisposable
         if (damage != "truncated") Assert.Equal([1, 2, 3], File.ReadAllBytes(report.AsidePath + "-wal"));
         Assert.False(File.Exists(DatabasePath + "-wal") && File.ReadAllBytes(DatabasePath + "-wal") is [1, 2, 3]);
         Assert.False(string.IsNullOrWhiteSpace(report.Problem));
-        var user = await services.Accounts.CreateAccountAsync("p1@example.com", "1234567");
+        var user = await services.Accounts.CreateAccountAsync("p1@example.com", "1234567").Within();
         Assert.NotNull(user);
     }
 
@@ -75,10 +79,12 @@ public sealed class DamagedDatabaseTests : IDisposable
         await SoundDatabaseAsync();
         var reports = new List<DamagedDatabaseFile>();
 
-        await using var services = await CloudServices.OpenAsync(new EmbeddedBackend(Options(reports)));
+        var services = await CloudServices.OpenAsync(new EmbeddedBackend(Options(reports))).Within();
+
+        await using var closing = Bounded.Closing(services);
 
         Assert.Empty(reports);
-        Assert.NotNull(await services.Accounts.SignInAsync("p3@example.com", "1234567"));
+        Assert.NotNull(await services.Accounts.SignInAsync("p3@example.com", "1234567").Within());
     }
 
     [Fact]

@@ -13,12 +13,12 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
     {
         faults = new FaultInjectingBackend(new Kartal.Cloud.Embedded.EmbeddedBackend(
             new(folder.Path, new InMemorySessionStore()) { PasswordIterations = CloudTestBed.FastIterations }));
-        services = await CloudServices.OpenAsync(faults);
+        services = await CloudServices.OpenAsync(faults).Within();
     }
 
     public async Task DisposeAsync()
     {
-        await services.DisposeAsync();
+        await services.DisposeAsync().Within();
         folder.Dispose();
     }
 
@@ -31,7 +31,7 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
 
         Assert.Contains("Write", error.Message, StringComparison.Ordinal);
         faults.Pass(CloudOperation.Write);
-        Assert.False((await services.Database.GetReference("a").GetValueAsync()).Exists);
+        Assert.False((await services.Database.GetReference("a").GetValueAsync().Within()).Exists);
     }
 
     [Fact]
@@ -40,7 +40,7 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
         faults.Fail(CloudOperation.Read, path: "Arabalar");
 
         await Expect.Fails(CloudErrorCode.Unavailable, services.Database.GetReference("Arabalar/u1").GetValueAsync());
-        Assert.False((await services.Database.GetReference("Kullanicilar/u1").GetValueAsync()).Exists);
+        Assert.False((await services.Database.GetReference("Kullanicilar/u1").GetValueAsync().Within()).Exists);
     }
 
     [Fact]
@@ -49,14 +49,56 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
         faults.Hang(CloudOperation.Write);
         var write = services.Database.GetReference("a").SetValueAsync(5);
 
-        // The call reaches the backend on its worker; once it is held there it must not complete.
-        Assert.True(SpinWait.SpinUntil(() => faults.HeldCount == 1, TimeSpan.FromSeconds(10)));
-        await Task.Delay(50);
+        // The call reaches the backend on its worker and is held there; a read that passes after it finds nothing
+        // written, so the held call has not reached the store.
+        await faults.WhenHeld(CloudOperation.Write).Within();
+        Assert.Equal(1, faults.HeldCount);
+        Assert.False((await services.Database.GetReference("a").GetValueAsync().Within()).Exists);
         Assert.False(write.IsCompleted);
 
         faults.Release(CloudOperation.Write);
-        await write;
-        Assert.Equal(5L, (await services.Database.GetReference("a").GetValueAsync()).Value);
+        await write.Within();
+        Assert.Equal(5L, (await services.Database.GetReference("a").GetValueAsync().Within()).Value);
+    }
+
+    [Fact]
+    public async Task A_release_racing_the_call_it_would_hold_never_leaves_that_call_waiting()
+    {
+        // The release goes out a little after the call is counted, which is just before the call looks its rule up,
+        // each round a little later: the call either passes at once or is held and then released; no order may keep
+        // it held with nobody left to release it.
+        var path = Kartal.Cloud.Tree.TreePath.Parse("a");
+        var reads = new List<Task>();
+        for (int round = 0; round < 10000; round++)
+        {
+            faults.Hang(CloudOperation.Read);
+            int before = faults.CallCount(CloudOperation.Read);
+            var releasing = false;
+            var release = Task.Run(() =>
+            {
+                Volatile.Write(ref releasing, true);
+                while (faults.CallCount(CloudOperation.Read) == before)
+                {
+                    Thread.SpinWait(1);
+                }
+
+                Thread.SpinWait(round % 8);
+                faults.Release(CloudOperation.Read);
+            });
+            reads.Add(Task.Run(() =>
+            {
+                while (!Volatile.Read(ref releasing))
+                {
+                    Thread.SpinWait(1);
+                }
+
+                return faults.GetAsync(path, CancellationToken.None);
+            }));
+            await release.Within();
+        }
+
+        await Task.WhenAll(reads).Within();
+        Assert.Equal(0, faults.HeldCount);
     }
 
     [Fact]
@@ -68,7 +110,7 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
 
         await cancel.CancelAsync();
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => signIn);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => signIn).Within();
         Assert.Equal(0, faults.HeldCount);
     }
 
@@ -78,7 +120,7 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
         faults.Hang(CloudOperation.Query);
         var query = services.Database.GetReference("Kullanicilar").OrderByChild("GenelPuan").LimitToLast(10).GetValueAsync();
 
-        await services.DisposeAsync();
+        await services.DisposeAsync().Within();
 
         await Expect.Fails(CloudErrorCode.Closed, query);
     }
@@ -89,7 +131,7 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
         faults.Fail(CloudOperation.CreateAccount);
         await Expect.Fails(CloudErrorCode.Unavailable, services.Accounts.CreateAccountAsync("a@example.com", "1234567"));
         faults.Pass(CloudOperation.CreateAccount);
-        await services.Accounts.CreateAccountAsync("a@example.com", "1234567");
+        await services.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
 
         Assert.Equal(2, faults.CallCount(CloudOperation.CreateAccount));
     }
@@ -97,7 +139,7 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
     [Fact]
     public async Task A_closed_embedded_backend_refuses_new_operations()
     {
-        await services.DisposeAsync();
+        await services.DisposeAsync().Within();
 
         await Expect.Fails(CloudErrorCode.Closed, faults.Inner.GetAsync(Kartal.Cloud.Tree.TreePath.Parse("a"), CancellationToken.None));
     }
@@ -106,11 +148,11 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
     public async Task An_injected_cancellation_ends_the_task_as_cancelled()
     {
         faults.Cancel(CloudOperation.UpdateEmail);
-        var user = await services.Accounts.CreateAccountAsync("a@example.com", "1234567");
+        var user = await services.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
 
         var change = services.Accounts.UpdateEmailAsync(user, "b@example.com");
 
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => change);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => change).Within();
         Assert.True(change.IsCanceled);
     }
 }

@@ -11,8 +11,8 @@ public sealed class SecretsAtRestTests
     public async Task Passwords_are_hashed_with_600000_pbkdf2_iterations_by_default()
     {
         await using var bed = await CloudTestBed.StartAsync(EmbeddedBackendOptions.DefaultPasswordIterations);
-        await bed.Accounts.CreateAccountAsync("a@example.com", "plain-password-1");
-        await bed.Services.DisposeAsync();
+        await bed.Accounts.CreateAccountAsync("a@example.com", "plain-password-1").Within();
+        await bed.Services.DisposeAsync().Within();
 
         var (iterations, saltLength, hashLength) = ReadAccountRow(bed.DatabasePath);
 
@@ -20,17 +20,17 @@ public sealed class SecretsAtRestTests
         Assert.Equal(16, saltLength);
         Assert.Equal(32, hashLength);
         await bed.RestartAsync();
-        await bed.Accounts.SignOutAsync();
-        await bed.Accounts.SignInAsync("a@example.com", "plain-password-1");
+        await bed.Accounts.SignOutAsync().Within();
+        await bed.Accounts.SignInAsync("a@example.com", "plain-password-1").Within();
     }
 
     [Fact]
     public async Task Neither_the_password_nor_the_session_secret_is_in_the_database_files()
     {
         await using var bed = await CloudTestBed.StartAsync();
-        await bed.Accounts.CreateAccountAsync("a@example.com", "plain-password-1");
+        await bed.Accounts.CreateAccountAsync("a@example.com", "plain-password-1").Within();
         var secret = Kartal.Cloud.Accounts.RememberedSession.Decode(bed.SessionStore.Read())?.Token;
-        await bed.Services.DisposeAsync();
+        await bed.Services.DisposeAsync().Within();
 
         Assert.False(string.IsNullOrEmpty(secret));
         foreach (var file in Directory.GetFiles(bed.DataFolder, "cloud.db*"))
@@ -43,12 +43,13 @@ public sealed class SecretsAtRestTests
         await bed.RestartAsync();
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public async Task Only_the_owner_may_read_the_database_files()
     {
-        if (OperatingSystem.IsWindows()) return; // the folder's access list guards it there
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter: on Windows the folder's access list guards the database files");
         await using var bed = await CloudTestBed.StartAsync();
-        await bed.Accounts.CreateAccountAsync("a@example.com", "plain-password-1");
+        await bed.Accounts.CreateAccountAsync("a@example.com", "plain-password-1").Within();
 
         foreach (var file in Directory.GetFiles(bed.DataFolder, "cloud.db*"))
         {
@@ -60,7 +61,7 @@ public sealed class SecretsAtRestTests
     public async Task The_database_file_uses_write_ahead_logging()
     {
         await using var bed = await CloudTestBed.StartAsync();
-        await bed.Services.DisposeAsync();
+        await bed.Services.DisposeAsync().Within();
 
         using var connection = new SqliteConnection($"Data Source={bed.DatabasePath};Pooling=False");
         connection.Open();

@@ -12,7 +12,7 @@ public sealed class WorkerThreadTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         bed = await CloudTestBed.StartAsync();
-        user = await bed.Accounts.CreateAccountAsync("a@example.com", "1234567");
+        user = await bed.Accounts.CreateAccountAsync("a@example.com", "1234567").Within();
     }
 
     public async Task DisposeAsync() => await bed.DisposeAsync();
@@ -79,7 +79,7 @@ public sealed class WorkerThreadTests : IAsyncLifetime
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
-        await started;
-        return await completion;
+        await started.Within();
+        return await completion.Within();
     }
 }

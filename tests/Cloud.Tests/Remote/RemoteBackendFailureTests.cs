@@ -29,7 +29,8 @@ public sealed class RemoteBackendFailureTests
     [InlineData(HttpStatusCode.OK, """{"something":"else"}""", CloudErrorCode.Unavailable)]
     public async Task Failures_and_unreadable_answers_map_to_fixed_codes(HttpStatusCode status, string body, CloudErrorCode code)
     {
-        await using var client = Client(new Answering(_ => (status, body)));
+        var client = Client(new Answering(_ => (status, body)));
+        await using var closing = Bounded.Closing(client);
 
         await Expect.Fails(code, client.GetAsync(TreePath.Parse("Kullanicilar/u1"), default));
     }
@@ -37,13 +38,14 @@ public sealed class RemoteBackendFailureTests
     [Fact]
     public async Task A_server_that_does_not_answer_in_time_is_unavailable_and_a_cancelled_call_is_cancelled()
     {
-        await using var client = Client(new Stalling(), timeout: TimeSpan.FromMilliseconds(200));
+        var client = Client(new Stalling(), timeout: TimeSpan.FromMilliseconds(200));
+        await using var closing = Bounded.Closing(client);
 
         var error = await Expect.Fails(CloudErrorCode.Unavailable, client.SignInAsync("a@example.com", "1234567", default));
         Assert.Contains("did not answer within", error.Message, StringComparison.Ordinal);
 
         using var cancel = new CancellationTokenSource(TimeSpan.FromMilliseconds(50));
-        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => client.GetAsync(TreePath.Parse("a"), cancel.Token));
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => client.GetAsync(TreePath.Parse("a"), cancel.Token)).Within();
     }
 
     [Fact]
@@ -51,7 +53,7 @@ public sealed class RemoteBackendFailureTests
     {
         var store = new InMemorySessionStore();
         var ended = false;
-        await using var client = Client(
+        var client = Client(
             new Answering(request => request.RequestUri!.AbsolutePath switch
             {
                 "/v1/sessions" => (HttpStatusCode.OK, Session("u1")),
@@ -59,7 +61,8 @@ public sealed class RemoteBackendFailureTests
                 _ => (HttpStatusCode.OK, """{"value":null}"""),
             }),
             store);
-        await client.SignInAsync("a@example.com", "1234567", default);
+        await using var closing = Bounded.Closing(client);
+        await client.SignInAsync("a@example.com", "1234567", default).Within();
         Assert.Equal("tok-u1", RememberedSession.Decode(store.Read())!.Token);
 
         ended = true;
@@ -75,13 +78,14 @@ public sealed class RemoteBackendFailureTests
         var store = new InMemorySessionStore();
         store.Write(new RememberedSession("secret-token", new AccountUser("u1", "a@example.com", "Ali")).Encode());
         var seen = new List<HttpRequestMessage>();
-        await using var client = Client(new Answering(request =>
+        var client = Client(new Answering(request =>
         {
             seen.Add(request);
             throw new HttpRequestException("connection refused");
         }), store);
+        await using var closing = Bounded.Closing(client);
 
-        await client.InitializeAsync(default);
+        await client.InitializeAsync(default).Within();
 
         Assert.Equal("u1", client.CurrentUser?.Id);
         Assert.NotNull(store.Read());
@@ -94,7 +98,7 @@ public sealed class RemoteBackendFailureTests
     public async Task A_closed_client_refuses_new_calls()
     {
         var client = Client(new Answering(_ => (HttpStatusCode.OK, """{"value":1}""")));
-        await client.DisposeAsync();
+        await client.DisposeAsync().Within();
 
         await Expect.Fails(CloudErrorCode.Closed, client.GetAsync(TreePath.Parse("a"), default));
     }

@@ -41,7 +41,7 @@ public sealed class CloudTestBed : IAsyncDisposable
     public static async Task<CloudTestBed> StartAsync(int iterations = FastIterations)
     {
         var bed = new CloudTestBed(iterations);
-        bed.Services = await CloudServices.OpenAsync(bed.NewBackend());
+        bed.Services = await CloudServices.OpenAsync(bed.NewBackend()).Within();
         return bed;
     }
 
@@ -51,15 +51,15 @@ public sealed class CloudTestBed : IAsyncDisposable
 
     public async Task RestartAsync()
     {
-        await Services.DisposeAsync();
-        Services = await CloudServices.OpenAsync(NewBackend());
+        await Services.DisposeAsync().Within();
+        Services = await CloudServices.OpenAsync(NewBackend()).Within();
     }
 
     public async ValueTask DisposeAsync()
     {
         if (Services is not null)
         {
-            await Services.DisposeAsync();
+            await Services.DisposeAsync().Within();
         }
 
         folder.Dispose();

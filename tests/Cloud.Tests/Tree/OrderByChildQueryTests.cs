@@ -1,3 +1,4 @@
+using Kartal.Cloud.Storage;
 using Kartal.Cloud.Tests.Support;
 using Microsoft.Data.Sqlite;
 
@@ -17,7 +18,7 @@ public sealed class OrderByChildQueryTests : IAsyncLifetime
 
     private async Task<List<(string Key, long Points)>> TopAsync(int count)
     {
-        var snapshot = await bed.Database.GetReference("Kullanicilar").OrderByChild("GenelPuan").LimitToLast(count).GetValueAsync();
+        var snapshot = await bed.Database.GetReference("Kullanicilar").OrderByChild("GenelPuan").LimitToLast(count).GetValueAsync().Within();
         return snapshot.Children.Select(child => (child.Key!, (long)child.Child("GenelPuan").Value!)).ToList();
     }
 
@@ -63,9 +64,9 @@ public sealed class OrderByChildQueryTests : IAsyncLifetime
     public async Task Children_without_the_member_come_first_and_fill_a_short_result()
     {
         await AddUser("a", 3);
-        await bed.Database.GetReference("Kullanicilar/nopoints").SetRawJsonValueAsync("""{"UserName":"x"}""");
+        await bed.Database.GetReference("Kullanicilar/nopoints").SetRawJsonValueAsync("""{"UserName":"x"}""").Within();
 
-        var snapshot = await bed.Database.GetReference("Kullanicilar").OrderByChild("GenelPuan").LimitToLast(10).GetValueAsync();
+        var snapshot = await bed.Database.GetReference("Kullanicilar").OrderByChild("GenelPuan").LimitToLast(10).GetValueAsync().Within();
 
         Assert.Equal(["nopoints", "a"], snapshot.Children.Select(child => child.Key));
         Assert.False(snapshot.Children.First().Child("GenelPuan").Exists);
@@ -74,7 +75,7 @@ public sealed class OrderByChildQueryTests : IAsyncLifetime
     [Fact]
     public async Task A_query_on_an_empty_branch_yields_an_empty_snapshot()
     {
-        var snapshot = await bed.Database.GetReference("Kullanicilar").OrderByChild("GenelPuan").LimitToLast(10).GetValueAsync();
+        var snapshot = await bed.Database.GetReference("Kullanicilar").OrderByChild("GenelPuan").LimitToLast(10).GetValueAsync().Within();
 
         Assert.False(snapshot.Exists);
         Assert.Empty(snapshot.Children);
@@ -85,7 +86,7 @@ public sealed class OrderByChildQueryTests : IAsyncLifetime
     {
         await AddUser("a", 1);
         await AddUser("b", 2);
-        await bed.Database.GetReference("Kullanicilar/a/GenelPuan").SetValueAsync(9);
+        await bed.Database.GetReference("Kullanicilar/a/GenelPuan").SetValueAsync(9).Within();
 
         var top = await TopAsync(1);
 
@@ -96,12 +97,12 @@ public sealed class OrderByChildQueryTests : IAsyncLifetime
     public async Task The_top_query_is_served_by_the_member_index()
     {
         await AddUser("a", 1);
-        await bed.Services.DisposeAsync();
+        await bed.Services.DisposeAsync().Within();
 
         using var connection = new SqliteConnection($"Data Source={bed.DatabasePath};Pooling=False");
         connection.Open();
         using var explain = connection.CreateCommand();
-        explain.CommandText = "EXPLAIN QUERY PLAN " + Kartal.Cloud.Embedded.EmbeddedTree.RankedChildrenSql;
+        explain.CommandText = "EXPLAIN QUERY PLAN " + Kartal.Cloud.Storage.EmbeddedTree.RankedChildrenSql;
         explain.Parameters.AddWithValue("$parent", "Kullanicilar");
         explain.Parameters.AddWithValue("$member", "GenelPuan");
         explain.Parameters.AddWithValue("$limit", 10);

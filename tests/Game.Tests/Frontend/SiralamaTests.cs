@@ -28,7 +28,7 @@ public sealed class SiralamaTests : IAsyncLifetime
     public async Task DisposeAsync() => await bed.DisposeAsync();
 
     private Task Put(string id, string name, int points) =>
-        bed.Store.GetReference("Kullanicilar/" + id).SetRawJsonValueAsync($$"""{"UserID":"{{id}}","UserName":"{{name}}","GenelPuan":{{points}}}""");
+        bed.Store.GetReference("Kullanicilar/" + id).SetRawJsonValueAsync($$"""{"UserID":"{{id}}","UserName":"{{name}}","GenelPuan":{{points}}}""").Within();
 
     /// <summary>Opens the screen and waits until it has taken the completion of its query.</summary>
     private void Open()
@@ -84,7 +84,7 @@ public sealed class SiralamaTests : IAsyncLifetime
     public async Task The_players_own_points_show_whether_or_not_the_player_is_a_row(bool among)
     {
         var id = await bed.SignUpAndLoadAsync("ben@example.com", "Ben", "1234567");
-        await bed.Store.GetReference($"Kullanicilar/{id}/GenelPuan").SetValueAsync(55);
+        await bed.Store.GetReference($"Kullanicilar/{id}/GenelPuan").SetValueAsync(55).Within();
         bed.User.GenelPuan = 55;
         for (int i = 0; i < (among ? 3 : 10); i++) await Put("p" + i, "Rakip" + i, among ? 30 + i * 20 : 100 + i);
         Open();

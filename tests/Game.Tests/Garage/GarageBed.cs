@@ -113,7 +113,7 @@ internal sealed class GarageBed : IAsyncDisposable
             return;
         }
         Cloud.RunUntil(() => Galeri.SonIslem.IsCompleted, "the garage's operation");
-        Cloud.Settle(60);
+        Cloud.Drain();
     }
 
     public async Task<string?> StoredJson(string path) => await Cloud!.StoredJson(path.Replace("{id}", UserId));

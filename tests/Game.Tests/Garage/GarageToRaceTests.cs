@@ -1,5 +1,5 @@
-using Kartal.Game.Content.Levels;
 using Kartal.Game.Content;
+using Kartal.Game.Content.Levels;
 using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.Race;

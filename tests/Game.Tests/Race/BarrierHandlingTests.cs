@@ -1,6 +1,6 @@
 using System.Numerics;
-using Kartal.Game.Content.Levels;
 using Kartal.Game.Content;
+using Kartal.Game.Content.Levels;
 using Kartal.Game.Race;
 using Kartal.Game.Tests.Support;
 using Kartal.Platform.Core;

@@ -7,22 +7,45 @@ namespace Kartal.Game.Tests.Race;
 
 public sealed class KartSoundTests
 {
-    [Theory]
-    [InlineData(0.7f, 0f, 100f, 0.7f)]
-    [InlineData(0.7f, 50f, 100f, 1.2f)]
-    [InlineData(0.7f, -50f, 100f, 1.2f)] // reversing sounds like driving forward at the same speed
-    public void The_target_pitch_grows_with_the_absolute_speed(float minPit, float hiz, float duzHiz, float expected)
+    private static readonly float[] Speeds = [0f, 0.5f, 3f, 20f, 49.9f, 50f, 120f, 400f];
+
+    [Fact]
+    public void The_target_pitch_starts_at_the_lowest_pitch_and_grows_with_the_speed_either_way()
     {
-        Assert.Equal(expected, EngineSound.TargetPitch(minPit, hiz, duzHiz), 4);
+        foreach (float duzHiz in (float[])[10f, 50f, 100f])
+        {
+            Assert.Equal(0.7f, EngineSound.TargetPitch(0.7f, 0f, duzHiz));
+            for (int i = 1; i < Speeds.Length; i++)
+            {
+                Assert.True(EngineSound.TargetPitch(0.7f, Speeds[i], duzHiz) > EngineSound.TargetPitch(0.7f, Speeds[i - 1], duzHiz),
+                    $"faster than {Speeds[i - 1]} is not higher at duzHiz {duzHiz}");
+                // reversing sounds like driving forward at the same speed
+                Assert.Equal(EngineSound.TargetPitch(0.7f, Speeds[i], duzHiz), EngineSound.TargetPitch(0.7f, -Speeds[i], duzHiz));
+            }
+
+            // a kart at its reference speed sounds one whole step above the lowest pitch
+            Assert.Equal(1.7f, EngineSound.TargetPitch(0.7f, duzHiz, duzHiz), 4);
+        }
     }
 
-    [Theory]
-    [InlineData(1f, 2f, 0.25f, 1.25f)]
-    [InlineData(1f, 2f, 1.5f, 2f)]  // the rate is clamped to 1
-    [InlineData(1f, 2f, -1f, 1f)]   // and to 0
-    public void The_pitch_covers_a_fraction_of_the_gap_per_frame(float current, float target, float rate, float expected)
+    [Fact]
+    public void Each_frame_the_pitch_moves_toward_the_target_without_passing_it()
     {
-        Assert.Equal(expected, EngineSound.NextPitch(current, target, rate), 4);
+        foreach (var (current, target) in ((float, float)[])[(1f, 2f), (2f, 1f), (0.5f, 0.5f)])
+        {
+            float previousGap = MathF.Abs(target - current);
+            foreach (float rate in (float[])[0.05f, 0.25f, 0.5f, 0.99f])
+            {
+                float next = EngineSound.NextPitch(current, target, rate);
+                Assert.InRange(next, MathF.Min(current, target), MathF.Max(current, target));
+                Assert.True(MathF.Abs(target - next) <= previousGap, $"rate {rate} from {current} to {target} did not get closer");
+                previousGap = MathF.Abs(target - next);
+            }
+
+            // a rate of one or more arrives at once, none or less stays put
+            Assert.Equal(target, EngineSound.NextPitch(current, target, 1.5f));
+            Assert.Equal(current, EngineSound.NextPitch(current, target, -1f));
+        }
     }
 
     private static (KartRig Rig, AudioSource Source, MotorSesiKontrol Sound) PlayerSound()

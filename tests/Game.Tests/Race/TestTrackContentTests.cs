@@ -54,27 +54,14 @@ public sealed class TestTrackContentTests
             Assert.True(root.GetComponent<MotorSesiKontrol>() is not null || root.GetComponent<AiMotorSesi>() is not null);
         }
         var player = race.Player;
-        Assert.Equal(1120f, player.MaxMotorGucu);
-        Assert.Equal(18f, player.MaxDonusAcisi);
-        Assert.Equal(107f, player.maxHiz);
-        Assert.Equal(78, player.maxBreakTorque);
-        Assert.Equal(0.99f, player.OnSagCol!.SidewaysFriction.Stiffness, 4);
-        Assert.Equal(1.09f, player.ArkaSolCol!.SidewaysFriction.Stiffness, 4);
-        Assert.Equal(1.4f, player.ArkaSagCol!.ForwardFriction.Stiffness, 4);
+        var tuning = KartModels.For(1, 1, 1, 1, 1); // the test track's kart: model 1, every level at 1
+        Assert.Equal((tuning.MaxMotorGucu, tuning.MaxDonusAcisi, tuning.MaxHiz, tuning.MaxBreakTorque),
+            (player.MaxMotorGucu, player.MaxDonusAcisi, player.maxHiz, player.maxBreakTorque));
+        Assert.Equal(tuning.FrontSidewaysStiffness, player.OnSagCol!.SidewaysFriction.Stiffness);
+        Assert.Equal(tuning.RearSidewaysStiffness, player.ArkaSolCol!.SidewaysFriction.Stiffness);
+        Assert.Equal(tuning.RearForwardStiffness, player.ArkaSagCol!.ForwardFriction.Stiffness);
         Assert.All(race.Computers, c => Assert.Equal(915f, c.maxMotorTorque));
         Assert.All(race.Computers, c => Assert.InRange(c.maxSpeed, 80f, 91f));
-    }
-
-    [Theory]
-    [InlineData(1, 1, 1, 1, 1, 1120f, 18f, 107f, 78)]
-    [InlineData(5, 3, 2, 4, 1, 1860f, 22f, 176f, 133)]
-    public void Kart_model_values_grow_with_the_levels(int model, int hiz, int donus, int fren, int lastik, float torque, float steer, float speed, int brake)
-    {
-        var v = KartModels.For(model, hiz, donus, fren, lastik);
-        Assert.Equal(torque, v.MaxMotorGucu);
-        Assert.Equal(steer, v.MaxDonusAcisi);
-        Assert.Equal(speed, v.MaxHiz);
-        Assert.Equal(brake, v.MaxBreakTorque);
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class LevelRaceTests : IDisposable
         Assert.Equal(money.ToString(), race.txtOdulBitis!.Text);
         Assert.Equal(place <= 3, engine.Store.HasKey(StoreKeys.BolumDerece(level)));
         bed.RunUntil(() => bed.User.Para == 100000 + money && bed.User.GenelPuan == points, "the reward in memory");
-        bed.Settle();
+        bed.Drain();
         Assert.Equal(100000 + money, await bed.StoredNumber($"Kullanicilar/{userId}/Para"));
         Assert.Equal(points, await bed.StoredNumber($"Kullanicilar/{userId}/GenelPuan"));
     }

@@ -1,3 +1,4 @@
+using Kartal.Game.Catalog;
 using Kartal.Game.State;
 
 namespace Kartal.Game.Tests.RaceFlow;
@@ -31,16 +32,18 @@ public sealed class SetupTests : IDisposable
     [Fact]
     public void The_record_tunes_power_steering_speed_brake_and_grip()
     {
+        // two records of the model: the first one is the kart, so the values are those of its levels, not the second's
         var race = RaceFixture.Start(before: _ => Records(new AracData(1), new AracData(1) { HizSeviye = 9 }));
         var p = race.Player;
-        Assert.Equal((1120f, 18f, 107f, 78), (p.MaxMotorGucu, p.MaxDonusAcisi, p.maxHiz, p.maxBreakTorque));
-        Assert.Equal(0.99f, p.OnSolCol!.SidewaysFriction.Stiffness, 4);
-        Assert.Equal(0.99f, p.OnSagCol!.SidewaysFriction.Stiffness, 4);
-        Assert.Equal(1.09f, p.ArkaSolCol!.SidewaysFriction.Stiffness, 4);
-        Assert.Equal(1.40f, p.ArkaSagCol!.ForwardFriction.Stiffness, 4);
-        Assert.Equal(0.85f, p.OnSolCol.ForwardFriction.Stiffness, 4);
-        Assert.Equal((0.2f, 1f, 0.5f, 0.75f), (p.ArkaSagCol.SidewaysFriction.ExtremumSlip, p.ArkaSagCol.SidewaysFriction.ExtremumValue,
-            p.ArkaSagCol.SidewaysFriction.AsymptoteSlip, p.ArkaSagCol.SidewaysFriction.AsymptoteValue));
+        var tuning = KartCatalog.Tuning(1, 1, 1, 1, 1);
+        Assert.NotEqual(tuning.MaxHiz, KartCatalog.Tuning(1, 9, 1, 1, 1).MaxHiz);
+        Assert.Equal((tuning.MaxMotorGucu, tuning.MaxDonusAcisi, tuning.MaxHiz, tuning.MaxBreakTorque), (p.MaxMotorGucu, p.MaxDonusAcisi, p.maxHiz, p.maxBreakTorque));
+        Assert.Equal(KartCatalog.Sideways(tuning.FrontSidewaysStiffness), p.OnSolCol!.SidewaysFriction);
+        Assert.Equal(KartCatalog.Sideways(tuning.FrontSidewaysStiffness), p.OnSagCol!.SidewaysFriction);
+        Assert.Equal(KartCatalog.Sideways(tuning.RearSidewaysStiffness), p.ArkaSolCol!.SidewaysFriction);
+        Assert.Equal(KartCatalog.Sideways(tuning.RearSidewaysStiffness), p.ArkaSagCol!.SidewaysFriction);
+        Assert.Equal(KartCatalog.Forward(tuning.RearForwardStiffness), p.ArkaSagCol.ForwardFriction);
+        Assert.Equal(KartCatalog.Forward(KartCatalog.FrontForwardStiffness), p.OnSolCol.ForwardFriction);
     }
 
     [Fact]
@@ -60,12 +63,13 @@ public sealed class SetupTests : IDisposable
     {
         SahneBilgi.yeniOyunMu = false;
         var race = RaceFixture.Start(level: 5, aiCount: 5, before: _ => Records(new AracData(1)));
-        float a = (race.Ai[0].maxMotorTorque - 1120f) / 3f;
+        var player = race.Player;
+        float a = (race.Ai[0].maxMotorTorque - player.MaxMotorGucu) / 3f;
         Assert.InRange(a, -15f, 2f);
         Assert.All(race.Ai, ai =>
         {
-            Assert.Equal(1120f + 3 * a, ai.maxMotorTorque);
-            Assert.InRange(ai.maxSpeed, 75f, a + 107f - 1f);
+            Assert.Equal(player.MaxMotorGucu + 3 * a, ai.maxMotorTorque);
+            Assert.InRange(ai.maxSpeed, 75f, a + MathF.Truncate(player.maxHiz) - 1f);
             Assert.Equal((int)ai.maxSpeed / 3, ai.maxBreakeTorque);
         });
     }

@@ -18,7 +18,7 @@ public class RaceSoundRecordingTests
     {
         var display = DisplayCheck.Problem();
         Skip.If(display is not null, $"No display for the game's window ({display}). .ci/run runs the tests under xvfb-run.");
-        var sinks = await SinksAsync();
+        var sinks = await SinksAsync().Within();
         Skip.IfNot(sinks.Contains("kartal"), $"No sound server with a sink named \"kartal\" (.ci/run starts one with pulseaudio); sinks: {string.Join(", ", sinks)}.");
 
         var folder = Directory.CreateTempSubdirectory("kartal-sound-").FullName;
@@ -35,11 +35,11 @@ public class RaceSoundRecordingTests
             // The countdown takes four seconds from the scene's first frame; the kart then has six to get going.
             await Task.Delay(TimeSpan.FromSeconds(16));
             run.Kill(entireProcessTree: true);
-            await run.WaitForExitAsync();
+            await run.WaitForExitAsync().Within();
             recorder.Kill();
-            await recorder.WaitForExitAsync();
-            await copying;
-            Assert.Contains("Sound device open.", await log);
+            await recorder.WaitForExitAsync().Within();
+            await copying.Within();
+            Assert.Contains("Sound device open.", await log.Within());
 
             var bytes = capture.ToArray();
             var samples = new float[bytes.Length / 2];
@@ -90,8 +90,8 @@ public class RaceSoundRecordingTests
         try
         {
             using var pactl = Start("pactl", "list", "short", "sinks");
-            var text = await pactl.StandardOutput.ReadToEndAsync();
-            await pactl.WaitForExitAsync();
+            var text = await pactl.StandardOutput.ReadToEndAsync().Within();
+            await pactl.WaitForExitAsync().Within();
             return pactl.ExitCode != 0 ? [] : [.. text.Split('\n').Select(l => l.Split('\t').ElementAtOrDefault(1)).OfType<string>()];
         }
         catch (System.ComponentModel.Win32Exception)

@@ -86,10 +86,11 @@ public sealed class DataFolderTests : IDisposable
         Assert.Equal(GameLauncher.Success, Launch(data).Code);
     }
 
-    [Fact]
+    [SkippableFact]
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void An_existing_folder_of_the_game_and_its_files_become_owner_only()
     {
-        if (OperatingSystem.IsWindows()) return; // the profile folder guards them there
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter: on Windows the profile folder guards the game's files");
         var data = Path.Combine(_root, "data");
         Directory.CreateDirectory(data);
         File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101);

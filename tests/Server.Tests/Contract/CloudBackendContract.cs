@@ -9,6 +9,8 @@ namespace Kartal.Server.Tests.Contract;
 /// <summary>
 /// What the game relies on from a cloud backend, run unchanged against each backend. Every player writes only their
 /// own records here, as the game does, so the game server's rules never get in the way.
+/// Longer than our other files on purpose: it is one list of promises that every backend must keep, read from top
+/// to bottom, and each backend's suite derives from this one class.
 /// </summary>
 public abstract partial class CloudBackendContract
 {

@@ -83,7 +83,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(input.Status, answer.Status);
         Assert.Equal(input.Code, answer.ErrorCode);
         Assert.False(string.IsNullOrWhiteSpace(answer.Body!["error"]!["message"]!.GetValue<string>()));
-        Assert.Null(await server.Store.GetAsync(Kartal.Cloud.Tree.TreePath.Parse($"Kullanicilar/{ali.Id}"), default));
+        Assert.Null(await server.Store.Tree.GetAsync(Kartal.Cloud.Tree.TreePath.Parse($"Kullanicilar/{ali.Id}"), default));
     }
 
     [Theory]

@@ -44,9 +44,9 @@ public sealed class PlayerNodeRulesTests : IAsyncLifetime
 
         Assert.Equal(HttpStatusCode.Forbidden, answer.Status);
         Assert.Equal("PermissionDenied", answer.ErrorCode);
-        var stored = await server.Store.GetAsync(Kartal.Cloud.Tree.TreePath.Parse("Kullanicilar/" + veli.Id), default);
+        var stored = await server.Store.Tree.GetAsync(Kartal.Cloud.Tree.TreePath.Parse("Kullanicilar/" + veli.Id), default);
         Assert.Equal(654321L, (long)stored!["Para"]!);
-        Assert.NotNull(await server.Store.GetAsync(Kartal.Cloud.Tree.TreePath.Parse($"Arabalar/{veli.Id}/k1"), default));
+        Assert.NotNull(await server.Store.Tree.GetAsync(Kartal.Cloud.Tree.TreePath.Parse($"Arabalar/{veli.Id}/k1"), default));
     }
 
     [Theory]

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Kartal.Cloud;
+using Kartal.Cloud.Storage;
 using Kartal.Cloud.Tree;
 using Kartal.Server.Stores;
 
@@ -23,14 +24,14 @@ public sealed class ServerStoreTests
     {
         await using var under = await StoreUnderTest.StartAsync(kind);
         var session = Session("u1");
-        Assert.True(await under.Store.CreateAccountAsync(Account("u1", "a@example.com"), 1_000, session, default));
-        await under.Store.SetAsync(TreePath.Parse("Kullanicilar/u1"), JsonNode.Parse("""{"Para":5,"UserName":"Ş"}"""), default);
+        Assert.True(await under.Store.Accounts.CreateAccountAsync(Account("u1", "a@example.com"), 1_000, session, default));
+        await under.Store.Tree.SetAsync(TreePath.Parse("Kullanicilar/u1"), JsonNode.Parse("""{"Para":5,"UserName":"Ş"}"""), default);
 
         await under.ReopenAsync();
 
-        Assert.Equal("u1", (await under.Store.FindAccountByEmailAsync("a@example.com", default))?.Id);
-        Assert.Equal("u1", (await under.Store.FindSessionAsync(session.TokenHash, 2_000, default))?.Account.Id);
-        Assert.Equal("""{"Para":5,"UserName":"Ş"}""", (await under.Store.GetAsync(TreePath.Parse("Kullanicilar/u1"), default))!.ToJsonString(new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
+        Assert.Equal("u1", (await under.Store.Accounts.FindAccountByEmailAsync("a@example.com", default))?.Id);
+        Assert.Equal("u1", (await under.Store.Sessions.FindSessionAsync(session.TokenHash, 2_000, default))?.Account.Id);
+        Assert.Equal("""{"Para":5,"UserName":"Ş"}""", (await under.Store.Tree.GetAsync(TreePath.Parse("Kullanicilar/u1"), default))!.ToJsonString(new() { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }));
     }
 
     [SkippableTheory]
@@ -41,11 +42,11 @@ public sealed class ServerStoreTests
         await using var under = await StoreUnderTest.StartAsync(kind);
 
         var created = await Task.WhenAll(Enumerable.Range(0, 8).Select(i =>
-            Task.Run(() => under.Store.CreateAccountAsync(Account($"u{i}", "same@example.com"), 1_000, Session($"u{i}"), default))));
+            Task.Run(() => under.Store.Accounts.CreateAccountAsync(Account($"u{i}", "same@example.com"), 1_000, Session($"u{i}"), default))));
 
         Assert.Single(created, ok => ok);
-        Assert.True(await under.Store.CreateAccountAsync(Account("other", "other@example.com"), 1_000, Session("other"), default));
-        Assert.False(await under.Store.UpdateEmailAsync("other", "same@example.com", default));
+        Assert.True(await under.Store.Accounts.CreateAccountAsync(Account("other", "other@example.com"), 1_000, Session("other"), default));
+        Assert.False(await under.Store.Accounts.UpdateEmailAsync("other", "same@example.com", default));
     }
 
     [SkippableTheory]
@@ -55,16 +56,16 @@ public sealed class ServerStoreTests
     {
         await using var under = await StoreUnderTest.StartAsync(kind);
         var first = Session("u1");
-        await under.Store.CreateAccountAsync(Account("u1", "a@example.com"), 1_000, first, default);
+        await under.Store.Accounts.CreateAccountAsync(Account("u1", "a@example.com"), 1_000, first, default);
         var second = Session("u1", now: 1_500);
-        await under.Store.AddSessionAsync(second, default);
+        await under.Store.Sessions.AddSessionAsync(second, default);
 
-        Assert.Null(await under.Store.FindSessionAsync(first.TokenHash, 11_000, default));
-        Assert.NotNull(await under.Store.FindSessionAsync(second.TokenHash, 11_000, default));
+        Assert.Null(await under.Store.Sessions.FindSessionAsync(first.TokenHash, 11_000, default));
+        Assert.NotNull(await under.Store.Sessions.FindSessionAsync(second.TokenHash, 11_000, default));
 
-        await under.Store.SetPasswordAsync("u1", Password with { Iterations = 11 }, second.TokenHash, default);
-        Assert.Null(await under.Store.FindSessionAsync(first.TokenHash, 2_000, default));
-        var kept = await under.Store.FindSessionAsync(second.TokenHash, 2_000, default);
+        await under.Store.Accounts.SetPasswordAsync("u1", Password with { Iterations = 11 }, second.TokenHash, default);
+        Assert.Null(await under.Store.Sessions.FindSessionAsync(first.TokenHash, 2_000, default));
+        var kept = await under.Store.Sessions.FindSessionAsync(second.TokenHash, 2_000, default);
         Assert.Equal(11, kept!.Account.Password.Iterations);
     }
 
@@ -75,17 +76,17 @@ public sealed class ServerStoreTests
     {
         await using var under = await StoreUnderTest.StartAsync(kind);
         var session = Session("u1");
-        await under.Store.CreateAccountAsync(Account("u1", "a@example.com"), 1_000, session, default);
+        await under.Store.Accounts.CreateAccountAsync(Account("u1", "a@example.com"), 1_000, session, default);
         var token = RandomNumberGenerator.GetBytes(32);
         var expired = RandomNumberGenerator.GetBytes(32);
-        await under.Store.AddResetAsync(token, "u1", 5_000, default);
-        await under.Store.AddResetAsync(expired, "u1", 1_500, default);
+        await under.Store.Resets.AddResetAsync(token, "u1", 5_000, default);
+        await under.Store.Resets.AddResetAsync(expired, "u1", 1_500, default);
 
-        Assert.False(await under.Store.UseResetAsync(expired, 2_000, Password, default));
-        var used = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => under.Store.UseResetAsync(token, 2_000, Password, default))));
+        Assert.False(await under.Store.Resets.UseResetAsync(expired, 2_000, Password, default));
+        var used = await Task.WhenAll(Enumerable.Range(0, 6).Select(_ => Task.Run(() => under.Store.Resets.UseResetAsync(token, 2_000, Password, default))));
 
         Assert.Single(used, ok => ok);
-        Assert.Null(await under.Store.FindSessionAsync(session.TokenHash, 2_000, default));
+        Assert.Null(await under.Store.Sessions.FindSessionAsync(session.TokenHash, 2_000, default));
     }
 
     [SkippableTheory]
@@ -95,15 +96,15 @@ public sealed class ServerStoreTests
     {
         await using var under = await StoreUnderTest.StartAsync(kind);
 
-        await under.Store.RecordFailureAsync("k", 1_000, 500, default);
-        await under.Store.RecordFailureAsync("k", 1_200, 500, default);
-        Assert.Equal(new FailureWindow(1_000, 2), await under.Store.ReadFailuresAsync("k", default));
+        await under.Store.Throttle.RecordFailureAsync("k", 1_000, 500, default);
+        await under.Store.Throttle.RecordFailureAsync("k", 1_200, 500, default);
+        Assert.Equal(new FailureWindow(1_000, 2), await under.Store.Throttle.ReadFailuresAsync("k", default));
 
-        await under.Store.RecordFailureAsync("k", 1_600, 500, default);
-        Assert.Equal(new FailureWindow(1_600, 1), await under.Store.ReadFailuresAsync("k", default));
+        await under.Store.Throttle.RecordFailureAsync("k", 1_600, 500, default);
+        Assert.Equal(new FailureWindow(1_600, 1), await under.Store.Throttle.ReadFailuresAsync("k", default));
 
-        await under.Store.ClearFailuresAsync("k", default);
-        Assert.Null(await under.Store.ReadFailuresAsync("k", default));
+        await under.Store.Throttle.ClearFailuresAsync("k", default);
+        Assert.Null(await under.Store.Throttle.ReadFailuresAsync("k", default));
     }
 
     [SkippableTheory]
@@ -113,18 +114,18 @@ public sealed class ServerStoreTests
     {
         await using var under = await StoreUnderTest.StartAsync(kind);
         var users = TreePath.Parse("Kullanicilar");
-        await under.Store.SetAsync(users, JsonNode.Parse("""
+        await under.Store.Tree.SetAsync(users, JsonNode.Parse("""
             {"n5":{"GenelPuan":5},"real":{"GenelPuan":2.5},"text":{"GenelPuan":"x"},"yes":{"GenelPuan":true},
              "no":{"GenelPuan":false},"none":{"UserName":"a"},"n5b":{"GenelPuan":5},"big":{"GenelPuan":9007199254740993}}
             """), default);
 
-        var all = await under.Store.QueryLastByChildAsync(users, "GenelPuan", 20, default);
-        var top = await under.Store.QueryLastByChildAsync(users, "GenelPuan", 3, default);
+        var all = await under.Store.Tree.QueryLastByChildAsync(users, "GenelPuan", 20, default);
+        var top = await under.Store.Tree.QueryLastByChildAsync(users, "GenelPuan", 3, default);
 
         Assert.Equal(["none", "no", "yes", "real", "n5", "n5b", "big", "text"], all!.Select(child => child.Key));
         Assert.Equal(["n5b", "big", "text"], top!.Select(child => child.Key));
         Assert.Equal("9007199254740993", top!["big"]!["GenelPuan"]!.ToJsonString());
-        Assert.Null(await under.Store.QueryLastByChildAsync(TreePath.Parse("Bos"), "GenelPuan", 10, default));
+        Assert.Null(await under.Store.Tree.QueryLastByChildAsync(TreePath.Parse("Bos"), "GenelPuan", 10, default));
     }
 
     [SkippableTheory]
@@ -136,10 +137,10 @@ public sealed class ServerStoreTests
         var node = TreePath.Parse("Kullanicilar/u1");
 
         await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() => i % 3 == 0
-            ? under.Store.SetAsync(node.Append("Para"), JsonValue.Create(i), default)
-            : under.Store.SetAsync(node, JsonNode.Parse($$$"""{"A":{{{i}}},"B":{{{i}}},"C":{"D":{{{i}}}}}"""), default))));
+            ? under.Store.Tree.SetAsync(node.Append("Para"), JsonValue.Create(i), default)
+            : under.Store.Tree.SetAsync(node, JsonNode.Parse($$$"""{"A":{{{i}}},"B":{{{i}}},"C":{"D":{{{i}}}}}"""), default))));
 
-        var record = (await under.Store.GetAsync(node, default))!.AsObject();
+        var record = (await under.Store.Tree.GetAsync(node, default))!.AsObject();
         var a = (int)record["A"]!;
         Assert.Equal(a, (int)record["B"]!);
         Assert.Equal(a, (int)record["C"]!["D"]!);
@@ -152,12 +153,12 @@ public sealed class ServerStoreTests
     {
         await using var under = await StoreUnderTest.StartAsync(kind);
         var node = TreePath.Parse("Kullanicilar/u1");
-        await under.Store.SetAsync(node, JsonNode.Parse("""{"Para":1}"""), default);
+        await under.Store.Tree.SetAsync(node, JsonNode.Parse("""{"Para":1}"""), default);
 
-        var error = await Assert.ThrowsAsync<CloudException>(() => under.Store.SetAsync(node, JsonNode.Parse("""{"Para":2,"a]":1}"""), default));
+        var error = await Assert.ThrowsAsync<CloudException>(() => under.Store.Tree.SetAsync(node, JsonNode.Parse("""{"Para":2,"a]":1}"""), default));
 
         Assert.Equal(CloudErrorCode.InvalidData, error.Code);
-        Assert.Equal(1, (int)(await under.Store.GetAsync(node, default))!["Para"]!);
+        Assert.Equal(1, (int)(await under.Store.Tree.GetAsync(node, default))!["Para"]!);
     }
 }
 
@@ -170,10 +171,10 @@ public sealed class PostgresQueryPlanTests
         await using var postgres = await Support.PostgresForTests.StartAsync();
         await using var store = new PostgresServerStore(postgres.ConnectionString);
         await store.InitializeAsync(default);
-        var leaves = Enumerable.Range(0, 2000).SelectMany(i => Kartal.Cloud.Embedded.TreeFlattener.Flatten(
+        var leaves = Enumerable.Range(0, 2000).SelectMany(i => Kartal.Cloud.Storage.TreeFlattener.Flatten(
             TreePath.Parse($"Kullanicilar/u{i}"),
             JsonNode.Parse($$"""{"UserName":"p{{i}}","GenelPuan":{{(i * 7919) % 2000}}}"""))).ToList();
-        await store.SeedLeavesAsync(leaves, default);
+        await ((PostgresTreeStore)store.Tree).SeedLeavesAsync(leaves, default);
 
         await using var connection = new Npgsql.NpgsqlConnection(postgres.ConnectionString);
         await connection.OpenAsync();

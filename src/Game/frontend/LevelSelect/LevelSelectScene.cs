@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
-using Kartal.Game.Content.Levels;
 using Kartal.Game.Content;
+using Kartal.Game.Content.Levels;
 using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Game.Ui;

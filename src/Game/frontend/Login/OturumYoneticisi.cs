@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
 using System.Security.Cryptography;
-using System.Text.RegularExpressions;
 using System.Text;
+using System.Text.RegularExpressions;
 using Kartal.Game.Config;
 using Kartal.Game.Names;
 using Kartal.Game.State;
@@ -29,8 +29,6 @@ public sealed partial class OturumYoneticisi : Component
     /// <summary>The control mode a new account starts with: the on-screen buttons.</summary>
     public const int EkranButonlari = 3;
 
-    /// <summary>Longest wait for the connectivity probe's answer; a probe that takes longer counts as no connection.</summary>
-    public static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(8);
 
     public AuthManager? auth;
     public InputField? infLogEPosta;
@@ -317,38 +315,22 @@ public sealed partial class OturumYoneticisi : Component
     // ---- start-up routines ----
 
     /// <summary>
-    /// Fetches the probe address once; without an answer it shows the warning with the no-connection element. The
-    /// fetch runs on the thread pool and the routine only looks at it once per frame, so the start never waits.
+    /// Asks the connectivity probe once; without an answer it shows the warning with the no-connection element. The
+    /// probe runs on the thread pool and the routine only looks at it once per frame, so the start never waits.
     /// </summary>
     private IEnumerator BaglantiDenetimi()
     {
-        string adres = Engine.GetService<GameSettings>()?.ConnectivityProbeAddress ?? "";
-        if (string.IsNullOrWhiteSpace(adres)) yield break; // no probe set up for this installation
+        var probe = ConnectivityProbe.For(Engine);
+        if (!probe.IsConfigured) yield break; // no probe set up for this installation
 
-        var istek = BaglantiVarMi(adres);
+        var istek = probe.IsOnlineAsync();
         while (!istek.IsCompleted) yield return null;
         if (istek.ResultOfCompleted()) yield break;
 
-        Log.Warning("The connectivity probe got no answer from " + adres + ".");
+        Log.Warning("The connectivity probe got no answer from " + probe.Address + ".");
         if (IsDestroyed) yield break;
         uyariTextInternet?.SetActive(true);
         uyariPanel?.SetActive(true);
-    }
-
-    /// <summary>True when a plain GET of <paramref name="adres"/> finished without an error. Never faults.</summary>
-    internal static async Task<bool> BaglantiVarMi(string adres)
-    {
-        if (!Uri.TryCreate(adres, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)) return false;
-        try
-        {
-            using var istemci = new HttpClient { Timeout = ProbeTimeout };
-            using var yanit = await istemci.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            return yanit.IsSuccessStatusCode;
-        }
-        catch (Exception hata) when (hata is not OutOfMemoryException)
-        {
-            return false;
-        }
     }
 
     /// <summary>Loads the main menu in the background, one step per frame, moving the progress bar meanwhile.</summary>

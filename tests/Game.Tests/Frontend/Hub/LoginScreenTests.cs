@@ -32,7 +32,7 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
     private async Task ExistingAccount(string email = "var@example.com", string password = "7654321")
     {
         await bed.SignUpAndLoadAsync(email, "Var", password);
-        await bed.Connection.Accounts.SignOutAsync();
+        await bed.Connection.Accounts.SignOutAsync().Within();
         bed.OnFrameThread(() =>
         {
             bed.User.UserID = null;
@@ -156,7 +156,7 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
         Screen.infParolaSifirla!.Text = "biri@example.com";
         UiDriver.Click(bed.Engine, LoginNames.BtnSifirla);
         bed.RunUntil(() => bed.Faults.HeldCount == 1, "the held request");
-        bed.Settle(50);
+        bed.Drain();
         var button = bed.Engine.Scenes.FindByName(LoginNames.BtnSifirla)!.GetComponent<Button>()!;
         Assert.False(button.Interactable);
         Assert.False(Screen.uyariPanel!.ActiveSelf);
@@ -251,8 +251,8 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
         Assert.Equal(1, store.GetInt(StoreKeys.Tur));
         Assert.Equal(screen.parola, bed.Engine.Credentials.Read(StoreKeys.Password));
         Assert.False(store.HasKey(StoreKeys.Password));
-        await bed.Connection.Accounts.SignOutAsync();
-        Assert.NotNull(await bed.Connection.Accounts.SignInAsync(screen.eposta, screen.parola)); // the stored password opens the account
+        await bed.Connection.Accounts.SignOutAsync().Within();
+        Assert.NotNull(await bed.Connection.Accounts.SignInAsync(screen.eposta, screen.parola).Within()); // the stored password opens the account
     }
 
     [Theory]

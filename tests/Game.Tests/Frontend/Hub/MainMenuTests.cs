@@ -53,7 +53,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         bed.Game.Host.RunFrame();
         Assert.False(SahneBilgi.reklamKazandiMi);
         bed.RunUntil(() => bed.User.Para == 102500, "the reward in the record");
-        bed.Settle();
+        bed.Drain();
 
         Assert.Equal(102500, bed.User.Para);
         Assert.Equal(102500, await bed.StoredNumber($"Kullanicilar/{id}/Para"));
@@ -65,7 +65,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     {
         await bed.SignUpAndLoadAsync();
         var account = bed.Connection.Accounts;
-        await account.UpdateDisplayNameAsync(account.CurrentUser!, "Kartal Ali");
+        await account.UpdateDisplayNameAsync(account.CurrentUser!, "Kartal Ali").Within();
         OpenHub();
         Assert.Equal(UstBolumYonetim.MisafirAdi, Text("txtIsim"));
 
@@ -92,7 +92,7 @@ public sealed class MainMenuTests : IAsyncLifetime
         Assert.Equal(reads + 2, afterFirst);
 
         OpenHub();
-        bed.Settle();
+        bed.Drain();
         Assert.Equal(afterFirst, bed.Faults.CallCount(CloudOperation.Read));
         Assert.Single(bed.Db.arabalarListe);
     }
@@ -101,7 +101,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     public async Task Without_a_remembered_account_the_hub_signs_in_again_with_the_account_stored_on_the_device()
     {
         string id = await bed.SignUpAndLoadAsync("misafir@example.com", "kd12345", "1234567");
-        await bed.Connection.Accounts.SignOutAsync();
+        await bed.Connection.Accounts.SignOutAsync().Within();
         bed.Engine.Store.SetString(StoreKeys.EPosta, "misafir@example.com");
         bed.Engine.Credentials.Write(StoreKeys.Password, "1234567");
         bed.User.UserID = null;
@@ -109,7 +109,7 @@ public sealed class MainMenuTests : IAsyncLifetime
 
         OpenHub();
         bed.RunUntil(() => bed.User.UserID == id && bed.Faults.CallCount(CloudOperation.SignIn) == 1, "the second sign-in");
-        bed.Settle();
+        bed.Drain();
         Assert.False(Menu.pnlHesapYok!.ActiveSelf);
         Assert.Equal(id, bed.Connection.Accounts.CurrentUser!.Id);
     }
@@ -118,7 +118,7 @@ public sealed class MainMenuTests : IAsyncLifetime
     public async Task Without_any_account_the_hub_says_so_once_and_stays_usable()
     {
         await bed.SignUpAndLoadAsync();
-        await bed.Connection.Accounts.SignOutAsync();
+        await bed.Connection.Accounts.SignOutAsync().Within();
         bed.User.UserID = null;
         bed.Db.initTamam = true;
 

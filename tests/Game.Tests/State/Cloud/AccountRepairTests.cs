@@ -18,7 +18,7 @@ public sealed class AccountRepairTests : IAsyncLifetime
 
     private static string UserRecord(string id, string name) => NewUserRecord.Replace("{0}", id).Replace("{1}", name);
 
-    private async Task<int> StoredKarts(string id) => (await bed.Store.GetReference("Arabalar/" + id).GetValueAsync()).ChildrenCount;
+    private async Task<int> StoredKarts(string id) => (await bed.Store.GetReference("Arabalar/" + id).GetValueAsync().Within()).ChildrenCount;
 
     /// <summary>The next start: the remembered account goes through the main menu's loads.</summary>
     private async Task RestartAndLoad(string id, string? storedName = null)
@@ -33,14 +33,14 @@ public sealed class AccountRepairTests : IAsyncLifetime
     public async Task An_account_killed_before_its_records_were_written_gets_them_at_the_next_start()
     {
         // The kill came right after the account was made: no record, no kart.
-        var account = await bed.Connection.Accounts.CreateAccountAsync("kesik@example.com", "1234567");
+        var account = await bed.Connection.Accounts.CreateAccountAsync("kesik@example.com", "1234567").Within();
 
         await RestartAndLoad(account.Id, storedName: "Kesik");
 
         Assert.Equal(UserRecord(account.Id, "Kesik"), await bed.StoredJson("Kullanicilar/" + account.Id));
         Assert.Equal(1, await StoredKarts(account.Id));
         Assert.Equal((100000, 1, "Kesik"), (bed.User.Para, bed.User.Seviye, bed.User.UserName));
-        Assert.Equal(FirstKart, (await bed.Store.GetReference("Arabalar/" + account.Id).GetValueAsync()).Children.Single().GetRawJsonValue());
+        Assert.Equal(FirstKart, (await bed.Store.GetReference("Arabalar/" + account.Id).GetValueAsync().Within()).Children.Single().GetRawJsonValue());
         Assert.Single(bed.Db.arabalarListe);
 
         // Loading again, in this run or the next, finds the records and creates nothing more.
@@ -76,7 +76,7 @@ public sealed class AccountRepairTests : IAsyncLifetime
             bed.Db.GetAracBilgi();
             bed.Db.GetKullaniciBilgi();
         });
-        bed.Settle(100);
+        bed.Drain();
         bed.Faults.Release(CloudOperation.Write);
         await bed.Finish(bed.Db.SonAracYukleme);
         await bed.Finish(bed.Db.SonKullaniciYukleme);
@@ -90,7 +90,7 @@ public sealed class AccountRepairTests : IAsyncLifetime
     [Fact]
     public async Task A_repair_whose_write_fails_is_tried_again_at_the_next_start()
     {
-        var account = await bed.Connection.Accounts.CreateAccountAsync("tekrar@example.com", "1234567");
+        var account = await bed.Connection.Accounts.CreateAccountAsync("tekrar@example.com", "1234567").Within();
         await bed.RestartAsync();
         bed.Faults.Fail(CloudOperation.Write, path: "Kullanicilar");
         bed.OnFrameThread(() => bed.User.UserID = account.Id);

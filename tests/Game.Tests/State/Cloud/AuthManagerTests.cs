@@ -15,7 +15,7 @@ public sealed class AuthManagerTests : IAsyncLifetime
     private async Task<string> ExistingAccount(string email = "var@example.com", string password = "1234567")
     {
         var id = await bed.SignUpAndLoadAsync(email, "Var", password);
-        await bed.Connection.Accounts.SignOutAsync();
+        await bed.Connection.Accounts.SignOutAsync().Within();
         bed.OnFrameThread(() => bed.User.UserID = null);
         bed.Db.arabalarListe.Clear();
         return id;
@@ -28,7 +28,7 @@ public sealed class AuthManagerTests : IAsyncLifetime
         var reads = bed.Faults.CallCount(CloudOperation.Read);
 
         var signedIn = await bed.Finish(bed.OnFrameThread(() => bed.Auth.Login("var@example.com", "yanlis99")));
-        bed.Settle();
+        bed.Drain();
 
         Assert.False(signedIn);
         Assert.Null(bed.User.UserID);
@@ -66,7 +66,7 @@ public sealed class AuthManagerTests : IAsyncLifetime
 
         await bed.Finish(bed.OnFrameThread(async () =>
         {
-            await bed.Auth.Login("var@example.com", "1234567");
+            await bed.Auth.Login("var@example.com", "1234567").Within();
             resumedOn = Environment.CurrentManagedThreadId;
         }));
 

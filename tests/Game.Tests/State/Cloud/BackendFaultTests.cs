@@ -45,7 +45,7 @@ public sealed class BackendFaultTests : IAsyncLifetime
     {
         bed.Faults.Fail(injected);
 
-        await Run(operation);
+        await Run(operation).Within();
         bed.RunUntil(() => bed.Log.Entries.Any(e => e.Level == level), "the log entry");
 
         // A profile change logs the failure's full description: its first line, then where it was thrown.
@@ -60,8 +60,8 @@ public sealed class BackendFaultTests : IAsyncLifetime
     {
         bed.Faults.Fail(injected);
 
-        var outcome = await Record.ExceptionAsync(() => Run(operation));
-        bed.Settle(50);
+        var outcome = await Record.ExceptionAsync(() => Run(operation)).Within();
+        bed.Drain();
 
         Assert.True(outcome is not null || operation == "Login");
         Assert.DoesNotContain(bed.Log.Entries, e => e.Level == LogLevel.Error);
@@ -90,7 +90,8 @@ public sealed class BackendFaultTests : IAsyncLifetime
         var frames = bed.Engine.Time.FrameCount;
 
         var running = bed.OnFrameThread(() => Run(operation));
-        bed.Settle();
+        bed.Drain();
+        bed.Game.Host.RunFrames(10);
 
         Assert.True(bed.Engine.Time.FrameCount > frames + 10);
         Assert.False(running.IsCompleted);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Kartal.Cloud;
 using Kartal.Cloud.Embedded;
 using Kartal.Cloud.Testing;
@@ -23,7 +24,9 @@ internal sealed class CloudGameBed : IAsyncDisposable
 {
     public const int FastIterations = 10;
 
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    // A worker's completion runs the caller's continuations before its work item counts as finished, so a few quiet
+    // frames in a row mean nothing is still on its way.
+    private const int QuietFrames = 3;
 
     private readonly string root = Path.Combine(Path.GetTempPath(), "kartal-game-cloud-tests", Guid.NewGuid().ToString("N"));
 
@@ -65,7 +68,7 @@ internal sealed class CloudGameBed : IAsyncDisposable
     /// <summary>Closes this run's cloud and boots a new engine on the same folder.</summary>
     public async Task RestartAsync(bool waitForInit = true, Action<FaultInjectingBackend>? beforeOpen = null)
     {
-        await Connection.DisposeAsync();
+        await Connection.DisposeAsync().Within();
         await BootAsync(waitForInit, beforeOpen);
     }
 
@@ -75,20 +78,30 @@ internal sealed class CloudGameBed : IAsyncDisposable
         var clock = Stopwatch.StartNew();
         while (!condition())
         {
-            Assert.True(clock.Elapsed < Patience, "timed out waiting for " + what);
+            Assert.True(clock.Elapsed < Bounded.Patience, "timed out waiting for " + what);
             Game.Host.RunFrame();
             Thread.Sleep(1);
         }
     }
 
-    /// <summary>Runs some frames, long enough for a worker to finish what it would finish.</summary>
-    public void Settle(int milliseconds = 150)
+    /// <summary>
+    /// Runs frames until the game has nothing left to do with the cloud: no call at the backend but held ones, no work
+    /// queued for the frame thread, none queued for the thread pool and none finished there, over
+    /// <see cref="QuietFrames"/> frames in a row. What a test finds then is all that happens until a held call is let go.
+    /// </summary>
+    public void Drain()
     {
         var clock = Stopwatch.StartNew();
-        while (clock.ElapsedMilliseconds < milliseconds)
+        long finished = ThreadPool.CompletedWorkItemCount;
+        for (int quiet = 0; quiet < QuietFrames;)
         {
+            Assert.True(clock.Elapsed < Bounded.Patience, "timed out waiting for the cloud's work to drain");
             Game.Host.RunFrame();
             Thread.Sleep(1);
+            long now = ThreadPool.CompletedWorkItemCount;
+            bool idle = Faults.InFlightCount == 0 && Engine.FrameContext.PendingCount == 0 && ThreadPool.PendingWorkItemCount == 0 && now == finished;
+            quiet = idle ? quiet + 1 : 0;
+            finished = now;
         }
     }
 
@@ -114,16 +127,16 @@ internal sealed class CloudGameBed : IAsyncDisposable
         return 0;
     });
 
-    /// <summary>Runs frames until the task has finished, then gives its outcome.</summary>
-    public async Task<T> Finish<T>(Task<T> task)
+    /// <summary>Runs frames until the task has finished, then gives its outcome; a task that never finishes is named.</summary>
+    public async Task<T> Finish<T>(Task<T> task, [CallerArgumentExpression(nameof(task))] string what = "")
     {
-        RunUntil(() => task.IsCompleted, "a task");
+        RunUntil(() => task.IsCompleted, what);
         return await task;
     }
 
-    public async Task Finish(Task task)
+    public async Task Finish(Task task, [CallerArgumentExpression(nameof(task))] string what = "")
     {
-        RunUntil(() => task.IsCompleted, "a task");
+        RunUntil(() => task.IsCompleted, what);
         await task;
     }
 
@@ -137,10 +150,10 @@ internal sealed class CloudGameBed : IAsyncDisposable
 
     /// <summary>The node's JSON as stored, or null.</summary>
     public async Task<string?> StoredJson(string path) =>
-        (await Faults.Inner.GetAsync(TreePath.Parse(path), CancellationToken.None))?.ToJsonString();
+        (await Faults.Inner.GetAsync(TreePath.Parse(path), CancellationToken.None).Within())?.ToJsonString();
 
     public async Task<long?> StoredNumber(string path) =>
-        (await Faults.Inner.GetAsync(TreePath.Parse(path), CancellationToken.None)) is { } node ? node.GetValue<long>() : null;
+        (await Faults.Inner.GetAsync(TreePath.Parse(path), CancellationToken.None).Within()) is { } node ? node.GetValue<long>() : null;
 
     /// <summary>Runs frames until something is stored at <paramref name="path"/>.</summary>
     public async Task WaitStored(string path)
@@ -148,7 +161,7 @@ internal sealed class CloudGameBed : IAsyncDisposable
         var clock = Stopwatch.StartNew();
         while (await StoredJson(path) is null)
         {
-            Assert.True(clock.Elapsed < Patience, "timed out waiting for " + path);
+            Assert.True(clock.Elapsed < Bounded.Patience, "timed out waiting for " + path);
             Game.Host.RunFrame();
             await Task.Delay(1);
         }
@@ -184,7 +197,7 @@ internal sealed class CloudGameBed : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await Connection.DisposeAsync();
+        await Connection.DisposeAsync().Within();
         try
         {
             Directory.Delete(root, recursive: true);

@@ -33,7 +33,7 @@ public sealed class DbManagerStartupTests
         await using var bed = await CloudGameBed.StartAsync(waitForInit: false, faults => faults.Fail(Kartal.Cloud.Testing.CloudOperation.Initialize));
 
         bed.RunUntil(() => bed.Db.Baslatma.IsCompleted && bed.Db.Baslatma != Task.CompletedTask, "the readiness check");
-        bed.Settle();
+        bed.Drain();
 
         Assert.Contains(bed.Messages(LogLevel.Error), m => m == "Unavailable: injected failure of Initialize");
         Assert.False(bed.Db.initTamam);
@@ -122,7 +122,7 @@ public sealed class DbManagerStartupTests
         bed.Db.OdaDinleyiciAc();
         bed.Db.OdaDinleyiciKapat();
         bed.Db.OyunuBitir();
-        bed.Settle();
+        bed.Drain();
 
         Assert.Equal(before, bed.Log.Entries.Count);
         Assert.Null(await bed.StoredJson("Odalar"));

@@ -11,7 +11,7 @@ public sealed class LeaderboardTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await bed.DisposeAsync();
 
-    private Task Put(string id, string json) => bed.Store.GetReference("Kullanicilar/" + id).SetRawJsonValueAsync(json);
+    private Task Put(string id, string json) => bed.Store.GetReference("Kullanicilar/" + id).SetRawJsonValueAsync(json).Within();
 
     private async Task Query()
     {

@@ -13,7 +13,7 @@ public sealed class LoadTests : IAsyncLifetime
 
     private void UseId(string id) => bed.OnFrameThread(() => bed.User.UserID = id);
 
-    private Task Put(string path, string json) => bed.Store.GetReference(path).SetRawJsonValueAsync(json);
+    private Task Put(string path, string json) => bed.Store.GetReference(path).SetRawJsonValueAsync(json).Within();
 
     private async Task LoadUser()
     {
@@ -187,7 +187,9 @@ public sealed class LoadTests : IAsyncLifetime
 
         // The read is answered by a worker; the record changes only when the frame loop runs the rest.
         bed.Faults.Release(CloudOperation.Read);
-        await Task.Delay(100);
+        Assert.True(
+            SpinWait.SpinUntil(() => bed.Faults.InFlightCount == 0 && bed.Engine.FrameContext.PendingCount > 0, Bounded.Patience),
+            "timed out waiting for the read's answer to be queued for the frame thread");
         Assert.Equal(100000, bed.User.Para);
 
         await bed.Finish(bed.Db.SonKullaniciYukleme);

@@ -27,7 +27,7 @@ public sealed class NewAccountTests : IAsyncLifetime
         Assert.Equal(
             $$"""{"AktifAracID":1,"GenelPuan":0,"Para":100000,"Seviye":1,"SezonPuan":0,"UserID":"{{user.Id}}","UserName":"Oyuncu"}""",
             await bed.StoredJson("Kullanicilar/" + user.Id));
-        var karts = await bed.Store.GetReference("Arabalar/" + user.Id).GetValueAsync();
+        var karts = await bed.Store.GetReference("Arabalar/" + user.Id).GetValueAsync().Within();
         var kart = Assert.Single(karts.Children);
         Assert.Equal(
             """{"Araba_ID":"","DonusSeviye":1,"FrenSeviye":1,"HizSeviye":1,"LastikSeviye":1,"Model":1,"Renk":1}""",
@@ -50,11 +50,11 @@ public sealed class NewAccountTests : IAsyncLifetime
     [Fact]
     public async Task Sign_up_with_a_known_address_logs_the_failure_writes_nothing_and_yields_none()
     {
-        await bed.Connection.Accounts.CreateAccountAsync("var@example.com", "1234567");
-        await bed.Connection.Accounts.SignOutAsync();
+        await bed.Connection.Accounts.CreateAccountAsync("var@example.com", "1234567").Within();
+        await bed.Connection.Accounts.SignOutAsync().Within();
 
         var user = await bed.Finish(bed.OnFrameThread(() => bed.Auth.SignUpEposta("var@example.com", "Ikinci", "7654321")));
-        bed.Settle();
+        bed.Drain();
 
         Assert.Null(user);
         Assert.Contains("SignupBaşarısızOldu e-mail already in use by another account", bed.Messages(LogLevel.Error));

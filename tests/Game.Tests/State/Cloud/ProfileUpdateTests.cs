@@ -39,8 +39,8 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
         Assert.Equal(("Yeni", "yeni@example.com", "7654321"), Local());
         Assert.Equal("Yeni", bed.Connection.Accounts.CurrentUser!.DisplayName);
         Assert.Equal("Eski", bed.User.UserName);
-        await bed.Connection.Accounts.SignOutAsync();
-        await bed.Connection.Accounts.SignInAsync("yeni@example.com", "7654321");
+        await bed.Connection.Accounts.SignOutAsync().Within();
+        await bed.Connection.Accounts.SignInAsync("yeni@example.com", "7654321").Within();
     }
 
     [Fact]
@@ -70,10 +70,10 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
     [Fact]
     public async Task A_refused_address_keeps_the_stored_address_so_the_next_change_still_reauthenticates()
     {
-        await bed.Connection.Accounts.SignOutAsync();
-        await bed.Connection.Accounts.CreateAccountAsync("dolu@example.com", "1234567");
-        await bed.Connection.Accounts.SignOutAsync();
-        await bed.Connection.Accounts.SignInAsync("eski@example.com", "1234567");
+        await bed.Connection.Accounts.SignOutAsync().Within();
+        await bed.Connection.Accounts.CreateAccountAsync("dolu@example.com", "1234567").Within();
+        await bed.Connection.Accounts.SignOutAsync().Within();
+        await bed.Connection.Accounts.SignInAsync("eski@example.com", "1234567").Within();
 
         await Change("Yeni", "dolu@example.com", "7654321");
 
@@ -108,7 +108,7 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
     [Fact]
     public async Task Without_a_signed_in_account_the_change_succeeds_and_changes_nothing()
     {
-        await bed.Connection.Accounts.SignOutAsync();
+        await bed.Connection.Accounts.SignOutAsync().Within();
 
         await Change("Yeni", "yeni@example.com", "7654321");
 
@@ -122,7 +122,7 @@ public sealed class ProfileUpdateTests : IAsyncLifetime
         var frameThread = Environment.CurrentManagedThreadId;
         var change = bed.OnFrameThread(async () =>
         {
-            await bed.Db.UpdateProfil("Yeni", "yeni@example.com", "7654321");
+            await bed.Db.UpdateProfil("Yeni", "yeni@example.com", "7654321").Within();
             writer = Environment.CurrentManagedThreadId;
         });
 

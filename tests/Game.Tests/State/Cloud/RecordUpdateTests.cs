@@ -63,7 +63,7 @@ public sealed class RecordUpdateTests : IAsyncLifetime
         bed.Faults.Hang(CloudOperation.Write, path: "Kullanicilar");
         var reward = bed.OnFrameThread(() => bed.Db.UpdatePara(-2500));
         var price = bed.OnFrameThread(() => bed.Db.UpdatePara(40000));
-        bed.Settle(50);
+        bed.Drain();
 
         bed.Faults.Release(CloudOperation.Write);
         await bed.Finish(Task.WhenAll(reward, price));
@@ -93,7 +93,8 @@ public sealed class RecordUpdateTests : IAsyncLifetime
 
         var update = bed.OnFrameThread(() => bed.Db.UpdatePara(100));
         var frame = bed.Engine.Time.FrameCount;
-        bed.Settle();
+        bed.Drain();
+        bed.Game.Host.RunFrames(10);
 
         Assert.True(bed.Engine.Time.FrameCount > frame + 10);
         Assert.False(update.IsCompleted);
@@ -119,8 +120,8 @@ public sealed class RecordUpdateTests : IAsyncLifetime
     public async Task Points_are_added_and_the_level_is_worked_out_and_stored_only_when_it_rose(
         int startLevel, int startPoints, int[] races, int level, long storedPoints, long storedLevel)
     {
-        await bed.Store.GetReference($"Kullanicilar/{id}/Seviye").SetValueAsync(startLevel);
-        await bed.Store.GetReference($"Kullanicilar/{id}/GenelPuan").SetValueAsync(startPoints);
+        await bed.Store.GetReference($"Kullanicilar/{id}/Seviye").SetValueAsync(startLevel).Within();
+        await bed.Store.GetReference($"Kullanicilar/{id}/GenelPuan").SetValueAsync(startPoints).Within();
         await bed.LoadAsync();
 
         foreach (var puan in races)

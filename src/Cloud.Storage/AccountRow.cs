@@ -1,10 +1,10 @@
 using Kartal.Cloud.Accounts;
 using Microsoft.Data.Sqlite;
 
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>One row of the accounts table, with the stored password hash.</summary>
-internal sealed record AccountRow(string Id, string Email, string DisplayName, byte[] Salt, byte[] Hash, int Iterations)
+public sealed record AccountRow(string Id, string Email, string DisplayName, byte[] Salt, byte[] Hash, int Iterations)
 {
     private const string Columns = "id, email, display_name, password_salt, password_hash, password_iterations";
 

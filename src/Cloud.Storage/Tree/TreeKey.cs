@@ -61,7 +61,7 @@ public static class TreeKey
     }
 
     /// <summary>The key with control characters escaped, safe to put into a message or a log.</summary>
-    internal static string Printable(string? key)
+    public static string Printable(string? key)
     {
         if (key is null)
         {

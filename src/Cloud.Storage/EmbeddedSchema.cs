@@ -1,7 +1,7 @@
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>The tables of the embedded store, created on first open.</summary>
-internal static class EmbeddedSchema
+public static class EmbeddedSchema
 {
     public const int Version = 1;
 

@@ -1,13 +1,13 @@
 using Kartal.Cloud.Tree;
 
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>
 /// The order of an order-by-child query's result, shared by every store: children without the member sort before
 /// all others, so they are in the result only when fewer children than the limit have it; then the ranked children,
 /// smallest value first.
 /// </summary>
-internal static class RankedChildren
+public static class RankedChildren
 {
     /// <summary>Whether the keys of all children are needed: the limit was not reached by the children that have the member.</summary>
     public static bool NeedsAllChildKeys(int rankedCount, int? limit) => limit is null || rankedCount < limit;

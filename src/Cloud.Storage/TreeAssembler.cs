@@ -1,10 +1,10 @@
 using System.Text.Json.Nodes;
 using Kartal.Cloud.Tree;
 
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>Builds the JSON subtree of a path back from its stored leaves, members in key order.</summary>
-internal static class TreeAssembler
+public static class TreeAssembler
 {
     /// <param name="basePath">The path that was read.</param>
     /// <param name="leaves">Full path and JSON text of every leaf at or below <paramref name="basePath"/>.</param>

@@ -1,11 +1,11 @@
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>
 /// One plain value of the tree as it is stored: its full path, its JSON text and its sort key.
 /// <see cref="ParentPath"/>, <see cref="ChildKey"/> and <see cref="Member"/> place it as a member of a child,
 /// which is what the order-by-child index serves.
 /// </summary>
-internal readonly record struct TreeLeaf(
+public readonly record struct TreeLeaf(
     string Path,
     string ValueJson,
     string? ParentPath,
@@ -15,7 +15,7 @@ internal readonly record struct TreeLeaf(
     object? SortValue);
 
 /// <summary>The order of plain values of different types; numbers sort above booleans, text above numbers.</summary>
-internal enum TreeLeafKind
+public enum TreeLeafKind
 {
     False = 1,
     True = 2,

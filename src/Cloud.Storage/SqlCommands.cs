@@ -1,9 +1,9 @@
 using Microsoft.Data.Sqlite;
 
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>Small helpers that keep every statement parameterised.</summary>
-internal static class SqlCommands
+public static class SqlCommands
 {
     public static SqliteCommand Create(SqliteConnection connection, SqliteTransaction transaction, string sql, params (string Name, object? Value)[] parameters)
     {

@@ -1,6 +1,6 @@
 using Microsoft.Data.Sqlite;
 
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>A database file that was found damaged and moved aside; a new, empty one took its place.</summary>
 /// <param name="AsidePath">Where the damaged file is now (its write-ahead log beside it, with the same ending).</param>
@@ -12,7 +12,7 @@ public sealed record DamagedDatabaseFile(string AsidePath, string Problem);
 /// bytes, zeros) or whose pages do not add up (a truncated file) would otherwise leave the cloud off at every start,
 /// or, when empty, silently become a new database.
 /// </summary>
-internal static class DatabaseFileCheck
+public static class DatabaseFileCheck
 {
     private const int HeaderLength = 100;
     private static ReadOnlySpan<byte> Magic => "SQLite format 3\0"u8;

@@ -2,13 +2,13 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>
 /// Delivers password-reset mails as files in the outbox folder. File names come from the time and a random part,
 /// never from the address; the files are readable by the user only, as they carry a live token.
 /// </summary>
-internal sealed class ResetMailOutbox
+public sealed class ResetMailOutbox
 {
     private readonly string folder;
 

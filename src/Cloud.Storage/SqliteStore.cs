@@ -1,12 +1,12 @@
 using Microsoft.Data.Sqlite;
 
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>
 /// The SQLite file of the embedded backend. Each operation takes its own pooled connection; writes in this
 /// process go one at a time through a gate, and other processes are waited for through SQLite's busy timeout.
 /// </summary>
-internal sealed class SqliteStore : IDisposable
+public sealed class SqliteStore : IDisposable
 {
     private readonly string connectionString;
     private readonly string databasePath;

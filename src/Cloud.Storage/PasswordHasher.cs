@@ -1,10 +1,10 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>PBKDF2-SHA256 with a random salt per account; hashes are compared in constant time.</summary>
-internal static class PasswordHasher
+public static class PasswordHasher
 {
     private const int SaltLength = 16;
     private const int HashLength = 32;

@@ -2,13 +2,13 @@ using System.Text.Json.Nodes;
 using Kartal.Cloud.Tree;
 using Microsoft.Data.Sqlite;
 
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>
 /// The JSON tree of the embedded backend, stored one row per leaf. A subtree is the rows whose path is the node's
 /// path or starts with it and '/'; since no key contains '/', that is the range [P + "/", P + "0") of the primary key.
 /// </summary>
-internal sealed class EmbeddedTree
+public sealed class EmbeddedTree
 {
     private const string InsertLeaf = """
         INSERT INTO tree_leaves (path, value_json, parent_path, child_key, member, kind, sort_value)
@@ -16,7 +16,7 @@ internal sealed class EmbeddedTree
         """;
 
     /// <summary>The children with the largest values of a member: one range of tree_leaves_by_child_member.</summary>
-    internal const string RankedChildrenSql = """
+    public const string RankedChildrenSql = """
         SELECT child_key FROM tree_leaves
         WHERE parent_path = $parent AND member = $member
         ORDER BY kind DESC, sort_value DESC, child_key DESC
@@ -104,7 +104,7 @@ internal sealed class EmbeddedTree
     }
 
     /// <summary>Writes many leaves in one transaction; the seeding path of benchmarks and tests.</summary>
-    internal static void InsertLeaves(SqliteConnection connection, SqliteTransaction transaction, IReadOnlyCollection<TreeLeaf> leaves)
+    public static void InsertLeaves(SqliteConnection connection, SqliteTransaction transaction, IReadOnlyCollection<TreeLeaf> leaves)
     {
         if (leaves.Count == 0)
         {

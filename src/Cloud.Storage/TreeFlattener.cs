@@ -3,13 +3,13 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kartal.Cloud.Tree;
 
-namespace Kartal.Cloud.Embedded;
+namespace Kartal.Cloud.Storage;
 
 /// <summary>
 /// Turns a JSON tree written at a path into the leaves to store. JSON nulls and empty objects store nothing;
 /// arrays are stored as objects keyed "0", "1", ...; every key is checked like a path key.
 /// </summary>
-internal static class TreeFlattener
+public static class TreeFlattener
 {
     public static List<TreeLeaf> Flatten(TreePath path, JsonNode? value)
     {

@@ -1,0 +1,12 @@
+namespace Kartal.Server.Stores;
+
+/// <summary>Failed sign-ins counted per key (an address or an e-mail) in a time window, for the sign-in throttle.</summary>
+public interface IThrottleStore
+{
+    Task<FailureWindow?> ReadFailuresAsync(string key, CancellationToken cancellationToken);
+
+    /// <summary>Counts one failure under <paramref name="key"/>; a window older than <paramref name="windowMs"/> starts again at one.</summary>
+    Task RecordFailureAsync(string key, long nowMs, long windowMs, CancellationToken cancellationToken);
+
+    Task ClearFailuresAsync(string key, CancellationToken cancellationToken);
+}

@@ -1,0 +1,37 @@
+using System.Data;
+using System.Text.Json.Nodes;
+using Kartal.Cloud;
+using Kartal.Cloud.Storage;
+using Kartal.Cloud.Tree;
+using Npgsql;
+using NpgsqlTypes;
+
+namespace Kartal.Server.Stores;
+
+/// <summary>Failed sign-ins in PostgreSQL, counted per key in a window that starts again once it is over.</summary>
+internal sealed class PostgresThrottleStore(PostgresServerStore database) : IThrottleStore
+{
+    public Task<FailureWindow?> ReadFailuresAsync(string key, CancellationToken cancellationToken) => PostgresSql.Run(async () =>
+    {
+        await using var command = database.DataSource.CreateCommand("SELECT window_start_ms, failures FROM sign_in_failures WHERE throttle_key = @key");
+        command.Parameters.AddWithValue("key", key);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false);
+        return await reader.ReadAsync(cancellationToken).ConfigureAwait(false) ? new FailureWindow(reader.GetInt64(0), reader.GetInt32(1)) : (FailureWindow?)null;
+    });
+
+    public Task RecordFailureAsync(string key, long nowMs, long windowMs, CancellationToken cancellationToken) =>
+        database.Write(
+            """
+            INSERT INTO sign_in_failures AS f (throttle_key, window_start_ms, failures) VALUES (@key, @now, 1)
+            ON CONFLICT (throttle_key) DO UPDATE SET
+                failures = CASE WHEN f.window_start_ms > @now - @window THEN f.failures + 1 ELSE 1 END,
+                window_start_ms = CASE WHEN f.window_start_ms > @now - @window THEN f.window_start_ms ELSE @now END
+            """,
+            cancellationToken,
+            ("key", key),
+            ("now", nowMs),
+            ("window", windowMs));
+
+    public Task ClearFailuresAsync(string key, CancellationToken cancellationToken) =>
+        database.Write("DELETE FROM sign_in_failures WHERE throttle_key = @key", cancellationToken, ("key", key));
+}

@@ -1,0 +1,39 @@
+using System.Text.Json.Nodes;
+using Kartal.Cloud;
+using Kartal.Cloud.Storage;
+using Kartal.Cloud.Tree;
+using Microsoft.Data.Sqlite;
+
+namespace Kartal.Server.Stores;
+
+/// <summary>Failed sign-ins in the server's own table of the SQLite file.</summary>
+internal sealed class SqliteThrottleStore(SqliteServerStore database) : IThrottleStore
+{
+    public Task<FailureWindow?> ReadFailuresAsync(string key, CancellationToken cancellationToken) => SqliteServerStore.Run(() =>
+        database.Store.Read((connection, transaction) =>
+        {
+            using var command = SqlCommands.Create(
+                connection,
+                transaction,
+                "SELECT window_start_ms, failures FROM sign_in_failures WHERE throttle_key = $key",
+                ("$key", key));
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? new FailureWindow(reader.GetInt64(0), reader.GetInt32(1)) : (FailureWindow?)null;
+        }));
+
+    public Task RecordFailureAsync(string key, long nowMs, long windowMs, CancellationToken cancellationToken) =>
+        database.Write(
+            cancellationToken,
+            """
+            INSERT INTO sign_in_failures (throttle_key, window_start_ms, failures) VALUES ($key, $now, 1)
+            ON CONFLICT (throttle_key) DO UPDATE SET
+                failures = CASE WHEN window_start_ms > $now - $window THEN failures + 1 ELSE 1 END,
+                window_start_ms = CASE WHEN window_start_ms > $now - $window THEN window_start_ms ELSE $now END
+            """,
+            ("$key", key),
+            ("$now", nowMs),
+            ("$window", windowMs));
+
+    public Task ClearFailuresAsync(string key, CancellationToken cancellationToken) =>
+        database.Write(cancellationToken, "DELETE FROM sign_in_failures WHERE throttle_key = $key", ("$key", key));
+}
