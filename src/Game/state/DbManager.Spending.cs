@@ -1,3 +1,4 @@
+using Kartal.Contract;
 using System.Text.Json.Nodes;
 using Kartal.Cloud.Tree;
 
@@ -46,7 +47,7 @@ public sealed partial class DbManager
         {
             var kayit = RecordFormat.Arac(yeni); // made first, so the stored "Araba_ID" is empty
             var anahtar = AnahtarUret();
-            return ($"{ArabalarDali}/{id}/{anahtar}", JsonNode.Parse(kayit), () =>
+            return ($"{TreeLayout.Karts}/{id}/{anahtar}", JsonNode.Parse(kayit), () =>
             {
                 yeni.Araba_ID = anahtar;
                 arabalarListe.Add(yeni);
@@ -63,7 +64,7 @@ public sealed partial class DbManager
         {
             if (!TreeKey.IsValid(kart.Araba_ID)) return null;
             yukseltilmis.Araba_ID = kart.Araba_ID;
-            return ($"{ArabalarDali}/{id}/{kart.Araba_ID}", JsonNode.Parse(RecordFormat.Arac(yukseltilmis)), () =>
+            return ($"{TreeLayout.Karts}/{id}/{kart.Araba_ID}", JsonNode.Parse(RecordFormat.Arac(yukseltilmis)), () =>
             {
                 kart.HizSeviye = yukseltilmis.HizSeviye;
                 kart.DonusSeviye = yukseltilmis.DonusSeviye;
@@ -80,7 +81,7 @@ public sealed partial class DbManager
         return Harca(fiyat, nameof(RepaintKart), id =>
         {
             if (!TreeKey.IsValid(kart.Araba_ID)) return null;
-            return ($"{ArabalarDali}/{id}/{kart.Araba_ID}/{nameof(AracData.Renk)}", JsonValue.Create(renk), () => kart.Renk = renk);
+            return ($"{TreeLayout.Karts}/{id}/{kart.Araba_ID}/{nameof(AracData.Renk)}", JsonValue.Create(renk), () => kart.Renk = renk);
         });
     }
 
@@ -131,7 +132,7 @@ public sealed partial class DbManager
         var kok = (Volatile.Read(ref baglanti) ?? Engine.GetService<GameCloudConnection>())!.Database.Root;
         var yazmalar = new Dictionary<string, JsonNode?>
         {
-            [$"{KullanicilarDali}/{id}/{nameof(UserData.Para)}"] = JsonValue.Create(kayit.Para - fiyat),
+            [$"{TreeLayout.Users}/{id}/{nameof(UserData.Para)}"] = JsonValue.Create(kayit.Para - fiyat),
             [parca.Yol] = parca.Deger,
         };
         try

@@ -78,7 +78,7 @@ public sealed class GarageOneStepTests
 
         bed.Cloud.Faults.Release(CloudOperation.Write);
         bed.Cloud.RunUntil(() => purchase.IsCompleted && raise.IsCompleted, "both spends");
-        bed.Cloud.Settle();
+        bed.Cloud.Drain();
 
         Assert.Equal(2000, bed.User.Para);
         Assert.Equal(2000, await bed.StoredNumber("Kullanicilar/{id}/Para"));

@@ -34,7 +34,7 @@ public sealed class OutboxTests : IAsyncLifetime
 
             bed.Faults.Pass(CloudOperation.Write);
             bed.RunUntil(() => !bed.Db.Giden.Waiting && bed.Db.SonTeslim.IsCompleted, "the outbox to empty");
-            bed.Settle(300); // further attempts would pay again, if they could
+            bed.Drain(); // a further attempt would pay again, if one came
 
             Assert.Equal(104500L, await Stored("Para"));
             Assert.Equal(3L, await Stored("GenelPuan"));
