@@ -23,7 +23,7 @@ public sealed class RewardWaitingBanner : Component
 
     protected override void OnOverlay(IOverlay overlay)
     {
-        if (Engine.GetService<RewardOutbox>() is not { Waiting: true }) return;
+        if (Engine.GetService<RewardOutbox>() is not { } outbox || !outbox.WaitingFor(outbox.Account)) return;
         float left = MathF.Max(0, (Engine.Input.ScreenWidth - Width) / 2);
         float top = Engine.Input.ScreenHeight - 64;
         overlay.Panel(left, top, Width, 48, new Color(150, 100, 20, 235));

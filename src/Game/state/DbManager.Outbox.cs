@@ -25,7 +25,7 @@ public sealed partial class DbManager
 
     protected override void OnFrame()
     {
-        if (!teslim.IsCompleted || !Giden.Waiting || !TreeKey.IsValid(userData?.UserID)) return;
+        if (!teslim.IsCompleted || !TreeKey.IsValid(userData?.UserID) || !Giden.WaitingFor(userData?.UserID)) return;
         double simdi = Engine.Time.RealTime;
         if (simdi - sonDeneme < TekrarAraligi.TotalSeconds) return;
         sonDeneme = simdi;
@@ -37,6 +37,7 @@ public sealed partial class DbManager
     {
         var id = userData?.UserID;
         if (!TreeKey.IsValid(id) || degisim == 0) return 0;
+        Giden.Account = id;
         long sira = Giden.Add(id!, uye, degisim);
         lock (canliKilidi) canliDegisiklikler.Add(sira);
         return sira;

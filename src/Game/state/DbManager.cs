@@ -234,6 +234,7 @@ public sealed partial class DbManager : Singleton<DbManager>
         gorevTamamlandi = true;
 
         // Money and points that could not be written before (this run or an earlier one) go out now.
+        Giden.Account = kayit.UserID;
         if (Giden.Count > 0) teslim = Teslim();
     }
 

@@ -39,16 +39,28 @@ public sealed class RewardOutbox
         public bool Failed { get; set; }
     }
 
+    private volatile string? account;
+
+    /// <summary>The player's account this run, as the database service last loaded or wrote it; the banner asks for it.</summary>
+    public string? Account
+    {
+        get => account;
+        set => account = value;
+    }
+
     /// <summary>How many changes wait.</summary>
     public int Count
     {
         get { lock (gate) return entries.Count; }
     }
 
-    /// <summary>True while a change whose write failed still waits; the player is told.</summary>
-    public bool Waiting
+    /// <summary>
+    /// True while a change of <paramref name="account"/> whose write failed still waits; the player is told. Changes of
+    /// another account (one lost with a damaged file) never count: they cannot be sent for this player.
+    /// </summary>
+    public bool WaitingFor(string? account)
     {
-        get { lock (gate) return entries.Any(e => e.Failed); }
+        lock (gate) return account is not null && entries.Any(e => e.Failed && e.Account == account);
     }
 
     /// <summary>Notes a change asked for; committed with the store's next commit. Returns its number.</summary>

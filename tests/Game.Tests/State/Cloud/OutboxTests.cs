@@ -17,6 +17,13 @@ public sealed class OutboxTests : IAsyncLifetime
 
     public async Task DisposeAsync() => await bed.DisposeAsync();
 
+    private List<string> Banner()
+    {
+        var overlay = new Support.ScriptedOverlay();
+        bed.Engine.RunOverlayPass(overlay);
+        return overlay.Labels;
+    }
+
     private Task<long?> Stored(string member) => bed.StoredNumber($"Kullanicilar/{id}/{member}");
 
     [Fact]
@@ -30,16 +37,20 @@ public sealed class OutboxTests : IAsyncLifetime
             await bed.Finish(bed.OnFrameThread(() => bed.Db.UpdatePara(-4500)));
             await bed.Finish(bed.OnFrameThread(() => bed.Db.UpdatePuan(3)));
             Assert.Equal(100000L, await Stored("Para"));
-            Assert.True(bed.Db.Giden.Waiting);
+            Assert.True(bed.Db.Giden.WaitingFor(id));
+            Kartal.Game.Frontend.RewardWaitingBanner.Install(bed.Engine);
+            bed.Game.Host.RunFrame();
+            Assert.Contains(Kartal.Game.Frontend.RewardWaitingBanner.Text, Banner());
 
             bed.Faults.Pass(CloudOperation.Write);
-            bed.RunUntil(() => !bed.Db.Giden.Waiting && bed.Db.SonTeslim.IsCompleted, "the outbox to empty");
+            bed.RunUntil(() => !bed.Db.Giden.WaitingFor(id) && bed.Db.SonTeslim.IsCompleted, "the outbox to empty");
             bed.Drain(); // a further attempt would pay again, if one came
 
             Assert.Equal(104500L, await Stored("Para"));
             Assert.Equal(3L, await Stored("GenelPuan"));
             Assert.Equal((104500, 3), (bed.User.Para, bed.User.GenelPuan));
             Assert.Equal(0, bed.Db.Giden.Count);
+            Assert.DoesNotContain(Kartal.Game.Frontend.RewardWaitingBanner.Text, Banner());
         }
         finally
         {
