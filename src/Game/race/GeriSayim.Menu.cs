@@ -60,7 +60,11 @@ public sealed partial class GeriSayim
         anaKamera = !anaKamera;
     }
 
-    public void OdulluReklamGoster() => reklam?.OdulluReklamGoster();
+    public void OdulluReklamGoster()
+    {
+        var answer = reklam?.OdulluReklamGoster() ?? AdmobReklam.Answer.Unavailable;
+        if (AdmobReklam.Neden(answer) is { } neden) reklamNotu?.Show(neden);
+    }
 
     private void Yukle(int index)
     {

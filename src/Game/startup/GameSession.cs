@@ -70,7 +70,7 @@ public sealed class GameSession : IDisposable
             engine.SetService(settings);
             engine.SetService(new DisplaySettings(engine, settings, SettingsFile.InFolder(dataFolder, log)));
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
-            SceneCatalog.Register(engine.Scenes.Table);
+            SceneCatalog.Register(engine.Scenes.Table, MainMenuLinks.For(engine));
             // A wrong scene name is found before anything is opened that would need closing again.
             var entry = engine.Scenes.Table.Resolve(firstScene ?? SceneNames.Giris)
                 ?? throw new ArgumentException($"no scene '{firstScene}'; the scenes are {string.Join(", ", engine.Scenes.Table.Entries.Select(e => $"{e.BuildIndex} {e.Name}"))}");

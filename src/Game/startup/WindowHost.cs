@@ -23,7 +23,7 @@ internal static class WindowHost
             GraphicsQuality = quality,
             FullScreen = session.Settings.FullScreen,
             ShowFrameRate = session.Settings.ShowFrameRate,
-            StopRequested = stopRequested,
+            StopRequested = () => stopRequested() || session.Engine.QuitRequested,
         };
         // Keys and the stick drive the kart while the window is open, except while a text field has the keyboard.
         var engine = session.Engine;

@@ -72,7 +72,7 @@ public sealed partial class DbManager
             if (hedef != kayitli) await kullanici.Child(uye).SetValueAsync(hedef);
             Giden.Delivered(bekleyen);
             hafiza(kayit, hedef);
-            gorevTamamlandi = true;
+            RaiseCompleted();
             Log.Info($"A waiting change of {uye} was delivered: {kayitli} became {hedef}.");
         }
         catch (Exception hata) when (hata is not OutOfMemoryException)

@@ -147,7 +147,7 @@ public sealed partial class DbManager
 
         kayit.Para -= fiyat;
         parca.Uygula();
-        gorevTamamlandi = true;
+        RaiseCompleted();
         return SpendOutcome.Done;
     }
 

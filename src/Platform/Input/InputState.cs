@@ -21,23 +21,49 @@ public sealed class InputState
     public float ScreenHeight { get; private set; } = 720;
 
     /// <summary>Current touches, in the order the device lists them; positions from the bottom-left corner.</summary>
-    public IReadOnlyList<Touch> Touches => _touches;
+    public IReadOnlyList<Touch> Touches => Withheld ? [] : _touches;
 
     /// <summary>Pointer position in pixels from the top-left corner (the controls' coordinates).</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
-    public float ScrollDelta { get; private set; }
+    public float ScrollDelta
+    {
+        get => Withheld ? 0f : _scroll;
+        private set => _scroll = value;
+    }
 
     /// <summary>The gamepad's left stick, each axis -1 to 1 (x right, y up); zero without a gamepad.</summary>
-    public Vector2 Stick { get; set; }
+    public Vector2 Stick
+    {
+        get => Withheld ? Vector2.Zero : _stick;
+        set => _stick = value;
+    }
 
     /// <summary>The gamepad's brake (a trigger or the face button for reverse) is held.</summary>
-    public bool StickReverse { get; set; }
+    public bool StickReverse
+    {
+        get => !Withheld && _stickReverse;
+        set => _stickReverse = value;
+    }
 
     /// <summary>Text typed this frame, for the focused input field.</summary>
-    public string TypedText => _typed.ToString();
+    public string TypedText => Withheld ? "" : _typed.ToString();
+
+    /// <summary>
+    /// True for the rest of the frame once a layer over the whole window has taken the input (<see cref="Withhold"/>):
+    /// keys, text, touches, the wheel and the stick then read as untouched, and the controls route no pointer. The
+    /// pointer's own position and button stay readable, for the layer's overlay buttons.
+    /// </summary>
+    public bool Withheld { get; private set; }
+
+    /// <summary>Takes this frame's input away from everything that reads it later in the frame.</summary>
+    public void Withhold() => Withheld = true;
+
+    private float _scroll;
+    private Vector2 _stick;
+    private bool _stickReverse;
 
     public void SetScreenSize(float width, float height)
     {
@@ -68,10 +94,10 @@ public sealed class InputState
 
     public void AddScroll(float delta) => ScrollDelta += delta;
 
-    public bool IsHeld(Key key) => _held.Contains(key);
+    public bool IsHeld(Key key) => !Withheld && _held.Contains(key);
 
     /// <summary>True in the frame the key went down.</summary>
-    public bool WasPressed(Key key) => _pressed.Contains(key);
+    public bool WasPressed(Key key) => !Withheld && _pressed.Contains(key);
 
     public void SetHeld(Key key, bool held)
     {
@@ -96,6 +122,7 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         ScrollDelta = 0;
+        Withheld = false;
         _pressed.Clear();
         _typed.Clear();
     }

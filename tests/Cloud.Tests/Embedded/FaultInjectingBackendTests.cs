@@ -77,9 +77,20 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
             var release = Task.Run(() =>
             {
                 Volatile.Write(ref releasing, true);
-                while (faults.CallCount(CloudOperation.Read) == before)
+
+                // Spins tight at first, to see the count change at once; yields later, for a machine too busy to
+                // start the call soon.
+                var spin = default(SpinWait);
+                for (int tries = 0; faults.CallCount(CloudOperation.Read) == before; tries++)
                 {
-                    Thread.SpinWait(1);
+                    if (tries < 1000)
+                    {
+                        Thread.SpinWait(1);
+                    }
+                    else
+                    {
+                        spin.SpinOnce(sleep1Threshold: -1);
+                    }
                 }
 
                 Thread.SpinWait(round % 8);
@@ -87,9 +98,10 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
             });
             reads.Add(Task.Run(() =>
             {
+                var spin = default(SpinWait);
                 while (!Volatile.Read(ref releasing))
                 {
-                    Thread.SpinWait(1);
+                    spin.SpinOnce(sleep1Threshold: -1);
                 }
 
                 return faults.GetAsync(path, CancellationToken.None);

@@ -14,8 +14,8 @@ public sealed class QueryProjectionTests
         await using var bed = await CloudTestBed.StartAsync();
         var seen = new List<(string Path, string? Caller)>();
         var options = bed.Options();
-        await bed.Services.DisposeAsync();
-        await using var backend = new EmbeddedBackend(new EmbeddedBackendOptions(options.DataFolder, options.SessionStore)
+        await bed.Services.DisposeAsync().Within();
+        var backend = new EmbeddedBackend(new EmbeddedBackendOptions(options.DataFolder, options.SessionStore)
         {
             PasswordIterations = options.PasswordIterations,
             QueryProjection = (path, found, caller) =>
@@ -24,12 +24,13 @@ public sealed class QueryProjectionTests
                 return found is null ? null : new JsonObject { ["count"] = found.Count };
             },
         });
-        await backend.InitializeAsync(CancellationToken.None);
-        var user = await backend.CreateAccountAsync("ayse@example.com", "parola123", CancellationToken.None);
-        await backend.SetAsync(TreePath.Parse("Kullanicilar/a"), new JsonObject { ["GenelPuan"] = 3 }, CancellationToken.None);
-        await backend.SetAsync(TreePath.Parse("Kullanicilar/b"), new JsonObject { ["GenelPuan"] = 5 }, CancellationToken.None);
+        await using var closing = Bounded.Closing(backend);
+        await backend.InitializeAsync(CancellationToken.None).Within();
+        var user = await backend.CreateAccountAsync("ayse@example.com", "parola123", CancellationToken.None).Within();
+        await backend.SetAsync(TreePath.Parse("Kullanicilar/a"), new JsonObject { ["GenelPuan"] = 3 }, CancellationToken.None).Within();
+        await backend.SetAsync(TreePath.Parse("Kullanicilar/b"), new JsonObject { ["GenelPuan"] = 5 }, CancellationToken.None).Within();
 
-        var shown = await backend.QueryLastByChildAsync(TreePath.Parse("Kullanicilar"), "GenelPuan", 10, CancellationToken.None);
+        var shown = await backend.QueryLastByChildAsync(TreePath.Parse("Kullanicilar"), "GenelPuan", 10, CancellationToken.None).Within();
 
         Assert.Equal(2, (int)shown!["count"]!);
         Assert.Equal([("Kullanicilar", (string?)user.Id)], seen);

@@ -38,7 +38,7 @@ public sealed class ConnectivityProbeTests
         });
         var probe = new ConnectivityProbe("https://probe.example/ping", () => handler);
 
-        Assert.Equal(online, await probe.IsOnlineAsync());
+        Assert.Equal(online, await probe.IsOnlineAsync().Within());
         Assert.Equal(1, handler.Requests);
     }
 
@@ -53,7 +53,7 @@ public sealed class ConnectivityProbeTests
         var probe = new ConnectivityProbe(address, () => handler);
 
         Assert.Equal(configured, probe.IsConfigured);
-        Assert.False(await probe.IsOnlineAsync());
+        Assert.False(await probe.IsOnlineAsync().Within());
         Assert.Equal(0, handler.Requests);
     }
 }

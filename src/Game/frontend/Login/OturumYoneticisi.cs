@@ -66,6 +66,12 @@ public sealed partial class OturumYoneticisi : Component
     private SceneObject? _taban;
     private CloudResetNotice? _sifirlamaBildirimi;
 
+    /// <summary>The new-guest and back-to-the-hub buttons, shown when the player came to choose an account.</summary>
+    public SceneObject? pnlHesapSecimi;
+
+    // The player came from the profile to choose an account: nothing leaves the screen by itself.
+    private bool _elleSecim;
+
     private static bool Acik(SceneObject? panel) => panel is { ActiveSelf: true };
 
     protected override void OnFirstFrame()
@@ -88,6 +94,19 @@ public sealed partial class OturumYoneticisi : Component
         if (auth is not null) auth.auth ??= GameCloud.Connection(Engine)?.Accounts;
 
         StartRoutine(BaglantiDenetimi());
+
+        pnlHesapSecimi ??= Find(LoginNames.PnlHesapSecimi);
+        _elleSecim = Engine.GetService<AccountChoice>()?.Take() == true;
+        pnlHesapSecimi?.SetActive(_elleSecim);
+        if (_elleSecim)
+        {
+            _kayitSonucuGosterildi = true; // no sign-up has been tried: nothing failed yet
+            bool girisli = auth?.auth?.CurrentUser is not null;
+            Find(LoginNames.BtnAnaMenuyeDon)?.SetActive(girisli);
+            Durum(girisli ? "Başka bir hesapla giriş yap ya da yeni bir misafir hesabı aç." : "Çıkış yaptın. Giriş yap ya da yeni bir misafir hesabı aç.");
+            if (girisli) OturumLogin_Clicked();
+            return;
+        }
 
         if (auth?.auth?.CurrentUser is { } hesap)
         {
@@ -135,7 +154,33 @@ public sealed partial class OturumYoneticisi : Component
         signupTamam = false;
 
         GuestSignUpRecord.Store(Engine.Store, Engine.Credentials, auth?.auth?.CurrentUser?.Id ?? "", eposta, nam, parola);
+        // At a start the hub loads the records once the database is ready; chosen later, that moment has passed.
+        if (_elleSecim && DbManager.Instance is { } db) db.initTamam = true;
         Durum("Hesabın hazır. Ana menü yükleniyor…");
+        AnaMenuyeGec();
+    }
+
+    /// <summary>Makes a new guest account on purpose and goes on to the hub with it.</summary>
+    public void btnYeniMisafir_Clicked()
+    {
+        if (!KayitIslemi.IsCompleted || _cikiyor) return; // one sign-up at a time
+        DbManager.Instance?.ForgetPlayer();
+        _kayitSonucuGosterildi = false;
+        Durum("Misafir hesabın hazırlanıyor…");
+        KayitIslemi = SignUpAutoAsync();
+    }
+
+    /// <summary>Escape on the login card: back to the base when the player came to choose, else to the sign-up card.</summary>
+    public void LoginPanelGeri()
+    {
+        if (_elleSecim) loginPanel?.SetActive(false);
+        else btnLoginKaydol_Clicked();
+    }
+
+    /// <summary>Back to the hub with the account still signed in (Escape on the screen's base after a choice began).</summary>
+    public void btnAnaMenuyeDon_Clicked()
+    {
+        if (!_elleSecim || auth?.auth?.CurrentUser is null) return;
         AnaMenuyeGec();
     }
 
@@ -212,12 +257,32 @@ public sealed partial class OturumYoneticisi : Component
         if (IsDestroyed) return;
         if (girdi)
         {
+            if (_elleSecim) HesabiTut();
             _cikiyor = true;
             Scenes.LoadBlocking(AnaMenuSahneAdi);
         }
         else
         {
             Uyari(HataliGiris);
+        }
+    }
+
+    // An account chosen on purpose becomes this device's account: the profile re-authenticates with its address and
+    // password, and the old guest's name no longer stands for it.
+    private void HesabiTut()
+    {
+        var store = Engine.Store;
+        store.DeleteKey(StoreKeys.OyuncuAd);
+        if (auth?.auth?.CurrentUser?.Id is { Length: > 0 } id) store.SetString(StoreKeys.UserId, id);
+        store.SetString(StoreKeys.EPosta, (infLogEPosta?.Text ?? "").Trim());
+        Engine.Credentials.Write(StoreKeys.Password, (infLogParola?.Text ?? "").Trim());
+        try
+        {
+            store.Flush();
+        }
+        catch (IOException ex)
+        {
+            Log.Warning("The chosen account could not be saved yet: " + ex.Message);
         }
     }
 
