@@ -93,6 +93,7 @@ public static class StormDriver
         UiDriver.Click(engine, GarageNames.BtnSag);
         for (int i = 0; i < 60 && !stop(); i++) host.RunFrame();
         UiDriver.Click(engine, GarageNames.BtnSatinAl);
+        UiDriver.Click(engine, GarageNames.PnlOnay + "Evet"); // the garage asks once before it spends
         Moment("purchase");
     }
 
