@@ -68,7 +68,9 @@ public sealed class GameSession : IDisposable
                 Credentials = OpenCredentials(dataFolder, log),
             };
             engine.SetService(settings);
-            engine.SetService(new DisplaySettings(engine, settings, SettingsFile.InFolder(dataFolder, log)));
+            var settingsFile = SettingsFile.InFolder(dataFolder, log);
+            engine.SetService(new DisplaySettings(engine, settings, settingsFile));
+            engine.SetService(new BindingSettings(engine, settings.Bindings, settingsFile));
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
             SceneCatalog.Register(engine.Scenes.Table, MainMenuLinks.For(engine));
             // A wrong scene name is found before anything is opened that would need closing again.
@@ -77,6 +79,7 @@ public sealed class GameSession : IDisposable
             if (autopilot) Autopilot.Install(engine);
             CloudResetBanner.Install(engine);
             RewardWaitingBanner.Install(engine);
+            Frontend.Music.MusicPlayer.Install(engine);
 
             var session = new GameSession(dataFolder, folderLock, log, logFile, engine, settings, GameCloud.Install(engine, settings, dataFolder));
             try

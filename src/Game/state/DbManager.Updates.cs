@@ -247,8 +247,11 @@ public sealed partial class DbManager
             TaskContinuationOptions.None,
             TaskScheduler.Default);
 
+        // The level rule divides the points by the old level times five. Taken as it is, a first win at level 1 (1
+        // point) gives level 0, and from 0 nothing rises again; so a level never falls, a level of 0 divides as 1,
+        // and the level rises whenever the rule gives more than the level held.
         var eski = kayit.Seviye;
-        var yeni = eski == 0 ? 0 : kayit.GenelPuan / (eski * 5);
+        var yeni = Math.Max(eski, kayit.GenelPuan / (Math.Max(eski, 1) * 5));
         kayit.Seviye = yeni;
         if (yeni <= eski)
         {

@@ -41,12 +41,50 @@ public sealed class InputState
         set => _stick = value;
     }
 
-    /// <summary>The gamepad's brake (a trigger or the face button for reverse) is held.</summary>
-    public bool StickReverse
+    /// <summary>The gamepad's analog triggers, 0 at rest to 1 fully pressed; zero without a gamepad.</summary>
+    public float LeftTrigger
     {
-        get => !Withheld && _stickReverse;
-        set => _stickReverse = value;
+        get => Withheld ? 0f : _leftTrigger;
+        set => _leftTrigger = value;
     }
+
+    public float RightTrigger
+    {
+        get => Withheld ? 0f : _rightTrigger;
+        set => _rightTrigger = value;
+    }
+
+    private float _leftTrigger, _rightTrigger;
+
+    /// <summary>True while a gamepad is connected.</summary>
+    public bool PadConnected { get; set; }
+
+    private readonly HashSet<PadButton> _padHeld = [];
+    private readonly HashSet<PadButton> _padPressed = [];
+
+    /// <summary>The gamepad button is held now.</summary>
+    public bool IsPadHeld(PadButton button) => !Withheld && _padHeld.Contains(button);
+
+    /// <summary>True in the frame the gamepad button went down.</summary>
+    public bool WasPadPressed(PadButton button) => !Withheld && _padPressed.Contains(button);
+
+    public void SetPadHeld(PadButton button, bool held)
+    {
+        if (held)
+        {
+            if (_padHeld.Add(button)) _padPressed.Add(button);
+        }
+        else
+        {
+            _padHeld.Remove(button);
+        }
+    }
+
+    /// <summary>Keys pressed this frame, in no order (a settings screen waiting for a key to bind reads them).</summary>
+    public IReadOnlyCollection<Key> PressedKeys => Withheld ? [] : _pressed;
+
+    /// <summary>Gamepad buttons pressed this frame.</summary>
+    public IReadOnlyCollection<PadButton> PressedPadButtons => Withheld ? [] : _padPressed;
 
     /// <summary>Text typed this frame, for the focused input field.</summary>
     public string TypedText => Withheld ? "" : _typed.ToString();
@@ -63,7 +101,6 @@ public sealed class InputState
 
     private float _scroll;
     private Vector2 _stick;
-    private bool _stickReverse;
 
     public void SetScreenSize(float width, float height)
     {
@@ -124,6 +161,7 @@ public sealed class InputState
         ScrollDelta = 0;
         Withheld = false;
         _pressed.Clear();
+        _padPressed.Clear();
         _typed.Clear();
     }
 }

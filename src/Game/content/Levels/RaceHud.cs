@@ -43,6 +43,7 @@ internal static class RaceHud
         UiKit.Button(root, "btnReklam", "VİDEO +2500", UiKit.TopRight, new Vector2(-20, 14), new Vector2(150, 64), race.OdulluReklamGoster, UiPalette.Positive, 24f);
         race.reklamNotu = Toast.Build(root, "pnlReklamNotu", UiKit.TopRight, new Vector2(-20, 88), new Vector2(420, 56));
 
+        ControlModeHud.Build(root, race);
         var gauges = root.AddComponent(new RaceGauges { Yaris = race });
         BuildGauges(root, gauges, track, rivals ?? []);
 
@@ -76,6 +77,9 @@ internal static class RaceHud
         race.tglDireksiyon = UiKit.Toggle(box, "tglDireksiyon", "Direksiyon", UiKit.TopLeft, new Vector2(40, 168), new Vector2(200, 36), false, kontrol);
         race.tglSensor = UiKit.Toggle(box, "tglSensor", "Sensör", UiKit.TopLeft, new Vector2(220, 168), new Vector2(160, 36), false, kontrol);
         race.tglButtons = UiKit.Toggle(box, "tglButtons", "Butonlar", UiKit.TopLeft, new Vector2(380, 168), new Vector2(170, 36), true, kontrol);
+        race.tglDireksiyon.ValueChanged += _ => race.tglDireksiyon_ValueChanged();
+        race.tglSensor.ValueChanged += _ => race.tglSensor_ValueChanged();
+        race.tglButtons.ValueChanged += _ => race.tglButtons_ValueChanged();
 
         var devam = UiKit.Button(box, "btnPlay", "DEVAM", UiKit.Top, new Vector2(0, 240), new Vector2(300, 64), race.btnPlay_Clicked);
         UiKit.Button(box, "btnReload", "YENİDEN BAŞLA", UiKit.Top, new Vector2(-80, 330), new Vector2(300, 60), race.btnReload_Clicked, UiPalette.PanelLight, 22f);
@@ -103,7 +107,7 @@ internal static class RaceHud
         if (track is null) return;
         const int size = 210;
         var (picture, topLeft, scale) = MinimapTexture.Draw(track, size);
-        var map = UiKit.Panel(root, "pnlMiniHarita", UiKit.BottomLeft, new Vector2(20, -20), new Vector2(size, size), new Color(20, 24, 36, 140), 0.1f);
+        var map = UiKit.Panel(root, "pnlMiniHarita", UiKit.BottomLeft, new Vector2(20, -20), new Vector2(size, size), new Color(20, 24, 36, 225), 0.1f);
         var image = map.CreateChild("imgHarita");
         image.AddComponent<LayoutRect>().Stretch();
         image.AddComponent(new Image { Texture = picture });

@@ -1,10 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.RegularExpressions;
-using Kartal.Game.Config;
-using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
 using Kartal.Platform.Timing;
@@ -336,88 +329,6 @@ public sealed partial class OturumYoneticisi : Component
         Uyari(mesaj);
         if (button is not null && !button.IsDestroyed) button.Interactable = true;
     }
-
-    // ---- guest sign-up ----
-
-    /// <summary>Creates a guest account with a generated address, name and password; the per-frame step stores it.</summary>
-    public async Task SignUpAutoAsync()
-    {
-        string rakamlar = RemoveSpecialCharacters(Guid.NewGuid().ToString("D"));
-        int baslangic = Random.Shared.Next(0, 5);
-        int uzunluk = Random.Shared.Next(12, 15);
-        string alan = Engine.GetService<GameSettings>()?.GuestMailDomain ?? new GameSettings().GuestMailDomain;
-        eposta = "kd" + rakamlar.Substring(baslangic, uzunluk) + "@" + alan;
-        parola = YeniParola();
-        nam = eposta[..7];
-
-        if (auth is null) return;
-        // Kept before the account exists: its session is remembered at once, and the next start must find these too.
-        new GuestSignUpRecord(eposta, nam, parola).Keep(Engine.Credentials);
-        var hesap = await auth.SignUpEposta(eposta, nam, parola);
-        if (hesap is not null) signupTamam = true;
-    }
-
-    /// <summary>Seven decimal digits from the secure random source, new for every call.</summary>
-    public static string YeniParola()
-    {
-        Span<char> rakam = stackalloc char[7];
-        for (int i = 0; i < rakam.Length; i++) rakam[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
-        return new string(rakam);
-    }
-
-    /// <summary>True when the text is one well-formed mail address (a display name before &lt;address&gt; allowed).</summary>
-    public bool IsValid(string emailaddress) => EmailAddress.IsValid(emailaddress);
-
-    /// <summary>
-    /// Keeps letters a to z of either case, digits and spaces; removes every other character, and an s that follows
-    /// an apostrophe or a double quote directly.
-    /// </summary>
-    public static string RemoveSpecialCharacters(string input) => OzelKarakter().Replace(input, "");
-
-    [GeneratedRegex("""(?:[^a-z0-9 ]|(?<=['"])s)""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex OzelKarakter();
-
-    // ---- start-up routines ----
-
-    /// <summary>
-    /// Asks the connectivity probe once; without an answer it shows the warning with the no-connection element. The
-    /// probe runs on the thread pool and the routine only looks at it once per frame, so the start never waits.
-    /// </summary>
-    private IEnumerator BaglantiDenetimi()
-    {
-        var probe = ConnectivityProbe.For(Engine);
-        if (!probe.IsConfigured) yield break; // no probe set up for this installation
-
-        var istek = probe.IsOnlineAsync();
-        while (!istek.IsCompleted) yield return null;
-        if (istek.ResultOfCompleted()) yield break;
-
-        Log.Warning("The connectivity probe got no answer from " + probe.Address + ".");
-        if (IsDestroyed) yield break;
-        uyariTextInternet?.SetActive(true);
-        uyariPanel?.SetActive(true);
-    }
-
-    /// <summary>Loads the main menu in the background, one step per frame, moving the progress bar meanwhile.</summary>
-    private void AnaMenuyeGec()
-    {
-        if (_cikiyor && Scenes.PendingLoad is not null) return;
-        _cikiyor = true;
-        StartRoutine(AnaMenuYukle());
-    }
-
-    private IEnumerator AnaMenuYukle()
-    {
-        var load = Scenes.LoadInBackground(AnaMenuSahneAdi);
-        while (true)
-        {
-            if (load.IsDone || load.Failed) yield break;
-            if (progressBar is not null) progressBar.Value = load.Progress;
-            yield return null;
-        }
-    }
-
-    private const string AnaMenuSahneAdi = SceneNames.AnaMenu;
 
     private void AcSifirlama()
     {

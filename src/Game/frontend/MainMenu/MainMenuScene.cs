@@ -16,7 +16,8 @@ public static class MainMenuScene
 {
     public static readonly SceneBuilder Builder = SceneTable.Simple(Build);
 
-    // A row of small buttons and the gap to the next: the bottom hint leaves room for one row more than the design's.
+    // A row of small buttons and the gap to the next: under the design's rows there is room for one more, which
+    // holds the quit button and, beside it, one screen the scene table adds.
     private const float LinkRowStep = 76;
 
     private static void Build(Scene scene)
@@ -58,9 +59,11 @@ public static class MainMenuScene
                 () => scene.Engine.Scenes.LoadBlocking(link.SceneName), ButtonStyle.Ghost, null, 22f);
         }
 
-        // Quitting comes last, under every other way on.
-        y += 76;
-        UiKit.StyledButton(root, MainMenuNames.BtnCikis, "ÇIKIŞ", UiKit.TopLeft, new Vector2(x, y), new Vector2(182, 52),
+        // Quitting comes last, under every other way on: beside the last added screen when its row has room, so one
+        // added screen still leaves the whole column on screen.
+        bool besideLast = links.Count % 2 == 1;
+        if (!besideLast) y += LinkRowStep;
+        UiKit.StyledButton(root, MainMenuNames.BtnCikis, "ÇIKIŞ", UiKit.TopLeft, new Vector2(besideLast ? x + 198 : x, y), new Vector2(182, 52),
             menu.btnCikis_Clicked, ButtonStyle.Ghost, UiIcons.Cross, 20f);
 
         var ipucu = UiKit.Text(root, "txtIpucu", "Oklar ya da Tab ile seç, Enter ile başla, Esc ile çık", UiKit.BottomRight, new Vector2(-32, -24), new Vector2(520, 26), 18f,

@@ -160,6 +160,12 @@ public sealed class MainMenuTests : IAsyncLifetime
         OpenHub();
 
         Assert.Equal("EK YER", bed.Engine.Scenes.FindByName("btnEkYeri")!.GetComponentsInChildren<Label>().Single().Text);
+        // one added screen shares its row with the quit button, so the column still ends on the screen
+        var link = bed.Engine.Scenes.FindByName("btnEkYeri")!.GetComponent<LayoutRect>()!;
+        var quit = bed.Engine.Scenes.FindByName(MainMenuNames.BtnCikis)!.GetComponent<LayoutRect>()!;
+        Assert.Equal(link.AnchoredPosition.Y, quit.AnchoredPosition.Y);
+        Assert.True(quit.AnchoredPosition.X > link.AnchoredPosition.X);
+        Assert.InRange(quit.AnchoredPosition.Y + quit.Size.Y, 0f, 720f - 24f);
         UiDriver.Click(bed.Engine, "btnEkYeri");
         bed.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == "EkYeri", "the linked screen");
     }
