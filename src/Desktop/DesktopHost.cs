@@ -148,7 +148,8 @@ public static class DesktopHost
                 double now = clock.Elapsed.TotalSeconds;
                 double delta = Math.Clamp(now - last, 0, MaxFrameSeconds);
                 last = now;
-                _engine.RunFrame(delta);
+                if (_engine.GetService<IFramePacing>() is { } pacing) pacing.RunShownFrame(_engine, delta);
+                else _engine.RunFrame(delta);
                 frame++;
                 if (frame == 1) LogFirstFrame();
                 if (options.Frames is { } frames && frame >= frames) break;

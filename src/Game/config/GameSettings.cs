@@ -39,6 +39,9 @@ public sealed class GameSettings
     /// <summary>The frame rate is shown in a corner of the window (F2 switches while playing).</summary>
     public bool ShowFrameRate { get; init; }
 
+    /// <summary>A race shows the level's best race as a translucent ghost kart.</summary>
+    public bool ShowGhost { get; init; } = true;
+
     /// <summary>The keys and gamepad buttons that drive in a race (the settings screen rebinds them).</summary>
     public ControlBindings Bindings { get; init; } = ControlBindings.Default;
 
@@ -79,6 +82,7 @@ public sealed class GameSettings
             GraphicsQuality = ReadQuality(root[nameof(GraphicsQuality)], defaults.GraphicsQuality, log),
             FullScreen = ReadSwitch(root, nameof(FullScreen), defaults.FullScreen, log),
             ShowFrameRate = ReadSwitch(root, nameof(ShowFrameRate), defaults.ShowFrameRate, log),
+            ShowGhost = ReadSwitch(root, nameof(ShowGhost), defaults.ShowGhost, log),
             Bindings = ControlBindings.Parse(name => root[name], log.Warning),
         };
     }
@@ -144,7 +148,7 @@ public sealed class GameSettings
     [
         nameof(DatabaseAddress), nameof(GuestMailDomain), nameof(ConnectivityProbeAddress),
         nameof(RewardedAdUnitId), nameof(AdClientInitId), nameof(FontPath), nameof(GraphicsQuality),
-        nameof(FullScreen), nameof(ShowFrameRate),
+        nameof(FullScreen), nameof(ShowFrameRate), nameof(ShowGhost),
         .. ControlBindings.SettingNames,
     ];
 }
