@@ -33,6 +33,12 @@ public sealed class GameSettings
     /// <summary>0 lowest to 2 highest: what a frame costs, never what the game does.</summary>
     public int GraphicsQuality { get; init; } = 2;
 
+    /// <summary>
+    /// Whether a quality was given (in the settings file, the environment or the command line); when not, the first
+    /// start picks one from how fast its first frames come.
+    /// </summary>
+    public bool GraphicsQualityChosen { get; init; }
+
     /// <summary>The window covers the whole screen (F11 switches while playing).</summary>
     public bool FullScreen { get; init; }
 
@@ -80,6 +86,7 @@ public sealed class GameSettings
             AdClientInitId = root[nameof(AdClientInitId)] ?? defaults.AdClientInitId,
             FontPath = root[nameof(FontPath)] ?? defaults.FontPath,
             GraphicsQuality = ReadQuality(root[nameof(GraphicsQuality)], defaults.GraphicsQuality, log),
+            GraphicsQualityChosen = root[nameof(GraphicsQuality)] is not null,
             FullScreen = ReadSwitch(root, nameof(FullScreen), defaults.FullScreen, log),
             ShowFrameRate = ReadSwitch(root, nameof(ShowFrameRate), defaults.ShowFrameRate, log),
             ShowGhost = ReadSwitch(root, nameof(ShowGhost), defaults.ShowGhost, log),

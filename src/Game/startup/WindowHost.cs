@@ -26,6 +26,7 @@ internal static class WindowHost
         };
         // Races run in whole physics steps here, so that what the window showed is what a replay plays.
         RaceFramePacing.Install(session.Engine);
+        FirstStartQuality.Install(session.Engine, session.Settings);
         return DesktopHost.Run(session.Engine, desktop, errors);
     }
 }
