@@ -17,6 +17,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["replay"] = ReplayBench.Run,
     ["startup"] = StartupBench.Run,
     ["levels"] = LevelSurvey.Run,
+    ["contest"] = ContestSurvey.Run,
     ["keydriver"] = KeyDriverBench.Run,
     ["server"] = ServerBench.Run,
     ["server-player"] = ServerPlayerRun.Run,
