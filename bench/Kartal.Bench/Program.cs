@@ -6,6 +6,7 @@ using Kartal.Bench.Race;
 using Kartal.Bench.Replay;
 using Kartal.Bench.Server;
 using Kartal.Bench.Startup;
+using Kartal.Bench.Storms;
 
 var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIgnoreCase)
 {
@@ -21,6 +22,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["server"] = ServerBench.Run,
     ["server-player"] = ServerPlayerRun.Run,
     ["cluster-load"] = ClusterLoad.Run,
+    ["storm"] = StormDriver.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))

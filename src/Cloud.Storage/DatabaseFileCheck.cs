@@ -34,10 +34,17 @@ public static class DatabaseFileCheck
             file.ReadExactly(header);
         }
         if (!header.SequenceEqual(Magic)) return "the file is not an SQLite database";
-        return QuickCheck(path);
+        return Check(path, length <= FullCheckLimit ? "integrity_check" : "quick_check");
     }
 
-    private static string? QuickCheck(string path)
+    /// <summary>
+    /// Up to this size the full integrity check runs, which also finds damaged indexes (the quick one skips them, and a
+    /// load through a broken index loses records); a player's file is far smaller, and the full check of one takes
+    /// milliseconds. A larger file gets the quick check, so a start is never held up for long.
+    /// </summary>
+    internal const long FullCheckLimit = 64L * 1024 * 1024;
+
+    private static string? Check(string path, string pragma)
     {
         var connectionString = new SqliteConnectionStringBuilder { DataSource = path, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString();
         try
@@ -45,11 +52,11 @@ public static class DatabaseFileCheck
             using var connection = new SqliteConnection(connectionString);
             connection.Open();
             using var check = connection.CreateCommand();
-            check.CommandText = "PRAGMA quick_check;";
+            check.CommandText = $"PRAGMA {pragma};";
             using var reader = check.ExecuteReader();
             var findings = new List<string>();
             while (reader.Read() && findings.Count < 3) findings.Add(reader.GetString(0));
-            return findings is ["ok"] ? null : "the quick check found: " + string.Join("; ", findings);
+            return findings is ["ok"] ? null : $"the {pragma.Replace('_', ' ')} found: " + string.Join("; ", findings);
         }
         catch (SqliteException ex) when (ex.SqliteErrorCode is Corrupt or NotADatabase)
         {

@@ -50,6 +50,24 @@ public sealed class EmbeddedTree
             cancellationToken);
     }
 
+    /// <summary>Replaces every subtree of <paramref name="update"/> in one transaction.</summary>
+    public void Update(TreeUpdate update, CancellationToken cancellationToken)
+    {
+        // Flattened first, so a value that cannot be stored refuses the whole update before anything is written.
+        var flattened = update.Writes.Select(w => (w.Key, TreeFlattener.Flatten(w.Key, w.Value))).ToList();
+        store.Write(
+            (connection, transaction) =>
+            {
+                foreach (var (path, leaves) in flattened)
+                {
+                    Replace(connection, transaction, path, leaves);
+                }
+
+                return 0;
+            },
+            cancellationToken);
+    }
+
     /// <summary>
     /// Reads the nodes at <paramref name="reads"/> and makes the writes that <paramref name="change"/> returns for
     /// them, in one transaction: nothing else writes in between, and a change that throws writes nothing.

@@ -88,6 +88,11 @@ public static class TreeFlattener
         {
             case JsonValueKind.String:
                 var text = value.GetValue<string>();
+                if (HasLoneSurrogate(text))
+                {
+                    throw new CloudException(CloudErrorCode.InvalidData, "cannot store a text with a broken character (an unpaired surrogate)");
+                }
+
                 return (JsonSerializer.Serialize(text, StorageJson.Default.String), TreeLeafKind.Text, text);
             case JsonValueKind.True:
                 return ("true", TreeLeafKind.True, null);
@@ -110,5 +115,17 @@ public static class TreeFlattener
             default:
                 throw new CloudException(CloudErrorCode.InvalidData, $"cannot store a JSON {value.GetValueKind()}");
         }
+    }
+
+    /// <summary>A half of a surrogate pair on its own has no UTF-8 form: such a text would come back as another.</summary>
+    private static bool HasLoneSurrogate(string text)
+    {
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return true;
+        }
+
+        return false;
     }
 }

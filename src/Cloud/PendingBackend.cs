@@ -68,6 +68,9 @@ internal sealed class PendingBackend : ICloudBackend
     public Task SetAsync(TreePath path, JsonNode? value, CancellationToken cancellationToken) =>
         Forward(b => b.SetAsync(path, value, cancellationToken), cancellationToken);
 
+    public Task UpdateAsync(TreeUpdate update, CancellationToken cancellationToken) =>
+        Forward(b => b.UpdateAsync(update, cancellationToken), cancellationToken);
+
     public Task<JsonNode?> GetAsync(TreePath path, CancellationToken cancellationToken) =>
         Forward(b => b.GetAsync(path, cancellationToken), cancellationToken);
 

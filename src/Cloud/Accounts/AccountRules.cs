@@ -40,6 +40,13 @@ public static class AccountRules
                 $"weak password: it needs at least {MinPasswordLength} characters");
         }
 
+        if (password.Any(char.IsControl))
+        {
+            throw new CloudException(
+                CloudErrorCode.WeakPassword,
+                "invalid password: it holds a control character (a tab, a line break or another invisible one)");
+        }
+
         if (!IsWellFormed(password))
         {
             throw new CloudException(
@@ -81,9 +88,24 @@ public static class AccountRules
         return true;
     }
 
+    /// <summary>
+    /// True when the text holds a character that turns the direction of the text around (the bidirectional marks,
+    /// embeddings, overrides and isolates): an address with one shows as another than it is.
+    /// </summary>
+    public static bool HasBidiControl(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text)
+        {
+            if (c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069')) return true;
+        }
+
+        return false;
+    }
+
     private static bool IsPlainAddress(string text)
     {
-        if (text.Length == 0 || text.Length > MaxEmailLength || text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)) || !IsWellFormed(text))
+        if (text.Length == 0 || text.Length > MaxEmailLength || text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)) || HasBidiControl(text) || !IsWellFormed(text))
         {
             return false;
         }

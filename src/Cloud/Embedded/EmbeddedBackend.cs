@@ -72,6 +72,13 @@ public sealed class EmbeddedBackend : ICloudBackend
         return worker.Run(() => tree.Set(path, value, cancellationToken), cancellationToken);
     }
 
+    /// <summary>All the writes in one transaction: a failure or a kill leaves all of them or none.</summary>
+    public Task UpdateAsync(TreeUpdate update, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        return worker.Run(() => tree.Update(update, cancellationToken), cancellationToken);
+    }
+
     public Task<JsonNode?> GetAsync(TreePath path, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(path);

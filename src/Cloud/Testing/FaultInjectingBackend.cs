@@ -146,6 +146,19 @@ public sealed class FaultInjectingBackend : ICloudBackend
     public Task SetAsync(TreePath path, JsonNode? value, CancellationToken cancellationToken) =>
         Apply(CloudOperation.Write, path, cancellationToken, () => Inner.SetAsync(path, value, cancellationToken));
 
+    /// <summary>A write of several nodes counts as one write; a rule on any of its paths takes it.</summary>
+    public Task UpdateAsync(TreeUpdate update, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        TreePath? ruled;
+        lock (gate)
+        {
+            ruled = update.Writes.Select(w => w.Key).FirstOrDefault(p => rules.Any(r => r.Operation == CloudOperation.Write && (r.Path is null || r.Path.Contains(p))));
+        }
+
+        return Apply(CloudOperation.Write, ruled ?? update.Writes.FirstOrDefault().Key, cancellationToken, () => Inner.UpdateAsync(update, cancellationToken));
+    }
+
     public Task<JsonNode?> GetAsync(TreePath path, CancellationToken cancellationToken) =>
         Apply(CloudOperation.Read, path, cancellationToken, () => Inner.GetAsync(path, cancellationToken));
 

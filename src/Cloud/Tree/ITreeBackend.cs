@@ -20,4 +20,17 @@ public interface ITreeBackend
     /// Children without the member come before all others. Null when no child matches.
     /// </summary>
     Task<JsonObject?> QueryLastByChildAsync(TreePath path, string member, int? limit, CancellationToken cancellationToken);
+
+    /// <summary>
+    /// Replaces several subtrees, none of them inside another (see <see cref="TreeUpdate"/>). A backend that can keeps
+    /// them in one transaction, so a failure or a kill leaves all or none; this default writes them one after another.
+    /// </summary>
+    async Task UpdateAsync(TreeUpdate update, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(update);
+        foreach (var (path, value) in update.Writes)
+        {
+            await SetAsync(path, value?.DeepClone(), cancellationToken).ConfigureAwait(false);
+        }
+    }
 }

@@ -51,6 +51,22 @@ public sealed class TreeReference
         return database.Backend.SetAsync(Path, JsonValue.Create(value), cancellationToken);
     }
 
+    /// <summary>
+    /// Writes several nodes below this one together, keyed by their path relative to it ("Para", "a/b"); the values
+    /// are JSON nodes, null removing a node. On the embedded backend the writes succeed or fail as one.
+    /// </summary>
+    public Task UpdateChildrenAsync(IReadOnlyDictionary<string, JsonNode?> children, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(children);
+        var update = new TreeUpdate();
+        foreach (var (relative, value) in children)
+        {
+            update.Set(Path.Append(relative), value?.DeepClone());
+        }
+
+        return database.Backend.UpdateAsync(update, cancellationToken);
+    }
+
     public Task RemoveValueAsync(CancellationToken cancellationToken = default) =>
         database.Backend.SetAsync(Path, null, cancellationToken);
 

@@ -107,8 +107,21 @@ public static class DataFolder
         return (at > 0 ? message[..at] : message).TrimEnd('.');
     }
 
+    /// <summary>An entry the game keeps in the folder (its credentials folder) that cannot be used, as one line for the player.</summary>
+    public static DataFolderException EntryUnusable(string folder, string entry, string why) =>
+        new($"the data folder {Shorten(folder)} cannot be used: its '{entry}' entry {why}. Move it away, or choose another folder with --data-dir DIR.", inUse: false);
+
+    /// <summary>A path as a message shows it: a very long one keeps its start and its end.</summary>
+    public static string Shorten(string path, int limit = 120)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (path.Length <= limit) return path;
+        int keep = (limit - 1) / 2;
+        return string.Concat(path.AsSpan(0, keep), "…", path.AsSpan(path.Length - keep));
+    }
+
     private static DataFolderException Unusable(string folder, string why) =>
-        new($"the data folder {folder} cannot be used: {why}. {(why == DiskFull ? "Free some space, or choose" : "Choose")} another folder with --data-dir DIR.", inUse: false);
+        new($"the data folder {Shorten(folder)} cannot be used: {why}. {(why == DiskFull ? "Free some space, or choose" : "Choose")} another folder with --data-dir DIR.", inUse: false);
 
     private const string DiskFull = "the disk is full";
 }

@@ -72,9 +72,9 @@ public sealed class GameSettings
         {
             file = fileLayer.Build();
         }
-        catch (Exception ex) when (ex is InvalidDataException or FormatException or IOException or System.Text.Json.JsonException)
+        catch (Exception ex) when (ex is InvalidDataException or FormatException or IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
         {
-            log.Warning($"Settings file {Path.Combine(dataFolder, FileName)} is not readable and is ignored: {ex.Message}");
+            log.Warning($"Settings file {DataFolder.Shorten(Path.Combine(dataFolder, FileName))} is not readable and is ignored: {Reason(ex)}");
             file = new ConfigurationBuilder().Build();
         }
 
@@ -84,11 +84,12 @@ public sealed class GameSettings
             .AddInMemoryCollection(overrides)
             .Build();
 
+        WarnNested(root, log);
         var defaults = new GameSettings();
         return new GameSettings
         {
             DatabaseAddress = root[nameof(DatabaseAddress)] ?? defaults.DatabaseAddress,
-            GuestMailDomain = root[nameof(GuestMailDomain)] ?? defaults.GuestMailDomain,
+            GuestMailDomain = ReadGuestDomain(root[nameof(GuestMailDomain)], defaults.GuestMailDomain, log),
             ConnectivityProbeAddress = root[nameof(ConnectivityProbeAddress)] ?? defaults.ConnectivityProbeAddress,
             RewardedAdUnitId = root[nameof(RewardedAdUnitId)] ?? defaults.RewardedAdUnitId,
             AdClientInitId = root[nameof(AdClientInitId)] ?? defaults.AdClientInitId,
@@ -102,6 +103,45 @@ public sealed class GameSettings
             Bindings = ControlBindings.Parse(name => root[name], log.Warning),
         };
     }
+
+    /// <summary>Why the file could not be read: the line of a JSON mistake, or that the file may not be read.</summary>
+    private static string Reason(Exception ex)
+    {
+        for (var inner = ex; inner is not null; inner = inner.InnerException)
+        {
+            if (inner is System.Text.Json.JsonException { LineNumber: { } line } json)
+                return $"line {line + 1}: {json.Message.Split(" Path:")[0].Split(" LineNumber:")[0].ReplaceLineEndings(" ").TrimEnd('.', ' ')}.";
+            if (inner is UnauthorizedAccessException) return "it may not be read (permission denied).";
+        }
+
+        return ex.Message;
+    }
+
+    /// <summary>A setting given as an object or a list (in settings.json) instead of one value is warned about and left out.</summary>
+    private static void WarnNested(IConfiguration root, Log log)
+    {
+        foreach (var name in Names)
+        {
+            if (root.GetSection(name).GetChildren().Any())
+                log.Warning($"Setting {name} must be a single value, not an object or a list; it is ignored.");
+        }
+    }
+
+    // Every guest address is formed under this domain, so one that would make them invalid (or show them as another
+    // address, with a direction control) is refused here rather than at every first start.
+    private static string ReadGuestDomain(string? text, string fallback, Log log)
+    {
+        if (text is null) return fallback;
+        if (!Kartal.Cloud.Accounts.AccountRules.HasBidiControl(text) && System.Net.Mail.MailAddress.TryCreate("kd0123456789ab@" + text, out var probe)
+            && probe.Host == text && text.Length > 0 && !text.StartsWith('.') && !text.EndsWith('.') && !text.Contains("..", StringComparison.Ordinal))
+            return text;
+        log.Warning($"Setting GuestMailDomain must be a mail domain such as example.com, not \"{Printable(text)}\"; using {fallback}.");
+        return fallback;
+    }
+
+    /// <summary>A setting's text as a log line shows it: invisible and direction characters as \uXXXX.</summary>
+    private static string Printable(string text) =>
+        string.Concat(text.Select(c => char.IsControl(c) || char.IsSurrogate(c) || Kartal.Cloud.Accounts.AccountRules.HasBidiControl(c.ToString()) ? $"\\u{(int)c:X4}" : c.ToString()));
 
     private static int ReadQuality(string? text, int fallback, Log log)
     {

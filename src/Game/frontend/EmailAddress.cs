@@ -13,6 +13,8 @@ public static class EmailAddress
     {
         if (string.IsNullOrWhiteSpace(emailaddress)) return false;
         var text = emailaddress.Trim();
+        // Direction controls make an address show as another; a broken character has no form to send.
+        if (Kartal.Cloud.Accounts.AccountRules.HasBidiControl(text) || !Kartal.Cloud.Accounts.AccountRules.IsWellFormed(text)) return false;
         if (!MailAddress.TryCreate(text, out var address)) return false;
 
         // The parser is lenient: it reads "a@b.c d@e.f" as the name "a@b.c" and the address d@e.f, and takes

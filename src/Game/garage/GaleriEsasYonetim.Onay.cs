@@ -85,7 +85,7 @@ public sealed partial class GaleriEsasYonetim
     private void Sor(int fiyat, string baslik, string soru, string evet, Action harca)
     {
         // Money that cannot pay shows the warning at once: nothing to confirm.
-        if (pnlOnay is null || dbManager?.userData is not { } oyuncu || (long)oyuncu.Para - yoldakiPara - fiyat < 0)
+        if (pnlOnay is null || dbManager?.userData is not { } oyuncu || (long)oyuncu.Para - (dbManager?.YoldakiPara ?? 0) - fiyat < 0)
         {
             harca();
             return;

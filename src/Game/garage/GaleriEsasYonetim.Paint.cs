@@ -1,4 +1,5 @@
 using Kartal.Game.Catalog;
+using Kartal.Game.State;
 
 namespace Kartal.Game.Garage;
 
@@ -40,16 +41,8 @@ public sealed partial class GaleriEsasYonetim
             int fiyat = panel * 3000 + 3000;
             if (!Yeterli(oyuncu, fiyat)) return;
 
-            await Harca(fiyat);
-            try
-            {
-                await dbManager.UpdateRenk(renk, model);
-            }
-            catch (InvalidOperationException hata)
-            {
-                Log.Error("Garage: the new colour could not be stored: " + hata.Message);
-                return;
-            }
+            // The colour and the money are stored together; nothing is charged for a colour that was not stored.
+            if (!Sonuc(await dbManager.RepaintKart(kayit, renk, fiyat))) return;
 
             // The kart the money was spent for takes the paint, wherever the carousel is now.
             Boya(model, renk);

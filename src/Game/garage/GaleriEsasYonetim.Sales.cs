@@ -11,10 +11,6 @@ public sealed partial class GaleriEsasYonetim
     /// <summary>The four upgradable attributes, each with its level label, price label and record field.</summary>
     internal enum Upgrade { Hiz, Donus, Fren, Lastik }
 
-    // Money of presses whose write has not reached the balance yet. A press tests the balance less this, so two
-    // quick presses with money for one never take the balance below zero.
-    private int yoldakiPara;
-
     // Purchases and upgrades still waiting for their money: a second press of the same one is ignored, so a model is
     // never bought twice and a level never paid twice or raised past the top.
     private readonly HashSet<int> bekleyenSatinAlmalar = [];
@@ -47,7 +43,8 @@ public sealed partial class GaleriEsasYonetim
         bekleyenSatinAlmalar.Add(model);
         try
         {
-            await Harca(fiyat);
+            // The money and the kart are stored in one step; the kart joins the list only once both are.
+            if (!Sonuc(await dbManager.BuyKart(new AracData(model), fiyat))) return;
             SahipOl(model);
 
             // The labels belong to the kart on show; when the player has moved on, the next showing tells the truth.
@@ -63,7 +60,7 @@ public sealed partial class GaleriEsasYonetim
                 pnlKilit?.SetActive(false);
             }
 
-            arabalarListe = dbManager.YeniAraba(new AracData(model));
+            arabalarListe = dbManager.arabalarListe;
         }
         finally
         {
@@ -88,7 +85,10 @@ public sealed partial class GaleriEsasYonetim
             if (!Yeterli(oyuncu, ucret)) return;
             if (Sayi(seviyeEtiketi) > KartCatalog.MaxLevel - 1) return;
 
-            await Harca(ucret);
+            // The new level and the money are stored together; the record in the list changes once both are.
+            var yukseltilmis = Kopya(kayit);
+            AlanOf(yukseltilmis, ozellik)++;
+            if (!Sonuc(await dbManager.UpgradeKart(kayit, yukseltilmis, ucret))) return;
             if (selectedPanID == panel)
             {
                 int yeni = Sayi(seviyeEtiketi) + 1;
@@ -96,8 +96,6 @@ public sealed partial class GaleriEsasYonetim
                 Yaz(ucretEtiketi, yeni * BirimFiyat(model));
             }
 
-            AlanOf(kayit, ozellik)++;
-            dbManager.UpdateArac(kayit);
             Yaz(txtPara, oyuncu.Para);
         }
         finally
@@ -108,27 +106,53 @@ public sealed partial class GaleriEsasYonetim
         Yenile();
     }
 
-    /// <summary>Whether the balance, less the money already on its way, pays <paramref name="fiyat"/>; if not, the warning shows.</summary>
+    /// <summary>
+    /// Whether the balance, less the money already on its way from any screen, pays <paramref name="fiyat"/>; if not,
+    /// the warning shows.
+    /// </summary>
     private bool Yeterli(UserData oyuncu, int fiyat)
     {
-        if ((long)oyuncu.Para - yoldakiPara - fiyat >= 0) return true;
-        uyariPanel?.SetActive(true);
+        if ((long)oyuncu.Para - (dbManager?.YoldakiPara ?? 0) - fiyat >= 0) return true;
+        Uyar(YetersizBasligi, YetersizMetni);
         return false;
     }
 
-    /// <summary>Spends the money and waits until the balance in memory has it taken away.</summary>
-    private async Task Harca(int fiyat)
+    /// <summary>True when the spend went through; otherwise the warning says why and nothing changes.</summary>
+    private bool Sonuc(SpendOutcome sonuc)
     {
-        yoldakiPara += fiyat;
-        try
+        switch (sonuc)
         {
-            await dbManager!.UpdatePara(fiyat);
-        }
-        finally
-        {
-            yoldakiPara -= fiyat;
+            case SpendOutcome.Done:
+                return true;
+            case SpendOutcome.NotEnoughMoney:
+                Uyar(YetersizBasligi, YetersizMetni);
+                return false;
+            case SpendOutcome.NotReady:
+                Uyar(YapilamadiBasligi, DbManager.HesapYokMesaji);
+                return false;
+            default:
+                Uyar(YapilamadiBasligi, DbManager.KayitHatasiMesaji);
+                return false;
         }
     }
+
+    /// <summary>The warning panel with this title and message.</summary>
+    private void Uyar(string baslik, string metin)
+    {
+        Yazi(uyariBaslik, baslik);
+        Yazi(uyariMetin, metin);
+        uyariPanel?.SetActive(true);
+    }
+
+    private static AracData Kopya(AracData kayit) => new(kayit.Model)
+    {
+        Araba_ID = kayit.Araba_ID,
+        DonusSeviye = kayit.DonusSeviye,
+        FrenSeviye = kayit.FrenSeviye,
+        HizSeviye = kayit.HizSeviye,
+        LastikSeviye = kayit.LastikSeviye,
+        Renk = kayit.Renk,
+    };
 
     private void Baslat(Task islem)
     {

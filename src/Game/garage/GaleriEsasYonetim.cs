@@ -26,6 +26,12 @@ public sealed partial class GaleriEsasYonetim : Component
 
     public SceneObject? uyariPanel;
 
+    // The warning's title and message: the scene's own say the money is short; a spend refused for another reason
+    // says so in them instead.
+    private Label? uyariBaslik, uyariMetin;
+    private string YetersizBasligi = "", YetersizMetni = "";
+    private const string YapilamadiBasligi = "Satın alma yapılamadı";
+
     /// <summary>The carousel's object, set in the scene, and its row.</summary>
     public SceneObject? gy;
     public GaleriYonetim? gy1;
@@ -75,6 +81,10 @@ public sealed partial class GaleriEsasYonetim : Component
 
         // Found while still shown, then hidden: the lookup sees only active objects.
         uyariPanel = Find(GarageNames.PnlUyari);
+        uyariBaslik = Metin(GarageNames.PnlUyari + "Baslik");
+        uyariMetin = Metin(GarageNames.PnlUyari + "Metin");
+        YetersizBasligi = uyariBaslik?.Text ?? "";
+        YetersizMetni = uyariMetin?.Text ?? "";
         uyariPanel?.SetActive(false);
         pnlKilit = Find(GarageNames.PnlKilit);
         pnlKilit?.SetActive(false);

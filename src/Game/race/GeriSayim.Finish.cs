@@ -51,25 +51,31 @@ public sealed partial class GeriSayim
             return;
         }
 
+        int odul, puan;
         if (SahneBilgi.yeniOyunMu)
         {
             int bolum = BolumNo;
-            int para = 1500 / sira * bolum;
-            Yaz(txtOdulBitis, para.ToString(CultureInfo.InvariantCulture));
-            dbManager?.UpdatePara(-para);
-            dbManager?.UpdatePuan(bolum);
-            Yaz(txtTotalPoint, (genelPuan + bolum).ToString(CultureInfo.InvariantCulture));
+            odul = 1500 / sira * bolum;
+            puan = bolum;
             Yaz(txtGainedPoint, txtBolumNo?.Text ?? "");
             Engine.Store.SetInt(StoreKeys.BolumDereceOnEki + (txtBolumNo?.Text ?? "").Trim(), sira);
         }
         else
         {
-            Yaz(txtOdulBitis, "5000");
-            dbManager?.UpdatePara(-5000);
-            dbManager?.UpdatePuan(5);
-            Yaz(txtTotalPoint, (genelPuan + 5).ToString(CultureInfo.InvariantCulture));
+            odul = 5000;
+            puan = 5;
             Yaz(txtGainedPoint, "5");
         }
+
+        Yaz(txtOdulBitis, odul.ToString(CultureInfo.InvariantCulture));
+        Yaz(txtTotalPoint, (genelPuan + puan).ToString(CultureInfo.InvariantCulture));
+
+        // The updates note the reward in the outbox of the local store at once; one commit then takes the best time,
+        // the place and the reward to the disk together, so a stop at any moment leaves all of them or none, and a
+        // reward that has not reached the database yet is sent at the next start.
+        dbManager?.UpdatePara(-odul);
+        dbManager?.UpdatePuan(puan);
+        Engine.Store.Flush();
     }
 
     private static void Yaz(Platform.UI.Label? label, string text)

@@ -31,9 +31,13 @@ public static class CommandLine
     {
         var options = new LaunchOptions();
         var settings = new List<KeyValuePair<string, string?>>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
+            // Only --set may come more than once; a second --frames or --data-dir would leave one of them unheard.
+            string name = arg == "-h" ? "--help" : arg;
+            if (name != "--set" && name.StartsWith("--", StringComparison.Ordinal) && !seen.Add(name)) throw new UsageException($"{arg} is given more than once");
             options = arg switch
             {
                 "--help" or "-h" => options with { ShowHelp = true },

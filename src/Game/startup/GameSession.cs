@@ -26,6 +26,9 @@ public sealed class GameSession : IDisposable
     private readonly FileLogSink? _logFile;
     private readonly GameCloudConnection _cloud;
 
+    /// <summary>How long the end of the run lets the frame thread's queued work and the writes in flight finish.</summary>
+    internal static TimeSpan CloseWorkLimit { get; set; } = TimeSpan.FromSeconds(4);
+
     /// <summary>How long the end of the run waits for the database to close cleanly.</summary>
     private static readonly TimeSpan CloudCloseTimeout = TimeSpan.FromSeconds(5);
     private bool _disposed;
@@ -66,7 +69,7 @@ public sealed class GameSession : IDisposable
             var engine = new Engine(log)
             {
                 Store = new LocalStore(Path.Combine(dataFolder, StoreFileName), log),
-                Credentials = new CredentialStorage(Path.Combine(dataFolder, CredentialsFolderName), log),
+                Credentials = OpenCredentials(dataFolder, log),
             };
             engine.SetService(settings);
             var settingsFile = SettingsFile.InFolder(dataFolder, log);
@@ -84,6 +87,7 @@ public sealed class GameSession : IDisposable
             RaceSeed.For(engine).Next = raceSeed;
             if (autopilot) Autopilot.Install(engine);
             CloudResetBanner.Install(engine);
+            RewardWaitingBanner.Install(engine);
             Frontend.Music.MusicPlayer.Install(engine);
 
             var session = new GameSession(dataFolder, folderLock, log, logFile, engine, settings, GameCloud.Install(engine, settings, dataFolder));
@@ -106,6 +110,25 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>The credential storage, or a clear refusal when its entry in the folder is not a folder of this user's.</summary>
+    private static CredentialStorage OpenCredentials(string dataFolder, Log log)
+    {
+        var path = Path.Combine(dataFolder, CredentialsFolderName);
+        if (File.Exists(path)) throw Config.DataFolder.EntryUnusable(dataFolder, CredentialsFolderName, "is a file, not a folder");
+        try
+        {
+            return new CredentialStorage(path, log);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            throw Config.DataFolder.EntryUnusable(dataFolder, CredentialsFolderName, "belongs to another user or may not be changed");
+        }
+        catch (IOException ex)
+        {
+            throw Config.DataFolder.EntryUnusable(dataFolder, CredentialsFolderName, "cannot be opened (" + ex.Message + ")");
+        }
+    }
+
     // The folder passed its write check, so this fails only for the log file itself (a folder in its place):
     // the game runs on with the console.
     private static FileLogSink? OpenLogFile(string dataFolder, Log log)
@@ -120,6 +143,23 @@ public sealed class GameSession : IDisposable
         {
             log.Warning($"The log file cannot be written ({ex.Message}); the log goes to the console only.");
             return null;
+        }
+    }
+
+    // The work the last frames queued for the frame thread (the rest of a purchase, the level after a race's points)
+    // and the writes it starts still run, bounded, so a close does not cut a reward or a purchase in half.
+    private void FinishWork()
+    {
+        try
+        {
+            var writes = Engine.GetService<PendingWrites>();
+            if (Engine.FinishPostedWork(() => writes is null || writes.Count == 0, CloseWorkLimit)) return;
+            var names = writes?.Names ?? [];
+            Log.Warning($"The game closed with {names.Count} database write(s) not finished in time: {string.Join(", ", names)}.");
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Log.Error($"The work left for the close failed: {ex.Message}");
         }
     }
 
@@ -156,6 +196,7 @@ public sealed class GameSession : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
+        FinishWork();
         CloseCloud();
         WaitForRaceRecords();
         try

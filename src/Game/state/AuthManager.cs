@@ -133,7 +133,9 @@ public sealed class AuthManager : Singleton<AuthManager>
     public void AutoLogin(string userID)
     {
         db ??= DbManager.Instance;
-        if (db?.userData is { } kayit)
+        // Before the database service's first frame its record is not taken yet; the holder has it all the same, and
+        // the hub must find the id set or it signs in a second time.
+        if ((db?.userData ?? kullaniciBilgi ?? UserData.Instance) is { } kayit)
         {
             kayit.UserID = userID;
         }

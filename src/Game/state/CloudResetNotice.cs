@@ -12,6 +12,8 @@ public sealed class CloudResetNotice
     public const string Text = "Kayıtlı oturum bozulmuştu ve sıfırlandı. Bozuk dosya yedek olarak saklandı.";
 
     private volatile bool pending;
+    private volatile bool raised;
+    private volatile bool newAccountAsked;
     private volatile string? asidePath;
 
     /// <summary>Set (release) by the cloud's opening on a worker thread, after <see cref="AsidePath"/>; read with acquire.</summary>
@@ -23,7 +25,23 @@ public sealed class CloudResetNotice
     internal void Raise(string aside)
     {
         asidePath = aside;
+        Raised = true;
         pending = true;
+    }
+
+    /// <summary>The file was set aside this run: the account it held is gone, so the game makes a new one.</summary>
+    public bool Raised
+    {
+        get => raised;
+        private set => raised = value;
+    }
+
+    /// <summary>True the first time it is asked after a reset: the hub sends the player back for a new guest account once.</summary>
+    public bool TakeNewAccountRequest()
+    {
+        if (!Raised || newAccountAsked) return false;
+        newAccountAsked = true;
+        return true;
     }
 
     /// <summary>The player has seen it.</summary>

@@ -19,10 +19,19 @@ public sealed partial class DbManager
     /// Completes once memory has changed; <see cref="gorevTamamlandi"/> is raised after that, so a screen that acts on it
     /// shows the new money.
     /// </summary>
-    public Task UpdatePara(int para) => Sirala(() => ParayiGuncelle(para));
+    public Task UpdatePara(int para)
+    {
+        // Noted before it is queued, so a finish's commit holds the reward with the unlock.
+        long sira = Not(nameof(UserData.Para), -para);
+        return Izlenen(Sirala(() => ParayiGuncelle(para, sira)), $"UpdatePara({para})");
+    }
 
     /// <summary>Adds <paramref name="puan"/> to the overall points, then works the level out again and stores it when it rose.</summary>
-    public Task UpdatePuan(int puan) => Sirala(() => PuaniGuncelle(puan));
+    public Task UpdatePuan(int puan)
+    {
+        long sira = Not(nameof(UserData.GenelPuan), puan);
+        return Izlenen(Sirala(() => PuaniGuncelle(puan, sira)), $"UpdatePuan({puan})");
+    }
 
     /// <summary>Repaints the first kart of <paramref name="model"/>; fails when the player has none.</summary>
     public async Task UpdateRenk(int renk, int model)
@@ -36,7 +45,7 @@ public sealed partial class DbManager
         }
 
         var log = Log;
-        await araclar.Child(arac.Araba_ID!).Child(nameof(AracData.Renk)).SetValueAsync(renk).ContinueWith(
+        await Izlenen(araclar.Child(arac.Araba_ID!).Child(nameof(AracData.Renk)).SetValueAsync(renk), nameof(UpdateRenk)).ContinueWith(
             yazma =>
             {
                 Uyar(log, yazma, "UpdateRenk: the colour could not be written: ");
@@ -51,7 +60,7 @@ public sealed partial class DbManager
     public void UpdateArac(AracData aracBilgi)
     {
         ArgumentNullException.ThrowIfNull(aracBilgi);
-        SonAracYazma = AraciYaz(aracBilgi);
+        SonAracYazma = Izlenen(AraciYaz(aracBilgi), nameof(UpdateArac));
     }
 
     /// <summary>The latest kart rewrite, for tests that wait for it.</summary>
@@ -150,6 +159,23 @@ public sealed partial class DbManager
         }
     }
 
+    /// <summary>As <see cref="Sirala"/>, for an update with a result.</summary>
+    internal Task<T> SiralaSonuc<T>(Func<Task<T>> guncelleme)
+    {
+        lock (kuyrukKilidi)
+        {
+            var bu = SiraylaCalistir(kayitKuyrugu, guncelleme);
+            kayitKuyrugu = bu;
+            return bu;
+        }
+    }
+
+    private static async Task<T> SiraylaCalistir<T>(Task onceki, Func<Task<T>> guncelleme)
+    {
+        await onceki.ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing | ConfigureAwaitOptions.ContinueOnCapturedContext);
+        return await guncelleme();
+    }
+
     // A predecessor that failed has reported its failure to its own caller; passing it on would fail every later
     // update of the run. Each update reads the money from memory, which only a completed update has changed.
     // The wait resumes where the caller was (the frame thread), as a plain await would.
@@ -159,26 +185,47 @@ public sealed partial class DbManager
         await guncelleme();
     }
 
-    private async Task ParayiGuncelle(int para)
+    private async Task ParayiGuncelle(int para, long sira)
     {
-        var kayit = userData;
-        var kullanici = KullaniciDugumu(nameof(UpdatePara));
-        if (kayit is null || kullanici is null)
+        try
         {
-            return;
-        }
+            var kayit = userData;
+            var kullanici = KullaniciDugumu(nameof(UpdatePara));
+            if (kayit is null || kullanici is null)
+            {
+                return;
+            }
 
-        var log = Log;
-        await kullanici.Child(nameof(UserData.Para)).SetValueAsync(kayit.Para - para).ContinueWith(
-            yazma => Uyar(log, yazma, "UpdatePara: the money could not be written: "),
-            CancellationToken.None,
-            TaskContinuationOptions.None,
-            TaskScheduler.Default);
-        kayit.Para -= para;
-        RaiseCompleted();
+            var log = Log;
+            int hedef = kayit.Para - para;
+            if (sira != 0) Giden.Sending(sira, kayit.Para, hedef);
+            await kullanici.Child(nameof(UserData.Para)).SetValueAsync(hedef).ContinueWith(
+                yazma => Sonuc(log, yazma, sira, "UpdatePara: the money could not be written: "),
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+            kayit.Para -= para;
+            RaiseCompleted();
+        }
+        finally
+        {
+            Birak(sira);
+        }
     }
 
-    private async Task PuaniGuncelle(int puan)
+    private async Task PuaniGuncelle(int puan, long sira)
+    {
+        try
+        {
+            await PuanVeSeviye(puan, sira);
+        }
+        finally
+        {
+            Birak(sira);
+        }
+    }
+
+    private async Task PuanVeSeviye(int puan, long sira)
     {
         var kayit = userData;
         var kullanici = KullaniciDugumu(nameof(UpdatePuan));
@@ -188,10 +235,11 @@ public sealed partial class DbManager
         }
 
         var log = Log;
+        if (sira != 0) Giden.Sending(sira, kayit.GenelPuan, kayit.GenelPuan + puan);
         await kullanici.Child(nameof(UserData.GenelPuan)).SetValueAsync(kayit.GenelPuan + puan).ContinueWith(
             yazma =>
             {
-                Uyar(log, yazma, "UpdatePuan: the points could not be written: ");
+                Sonuc(log, yazma, sira, "UpdatePuan: the points could not be written: ");
                 kayit.GenelPuan += puan;
                 RaiseCompleted();
             },
@@ -274,6 +322,19 @@ public sealed partial class DbManager
             CancellationToken.None,
             TaskContinuationOptions.None,
             TaskScheduler.Default);
+    }
+
+    /// <summary>A money or points write ended: landed, or kept in the outbox to be sent again, with a warning.</summary>
+    private void Sonuc(Kartal.Platform.Logging.Log log, Task yazma, long sira, string metin)
+    {
+        if (yazma.IsCompletedSuccessfully)
+        {
+            if (sira != 0) Giden.Landed(sira);
+            return;
+        }
+
+        if (sira != 0) Giden.FailedOnce(sira);
+        log.Warning(metin + YazmaHatasi(yazma) + (sira != 0 ? "; it waits in the outbox and is sent again." : ""));
     }
 
     // A failed write is not reported to the caller; the log keeps a warning so the gap can be found.

@@ -270,6 +270,10 @@ public sealed partial class DbManager : Singleton<DbManager>
         kayit.GenelPuan = genelPuan;
         kayit.UserName = snapshot.Child(nameof(UserData.UserName)).Value is { } ad ? Metin(ad) : string.Empty;
         RaiseCompleted();
+
+        // Money and points that could not be written before (this run or an earlier one) go out now.
+        Giden.Account = kayit.UserID;
+        if (Giden.Count > 0) teslim = Teslim();
     }
 
     private async Task AraclariYukle()
@@ -353,7 +357,25 @@ public sealed partial class DbManager : Singleton<DbManager>
     }
 
     /// <summary>The outcome of a write nobody waits for: a failure, or a cancellation with its reason, goes to the log as a warning.</summary>
-    private void Izle(Task yazma, string hataMetni) => _ = Izle(yazma, hataMetni, Log);
+    private void Izle(Task yazma, string hataMetni) => _ = Izle(Izlenen(yazma, hataMetni.Split(':')[0]), hataMetni, Log);
+
+    private PendingWrites? yoldakiYazmalar;
+
+    /// <summary>The writes of this run on their way, which the close waits for; one per engine.</summary>
+    internal PendingWrites YoldakiYazmalar
+    {
+        get
+        {
+            if (Volatile.Read(ref yoldakiYazmalar) is { } hazir) return hazir;
+            var yeni = Engine.GetOrAddService(_ => new PendingWrites());
+            Volatile.Write(ref yoldakiYazmalar, yeni);
+            return yeni;
+        }
+    }
+
+    /// <summary>Counts <paramref name="yazma"/> among the writes on their way until it ends.</summary>
+    private T Izlenen<T>(T yazma, string ad)
+        where T : Task => YoldakiYazmalar.Track(yazma, ad);
 
     private static async Task Izle(Task yazma, string hataMetni, Kartal.Platform.Logging.Log log)
     {

@@ -32,6 +32,12 @@ public static class StoreKeys
     /// <summary>Integer: always 1.</summary>
     public const string Tur = "Tur";
 
+    /// <summary>
+    /// Text: the money and points changes on their way to the database (JSON, see <see cref="RewardOutbox"/>); kept
+    /// here so a race's unlock and its reward reach the disk in one commit.
+    /// </summary>
+    public const string BekleyenYazmalar = "bekleyenYazmalar";
+
     /// <summary>Key of the account password in the credential storage; it never goes into the local store.</summary>
     public const string Password = "password";
 

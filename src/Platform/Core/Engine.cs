@@ -170,6 +170,37 @@ public sealed class Engine
     }
 
     /// <summary>
+    /// For the close, once the frame loop has ended: runs the work posted to the frame thread, and the work that work
+    /// posts in turn, until <paramref name="settled"/> holds with nothing left queued or <paramref name="limit"/> has
+    /// passed. It waits on the calling thread, so it must never run inside a frame. True when everything settled.
+    /// </summary>
+    public bool FinishPostedWork(Func<bool> settled, TimeSpan limit)
+    {
+        ArgumentNullException.ThrowIfNull(settled);
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(FrameContext);
+        FrameContext.FrameThreadId = Environment.CurrentManagedThreadId;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        try
+        {
+            // Settled twice in a row, a moment apart: work that a finished write queues arrives just after it ends.
+            int quiet = 0;
+            while (true)
+            {
+                FrameContext.RunPending(_reportPostedFailure);
+                quiet = FrameContext.PendingCount == 0 && settled() ? quiet + 1 : 0;
+                if (quiet >= 2) return true;
+                if (clock.Elapsed >= limit) return false;
+                Thread.Sleep(2);
+            }
+        }
+        finally
+        {
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    /// <summary>
     /// Shows the engine as it is, without running a frame: the device is read and the controls route the pointer
     /// (so a button still answers), then the picture is drawn; no time passes and no component steps. A pacing that
     /// has no frame due (a paused replay) shows the screen this way without changing what the frames give.

@@ -52,6 +52,8 @@ public sealed class CredentialStorage
     {
         ArgumentNullException.ThrowIfNull(key);
         ArgumentNullException.ThrowIfNull(secret);
+        WellFormed.Check(key, nameof(key));
+        WellFormed.Check(secret, nameof(secret));
         lock (_gate)
         {
             _secrets[key] = secret;

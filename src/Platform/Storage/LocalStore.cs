@@ -81,9 +81,11 @@ public sealed class LocalStore : IDisposable
 
     public void SetFloat(string key, float value) => Set(key, StoredValue.Of(value));
 
+    /// <summary>Stores a text. A key or a text with a broken character (an unpaired surrogate) has no form in the file and is refused.</summary>
     public void SetString(string key, string value)
     {
         ArgumentNullException.ThrowIfNull(value);
+        WellFormed.Check(value, nameof(value));
         Set(key, StoredValue.Of(value));
     }
 
@@ -105,6 +107,7 @@ public sealed class LocalStore : IDisposable
     private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        WellFormed.Check(key, nameof(key));
         bool closed;
         lock (_gate)
         {

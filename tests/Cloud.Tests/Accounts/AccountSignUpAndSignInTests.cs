@@ -61,6 +61,8 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
     [InlineData("a@b@c.com", CloudErrorCode.InvalidEmail)]
     [InlineData("Ali <ali@example.com>", CloudErrorCode.InvalidEmail)]
     [InlineData("a@.com", CloudErrorCode.InvalidEmail)]
+    [InlineData("ali@\u202Emoc.elpmaxe", CloudErrorCode.InvalidEmail)] // shows as ali@example.com
+    [InlineData("a\u2066li@example.com", CloudErrorCode.InvalidEmail)]
     public async Task Bad_addresses_are_refused(string email, CloudErrorCode code)
     {
         await Expect.Fails(code, bed.Accounts.CreateAccountAsync(email, "1234567"));
@@ -70,7 +72,10 @@ public sealed class AccountSignUpAndSignInTests : IAsyncLifetime
     [Theory]
     [InlineData("")]
     [InlineData("12345")]
-    public async Task Short_passwords_are_refused(string password)
+    [InlineData("1234567\n")]
+    [InlineData("12\t34567")]
+    [InlineData("1234567\u0000")]
+    public async Task Short_passwords_and_ones_with_control_characters_are_refused(string password)
     {
         await Expect.Fails(CloudErrorCode.WeakPassword, bed.Accounts.CreateAccountAsync("a@example.com", password));
     }

@@ -86,4 +86,62 @@ public sealed class DamagedDatabaseTests : IDisposable
         Assert.Empty(reports);
         Assert.NotNull(await services.Accounts.SignInAsync("p3@example.com", "1234567").Within());
     }
+
+    [Fact]
+    public void A_file_whose_index_no_longer_matches_its_rows_is_found_though_its_pages_are_sound()
+    {
+        // Two files made the same way, one with other values: the second's index pages put in the first leave every
+        // page well formed (the quick check passes) while the index points at rows that are not there.
+        static byte[] Made(string path, int offset)
+        {
+            var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+            connection.Open();
+            using (var create = connection.CreateCommand())
+            {
+                create.CommandText = "CREATE TABLE t(k TEXT); CREATE INDEX t_k ON t(k);";
+                create.ExecuteNonQuery();
+            }
+
+            for (int i = 0; i < 200; i++)
+            {
+                using var insert = connection.CreateCommand();
+                insert.CommandText = $"INSERT INTO t VALUES ('{offset + i:D6}')";
+                insert.ExecuteNonQuery();
+            }
+
+            connection.Dispose();
+            return File.ReadAllBytes(path);
+        }
+
+        Directory.CreateDirectory(DataFolder);
+        var first = Made(DatabasePath, 0);
+        var other = Made(Path.Combine(folder.Path, "other.db"), 500000);
+        int pageSize = first[16] << 8 | first[17];
+        int indexRoot;
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
+        {
+            connection.Open();
+            using var root = connection.CreateCommand();
+            root.CommandText = "SELECT rootpage FROM sqlite_master WHERE name = 't_k'";
+            indexRoot = Convert.ToInt32(root.ExecuteScalar());
+        }
+
+        for (int page = indexRoot - 1; page < first.Length / pageSize; page++)
+        {
+            // Every page from the index's root on; the table's pages come before it in both files.
+            Array.Copy(other, page * pageSize, first, page * pageSize, pageSize);
+        }
+
+        File.WriteAllBytes(DatabasePath, first);
+
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DatabasePath};Pooling=False"))
+        {
+            connection.Open();
+            using var quick = connection.CreateCommand();
+            quick.CommandText = "PRAGMA quick_check";
+            Assert.Equal("ok", quick.ExecuteScalar());
+        }
+
+        Assert.Matches("integrity check found", DatabaseFileCheck.Problem(DatabasePath));
+    }
 }

@@ -10,6 +10,8 @@ public sealed class EmailAddressTests
     [InlineData("Ali Veli <ali@ornek.com>", true)]
     [InlineData("\"Veli, Ali\" <ali@ornek.com>", true)]
     [InlineData("kd1a2b3c4d5e6f@misafir.kartal.example", true)]
+    [InlineData("ali@\u202Emoc.kenro", false)] // a direction override: it shows as another address
+    [InlineData("ali\u200F@ornek.com", false)]
     [InlineData("", false)]
     [InlineData("   ", false)]
     [InlineData(null, false)]

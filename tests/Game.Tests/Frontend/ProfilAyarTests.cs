@@ -66,6 +66,7 @@ public sealed class ProfilAyarTests : IAsyncLifetime
     [InlineData("Alim", "ali@ornek.com", "abcde", true, true, false)] // the account wants 6 characters
     [InlineData("Alim", "aliornek.com", "abcdef", true, false, true)]
     [InlineData("Alim", "Ali <ali@ornek.com>", "abcdef", true, true, true)]
+    [InlineData("Alim", "ali\u202E@ornek.com", "abcdef", true, false, true)] // a direction override shows another address
     public void The_marks_follow_the_entries_and_a_refused_entry_sends_nothing(string ad, string eposta, string parola, bool adUygun, bool epostaUygun, bool parolaUygun)
     {
         Gir(ad, eposta, parola);
@@ -83,6 +84,12 @@ public sealed class ProfilAyarTests : IAsyncLifetime
         Assert.True(Goruniyor("btnTamam"));
         Assert.Equal("Eski", Engine.Store.GetString(StoreKeys.OyuncuAd));
     }
+
+    [Theory]
+    [InlineData("abc\tdef")]
+    [InlineData("abcdef\n")]
+    public void A_password_set_in_the_field_with_a_control_or_broken_character_is_not_acceptable(string parola) =>
+        Assert.False(ProfilAyarYonetim.ParolaUygun(parola));
 
     [Fact]
     public void Empty_inputs_carry_no_mark_and_a_save_with_nothing_written_sends_nothing_and_says_so()

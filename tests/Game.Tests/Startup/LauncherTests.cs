@@ -49,11 +49,24 @@ public sealed class LauncherTests : IDisposable
     [InlineData("--screenshot needs the window", "--headless", "--frames", "5", "--screenshot", "a.png")]
     [InlineData("--set needs NAME=VALUE", "--set", "Colour=red")]
     [InlineData("no scene 'Ay'", "--headless", "--frames", "5", "--scene", "Ay")]
+    [InlineData("--frames is given more than once", "--headless", "--frames", "5", "--frames", "6")]
     public void Bad_command_lines_say_what_is_wrong_and_exit_with_two(string message, params string[] args)
     {
         var (code, _, err) = Launch(args);
         Assert.Equal(2, code);
         Assert.Contains(message, err);
+    }
+
+    [Fact]
+    public void A_credentials_entry_that_is_a_file_is_a_clear_refusal_of_the_folder()
+    {
+        Directory.CreateDirectory(_data);
+        File.WriteAllText(Path.Combine(_data, GameSession.CredentialsFolderName), "not a folder");
+
+        var (code, _, err) = Launch("--headless", "--frames", "1");
+
+        Assert.Equal(GameLauncher.DataFolderUnusable, code);
+        Assert.Contains("its 'credentials' entry is a file, not a folder", err);
     }
 
     [Fact]

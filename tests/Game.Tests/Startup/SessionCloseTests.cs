@@ -48,6 +48,27 @@ public sealed class SessionCloseTests : IDisposable
     }
 
     [Fact]
+    public void The_close_runs_the_work_queued_for_the_frame_thread_and_what_it_waits_for_then_commits_the_store()
+    {
+        var session = Start();
+        var engine = session.Engine;
+        // As the rest of a purchase or of a race's points: a database write on its way, and the work after it that the
+        // frame thread has not run yet.
+        var write = engine.GetOrAddService(_ => new PendingWrites()).Track(Task.Delay(150), "a write");
+        engine.FrameContext.Post(async _ =>
+        {
+            await write;
+            engine.Store.SetInt(StoreKeys.seciliKart, 4);
+        }, null);
+
+        session.Dispose();
+
+        SingletonRegistry.ResetAllForTests();
+        using var again = GameSession.Start(_data, [], null, echoLogToConsole: false);
+        Assert.Equal(4, again.Engine.Store.GetInt(StoreKeys.seciliKart));
+    }
+
+    [Fact]
     public void Lines_logged_after_the_session_closed_still_reach_the_log_file()
     {
         var session = Start();

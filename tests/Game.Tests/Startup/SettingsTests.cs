@@ -33,6 +33,28 @@ public sealed class SettingsTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("GraphicsQuality must be 0, 1 or 2"));
     }
 
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "{\n  \"GraphicsQuality\": 1,\n  \"FullScreen\": tru\n}", "is not readable and is ignored: line 3: " },
+        { "{ \"FullScreen\": { \"on\": true } }", "Setting FullScreen must be a single value, not an object or a list" },
+        { "{ \"GuestMailDomain\": \"misafir.\u202Eelpmaxe\" }", "Setting GuestMailDomain must be a mail domain such as example.com, not \"misafir.\\u202Eelpmaxe\"" },
+        { "{ \"GuestMailDomain\": \"a b.example\" }", "Setting GuestMailDomain must be a mail domain" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void A_settings_file_with_a_mistake_is_named_with_what_is_wrong_and_the_defaults_stand(string file, string warning)
+    {
+        File.WriteAllText(Path.Combine(_data, GameSettings.FileName), file);
+        var log = new Log();
+
+        var settings = GameSettings.Load(_data, [], log);
+
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains(warning, StringComparison.Ordinal));
+        Assert.False(settings.FullScreen);
+        Assert.Equal(new GameSettings().GuestMailDomain, settings.GuestMailDomain);
+    }
+
     [Fact]
     public void Both_advertising_identifiers_default_to_the_networks_form()
     {

@@ -12,6 +12,17 @@ public sealed class CredentialStorageTests : IDisposable
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     [Fact]
+    public void A_secret_with_a_lone_surrogate_is_refused_and_the_stored_ones_stay()
+    {
+        var storage = new CredentialStorage(_folder, _log);
+        storage.Write("password", "1234567");
+
+        Assert.Throws<ArgumentException>(() => storage.Write("password", "12345\uD83D67"));
+
+        Assert.Equal("1234567", new CredentialStorage(_folder, _log).Read("password"));
+    }
+
+    [Fact]
     public void A_secret_survives_a_restart_and_is_never_in_the_clear_on_disk_or_in_the_log()
     {
         const string secret = "gizli-Şifre-123";

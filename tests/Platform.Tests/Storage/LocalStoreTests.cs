@@ -35,6 +35,22 @@ public sealed class LocalStoreTests : IDisposable
         Assert.False(again.HasKey("zorluk")); // keys are case-sensitive
     }
 
+    [Fact]
+    public void A_text_or_key_with_a_lone_surrogate_is_refused_and_the_store_keeps_committing()
+    {
+        using (var store = new LocalStore(StorePath, _log))
+        {
+            Assert.Throws<ArgumentException>(() => store.SetString("OyuncuAd", "Ali\uD800"));
+            Assert.Throws<ArgumentException>(() => store.SetInt("k\uDC00", 1));
+            store.SetString("OyuncuAd", "Ali \U0001F3CE"); // a whole pair is fine
+            store.Flush();
+        }
+
+        var again = new LocalStore(StorePath, _log);
+        Assert.Equal("Ali \U0001F3CE", again.GetString("OyuncuAd"));
+        Assert.Equal(1, again.Count);
+    }
+
     [Theory]
     [InlineData("int")]
     [InlineData("float")]

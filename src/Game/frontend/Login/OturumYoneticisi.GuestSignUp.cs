@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.RegularExpressions;
 using Kartal.Game.Config;
+using Kartal.Game.State;
 
 namespace Kartal.Game.Frontend;
 
@@ -19,6 +20,8 @@ public sealed partial class OturumYoneticisi
         nam = eposta[..7];
 
         if (auth is null) return;
+        // Kept before the account exists: its session is remembered at once, and the next start must find these too.
+        new GuestSignUpRecord(eposta, nam, parola).Keep(Engine.Credentials);
         var hesap = await auth.SignUpEposta(eposta, nam, parola);
         if (hesap is not null) signupTamam = true;
     }

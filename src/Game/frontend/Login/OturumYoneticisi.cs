@@ -103,21 +103,25 @@ public sealed partial class OturumYoneticisi : Component
 
         if (auth?.auth?.CurrentUser is { } hesap)
         {
+            GuestSignUpRecord.Repair(hesap, Engine.Store, Engine.Credentials, Log);
             Durum("Tekrar hoş geldin!");
             _cikiyor = true;
             auth.AutoLogin(hesap.Id);
         }
-        else if (Engine.Store.HasKey(StoreKeys.OyuncuAd))
+        else if (Engine.Store.HasKey(StoreKeys.OyuncuAd) && Engine.GetService<CloudResetNotice>() is not { Raised: true })
         {
             Durum("Ana menü yükleniyor…");
             AnaMenuyeGec();
         }
         else
         {
-            Durum("Misafir hesabın hazırlanıyor…");
+            Durum(Engine.Store.HasKey(StoreKeys.OyuncuAd) ? YeniHesapDurumu : "Misafir hesabın hazırlanıyor…");
             KayitIslemi = SignUpAutoAsync();
         }
     }
+
+    /// <summary>What the base says when the account was lost with a damaged cloud file and a new one is made.</summary>
+    public const string YeniHesapDurumu = "Kayıtlı hesabın bozuk bir dosyayla birlikte kayboldu; yeni bir misafir hesabı açılıyor…";
 
     protected override void OnFrame()
     {
@@ -142,15 +146,7 @@ public sealed partial class OturumYoneticisi : Component
         if (!signupTamam) return;
         signupTamam = false;
 
-        var store = Engine.Store;
-        store.SetInt(StoreKeys.prfKontrol, EkranButonlari);
-        if (!string.IsNullOrEmpty(nam)) store.SetString(StoreKeys.OyuncuAd, nam.Trim());
-        string? userId = auth?.auth?.CurrentUser?.Id;
-        if (!string.IsNullOrEmpty(userId)) store.SetString(StoreKeys.UserId, userId);
-        if (!string.IsNullOrEmpty(eposta)) store.SetString(StoreKeys.EPosta, eposta);
-        store.SetInt(StoreKeys.Tur, 1);
-        Engine.Credentials.Write(StoreKeys.Password, parola);
-        store.Flush();
+        GuestSignUpRecord.Store(Engine.Store, Engine.Credentials, auth?.auth?.CurrentUser?.Id ?? "", eposta, nam, parola);
         // At a start the hub loads the records once the database is ready; chosen later, that moment has passed.
         if (_elleSecim && DbManager.Instance is { } db) db.initTamam = true;
         Durum("Hesabın hazır. Ana menü yükleniyor…");

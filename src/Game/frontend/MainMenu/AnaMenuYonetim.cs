@@ -64,7 +64,16 @@ public sealed class AnaMenuYonetim : Component
         {
             _yenidenGiris = null;
             bool basarili = giris.IsCompletedSuccessfully && giris.ResultOfCompleted();
-            if (!basarili)
+            if (!basarili && Engine.GetService<CloudResetNotice>() is { } sifirlama && sifirlama.TakeNewAccountRequest())
+            {
+                // The cloud's file was damaged and set aside with the account in it: a new guest account, so races
+                // pay again. The login screen makes it and says what happened.
+                Log.Warning("The account was lost with the damaged cloud file; a new guest account is made.");
+                // The next hub loads the new account's records, as the first one would have.
+                if (dbManager is not null) dbManager.initTamam = true;
+                Scenes.LoadBlocking(SceneNames.Giris);
+            }
+            else if (!basarili)
             {
                 Log.Warning("The hub runs without an account: the player's records cannot be loaded.");
                 pnlHesapYok?.SetActive(true);

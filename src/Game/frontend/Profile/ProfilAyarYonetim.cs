@@ -73,7 +73,13 @@ public sealed class ProfilAyarYonetim : Component
 
     public static bool EpostaUygun(string? text) => !string.IsNullOrEmpty(text) && IsValid(text);
 
-    public static bool ParolaUygun(string? text) => !string.IsNullOrEmpty(text) && text.Length >= EnAzParola;
+    /// <summary>
+    /// Long enough, not longer than the account service takes, and without control characters (a tab or a line break
+    /// typed or pasted in by mistake would make a password nobody can type again).
+    /// </summary>
+    public static bool ParolaUygun(string? text) =>
+        !string.IsNullOrEmpty(text) && text.Length >= EnAzParola && text.Length <= AccountRules.MaxPasswordLength
+        && !text.Any(char.IsControl) && AccountRules.IsWellFormed(text);
 
     /// <summary>The mail-address test of the login screen.</summary>
     public static bool IsValid(string emailaddress) => EmailAddress.IsValid(emailaddress);

@@ -85,15 +85,16 @@ public sealed class AuthManagerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AutoLogin_without_a_player_record_leaves_the_id_unset_and_still_loads_the_main_menu()
+    public void AutoLogin_before_the_database_service_took_its_record_still_sets_the_id_on_the_player_record()
     {
+        // As at a start whose login screen comes before the database service's first frame.
         var record = bed.User;
         bed.Db.userData = null;
 
         bed.OnFrameThread(() => bed.Auth.AutoLogin("kimlik1"));
         bed.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == "AnaMenu", "the main menu");
 
-        Assert.Null(record.UserID);
+        Assert.Equal("kimlik1", record.UserID);
     }
 
     [Fact]

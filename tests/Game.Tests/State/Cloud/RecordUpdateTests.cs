@@ -81,7 +81,7 @@ public sealed class RecordUpdateTests : IAsyncLifetime
 
         Assert.Equal(99900, bed.User.Para);
         Assert.True(bed.TakeFlag());
-        Assert.Contains("UpdatePara: the money could not be written: injected failure of Write", bed.Messages(LogLevel.Warning));
+        Assert.Contains("UpdatePara: the money could not be written: injected failure of Write; it waits in the outbox and is sent again.", bed.Messages(LogLevel.Warning));
         bed.Faults.Pass(CloudOperation.Write);
         Assert.Equal(100000L, await Stored("Para"));
     }

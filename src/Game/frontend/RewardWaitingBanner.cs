@@ -1,0 +1,32 @@
+using Kartal.Game.State;
+using Kartal.Platform.Core;
+using Kartal.Platform.Rendering;
+
+namespace Kartal.Game.Frontend;
+
+/// <summary>
+/// Tells the player, across the bottom of whatever screen is up, that money or points they earned could not be
+/// stored yet and wait to be sent again; it goes once they have landed.
+/// </summary>
+public sealed class RewardWaitingBanner : Component
+{
+    public const string ObjectName = "RewardWaitingBanner";
+    public const string Text = "Kazandığın ödül henüz kaydedilemedi; kaybolmadı, kendiliğinden yeniden gönderilecek.";
+    private const float Width = 900;
+
+    /// <summary>Adds the banner to the persistent scene of <paramref name="engine"/>.</summary>
+    public static void Install(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.Scenes.PersistentScene.CreateObject(ObjectName).AddComponent<RewardWaitingBanner>();
+    }
+
+    protected override void OnOverlay(IOverlay overlay)
+    {
+        if (Engine.GetService<RewardOutbox>() is not { } outbox || !outbox.WaitingFor(outbox.Account)) return;
+        float left = MathF.Max(0, (Engine.Input.ScreenWidth - Width) / 2);
+        float top = Engine.Input.ScreenHeight - 64;
+        overlay.Panel(left, top, Width, 48, new Color(150, 100, 20, 235));
+        overlay.Label(left + 20, top + 14, Text, 20f, Color.White);
+    }
+}
