@@ -121,6 +121,7 @@ run_one() {
 export -f run_one
 
 printf '| trial | runs | lost or broken |\n|---|---|---|\n'
+total_broken=0
 for trial in "${trials[@]}"; do
   runs=${full_runs[$trial]:?unknown trial $trial}
   [[ -n $short ]] && runs=3
@@ -129,4 +130,7 @@ for trial in "${trials[@]}"; do
   broken=$(grep -c '^broken' <<<"$results" || true)
   printf '| %s | %d | %d |\n' "$trial" "$runs" "$broken"
   grep '^broken' <<<"$results" | sort | uniq -c | sed 's/^/    /' >&2 || true
+  total_broken=$((total_broken + broken))
 done
+# A storm that lost or broke anything fails, so CI's short form stops a submission that loses data.
+((total_broken == 0))
