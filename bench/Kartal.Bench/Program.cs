@@ -14,6 +14,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["race"] = RaceBench.Run,
     ["startup"] = StartupBench.Run,
     ["levels"] = LevelSurvey.Run,
+    ["keydriver"] = KeyDriverBench.Run,
     ["server"] = ServerBench.Run,
     ["server-player"] = ServerPlayerRun.Run,
 };

@@ -183,10 +183,13 @@ public static class DesktopHost
         /// <summary>The keys the host answers itself, read before the frame so the game never sees them as its own.</summary>
         private void HandleHostKeys()
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-            if (Raylib.IsKeyPressed(KeyboardKey.F3)) _renderer.EditorView = !_renderer.EditorView;
-            if (Raylib.IsKeyPressed(KeyboardKey.F2)) _renderer.ShowStats = !_renderer.ShowStats;
-            if (Raylib.IsKeyPressed(KeyboardKey.F12))
+            // From the device's queue of presses, which keeps a tap too quick for the key's state between two frames.
+            var device = _engine.InputDevice as RaylibInputDevice;
+            bool Pressed(KeyboardKey key) => device?.WasQueued(key) ?? Raylib.IsKeyPressed(key);
+            if (Pressed(KeyboardKey.F11)) ToggleFullScreen();
+            if (Pressed(KeyboardKey.F3)) _renderer.EditorView = !_renderer.EditorView;
+            if (Pressed(KeyboardKey.F2)) _renderer.ShowStats = !_renderer.ShowStats;
+            if (Pressed(KeyboardKey.F12))
             {
                 var name = $"screenshot-{DateTime.Now:yyyyMMdd-HHmmss-fff}.png";
                 _renderer.CaptureNextFrame(Path.Combine(_options.ScreenshotFolder, name));

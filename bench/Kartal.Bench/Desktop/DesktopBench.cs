@@ -186,7 +186,7 @@ public static class DesktopBench
         }
         else
         {
-            SceneCatalog.Register(engine.Scenes.Table);
+            SceneCatalog.Register(engine.Scenes.Table, Kartal.Game.Frontend.MainMenuLinks.For(engine));
             engine.Scenes.Table.Replace(SceneNames.TestTrack, Kartal.Game.Content.TestTrack.Build);
         }
         engine.Scenes.LoadNow(scene);

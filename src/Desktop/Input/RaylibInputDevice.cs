@@ -22,6 +22,13 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
     private readonly RawButtonEvents? _rawButtons = RawButtonEvents.TryOpen();
     private readonly MissedClicks _missedClicks = new();
     private readonly List<bool> _rawEvents = [];
+    private readonly HashSet<KeyboardKey> _queued = [];
+
+    /// <summary>
+    /// The key went down since the poll before the last one, as raylib's queue of presses has it: a tap shorter than
+    /// a frame is there too, and a held key's repeats are not. The host's own keys (F2, F11, ...) are read this way.
+    /// </summary>
+    public bool WasQueued(KeyboardKey key) => _queued.Contains(key);
 
     public void Dispose() => _rawButtons?.Dispose();
 
@@ -91,8 +98,10 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
         }
         // A tap shorter than a frame is down and up again before the poll, so the held state never shows it; raylib's
         // queue of pressed keys still has it.
+        _queued.Clear();
         for (var pressed = (KeyboardKey)Raylib.GetKeyPressed(); pressed != KeyboardKey.Null; pressed = (KeyboardKey)Raylib.GetKeyPressed())
         {
+            _queued.Add(pressed);
             foreach (var (raylibKey, key) in KeyMap.Keys)
             {
                 if (raylibKey == pressed) input.PressKey(key);
@@ -115,12 +124,20 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
         return false;
     }
 
-    private static void ReadGamepad(InputState input)
+    // Whether each trigger (left, right) has been seen at rest. A pad without a known mapping reports its triggers
+    // at 0, which reads as half pressed; a trigger counts only once it has shown its rest at -1.
+    private bool _leftTriggerRests, _rightTriggerRests;
+
+    private void ReadGamepad(InputState input)
     {
-        if (!Raylib.IsGamepadAvailable(0))
+        input.PadConnected = Raylib.IsGamepadAvailable(0);
+        if (!input.PadConnected)
         {
             input.Stick = Vector2.Zero;
-            input.StickReverse = false;
+            input.LeftTrigger = input.RightTrigger = 0f;
+            foreach (var (_, button) in PadButtons) input.SetPadHeld(button, false);
+            input.SetPadHeld(PadButton.LeftTrigger, false);
+            input.SetPadHeld(PadButton.RightTrigger, false);
             return;
         }
         float x = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX);
@@ -128,11 +145,31 @@ internal sealed class RaylibInputDevice : IInputDevice, IDisposable
         if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft)) x = -1;
         if (Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceRight)) x = 1;
         input.Stick = new Vector2(Math.Clamp(x, -1, 1), Math.Clamp(y, -1, 1));
-        // Left trigger rests at -1 and reads +1 fully pressed.
-        input.StickReverse = Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger) > 0.3f
-            || Raylib.IsGamepadButtonDown(0, GamepadButton.RightFaceDown) || Raylib.IsGamepadButtonDown(0, GamepadButton.LeftFaceDown);
+        // Triggers rest at -1 and read +1 fully pressed.
+        input.LeftTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftTrigger), ref _leftTriggerRests);
+        input.RightTrigger = Trigger(Raylib.GetGamepadAxisMovement(0, GamepadAxis.RightTrigger), ref _rightTriggerRests);
+        foreach (var (raylibButton, button) in PadButtons) input.SetPadHeld(button, Raylib.IsGamepadButtonDown(0, raylibButton));
+        input.SetPadHeld(PadButton.LeftTrigger, input.LeftTrigger > 0.33f);
+        input.SetPadHeld(PadButton.RightTrigger, input.RightTrigger > 0.33f);
         PressMenuKeys(input);
     }
+
+    private static float Trigger(float axis, ref bool restSeen)
+    {
+        if (axis < -0.9f) restSeen = true;
+        return restSeen ? Math.Clamp((axis + 1f) * 0.5f, 0f, 1f) : 0f;
+    }
+
+    private static readonly (GamepadButton Raylib, PadButton Engine)[] PadButtons =
+    [
+        (GamepadButton.RightFaceDown, PadButton.FaceDown), (GamepadButton.RightFaceRight, PadButton.FaceRight),
+        (GamepadButton.RightFaceLeft, PadButton.FaceLeft), (GamepadButton.RightFaceUp, PadButton.FaceUp),
+        (GamepadButton.LeftFaceUp, PadButton.CrossUp), (GamepadButton.LeftFaceDown, PadButton.CrossDown),
+        (GamepadButton.LeftFaceLeft, PadButton.CrossLeft), (GamepadButton.LeftFaceRight, PadButton.CrossRight),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder), (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.MiddleLeft, PadButton.Select), (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.LeftThumb, PadButton.LeftStickPress), (GamepadButton.RightThumb, PadButton.RightStickPress),
+    ];
 
     /// <summary>
     /// The gamepad's buttons as one-frame key presses for the menus: A confirms (Enter), B goes back (Escape), the

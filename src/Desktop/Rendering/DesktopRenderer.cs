@@ -54,18 +54,21 @@ internal sealed class DesktopRenderer : IFrameRenderer, IDisposable
         _scene.Draw(engine, width, height, EditorView ? _editor : null);
         _painter.Paint(engine, width, height);
         engine.RunOverlayPass(_overlay);
-        if (ShowStats) DrawStats(width);
+        if (ShowStats) DrawStats(width, height);
         if (_captures.Count > 0) Rlgl.DrawRenderBatchActive(); // 2D shapes and text wait in raylib's batch until flushed
         while (_captures.Count > 0) Capture(_captures.Dequeue());
         Raylib.EndDrawing();
         FramesDrawn++;
     }
 
-    private void DrawStats(int width)
+    // In the bottom-right corner, on a dark strip: the top-right corner holds buttons (the race's video button).
+    private void DrawStats(int width, int height)
     {
         var text = $"{Raylib.GetFPS()} fps  {_scene.DrawnMeshes} meshes";
         var size = _font.Measure(text, 18);
-        _font.Draw(text, new Vector2(width - size.X - 10, 8), 18, Raylib_cs.Color.White);
+        var at = new Vector2(width - size.X - 10, height - size.Y - 6);
+        Raylib.DrawRectangle((int)at.X - 6, (int)at.Y - 2, (int)size.X + 12, (int)size.Y + 4, new Raylib_cs.Color(0, 0, 0, 150));
+        _font.Draw(text, at, 18, Raylib_cs.Color.White);
     }
 
     private void Capture(string path)

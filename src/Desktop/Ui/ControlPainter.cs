@@ -203,7 +203,7 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
         var box = new Rectangle(rect.X, rect.Y + (rect.Height - side) * 0.5f, side, side);
         var faded = toggle.IsInteractableInHierarchy ? 255 : 128;
         Raylib.DrawRectangleRounded(box, 0.2f, 6, Rl(toggle.BoxColor.WithAlpha((byte)faded)));
-        if (toggle.IsHovered) Raylib.DrawRectangleRoundedLinesEx(box, 0.2f, 6, 2, new RlColor(255, 255, 255, 200));
+        if (toggle.IsHovered || toggle.IsKeySelected) Raylib.DrawRectangleRoundedLinesEx(box, 0.2f, 6, toggle.IsKeySelected ? 3 : 2, new RlColor(255, 255, 255, 220));
         if (!toggle.IsOn) return;
         var check = Rl(toggle.CheckColor);
         float t = MathF.Max(2f, side * 0.12f);
@@ -216,6 +216,8 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
 
     private static void PaintSlider(Slider slider, RectF rect)
     {
+        if (slider.IsKeySelected)
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(rect.X - rect.Height * 0.6f, rect.Y - 4, rect.Width + rect.Height * 1.2f, rect.Height + 8), 1f, 8, 2, new RlColor(255, 255, 255, 200));
         float trackHeight = MathF.Max(4f, rect.Height * 0.3f);
         var track = new Rectangle(rect.X, rect.Y + (rect.Height - trackHeight) * 0.5f, rect.Width, trackHeight);
         Raylib.DrawRectangleRounded(track, 1f, 6, Rl(slider.TrackColor));

@@ -20,6 +20,8 @@ internal sealed class RaylibOverlay(InputState input, UiFont font) : PointerOver
         font.Draw(text, new Vector2(x + (width - measure.X) * 0.5f, y + (height - measure.Y) * 0.5f), size, Raylib_cs.Color.White);
     }
 
+    public override float MeasureLabel(string text, float size) => font.Measure(text, size).X;
+
     protected override void DrawPanel(float x, float y, float width, float height, EngineColor color) =>
         Raylib.DrawRectangleRec(new Rectangle(x, y, width, height), new Raylib_cs.Color(color.R, color.G, color.B, color.A));
 

@@ -39,6 +39,9 @@ public sealed class GameSettings
     /// <summary>The frame rate is shown in a corner of the window (F2 switches while playing).</summary>
     public bool ShowFrameRate { get; init; }
 
+    /// <summary>The keys and gamepad buttons that drive in a race (the settings screen rebinds them).</summary>
+    public ControlBindings Bindings { get; init; } = ControlBindings.Default;
+
     /// <summary>
     /// Reads the layers. A settings file that cannot be read is reported and skipped, so a typo never stops the game.
     /// </summary>
@@ -75,6 +78,7 @@ public sealed class GameSettings
             GraphicsQuality = ReadQuality(root[nameof(GraphicsQuality)], defaults.GraphicsQuality, log),
             FullScreen = ReadSwitch(root, nameof(FullScreen), defaults.FullScreen, log),
             ShowFrameRate = ReadSwitch(root, nameof(ShowFrameRate), defaults.ShowFrameRate, log),
+            Bindings = ControlBindings.Parse(name => root[name], log.Warning),
         };
     }
 
@@ -101,5 +105,6 @@ public sealed class GameSettings
         nameof(DatabaseAddress), nameof(GuestMailDomain), nameof(ConnectivityProbeAddress),
         nameof(RewardedAdUnitId), nameof(AdClientInitId), nameof(FontPath), nameof(GraphicsQuality),
         nameof(FullScreen), nameof(ShowFrameRate),
+        .. ControlBindings.SettingNames,
     ];
 }

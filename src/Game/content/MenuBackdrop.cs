@@ -46,6 +46,7 @@ public static class MenuBackdrop
         {
             int model = options.Model is >= 1 and <= KartLooks.Models ? options.Model : ChosenModel(scene.Engine);
             Kart(stand, model);
+            root.AddComponent<KayitliBoya>();
         }
         stand.AddComponent(new TurntableSpin { DegreesPerSecond = options.TurnSpeed });
         Scenery(root);

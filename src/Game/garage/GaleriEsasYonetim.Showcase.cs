@@ -23,6 +23,9 @@ public sealed partial class GaleriEsasYonetim
     /// <summary>The kart on show is one the player has (a record of its model) and is not behind the lock panel.</summary>
     public bool GosterilenSahipli => Kayit(selectedPanID + 1) is not null && pnlKilit is not { ActiveSelf: true };
 
+    // This screen's own notice of finished operations: another screen's clearing of the shared flag cannot take it.
+    private CompletionNotice? completions;
+
     /// <summary>The warning about missing money is showing.</summary>
     public bool UyariAcik => uyariPanel is { ActiveSelf: true };
 
@@ -30,7 +33,7 @@ public sealed partial class GaleriEsasYonetim
     {
         if (gy1 is not null) SelectedPanId = gy1.selectedPanID;
 
-        if (dbManager is { gorevTamamlandi: true } db)
+        if (dbManager is { } db && (completions ??= db.NewCompletionNotice()).Take())
         {
             // Cleared before the reload, so a write that finishes meanwhile raises it again for the next frame.
             db.gorevTamamlandi = false;

@@ -7,7 +7,9 @@ namespace Kartal.Game.Garage;
 /// <summary>
 /// The garage on a desktop: left and right (the arrow keys, A and D, the pad's cross or stick) and the mouse wheel
 /// move the row one panel and let it glide; up and down walk through the screen's buttons and Enter presses the one
-/// chosen; Escape goes back. While the warning shows, Enter and Escape close it and nothing else reacts.
+/// chosen; Escape goes back. While the warning shows, Enter and Escape close it and nothing else reacts. While a
+/// purchase asks for its yes, left and right choose between yes and no, Enter presses the one chosen (yes unless
+/// another was chosen) and Escape says no.
 /// </summary>
 public sealed class GarageKeys : Component
 {
@@ -29,6 +31,12 @@ public sealed class GarageKeys : Component
         if (galeri.UyariAcik)
         {
             if (input.WasPressed(Key.Enter) || input.WasPressed(Key.Escape)) galeri.btnOk_Clicked();
+            return;
+        }
+
+        if (galeri.pnlOnay is { IsOpen: true } onay)
+        {
+            Onay(input, ui, onay);
             return;
         }
 
@@ -54,6 +62,15 @@ public sealed class GarageKeys : Component
         if (input.WasPressed(Key.Down)) Sec(ui, 1);
         else if (input.WasPressed(Key.Up)) Sec(ui, -1);
         else if (input.WasPressed(Key.Enter) && ui.Selected is Button secili && secili.IsActiveAndEnabled) secili.Click();
+    }
+
+    private void Onay(InputState input, UiSystem ui, Ui.ConfirmDialog onay)
+    {
+        if (ui.Selected is not Button secili || (secili != onay.YesButton && secili != onay.NoButton)) ui.Select(secili = onay.YesButton!);
+        if (input.WasPressed(Key.Escape)) onay.No();
+        else if (input.WasPressed(Key.Enter)) secili.Click();
+        else if (input.WasPressed(Key.Left) || input.WasPressed(Key.A) || input.WasPressed(Key.Up)) ui.Select(onay.YesButton);
+        else if (input.WasPressed(Key.Right) || input.WasPressed(Key.D) || input.WasPressed(Key.Down)) ui.Select(onay.NoButton);
     }
 
     private void Sec(UiSystem ui, int yon)

@@ -9,6 +9,7 @@ namespace Kartal.Game.Garage;
 public static class GarageNames
 {
     public const string PnlUyari = "pnlUyari";
+    public const string PnlOnay = "pnlOnay";
     public const string PnlKilit = "pnlKilit";
     public const string TxtFiyat = "txtFiyat";
     public const string TxtSecili = "txtSecili";

@@ -73,6 +73,8 @@ public static class GarageScene
         var (_, uyariKart, _) = UiKit.Dialog(root, GarageNames.PnlUyari, "Paran yetmiyor",
             "Bunun için yeterli paran yok. Yarışlarda ilk üçe girerek para kazanabilirsin.", new Vector2(580, 360), UiIcons.Coin);
         UiKit.StyledButton(uyariKart, GarageNames.BtnOk, "TAMAM", UiKit.Bottom, new Vector2(0, -28), new Vector2(220, 60), galeri.btnOk_Clicked);
+        galeri.pnlOnay = ConfirmDialog.Build(root, GarageNames.PnlOnay, nav: null);
+        galeri.modelAdlari = ModelAdlari;
 
         Malzemeler(galeri);
         var yonetici = root.CreateChild("GaleriYonetici");
@@ -191,10 +193,10 @@ public static class GarageScene
         Baslik(kart, "YÜKSELTMELER");
         var satirlar = new (string Ad, string Seviye, string Ucret, string Dugme, Action Tik)[]
         {
-            ("HIZ", GarageNames.TxtHizSeviye, GarageNames.TxtHizUcret, GarageNames.BtnHizYukselt, galeri.btnHizYukselt_Clicked),
-            ("DÖNÜŞ", GarageNames.TxtDonusSeviye, GarageNames.TxtDonusUcret, GarageNames.BtnDonusYukselt, galeri.btnDonusYukselt_Clicked),
-            ("FREN", GarageNames.TxtFrenSeviye, GarageNames.TxtFrenUcret, GarageNames.BtnFrenYukselt, galeri.btnFrenYukselt_Clicked),
-            ("LASTİK", GarageNames.TxtLastikSeviye, GarageNames.TxtLastikUcret, GarageNames.BtnLastikYukselt, galeri.btnLastikYukselt_Clicked),
+            ("HIZ", GarageNames.TxtHizSeviye, GarageNames.TxtHizUcret, GarageNames.BtnHizYukselt, galeri.HizYukseltmeyiSor),
+            ("DÖNÜŞ", GarageNames.TxtDonusSeviye, GarageNames.TxtDonusUcret, GarageNames.BtnDonusYukselt, galeri.DonusYukseltmeyiSor),
+            ("FREN", GarageNames.TxtFrenSeviye, GarageNames.TxtFrenUcret, GarageNames.BtnFrenYukselt, galeri.FrenYukseltmeyiSor),
+            ("LASTİK", GarageNames.TxtLastikSeviye, GarageNames.TxtLastikUcret, GarageNames.BtnLastikYukselt, galeri.LastikYukseltmeyiSor),
         };
         var dugmeler = new Button[satirlar.Length];
         for (int i = 0; i < satirlar.Length; i++)
@@ -256,7 +258,7 @@ public static class GarageScene
     {
         var kart = UiKit.Card(root, GarageNames.PnlBoya, UiKit.TopRight, new Vector2(-40, YanKartY), YanKart);
         Baslik(kart, "BOYA");
-        Action[] tiklar = [galeri.btnRenk1_Clicked, galeri.btnRenk2_Clicked, galeri.btnRenk3_Clicked, galeri.btnRenk4_Clicked, galeri.btnRenk5_Clicked];
+        Action[] tiklar = [galeri.Renk1Sor, galeri.Renk2Sor, galeri.Renk3Sor, galeri.Renk4Sor, galeri.Renk5Sor];
         var dugmeler = new Button[KartCatalog.Colours];
         for (int renk = 1; renk <= KartCatalog.Colours; renk++)
         {
@@ -303,7 +305,7 @@ public static class GarageScene
         fiyat.Rect!.Pivot = new Vector2(0, 0.5f);
         fiyat.ShadowColor = UiPalette.TextShadow;
         var satinAl = UiKit.StyledButton(kart, GarageNames.BtnSatinAl, "SATIN AL", UiKit.Bottom, new Vector2(0, -28), new Vector2(280, 66),
-            galeri.btnSatinAl_Clicked, ButtonStyle.Positive, UiIcons.Coin);
+            galeri.SatinAlmayiSor, ButtonStyle.Positive, UiIcons.Coin);
         satinAl.Rect!.Pivot = new Vector2(0.5f, 1);
         return satinAl;
     }

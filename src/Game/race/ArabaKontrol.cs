@@ -8,8 +8,10 @@ using Kartal.Platform.Physics;
 namespace Kartal.Game.Race;
 
 /// <summary>
-/// The player's kart: touches steer the front wheels and drive the rear ones (see <see cref="TouchZones"/>), the four
-/// wheel models follow their colliders, the kart counts the waypoints it reaches and the laps at the finish line.
+/// The player's kart: every fixed step it takes the player's controls from <see cref="Controls"/> (the live devices
+/// unless something else is put there) and turns them into the front wheels' steer, the rear wheels' torque and
+/// brakes; the four wheel models follow their colliders; the kart counts the waypoints it reaches and the laps at
+/// the finish line.
 /// </summary>
 public sealed class ArabaKontrol : Component
 {
@@ -37,6 +39,18 @@ public sealed class ArabaKontrol : Component
     private int secim = 3;
     private RigidBody? kartBody;
     private float screenWidth, screenHeight;
+
+    /// <summary>
+    /// Where the controls come from, asked once per fixed step; the live devices (<see cref="LiveKartControls"/>)
+    /// when nothing else was set before the kart's first step. A recorded race sets its player here.
+    /// </summary>
+    public IKartControlSource? Controls { get; set; }
+
+    /// <summary>The controls of the last fixed step, as applied (each value within its range).</summary>
+    public KartControls Applied { get; private set; }
+
+    /// <summary>Raised after each fixed step's controls are applied, with them: a recorder listens here.</summary>
+    public event Action<KartControls>? ControlsApplied;
 
     /// <summary>The waypoints in driving order (empty before the first frame).</summary>
     public IReadOnlyList<Transform> Nodes => nodes;
@@ -72,36 +86,39 @@ public sealed class ArabaKontrol : Component
 
     protected override void OnDestroyed() => TouchScreen.For(Engine).Forget(this);
 
-    protected override void OnFrame()
+    // The driving runs per fixed step, so the same controls step by step drive the same race at any frame rate.
+    protected override void OnPhysicsStep()
     {
         hiz = kartBody is null ? 0f : kartBody.LocalVelocity.Z * hizAyar;
-        donus = 0f;
-        Motor = MaxMotorGucu;
+        var controls = (Controls ??= new LiveKartControls(Engine)).Next(this, Time.FixedDeltaTime).Clamped();
+        Applied = controls;
 
-        var touches = Input.Touches;
-        for (int i = 0; i < touches.Count; i++)
-        {
-            var p = touches[i].Position;
-            if (TouchZones.SteersRight(p, screenWidth, screenHeight))
-            {
-                donus = MaxDonusAcisi;
-                animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnRight, 0f);
-            }
-            else if (TouchZones.SteersLeft(p, screenWidth, screenHeight))
-            {
-                donus = -MaxDonusAcisi;
-                animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnLeft, 0f);
-            }
-            Motor = TouchZones.Reverses(p, screenHeight) ? -MaxMotorGucu : MaxMotorGucu;
-        }
+        donus = controls.Steer * MaxDonusAcisi;
+        Motor = controls.Throttle * MaxMotorGucu;
+        if (controls.Steer >= TurnPose) animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnRight, 0f);
+        else if (controls.Steer <= -TurnPose) animKartPlayer?.CrossFadeInFixedTime(AnimationStates.TurnLeft, 0f);
 
         if (OnSagCol is not null) OnSagCol.SteerAngle = donus;
         if (OnSolCol is not null) OnSolCol.SteerAngle = donus;
 
-        float torque = hiz < maxHiz ? Motor : 0f;
+        // The speed limit holds back driving ahead only: torque against the roll is a brake and always works.
+        float torque = Motor > 0f && hiz >= maxHiz ? 0f : Motor;
         if (ArkaSolCol is not null) ArkaSolCol.MotorTorque = torque;
         if (ArkaSagCol is not null) ArkaSagCol.MotorTorque = torque;
+        if (!isBreaking)
+        {
+            float brake = controls.Brake * maxBreakTorque;
+            if (ArkaSagCol is not null) ArkaSagCol.BrakeTorque = brake;
+            if (ArkaSolCol is not null) ArkaSolCol.BrakeTorque = brake;
+        }
+        ControlsApplied?.Invoke(controls);
+    }
 
+    /// <summary>How far the steer must go before the driver leans into the turn.</summary>
+    private const float TurnPose = 0.25f;
+
+    protected override void OnFrame()
+    {
         if (!isBreaking)
         {
             PlaceWheel(OnSolCol, OnSolTek);

@@ -16,6 +16,7 @@ public sealed partial class GeriSayim
         Time.TimeScale = 0f;
         // Placing the slider is not a change by the player: it must not bring the sound back during the pause.
         if (Engine.Store.HasKey(StoreKeys.prfMuzik)) sldMuzik?.SetValueWithoutNotify(Engine.Store.GetFloat(StoreKeys.prfMuzik));
+        KontrolModunuGoster();
         if (bizimAraba is not null) bizimAraba.Enabled = false;
     }
 
@@ -60,11 +61,18 @@ public sealed partial class GeriSayim
         anaKamera = !anaKamera;
     }
 
-    public void OdulluReklamGoster() => reklam?.OdulluReklamGoster();
+    public void OdulluReklamGoster()
+    {
+        var answer = reklam?.OdulluReklamGoster() ?? AdmobReklam.Answer.Unavailable;
+        if (AdmobReklam.Neden(answer) is { } neden) reklamNotu?.Show(neden);
+    }
 
     private void Yukle(int index)
     {
         if (pnlLoading is null) return;
+        // Leaving from the pause panel must not carry its silence into the next scene: the race leaves the volume alone
+        // when none is stored, so the menus and the next race would stay silent for the rest of the session.
+        Engine.Audio.ListenerVolume = Engine.Store.HasKey(StoreKeys.prfMuzik) ? Engine.Store.GetFloat(StoreKeys.prfMuzik) : 1f;
         pnlLoading.SetActive(true);
         var yukleyici = pnlLoading.GetComponent<LoadingManager>();
         if (yukleyici is not null) yukleyici.StartRoutine(yukleyici.LoadProgress(index));

@@ -18,7 +18,9 @@ public sealed partial class GeriSayim
         int bolum = BolumNo;
         reklam = new AdmobReklam();
         reklam.CreateAndLoadRewardedAd();
-        Engine.GraphicsQuality = GraphicsQuality.Low; // the first level of the engine's list
+        // The race draws at the level the player chose, the lowest only when that is the choice; the menus after it
+        // keep it too. (Setting the lowest for every race left the choice to the menus alone.)
+        Engine.GraphicsQuality = GraphicsChoice.Secilen(Engine);
         bekletici = new WaitGameSeconds(1f);
         dbManager = DbManager.Instance;
         ArabaYukle();

@@ -15,6 +15,8 @@ namespace Kartal.Game.Race;
 public sealed partial class GeriSayim : Component
 {
     public AdmobReklam? reklam;
+    /// <summary>Says why a press of the video button showed no video.</summary>
+    public Ui.Toast? reklamNotu;
     public AudioClip? korna;
     public AudioSource? sesKaynak;
     public Label? txtGeriSayim;

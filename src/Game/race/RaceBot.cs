@@ -31,6 +31,8 @@ public sealed class RaceBot : Component
     protected override void OnCreate()
     {
         Kart ??= SceneObject.GetComponent<ArabaKontrol>();
+        // The bot's touches drive through the screen zones whatever control mode the player has chosen.
+        if (Kart is not null) Kart.Controls = ScreenZoneControls.Instance;
         RaceBotStage.For(Engine).Add(this);
     }
 

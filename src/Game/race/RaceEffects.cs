@@ -62,11 +62,13 @@ public sealed class RaceEffects : Component
         return items;
     }
 
-    /// <summary>The shared materials of the effects: sparks glow, the rest is lit like the world.</summary>
+    /// <summary>The shared materials of the effects: sparks glow, skid marks are lit like the world.</summary>
     public static class Materials
     {
         public static readonly Material Iz = new("skid");
-        public static readonly Material Toz = new("dust");
+
+        // See-through and unlit, so a puff reads as a cloud of dust and not as a lit grey stone.
+        public static readonly Material Toz = new("dust") { Unlit = true, Transparent = true, Color = new Color(255, 255, 255, 64) };
         public static readonly Material Kivilcim = new("spark") { Unlit = true };
     }
 

@@ -66,7 +66,7 @@ public static class GameLauncher
     {
         var host = new HeadlessHost(session.Engine);
         int ran = 0;
-        while (ran < frames && !signals.Requested)
+        while (ran < frames && !signals.Requested && !session.Engine.QuitRequested)
         {
             host.RunFrame();
             ran++;

@@ -65,14 +65,17 @@ public sealed class GameSession : IDisposable
                 Credentials = new CredentialStorage(Path.Combine(dataFolder, CredentialsFolderName), log),
             };
             engine.SetService(settings);
-            engine.SetService(new DisplaySettings(engine, settings, SettingsFile.InFolder(dataFolder, log)));
+            var settingsFile = SettingsFile.InFolder(dataFolder, log);
+            engine.SetService(new DisplaySettings(engine, settings, settingsFile));
+            engine.SetService(new BindingSettings(engine, settings.Bindings, settingsFile));
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
-            SceneCatalog.Register(engine.Scenes.Table);
+            SceneCatalog.Register(engine.Scenes.Table, MainMenuLinks.For(engine));
             // A wrong scene name is found before anything is opened that would need closing again.
             var entry = engine.Scenes.Table.Resolve(firstScene ?? SceneNames.Giris)
                 ?? throw new ArgumentException($"no scene '{firstScene}'; the scenes are {string.Join(", ", engine.Scenes.Table.Entries.Select(e => $"{e.BuildIndex} {e.Name}"))}");
             if (autopilot) Autopilot.Install(engine);
             CloudResetBanner.Install(engine);
+            Frontend.Music.MusicPlayer.Install(engine);
 
             var session = new GameSession(dataFolder, folderLock, log, logFile, engine, settings, GameCloud.Install(engine, settings, dataFolder));
             try

@@ -13,8 +13,11 @@ namespace Kartal.Game.Startup;
 /// </summary>
 public static class SceneCatalog
 {
-    /// <summary>Fills the table with every scene of the game.</summary>
-    public static void Register(SceneTable table)
+    /// <summary>
+    /// Fills the table with every scene of the game; <paramref name="links"/> gets the buttons of the screens the
+    /// main menu opens beyond its own (none without it, as in tests that build the menu alone).
+    /// </summary>
+    public static void Register(SceneTable table, MainMenuLinks? links = null)
     {
         table.Add(SceneNames.GirisIndex, SceneNames.Giris, LoginScene.Builder);
         for (int bolum = SceneNames.IlkBolum; bolum <= SceneNames.SonBolum; bolum++)
@@ -28,5 +31,12 @@ public static class SceneCatalog
         table.Add(SceneNames.SiralamaMenuIndex, SceneNames.SiralamaMenu, LeaderboardScene.Builder);
         table.Add(SceneNames.ProfilAyarIndex, SceneNames.ProfilAyar, ProfileScene.Builder);
         table.Add(SceneNames.TestTrackIndex, SceneNames.TestTrack, TestTrack.Build);
+    }
+
+    /// <summary>A screen opened from a small button of the main menu: its scene and its button, in one line above.</summary>
+    private static void AddLinked(SceneTable table, MainMenuLinks? links, int buildIndex, string name, SceneBuilder builder, string buttonName, string label)
+    {
+        table.Add(buildIndex, name, builder);
+        links?.Add(new MainMenuLink(buttonName, label, name));
     }
 }

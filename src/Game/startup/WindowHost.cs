@@ -1,7 +1,6 @@
 using Kartal.Desktop;
 using Kartal.Game.Race;
 using Kartal.Platform.Rendering;
-using Kartal.Platform.UI;
 
 namespace Kartal.Game.Startup;
 
@@ -23,18 +22,8 @@ internal static class WindowHost
             GraphicsQuality = quality,
             FullScreen = session.Settings.FullScreen,
             ShowFrameRate = session.Settings.ShowFrameRate,
-            StopRequested = stopRequested,
+            StopRequested = () => stopRequested() || session.Engine.QuitRequested,
         };
-        // Keys and the stick drive the kart while the window is open, except while a text field has the keyboard.
-        var engine = session.Engine;
-        KeyTouches.Install(engine, () => engine.InputDevice is not null && UiSystem.For(engine).Focused is not InputField);
-        try
-        {
-            return DesktopHost.Run(engine, desktop, errors);
-        }
-        finally
-        {
-            KeyTouches.Uninstall(engine);
-        }
+        return DesktopHost.Run(session.Engine, desktop, errors);
     }
 }

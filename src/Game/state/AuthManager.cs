@@ -113,6 +113,12 @@ public sealed class AuthManager : Singleton<AuthManager>
             return false;
         }
 
+        // Another account than the one in memory: its records replace the old ones instead of joining them.
+        if (db?.userData is { UserID: { } eski } && eski != kullanici.Id)
+        {
+            db.ForgetPlayer();
+        }
+
         if (db?.userData is { } kayit)
         {
             kayit.UserID = kullanici.Id;

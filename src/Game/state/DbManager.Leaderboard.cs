@@ -59,7 +59,7 @@ public sealed partial class DbManager
 
         // Stable: equal scores keep the database's order.
         genelSiralamaListe = satirlar.OrderByDescending(satir => satir.GenelPuan).ToList();
-        gorevTamamlandi = true;
+        RaiseCompleted();
     }
 
     /// <summary>"Guest " and the stored id without its first five characters (all of a shorter id is dropped).</summary>

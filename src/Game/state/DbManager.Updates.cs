@@ -1,3 +1,4 @@
+using Kartal.Cloud;
 using Kartal.Cloud.Accounts;
 using Kartal.Cloud.Tree;
 using Kartal.Contract;
@@ -57,9 +58,13 @@ public sealed partial class DbManager
     internal Task SonAracYazma { get; private set; } = Task.CompletedTask;
 
     /// <summary>
-    /// Re-authenticates with the stored address and password, then changes the account's display name, e-mail and
-    /// password. Fails only when re-authentication fails. The name is stored locally in any case; the address and
-    /// the password only once the service has taken them, so the next re-authentication still works.
+    /// Changes what the player changed of the account: an empty <paramref name="Nam"/>, <paramref name="Eposta"/> or
+    /// <paramref name="parola"/> stays as it is. A new address or password needs a recent sign-in, so only then is the
+    /// account re-authenticated, with the stored address and password. A new name goes to the account, to the user
+    /// record (the leaderboard shows that one) and to the local store; the address and the password are stored only
+    /// once the service has taken them, so the next re-authentication still works. Every change is tried and logged
+    /// with its fixed texts; when any of them did not take, the operation fails with a
+    /// <see cref="ProfileChangeException"/> that names each one, after what did take has been kept.
     /// </summary>
     public async Task UpdateProfil(string Nam, string Eposta, string parola)
     {
@@ -67,36 +72,69 @@ public sealed partial class DbManager
             ?? throw new InvalidOperationException("UpdateProfil: the account service is not available.");
         var store = Engine.Store;
         var credentials = Engine.Credentials;
-        var kimlik = AccountClient.CreateCredential(
-            store.GetString(StoreKeys.EPosta),
-            credentials.Read(StoreKeys.Password) ?? string.Empty);
+        bool ad = !string.IsNullOrEmpty(Nam), eposta = !string.IsNullOrEmpty(Eposta), sifre = !string.IsNullOrEmpty(parola);
+        if (!ad && !eposta && !sifre) return;
 
-        var kullanici = istemci.CurrentUser;
-        if (kullanici is null)
+        var kullanici = istemci.CurrentUser
+            ?? throw new ProfileChangeException([new(ProfileChangeException.Part.Account, new CloudException(CloudErrorCode.NotSignedIn, "no account is signed in"))]);
+
+        if (eposta || sifre)
         {
-            return;
+            var kimlik = AccountClient.CreateCredential(store.GetString(StoreKeys.EPosta), credentials.Read(StoreKeys.Password) ?? string.Empty);
+            try
+            {
+                await istemci.ReauthenticateAsync(kullanici, kimlik);
+            }
+            catch (Exception hata) when (hata is CloudException or OperationCanceledException)
+            {
+                throw new ProfileChangeException([new(ProfileChangeException.Part.Reauthentication, hata)]);
+            }
+            kullanici = istemci.CurrentUser
+                ?? throw new ProfileChangeException([new(ProfileChangeException.Part.Account, new CloudException(CloudErrorCode.NotSignedIn, "the account was signed out"))]);
         }
 
-        await istemci.ReauthenticateAsync(kullanici, kimlik);
-        kullanici = istemci.CurrentUser;
-        if (kullanici is null)
+        var hatalar = new List<ProfileChangeException.Failure>();
+        if (ad)
         {
-            return;
+            var sonuc = await Degisiklik(istemci.UpdateDisplayNameAsync(kullanici, Nam), "UpdateUserProfileAsync", "User profile updated successfully.");
+            // The leaderboard lists the user record's name: it changes with the account's.
+            if (sonuc is null) sonuc = await AdiKaydet(Nam);
+            if (sonuc is null)
+            {
+                store.SetString(StoreKeys.OyuncuAd, Nam);
+                if (userData is { } kayit) kayit.UserName = Nam;
+            }
+            else hatalar.Add(new(ProfileChangeException.Part.Name, sonuc));
         }
-
-        await Degisiklik(istemci.UpdateDisplayNameAsync(kullanici, Nam), "UpdateUserProfileAsync", "User profile updated successfully.");
-        var epostaAlindi = await Degisiklik(istemci.UpdateEmailAsync(kullanici, Eposta), "UpdateEmailAsync", "User email updated successfully.");
-        var parolaAlindi = await Degisiklik(istemci.UpdatePasswordAsync(kullanici, parola), "UpdatePasswordAsync", "Password updated successfully.");
-
-        store.SetString(StoreKeys.OyuncuAd, Nam);
-        if (epostaAlindi)
+        if (eposta)
         {
-            store.SetString(StoreKeys.EPosta, Eposta);
+            var sonuc = await Degisiklik(istemci.UpdateEmailAsync(kullanici, Eposta), "UpdateEmailAsync", "User email updated successfully.");
+            if (sonuc is null) store.SetString(StoreKeys.EPosta, Eposta);
+            else hatalar.Add(new(ProfileChangeException.Part.Email, sonuc));
         }
-
-        if (parolaAlindi)
+        if (sifre)
         {
-            credentials.Write(StoreKeys.Password, parola);
+            var sonuc = await Degisiklik(istemci.UpdatePasswordAsync(kullanici, parola), "UpdatePasswordAsync", "Password updated successfully.");
+            if (sonuc is null) credentials.Write(StoreKeys.Password, parola);
+            else hatalar.Add(new(ProfileChangeException.Part.Password, sonuc));
+        }
+        if (hatalar.Count > 0) throw new ProfileChangeException(hatalar);
+    }
+
+    /// <summary>Writes the new name into the user record; the failure, or null.</summary>
+    private async Task<Exception?> AdiKaydet(string ad)
+    {
+        var kullanici = KullaniciDugumu(nameof(UpdateProfil));
+        if (kullanici is null) return new InvalidOperationException("UpdateProfil: the user record cannot be written now.");
+        try
+        {
+            await kullanici.Child(nameof(UserData.UserName)).SetValueAsync(ad);
+            return null;
+        }
+        catch (Exception hata) when (hata is not OutOfMemoryException)
+        {
+            Log.Warning("UpdateProfil: the new name could not be written to the user record: " + hata.GetBaseException().Message);
+            return hata;
         }
     }
 
@@ -137,7 +175,7 @@ public sealed partial class DbManager
             TaskContinuationOptions.None,
             TaskScheduler.Default);
         kayit.Para -= para;
-        gorevTamamlandi = true;
+        RaiseCompleted();
     }
 
     private async Task PuaniGuncelle(int puan)
@@ -155,14 +193,17 @@ public sealed partial class DbManager
             {
                 Uyar(log, yazma, "UpdatePuan: the points could not be written: ");
                 kayit.GenelPuan += puan;
-                gorevTamamlandi = true;
+                RaiseCompleted();
             },
             CancellationToken.None,
             TaskContinuationOptions.None,
             TaskScheduler.Default);
 
+        // The level rule divides the points by the old level times five. Taken as it is, a first win at level 1 (1
+        // point) gives level 0, and from 0 nothing rises again; so a level never falls, a level of 0 divides as 1,
+        // and the level rises whenever the rule gives more than the level held.
         var eski = kayit.Seviye;
-        var yeni = eski == 0 ? 0 : kayit.GenelPuan / (eski * 5);
+        var yeni = Math.Max(eski, kayit.GenelPuan / (Math.Max(eski, 1) * 5));
         kayit.Seviye = yeni;
         if (yeni <= eski)
         {
@@ -173,7 +214,7 @@ public sealed partial class DbManager
             yazma =>
             {
                 Uyar(log, yazma, "UpdatePuan: the level could not be written: ");
-                gorevTamamlandi = true;
+                RaiseCompleted();
             },
             CancellationToken.None,
             TaskContinuationOptions.None,
@@ -206,8 +247,8 @@ public sealed partial class DbManager
         return kullanicilar is not null && GecerliAnahtar(id, islem) ? kullanicilar.Child(id!) : null;
     }
 
-    /// <summary>Logs how one profile change ended, with the fixed texts; true when the service took it.</summary>
-    private Task<bool> Degisiklik(Task degisiklik, string islem, string basari)
+    /// <summary>Logs how one profile change ended, with the fixed texts; null when the service took it, else why not.</summary>
+    private Task<Exception?> Degisiklik(Task degisiklik, string islem, string basari)
     {
         var log = Log;
         return degisiklik.ContinueWith(
@@ -226,7 +267,9 @@ public sealed partial class DbManager
                     log.Info(basari);
                 }
 
-                return sonuc.IsCompletedSuccessfully;
+                return sonuc.IsCompletedSuccessfully ? null
+                    : sonuc.IsCanceled ? new OperationCanceledException(islem + " was canceled.")
+                    : sonuc.Exception!.GetBaseException();
             },
             CancellationToken.None,
             TaskContinuationOptions.None,

@@ -26,8 +26,27 @@ public sealed partial class DbManager : Singleton<DbManager>
     public UserData? userData;
 
     /// <summary>Some database operation has finished; the first screen that acts on it clears it.
-    /// Volatile: set (release) after the data it announces, read (acquire) before that data is used.</summary>
+    /// Volatile: set (release) after the data it announces, read (acquire) before that data is used.
+    /// Two screens of one scene would race for it: each takes its own <see cref="CompletionNotice"/> instead.</summary>
     public volatile bool gorevTamamlandi;
+
+    private int completedOperations;
+
+    /// <summary>How many database operations have finished in this run; what every <see cref="CompletionNotice"/> counts from.</summary>
+    public int CompletedOperations => Volatile.Read(ref completedOperations);
+
+    /// <summary>
+    /// Announces that an operation has finished, once its data is written: counts it for the screens' own notices
+    /// and raises <see cref="gorevTamamlandi"/>. Callable from any thread.
+    /// </summary>
+    public void RaiseCompleted()
+    {
+        Interlocked.Increment(ref completedOperations);
+        gorevTamamlandi = true;
+    }
+
+    /// <summary>A notice of its own for one screen, which no other screen's clearing takes away.</summary>
+    public CompletionNotice NewCompletionNotice() => new(this);
 
     /// <summary>The branch references are set; raised once by the readiness check's continuation.</summary>
     public volatile bool initTamam;
@@ -88,6 +107,25 @@ public sealed partial class DbManager : Singleton<DbManager>
         Volatile.Write(ref odalarReference, database.GetReference(TreeLayout.Rooms));
         Volatile.Write(ref arabalarReference, database.GetReference(TreeLayout.Karts));
         initTamam = true;
+    }
+
+    /// <summary>
+    /// Lets go of the records of the account that was signed in (a sign-out, or a sign-in to another account): the
+    /// player record goes back to a new player's and the kart list is emptied in place, so a new guest does not start
+    /// with the money of the last one and the next account's karts are not added to the old ones.
+    /// </summary>
+    public void ForgetPlayer()
+    {
+        arabalarListe.Clear();
+        if (userData is not { } kayit) return;
+        var yeni = new UserData();
+        kayit.UserID = null;
+        kayit.UserName = null;
+        kayit.AktifAracID = yeni.AktifAracID;
+        kayit.Para = yeni.Para;
+        kayit.Seviye = yeni.Seviye;
+        kayit.SezonPuan = yeni.SezonPuan;
+        kayit.GenelPuan = yeni.GenelPuan;
     }
 
     /// <summary>Writes the user record and the first kart of a new account; runs on its caller's thread, waits for nothing.</summary>
@@ -205,7 +243,7 @@ public sealed partial class DbManager : Singleton<DbManager>
         if (!snapshot.Exists)
         {
             await EksikKullaniciyiOlustur(kayit);
-            gorevTamamlandi = true;
+            RaiseCompleted();
             return;
         }
 
@@ -231,7 +269,7 @@ public sealed partial class DbManager : Singleton<DbManager>
         kayit.SezonPuan = sezonPuan;
         kayit.GenelPuan = genelPuan;
         kayit.UserName = snapshot.Child(nameof(UserData.UserName)).Value is { } ad ? Metin(ad) : string.Empty;
-        gorevTamamlandi = true;
+        RaiseCompleted();
     }
 
     private async Task AraclariYukle()
@@ -243,7 +281,7 @@ public sealed partial class DbManager : Singleton<DbManager>
         if (!snapshot.HasChildren)
         {
             await EksikAraciOlustur(kayit.UserID!);
-            gorevTamamlandi = true;
+            RaiseCompleted();
             return;
         }
 
@@ -268,7 +306,7 @@ public sealed partial class DbManager : Singleton<DbManager>
             }
         }
 
-        gorevTamamlandi = true;
+        RaiseCompleted();
     }
 
     /// <summary>

@@ -12,5 +12,6 @@ public static class AdvertTexts
         CountdownFormat = "Ödül için {0} sn",
         Rewarded = "Ödül kazanıldı",
         Close = "Kapat",
+        KeysHint = "Esc: Kapat · Video bitince Enter: devam",
     };
 }

@@ -9,15 +9,25 @@ namespace Kartal.Game.Ui;
 /// The keyboard and gamepad of a menu scene. The screen registers its panels as layers, lowest first; the layer on
 /// top is the last one registered whose panel is visible. On it, Enter (the pad's A) clicks the button the arrows
 /// have selected, or else runs the layer's confirm action; Escape (the pad's B) runs its back action (close the
-/// panel, or leave the screen); Tab and Shift+Tab (the pad's shoulders) move between its input fields; the arrows
-/// (the pad's cross) move the selection between its buttons. A player who never touches the keyboard sees nothing
-/// of it.
+/// panel, or leave the screen); Tab and Shift+Tab (the pad's shoulders) move between its input fields, or between
+/// its buttons in reading order where it has none; the arrows (the pad's cross or a lean of its stick) move the
+/// selection between its buttons, toggles and sliders; Enter flips a chosen toggle, Left and Right move a chosen slider. A player who never touches the keyboard sees nothing of it, except on a layer that
+/// opens with its first button chosen, so that Enter's action is in sight.
 /// </summary>
 public sealed class MenuNavigation : Component
 {
     private readonly List<NavLayer> _layers = [];
-    private readonly List<Button> _buttons = [];
+    private readonly List<UiControl> _buttons = [];
+
+    /// <summary>How far one press of Left or Right moves a chosen slider, as a fraction of its range.</summary>
+    public const float SliderStep = 0.05f;
     private NavLayer? _top;
+
+    // The stick counts once per lean, as a press of the cross does.
+    private Vector2 _stickLean;
+
+    /// <summary>How far the stick must lean before it counts as an arrow.</summary>
+    public const float StickLean = 0.6f;
 
     /// <summary>One panel's keys. <see cref="Confirm"/> and <see cref="Back"/> may be null: the key then does nothing.</summary>
     public sealed class NavLayer(SceneObject panel, Action? confirm, Action? back)
@@ -28,6 +38,9 @@ public sealed class MenuNavigation : Component
 
         /// <summary>The button the arrows start from on this layer; the first in drawing order when null.</summary>
         public Button? First { get; set; }
+
+        /// <summary>The layer shows <see cref="First"/> chosen as soon as it comes on top (an overlay's default).</summary>
+        public bool OpensChosen { get; set; }
     }
 
     /// <summary>Adds the scene's navigation to <paramref name="root"/> (usually the canvas).</summary>
@@ -63,15 +76,19 @@ public sealed class MenuNavigation : Component
         {
             // A panel opened or closed: the old selection belongs to a panel the keys no longer reach.
             _top = top;
-            ui.Select(null);
+            ui.Select(top is { OpensChosen: true, First: { IsInteractableInHierarchy: true } first } ? first : null);
         }
+        var lean = StickArrow(Input.Stick);
         if (top is null) return;
+        // A layer that closed and opened again between two frames of this step is seen as never having left.
+        if (top is { OpensChosen: true, First: { IsActiveAndEnabled: true, IsInteractableInHierarchy: true } chosen } && ui.Selected is null && !Input.PointerDown)
+            ui.Select(chosen);
 
         var input = Input;
         bool shift = input.IsHeld(Key.LeftShift) || input.IsHeld(Key.RightShift) || input.WasPressed(Key.LeftShift);
         if (input.WasPressed(Key.Tab))
         {
-            ui.FocusNext(top.Panel, backwards: shift);
+            if (ui.FocusNext(top.Panel, backwards: shift) is null) Step(ui, top, shift ? -1 : 1);
             return;
         }
         if (input.WasPressed(Key.Escape))
@@ -82,7 +99,7 @@ public sealed class MenuNavigation : Component
         }
         if (input.WasPressed(Key.Enter))
         {
-            if (ui.Selected is Button selected && IsUnder(selected.SceneObject, top.Panel) && selected.IsActiveAndEnabled) selected.Click();
+            if (ui.Selected is { } picked && IsUnder(picked.SceneObject, top.Panel) && picked.IsActiveAndEnabled) Press(picked);
             else top.Confirm?.Invoke();
             return;
         }
@@ -93,27 +110,72 @@ public sealed class MenuNavigation : Component
             : input.WasPressed(Key.Down) ? Vector2.UnitY
             : input.WasPressed(Key.Left) ? -Vector2.UnitX
             : input.WasPressed(Key.Right) ? Vector2.UnitX
-            : Vector2.Zero;
+            : lean;
+        if (direction.X != 0 && direction.Y == 0 && ui.Selected is Slider slider && slider.IsInteractableInHierarchy && IsUnder(slider.SceneObject, top.Panel))
+        {
+            slider.Value = slider.MinValue + (slider.MaxValue - slider.MinValue) * Math.Clamp(slider.NormalizedValue + direction.X * SliderStep, 0f, 1f);
+            return;
+        }
         if (direction != Vector2.Zero) Move(ui, top, direction);
+    }
+
+    // Enter on the chosen control does what a click on it does.
+    private static void Press(UiControl chosen)
+    {
+        switch (chosen)
+        {
+            case Button button:
+                button.Click();
+                break;
+            case Toggle toggle when toggle.IsInteractableInHierarchy:
+                if (toggle.IsOn && toggle.Group is { AllowSwitchOff: false }) return; // an "on" choice of a group stays on
+                toggle.IsOn = !toggle.IsOn;
+                break;
+        }
+    }
+
+    /// <summary>The arrow a new lean of the stick stands for (screen directions, y down), or zero.</summary>
+    private Vector2 StickArrow(Vector2 stick)
+    {
+        var lean = MathF.Abs(stick.X) >= MathF.Abs(stick.Y)
+            ? (stick.X >= StickLean ? Vector2.UnitX : stick.X <= -StickLean ? -Vector2.UnitX : Vector2.Zero)
+            : (stick.Y >= StickLean ? -Vector2.UnitY : stick.Y <= -StickLean ? Vector2.UnitY : Vector2.Zero);
+        bool fresh = lean != _stickLean;
+        _stickLean = lean;
+        return fresh ? lean : Vector2.Zero;
+    }
+
+    /// <summary>Tab on a layer without input fields: the next (or previous) button in drawing order, wrapping round.</summary>
+    private void Step(UiSystem ui, NavLayer layer, int step)
+    {
+        if (!CollectButtons(ui, layer)) return;
+        int at = ui.Selected is { } current ? _buttons.IndexOf(current) : -1;
+        int next = at < 0 ? (step > 0 ? 0 : _buttons.Count - 1) : (at + step + _buttons.Count) % _buttons.Count;
+        ui.Select(_buttons[next]);
+    }
+
+    private bool CollectButtons(UiSystem ui, NavLayer layer)
+    {
+        _buttons.Clear();
+        foreach (var (control, _) in ui.VisibleControls())
+        {
+            if (control is Button or Toggle or Slider && control.IsInteractableInHierarchy && IsUnder(control.SceneObject, layer.Panel)) _buttons.Add(control);
+        }
+        return _buttons.Count > 0;
     }
 
     /// <summary>Selects the nearest button of the layer in <paramref name="direction"/>, or its first one.</summary>
     private void Move(UiSystem ui, NavLayer layer, Vector2 direction)
     {
-        _buttons.Clear();
-        foreach (var (control, _) in ui.VisibleControls())
-        {
-            if (control is Button b && b.IsInteractableInHierarchy && IsUnder(b.SceneObject, layer.Panel)) _buttons.Add(b);
-        }
-        if (_buttons.Count == 0) return;
-        if (ui.Selected is not Button current || !_buttons.Contains(current))
+        if (!CollectButtons(ui, layer)) return;
+        if (ui.Selected is not { } current || !_buttons.Contains(current))
         {
             ui.Select(layer.First is { } first && _buttons.Contains(first) ? first : _buttons[0]);
             return;
         }
 
         var from = current.ScreenRect.Center;
-        Button? best = null;
+        UiControl? best = null;
         float bestScore = float.MaxValue;
         foreach (var b in _buttons)
         {

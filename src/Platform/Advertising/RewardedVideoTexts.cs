@@ -16,5 +16,8 @@ public sealed record RewardedVideoTexts
     public string Rewarded { get; init; } = "Reward earned";
     public string Close { get; init; } = "Close";
 
+    /// <summary>A line at the bottom that names the keys; empty shows none.</summary>
+    public string KeysHint { get; init; } = "Esc: close";
+
     public static RewardedVideoTexts Plain { get; } = new();
 }

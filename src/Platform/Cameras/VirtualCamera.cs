@@ -29,6 +29,16 @@ public sealed class VirtualCamera : Component
 
     public float FieldOfView { get; set; } = 60f;
 
+    /// <summary>
+    /// How far the view is clear from the point looked at toward the camera (the two points given, in world space),
+    /// or null when nothing is in the way; the camera then comes in front of what blocks it, so it never looks from
+    /// inside another body. Without it the camera goes wherever its offset puts it.
+    /// </summary>
+    public Func<Vector3, Vector3, float?>? Clearance { get; set; }
+
+    /// <summary>How far in front of a blocking body the camera stays, in world units.</summary>
+    public float ClearanceMargin { get; set; } = 0.35f;
+
     /// <summary>The smoothed pose this frame.</summary>
     public Vector3 Position { get; private set; }
 
@@ -49,6 +59,13 @@ public sealed class VirtualCamera : Component
             Position = Vector3.Lerp(Position, desired, k);
         }
 
+        if (Clearance is { } clearance && clearance(look, Position) is { } clear)
+        {
+            var back = Position - look;
+            float length = back.Length();
+            float keep = MathF.Max(clear - ClearanceMargin, 0.5f);
+            if (length > keep && length > 1e-4f) Position = look + back * (keep / length);
+        }
         Rotation = LookRotation.Toward(look - Position, Vector3.UnitY);
         Transform.SetPositionAndRotation(Position, Rotation);
     }

@@ -89,6 +89,12 @@ public sealed class Engine
     /// <summary>Overlay used when there is no renderer, so a headless run can press overlay buttons.</summary>
     public IOverlay? HeadlessOverlay { get; set; }
 
+    /// <summary>True once the game has asked to close (a quit button); the host ends its loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Asks the host to close the game cleanly after the current frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     /// <summary>The quality level the renderer draws at now; it changes what a frame costs, never what the game does.</summary>
     public GraphicsQuality GraphicsQuality { get; set; } = GraphicsQuality.High;
 

@@ -4,7 +4,7 @@ namespace Kartal.Platform.Core;
 /// The order of one frame; <see cref="Engine.RunFrame"/> follows it step by step and nothing else may reorder it.
 /// <list type="number">
 /// <item>Read input: the device fills touches, keys, text and the pointer; then the stages of
-///   <see cref="InputStage"/>, in that order: the controls route pointer events, the keys and stick become touches,
+///   <see cref="InputStage"/>, in that order: a full-window layer takes the input, the controls route pointer events, the keys and stick become touches,
 ///   bots make their touches, the sound clocks advance.</item>
 /// <item>Fixed steps: scaled time is added to an accumulator; for every whole fixed step (at most
 ///   <see cref="Timing.GameTime.MaximumStepsPerFrame"/>): the per-physics-step steps of started, enabled components,
@@ -37,6 +37,12 @@ public static class FrameOrder
 /// </summary>
 public enum InputStage
 {
+    /// <summary>
+    /// A layer over the whole window (an advert) reads the keys it answers to, then withholds the frame's input
+    /// (<see cref="Input.InputState.Withhold"/>) so that nothing under it reacts.
+    /// </summary>
+    Modal,
+
     /// <summary>The controls route the pointer: hover, press, click, drag, scroll and keyboard focus.</summary>
     ControlRouting,
 

@@ -21,23 +21,86 @@ public sealed class InputState
     public float ScreenHeight { get; private set; } = 720;
 
     /// <summary>Current touches, in the order the device lists them; positions from the bottom-left corner.</summary>
-    public IReadOnlyList<Touch> Touches => _touches;
+    public IReadOnlyList<Touch> Touches => Withheld ? [] : _touches;
 
     /// <summary>Pointer position in pixels from the top-left corner (the controls' coordinates).</summary>
     public Vector2 PointerPosition { get; private set; }
     public bool PointerDown { get; private set; }
     public bool PointerPressed { get; private set; }
     public bool PointerReleased { get; private set; }
-    public float ScrollDelta { get; private set; }
+    public float ScrollDelta
+    {
+        get => Withheld ? 0f : _scroll;
+        private set => _scroll = value;
+    }
 
     /// <summary>The gamepad's left stick, each axis -1 to 1 (x right, y up); zero without a gamepad.</summary>
-    public Vector2 Stick { get; set; }
+    public Vector2 Stick
+    {
+        get => Withheld ? Vector2.Zero : _stick;
+        set => _stick = value;
+    }
 
-    /// <summary>The gamepad's brake (a trigger or the face button for reverse) is held.</summary>
-    public bool StickReverse { get; set; }
+    /// <summary>The gamepad's analog triggers, 0 at rest to 1 fully pressed; zero without a gamepad.</summary>
+    public float LeftTrigger
+    {
+        get => Withheld ? 0f : _leftTrigger;
+        set => _leftTrigger = value;
+    }
+
+    public float RightTrigger
+    {
+        get => Withheld ? 0f : _rightTrigger;
+        set => _rightTrigger = value;
+    }
+
+    private float _leftTrigger, _rightTrigger;
+
+    /// <summary>True while a gamepad is connected.</summary>
+    public bool PadConnected { get; set; }
+
+    private readonly HashSet<PadButton> _padHeld = [];
+    private readonly HashSet<PadButton> _padPressed = [];
+
+    /// <summary>The gamepad button is held now.</summary>
+    public bool IsPadHeld(PadButton button) => !Withheld && _padHeld.Contains(button);
+
+    /// <summary>True in the frame the gamepad button went down.</summary>
+    public bool WasPadPressed(PadButton button) => !Withheld && _padPressed.Contains(button);
+
+    public void SetPadHeld(PadButton button, bool held)
+    {
+        if (held)
+        {
+            if (_padHeld.Add(button)) _padPressed.Add(button);
+        }
+        else
+        {
+            _padHeld.Remove(button);
+        }
+    }
+
+    /// <summary>Keys pressed this frame, in no order (a settings screen waiting for a key to bind reads them).</summary>
+    public IReadOnlyCollection<Key> PressedKeys => Withheld ? [] : _pressed;
+
+    /// <summary>Gamepad buttons pressed this frame.</summary>
+    public IReadOnlyCollection<PadButton> PressedPadButtons => Withheld ? [] : _padPressed;
 
     /// <summary>Text typed this frame, for the focused input field.</summary>
-    public string TypedText => _typed.ToString();
+    public string TypedText => Withheld ? "" : _typed.ToString();
+
+    /// <summary>
+    /// True for the rest of the frame once a layer over the whole window has taken the input (<see cref="Withhold"/>):
+    /// keys, text, touches, the wheel and the stick then read as untouched, and the controls route no pointer. The
+    /// pointer's own position and button stay readable, for the layer's overlay buttons.
+    /// </summary>
+    public bool Withheld { get; private set; }
+
+    /// <summary>Takes this frame's input away from everything that reads it later in the frame.</summary>
+    public void Withhold() => Withheld = true;
+
+    private float _scroll;
+    private Vector2 _stick;
 
     public void SetScreenSize(float width, float height)
     {
@@ -68,10 +131,10 @@ public sealed class InputState
 
     public void AddScroll(float delta) => ScrollDelta += delta;
 
-    public bool IsHeld(Key key) => _held.Contains(key);
+    public bool IsHeld(Key key) => !Withheld && _held.Contains(key);
 
     /// <summary>True in the frame the key went down.</summary>
-    public bool WasPressed(Key key) => _pressed.Contains(key);
+    public bool WasPressed(Key key) => !Withheld && _pressed.Contains(key);
 
     public void SetHeld(Key key, bool held)
     {
@@ -96,7 +159,9 @@ public sealed class InputState
         PointerPressed = false;
         PointerReleased = false;
         ScrollDelta = 0;
+        Withheld = false;
         _pressed.Clear();
+        _padPressed.Clear();
         _typed.Clear();
     }
 }

@@ -13,6 +13,9 @@ public interface IOverlay
 
     /// <summary>A filled rectangle (a backdrop for what follows); overlays that draw nothing may ignore it.</summary>
     void Panel(float x, float y, float width, float height, Color color) { }
+
+    /// <summary>The width <see cref="Label"/> gives <paramref name="text"/> at <paramref name="size"/>, so it can be centred.</summary>
+    float MeasureLabel(string text, float size) => text.Length * size * 0.55f;
 }
 
 /// <summary>Editor-view drawing in world space: lines and wire spheres, shown only when the debug view is on.</summary>

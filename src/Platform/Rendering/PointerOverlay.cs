@@ -27,6 +27,9 @@ public class PointerOverlay(InputState input) : IOverlay
 
     public void Panel(float x, float y, float width, float height, Color color) => DrawPanel(x, y, width, height, color);
 
+    /// <summary>An estimate from the text's length; a painting overlay measures with its font.</summary>
+    public virtual float MeasureLabel(string text, float size) => text.Length * size * 0.55f;
+
     protected virtual void DrawPanel(float x, float y, float width, float height, Color color) { }
 
     protected virtual void DrawButton(float x, float y, float width, float height, string text, bool hovered, bool held) { }

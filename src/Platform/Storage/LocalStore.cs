@@ -87,6 +87,21 @@ public sealed class LocalStore : IDisposable
         Set(key, StoredValue.Of(value));
     }
 
+    /// <summary>Removes <paramref name="key"/> and its value; nothing happens when it is absent.</summary>
+    public void DeleteKey(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        bool closed;
+        lock (_gate)
+        {
+            if (!_values.Remove(key)) return;
+            _dirty = true;
+            closed = _closed;
+            if (!closed) ScheduleCommit(CommitDelay);
+        }
+        if (closed) Flush();
+    }
+
     private void Set(string key, StoredValue value)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -28,6 +28,9 @@ public abstract class UiControl : Component
     /// <summary>True while the pointer went down on this control and has not been released.</summary>
     public bool IsPressed => IsAttached && ReferenceEquals(Ui.Pressed, this);
 
+    /// <summary>True while the keyboard or gamepad has chosen this control (<see cref="UiSystem.Select"/>).</summary>
+    public bool IsKeySelected => IsAttached && ReferenceEquals(Ui.Selected, this);
+
     /// <summary>Interactable and every control above it interactable, so a greyed-out panel disables its children.</summary>
     public bool IsInteractableInHierarchy
     {

@@ -175,6 +175,16 @@ public sealed class UiSystem
     {
         if (Focused is not null && (Focused.IsDestroyed || !Focused.IsActiveAndEnabled)) Focus(null);
         if (Selected is not null && (Selected.IsDestroyed || !Selected.IsActiveAndEnabled)) Selected = null;
+        if (input.Withheld)
+        {
+            // A layer over the window has the pointer: nothing under it is hovered, pressed or typed into.
+            Hovered = null;
+            if (Pressed is { IsDestroyed: false } pressed) pressed.OnPointerUp(new PointerEvent(input.PointerPosition, _pressPosition, Vector2.Zero));
+            Pressed = null;
+            _dragging = false;
+            _dragTarget = null;
+            return;
+        }
         var position = input.PointerPosition;
         var hit = HitTest(position);
         Hovered = Handler(hit, static c => c.WantsPointer);

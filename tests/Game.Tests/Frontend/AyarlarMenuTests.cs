@@ -43,6 +43,7 @@ public sealed class AyarlarMenuTests : IDisposable
             bed.Engine.SetService<IDisplayWindow>(window);
             var settings = GameSettings.Load(data, [], bed.Engine.Log);
             bed.Engine.SetService(new DisplaySettings(bed.Engine, settings, SettingsFile.InFolder(data, bed.Engine.Log)));
+            bed.Engine.SetService(new BindingSettings(bed.Engine, settings.Bindings, SettingsFile.InFolder(data, bed.Engine.Log)));
         }
         bed.Table.Add(0, SceneNames.AyarlarMenu, SettingsScene.Builder);
         bed.Table.Add(21, SceneNames.AnaMenu, SceneTable.Simple(_ => { }));
@@ -185,7 +186,7 @@ public sealed class AyarlarMenuTests : IDisposable
     public void The_keys_reach_the_toggles_and_the_slider_and_act_as_clicks()
     {
         Open();
-        var keys = bed.Engine.Scenes.FindComponents<SettingsKeys>().Single();
+        var keys = bed.Engine.Scenes.FindComponents<SettingsKeys>().First(k => k.SceneObject.Name != KeyBindingPanel.ObjectName);
         void Press(Key key) => UiDriver.PressKey(bed.Engine, key);
 
         Assert.Null(keys.Secili);
@@ -207,15 +208,58 @@ public sealed class AyarlarMenuTests : IDisposable
         Assert.Equal(0.9f, OnDisk().GetFloat(StoreKeys.prfMuzik), 3);
 
         Press(Key.Down);
+        Assert.Equal(SettingsNames.BtnTuslar, keys.Secili!.SceneObject.Name);
+        Press(Key.Down);
         Assert.Same(Toggle("tglKalite2"), keys.Secili); // the frame lands on the quality in use
         Press(Key.Left);
         Press(Key.Enter);
         Assert.Equal(GraphicsQuality.Medium, bed.Engine.GraphicsQuality);
 
-        Press(Key.Up); // back to the slider, past nothing else
+        Press(Key.Up);
+        Press(Key.Up); // back past the keys' button to the slider
         Assert.IsType<Slider>(keys.Secili);
         UiDriver.Click(bed.Engine, "tglFps");
         Assert.Null(bed.Engine.Scenes.FindByName("imgKlavyeSecimi"));
         Assert.True(window.ShowFrameRate);
+    }
+
+    [Fact]
+    public void A_driving_key_and_a_pad_button_are_rebound_on_the_keys_panel_in_force_at_once_and_kept_in_the_settings_file()
+    {
+        Open();
+        void Press(Key key) => UiDriver.PressKey(bed.Engine, key);
+        var panel = bed.Engine.Scenes.ActiveScene.Objects.First(o => o.Name == KeyBindingPanel.ObjectName);
+        Assert.False(panel.ActiveSelf);
+        UiDriver.Click(bed.Engine, SettingsNames.BtnTuslar);
+        Assert.True(panel.ActiveSelf);
+
+        UiDriver.Click(bed.Engine, "btnTusThrottle0");
+        Press(Key.Escape); // stops waiting, the panel stays
+        Assert.True(panel.ActiveSelf);
+        UiDriver.Click(bed.Engine, "btnTusThrottle0");
+        Press(Key.F2); // kept for the host: still waiting
+        Press(Key.D);  // steering right's key moves to the throttle
+        var bindings = bed.Engine.GetService<ControlBindings>()!;
+        Assert.Equal([Key.D, Key.W], bindings.KeysFor(DriveAction.Throttle).ToArray());
+        Assert.Equal([Key.Right], bindings.KeysFor(DriveAction.SteerRight).ToArray());
+        Assert.Equal("D", bed.Engine.Scenes.FindByName("btnTusThrottle0")!.Transform.FindChild("Text")!.SceneObject.GetComponent<Label>()!.Text);
+
+        // The pad's B presses Escape for the menus too; in the pad column it is the button bound.
+        UiDriver.Click(bed.Engine, "btnKolBrake");
+        bed.Engine.Input.SetPadHeld(PadButton.FaceRight, true);
+        Press(Key.Escape);
+        bed.Engine.Input.SetPadHeld(PadButton.FaceRight, false);
+        Assert.Equal(PadButton.FaceRight, bed.Engine.GetService<ControlBindings>()!.PadFor(DriveAction.Brake));
+        Assert.True(panel.ActiveSelf);
+
+        Press(Key.Escape); // closes the panel, not the screen
+        bed.Host.RunFrames(3);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(SceneNames.AyarlarMenu, bed.Engine.Scenes.ActiveScene.Name);
+
+        var next = GameSettings.Load(data, [], new Log());
+        Assert.Equal([Key.D, Key.W], next.Bindings.KeysFor(DriveAction.Throttle).ToArray());
+        Assert.Equal(PadButton.FaceRight, next.Bindings.PadFor(DriveAction.Brake));
+        Assert.Equal(PadButton.RightTrigger, next.Bindings.PadFor(DriveAction.Throttle));
     }
 }

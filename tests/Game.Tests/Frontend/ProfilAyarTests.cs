@@ -57,12 +57,15 @@ public sealed class ProfilAyarTests : IAsyncLifetime
         bed.Game.Host.RunFrame();
     }
 
+    private bool Isaretli(Image? isaret) => isaret!.SceneObject.ActiveSelf;
+
+    private string Hata => Engine.Scenes.FindByName(ProfileNames.TxtHata)!.GetComponent<Label>()!.Text;
+
     [Theory]
-    [InlineData("Ali", "ali@ornek.com", "abcd", false, true, true)]
-    [InlineData("Alim", "ali@ornek.com", "abc", true, true, false)]
-    [InlineData("Alim", "aliornek.com", "abcd", true, false, true)]
-    [InlineData("", "", "", false, false, false)]
-    [InlineData("Alim", "Ali <ali@ornek.com>", "abcd", true, true, true)]
+    [InlineData("Ali", "ali@ornek.com", "abcdef", false, true, true)]
+    [InlineData("Alim", "ali@ornek.com", "abcde", true, true, false)] // the account wants 6 characters
+    [InlineData("Alim", "aliornek.com", "abcdef", true, false, true)]
+    [InlineData("Alim", "Ali <ali@ornek.com>", "abcdef", true, true, true)]
     public void The_marks_follow_the_entries_and_a_refused_entry_sends_nothing(string ad, string eposta, string parola, bool adUygun, bool epostaUygun, bool parolaUygun)
     {
         Gir(ad, eposta, parola);
@@ -76,8 +79,35 @@ public sealed class ProfilAyarTests : IAsyncLifetime
         Assert.Equal(0, bed.Faults.CallCount(CloudOperation.UpdateDisplayName));
         Assert.Null(Ekran.islemTamam);
         Assert.False(Goruniyor("imgDogruSonuc") || Goruniyor("imgYanlisSonuc"));
+        Assert.NotEqual("", Hata);
         Assert.True(Goruniyor("btnTamam"));
         Assert.Equal("Eski", Engine.Store.GetString(StoreKeys.OyuncuAd));
+    }
+
+    [Fact]
+    public void Empty_inputs_carry_no_mark_and_a_save_with_nothing_written_sends_nothing_and_says_so()
+    {
+        Assert.False(Isaretli(Ekran.img1) || Isaretli(Ekran.img2) || Isaretli(Ekran.img3));
+        Assert.Equal("Eski", Ekran.txtNam!.Placeholder);
+        Assert.Equal("eski@example.com", Ekran.txtEposta!.Placeholder);
+        Kaydet();
+        Assert.Equal(ProfilAyarYonetim.BosMetni, Hata);
+        Assert.Null(Ekran.islemTamam);
+        Assert.Equal(0, bed.Faults.CallCount(CloudOperation.Reauthenticate));
+    }
+
+    [Fact]
+    public void A_rename_alone_saves_without_an_address_or_password_and_the_bar_and_record_get_the_name()
+    {
+        UiDriver.Type(Engine, "infAd", "Yeni Ad");
+        Kaydet();
+        Assert.True(Ekran.islemTamam);
+        Assert.True(Goruniyor("imgDogruSonuc"));
+        Assert.Equal(0, bed.Faults.CallCount(CloudOperation.Reauthenticate));
+        Assert.Equal(("Yeni Ad", "Yeni Ad"), (Engine.Store.GetString(StoreKeys.OyuncuAd), bed.User.UserName));
+        Assert.True(bed.Db.gorevTamamlandi);
+        Assert.Equal("", Ekran.txtNam!.Text);
+        Assert.Equal("Yeni Ad", Ekran.txtNam.Placeholder);
     }
 
     [Fact]
@@ -89,10 +119,13 @@ public sealed class ProfilAyarTests : IAsyncLifetime
         Assert.True(Dogru(Ekran.img1));
         UiDriver.Type(Engine, "infParola", "gizli");
         Assert.Equal("*****", Engine.Scenes.FindByName("infParola")!.GetComponent<InputField>()!.DisplayText);
+        Assert.False(Dogru(Ekran.img3));
+        UiDriver.Type(Engine, "infParola", "!");
+        Assert.True(Dogru(Ekran.img3));
     }
 
     [Fact]
-    public void A_failed_reauthentication_shows_the_failure_picture_and_a_later_success_shows_both()
+    public void A_failed_change_shows_only_the_failure_with_its_reason_and_a_later_success_only_the_success()
     {
         bed.OnFrameThread(() => Engine.Credentials.Write(StoreKeys.Password, "baska-parola"));
         Gir("Yeni", "yeni@example.com", "7654321");
@@ -101,6 +134,7 @@ public sealed class ProfilAyarTests : IAsyncLifetime
         Assert.False(Ekran.islemTamam);
         Assert.True(Goruniyor("imgYanlisSonuc"));
         Assert.False(Goruniyor("imgDogruSonuc"));
+        Assert.Contains("doğrulanamadı", Hata);
         Assert.True(Goruniyor("btnTamam"));
         Assert.Equal(("Eski", "eski@example.com"), (Engine.Store.GetString(StoreKeys.OyuncuAd), Engine.Store.GetString(StoreKeys.EPosta)));
 
@@ -108,11 +142,26 @@ public sealed class ProfilAyarTests : IAsyncLifetime
         bed.Db.gorevTamamlandi = false;
         Kaydet();
         Assert.True(Ekran.islemTamam);
-        Assert.True(Goruniyor("imgYanlisSonuc") && Goruniyor("imgDogruSonuc"));
+        Assert.True(Goruniyor("imgDogruSonuc"));
+        Assert.False(Goruniyor("imgYanlisSonuc"));
+        Assert.Equal("", Hata);
         Assert.True(bed.Db.gorevTamamlandi);
         Assert.Equal(("Yeni", "yeni@example.com", "7654321"),
             (Engine.Store.GetString(StoreKeys.OyuncuAd), Engine.Store.GetString(StoreKeys.EPosta), Engine.Credentials.Read(StoreKeys.Password)));
         Assert.Equal("Yeni", bed.Connection.Accounts.CurrentUser!.DisplayName);
+    }
+
+    [Fact]
+    public void A_password_the_account_refuses_shows_the_failure_never_the_success()
+    {
+        bed.Faults.Fail(CloudOperation.UpdatePassword);
+        Gir("", "", "7654321");
+        Kaydet();
+        Assert.False(Ekran.islemTamam);
+        Assert.True(Goruniyor("imgYanlisSonuc"));
+        Assert.False(Goruniyor("imgDogruSonuc"));
+        Assert.StartsWith("Parola değiştirilemedi.", Hata);
+        Assert.Equal(EskiParola, Engine.Credentials.Read(StoreKeys.Password));
     }
 
     [Fact]

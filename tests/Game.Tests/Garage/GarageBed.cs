@@ -119,10 +119,11 @@ internal sealed class GarageBed : IAsyncDisposable
         }
     }
 
-    /// <summary>Clicks the named control and runs frames until the operation it started has finished.</summary>
+    /// <summary>Clicks <paramref name="button"/> and, when the garage asks before spending, says yes.</summary>
     public void Press(string button)
     {
         UiDriver.Click(Engine, button);
+        if (Galeri.OnayAcik) UiDriver.Click(Engine, GarageNames.PnlOnay + "Evet");
         Settle();
     }
 

@@ -242,3 +242,52 @@ public sealed class GarageSpendingTests
         Assert.False(bed.Engine.Store.HasKey(StoreKeys.seciliKart));
     }
 }
+
+/// <summary>The garage asks once before it spends, and the keys answer the question.</summary>
+public sealed class GarageConfirmationTests
+{
+    public static TheoryData<string, int, int, int, string> Spends => new()
+    {
+        // button, the kart owned besides the first, panel on show, the money it costs, the price as the question says it
+        { GarageNames.BtnSatinAl, 3, 1, 50000, "50 000" },
+        { GarageNames.BtnHizYukselt, 3, 2, 3000, "3000" },
+        { GarageNames.BtnRenk(4), 2, 1, 6000, "6000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Spends))]
+    public async Task A_press_asks_first_Escape_spends_nothing_and_Enter_spends_once(string button, int owned, int panel, int price, string shown)
+    {
+        await using var bed = await GarageBed.SignedInAsync(100000, [new AracData(owned)]);
+        bed.Show(panel);
+
+        Kartal.Platform.UI.UiDriver.Click(bed.Engine, button);
+        bed.Game.Host.RunFrames(2);
+        Assert.True(bed.Galeri.OnayAcik);
+        Assert.Contains(shown + " para", bed.Text(GarageNames.PnlOnay + "Metin"));
+        Kartal.Platform.UI.UiDriver.PressKey(bed.Engine, Kartal.Platform.Input.Key.Escape);
+        bed.Game.Host.RunFrames(2);
+        Assert.False(bed.Galeri.OnayAcik);
+        Assert.Equal(SceneNames.GaleriMenu, bed.Engine.Scenes.ActiveScene.Name); // Escape closed the question, not the garage
+        Assert.Equal(100000, bed.User.Para);
+
+        Kartal.Platform.UI.UiDriver.Click(bed.Engine, button);
+        bed.Game.Host.RunFrames(2);
+        Kartal.Platform.UI.UiDriver.PressKey(bed.Engine, Kartal.Platform.Input.Key.Enter);
+        bed.Settle();
+        Assert.False(bed.Galeri.OnayAcik);
+        Assert.Equal(100000 - price, bed.User.Para);
+    }
+
+    [Fact]
+    public async Task A_price_out_of_reach_warns_without_asking()
+    {
+        await using var bed = await GarageBed.SignedInAsync(49999);
+        bed.Show(1);
+        Kartal.Platform.UI.UiDriver.Click(bed.Engine, GarageNames.BtnSatinAl);
+        bed.Settle();
+        Assert.False(bed.Galeri.OnayAcik);
+        Assert.True(bed.Shown(GarageNames.PnlUyari));
+        Assert.Equal(49999, bed.User.Para);
+    }
+}

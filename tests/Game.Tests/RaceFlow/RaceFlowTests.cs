@@ -1,4 +1,5 @@
 using Kartal.Game.State;
+using Kartal.Game.Race;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Logging;
 
@@ -153,6 +154,24 @@ public sealed class RaceFlowTests : IDisposable
 
         race.Race.btnHome_Clicked();
         Assert.True(race.Bed.Host.RunUntil(() => race.Engine.Scenes.ActiveScene.BuildIndex == 21, 30));
+    }
+
+    [Theory]
+    [InlineData(null, 1f)]   // never set: the default volume, not the pause's silence
+    [InlineData(0.3f, 0.3f)]
+    public void Restart_and_home_from_the_pause_panel_bring_back_the_volume(float? stored, float expected)
+    {
+        var race = RaceFixture.Start(level: 3, before: e => { if (stored is { } v) e.Store.SetFloat(StoreKeys.prfMuzik, v); });
+        race.Race.btnPause_Clicked();
+        race.Race.btnReload_Clicked();
+        Assert.True(race.Bed.Host.RunUntil(() => race.Engine.Log.Count(LogLevel.Information, "Scene 'Bolum3' loaded.") == 2, 30));
+        Assert.Equal(expected, race.Engine.Audio.ListenerVolume);
+
+        var again = race.Engine.Scenes.FindComponents<GeriSayim>().Single();
+        again.btnPause_Clicked();
+        again.btnHome_Clicked();
+        Assert.True(race.Bed.Host.RunUntil(() => race.Engine.Scenes.ActiveScene.BuildIndex == 21, 30));
+        Assert.Equal(expected, race.Engine.Audio.ListenerVolume);
     }
 
     [Fact]

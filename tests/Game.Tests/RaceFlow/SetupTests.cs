@@ -21,6 +21,39 @@ public sealed class SetupTests : IDisposable
         for (int i = 1; i <= 5; i++) Assert.Equal("Araba" + i == name, race.Engine.Scenes.ActiveScene.Objects.First(o => o.Name == "Araba" + i).ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(0, Platform.Rendering.GraphicsQuality.Low)]
+    [InlineData(1, Platform.Rendering.GraphicsQuality.Medium)]
+    [InlineData(2, Platform.Rendering.GraphicsQuality.High)]
+    public void The_race_draws_at_the_quality_the_player_chose_and_keeps_it_after(int chosen, Platform.Rendering.GraphicsQuality drawn)
+    {
+        var race = RaceFixture.Start(before: e => e.SetService(new Config.DisplaySettings(e, new Config.GameSettings { GraphicsQuality = chosen }, null)));
+        Assert.Equal(drawn, race.Engine.GraphicsQuality);
+        race.Race.btnHome_Clicked();
+        Assert.True(race.Bed.Host.RunUntil(() => race.Engine.Scenes.ActiveScene.BuildIndex == 21, 30));
+        Assert.Equal(drawn, race.Engine.GraphicsQuality);
+    }
+
+    [Fact]
+    public void The_kart_records_paint_their_models_before_the_garage_is_ever_opened()
+    {
+        _ = RaceFixture.Start(before: _ => Records(new AracData(2) { Renk = 4 }, new AracData(2) { Renk = 5 }, new AracData(3) { Renk = 9 }));
+        // The materials live for the whole run: other tests may have painted them, so this one compares with what was there.
+        var model2 = Kartal.Game.Content.KartLooks.Material(2);
+        var model3 = Kartal.Game.Content.KartLooks.Material(3);
+        var (was2, was3) = (model2.MainTexture, model3.MainTexture);
+        try
+        {
+            Kartal.Game.Content.KayitliBoya.Boya();
+            Assert.Same(Kartal.Game.Content.KartLooks.Texture(2, 4), model2.MainTexture); // the first record of a model
+            Assert.Same(was3, model3.MainTexture); // a colour no paint has: unchanged
+        }
+        finally
+        {
+            model2.MainTexture = was2;
+        }
+    }
+
     [Fact]
     public void Without_a_record_of_the_model_the_kart_keeps_its_own_values()
     {

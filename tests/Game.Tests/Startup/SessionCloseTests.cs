@@ -1,9 +1,11 @@
 using System.Diagnostics;
+using Kartal.Cloud.Embedded;
 using Kartal.Game.Config;
 using Kartal.Game.Frontend;
 using Kartal.Game.Startup;
 using Kartal.Game.State;
 using Kartal.Platform.Logging;
+using Microsoft.Data.Sqlite;
 
 namespace Kartal.Game.Tests.Startup;
 
@@ -79,8 +81,7 @@ public sealed class SessionCloseTests : IDisposable
         {
             // The signal comes once the guest sign-up is through and the hub has loaded its records: a write still in
             // flight would be cut short by the close and say so after the last line (the next start makes it whole).
-            WaitFor(() => File.Exists(Path.Combine(_data, GameSession.LogFileName)) && LogText.Contains("Scene 'AnaMenu' loaded."), game);
-            Thread.Sleep(1000);
+            WaitFor(() => File.Exists(Path.Combine(_data, GameSession.LogFileName)) && LogText.Contains("Scene 'AnaMenu' loaded.") && GuestRecordsStored(), game);
 
             using (var kill = Process.Start("kill", $"-{signal} {game.Id}")) kill.WaitForExit();
 
@@ -139,6 +140,25 @@ public sealed class SessionCloseTests : IDisposable
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         return process;
+    }
+
+    /// <summary>Whether the guest's user record and first kart are committed to the game's database file.</summary>
+    private bool GuestRecordsStored()
+    {
+        var file = Path.Combine(_data, EmbeddedBackendOptions.DatabaseFileName);
+        if (!File.Exists(file)) return false;
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT (SELECT count(*) FROM tree_leaves WHERE path LIKE 'Kullanicilar/%') > 0 AND (SELECT count(*) FROM tree_leaves WHERE path LIKE 'Arabalar/%') > 0";
+            return command.ExecuteScalar() is long found && found == 1;
+        }
+        catch (SqliteException)
+        {
+            return false; // the file is still being made
+        }
     }
 
     private static void WaitFor(Func<bool> condition, Process game)

@@ -86,4 +86,20 @@ public class StateDrivenCameraTests
         Assert.Equal(50f, rig.View.FieldOfView);
         Assert.Same(rig.High, rig.Brain.Live);
     }
+
+    [Fact]
+    public void A_blocked_view_brings_the_camera_in_front_of_what_blocks_it_and_a_clear_one_lets_it_back()
+    {
+        var rig = Build();
+        float? blocked = 2f;
+        rig.Chase.Clearance = (look, at) => blocked;
+        rig.Chase.LookAtOffset = Vector3.Zero;
+        rig.Host.RunFrames(5);
+        float near = Vector3.Distance(rig.View.Transform.Position, rig.Kart.Position);
+        Assert.Equal(2f - rig.Chase.ClearanceMargin, near, 2);
+
+        blocked = null;
+        rig.Host.RunFrames(120);
+        Assert.Equal(new Vector2(2, 6).Length(), Vector3.Distance(rig.View.Transform.Position, rig.Kart.Position), 1);
+    }
 }

@@ -56,6 +56,23 @@ public sealed class LocalStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_deleted_key_is_absent_after_a_restart_and_deleting_an_absent_key_does_nothing()
+    {
+        using (var store = new LocalStore(StorePath, _log))
+        {
+            store.SetString("OyuncuAd", "kd12345");
+            store.SetInt("Zorluk", 2);
+            store.Flush();
+            store.DeleteKey("OyuncuAd");
+            store.DeleteKey("Yok");
+            Assert.False(store.HasKey("OyuncuAd"));
+        }
+        var again = new LocalStore(StorePath, _log);
+        Assert.False(again.HasKey("OyuncuAd"));
+        Assert.Equal(2, again.GetInt("Zorluk"));
+    }
+
+    [Fact]
     public void Writes_without_a_flush_are_committed_when_the_store_closes()
     {
         using (var store = new LocalStore(StorePath, _log)) store.SetInt("seciliKart", 4);

@@ -29,6 +29,30 @@ public class ButtonAndRoutingTests
     }
 
     [Fact]
+    public void Input_withheld_by_a_layer_over_the_window_reaches_no_control_and_reads_as_untouched()
+    {
+        var fixture = UiFixture.Start();
+        int clicks = 0;
+        fixture.Add<Button>("btn", 100, 100, 200, 60).Clicked += () => clicks++;
+        var input = fixture.Engine.Input;
+        fixture.Engine.AddInputStage(e => e.Input.Withhold());
+        input.PressKey(Kartal.Platform.Input.Key.Enter);
+        input.Stick = new Vector2(1f, 0f);
+        bool pressed = true;
+        var probe = fixture.Engine.Scenes.ActiveScene.CreateObject("probe").AddComponent(new Probe(() => pressed = input.WasPressed(Kartal.Platform.Input.Key.Enter) || input.Stick != Vector2.Zero));
+        fixture.Pointer(150, 120, down: true);
+        fixture.Pointer(150, 120, down: false);
+        Assert.Equal(0, clicks);
+        Assert.False(pressed);
+        Assert.NotNull(probe);
+    }
+
+    private sealed class Probe(Action onFrame) : Kartal.Platform.Core.Component
+    {
+        protected internal override void OnFrame() => onFrame();
+    }
+
+    [Fact]
     public void A_press_that_is_released_off_the_button_does_not_click()
     {
         var fixture = UiFixture.Start();

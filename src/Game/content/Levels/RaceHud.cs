@@ -41,16 +41,29 @@ internal static class RaceHud
         UiKit.Button(root, "btnKorna", "KORNA", UiKit.BottomRight, new Vector2(-20, -130), new Vector2(150, 60), race.btnKorna_Clicked);
         UiKit.Button(root, "btnKamera", "KAMERA", UiKit.BottomRight, new Vector2(-20, -56), new Vector2(150, 60), race.KameraDegistir_Clicked, UiPalette.PanelLight);
         UiKit.Button(root, "btnReklam", "VİDEO +2500", UiKit.TopRight, new Vector2(-20, 14), new Vector2(150, 64), race.OdulluReklamGoster, UiPalette.Positive, 24f);
+        race.reklamNotu = Toast.Build(root, "pnlReklamNotu", UiKit.TopRight, new Vector2(-20, 88), new Vector2(420, 56));
 
+        ControlModeHud.Build(root, race);
         var gauges = root.AddComponent(new RaceGauges { Yaris = race });
         BuildGauges(root, gauges, track, rivals ?? []);
 
-        BuildPause(root, race);
-        BuildFinish(root, race, gauges);
+        var devam = BuildPause(root, race);
+        var tekrar = BuildFinish(root, race, gauges);
         race.pnlLoading = LoadingPanel.Build(root);
+
+        // The panels over the race by keyboard and pad: each opens with its first button chosen, the arrows move,
+        // Enter presses. Escape on the pause panel is the race's own (it resumes); on the finish panel it goes home.
+        var nav = MenuNavigation.Add(root);
+        var pause = nav.Layer(race.pnlPaused!, race.btnPlay_Clicked);
+        pause.First = devam;
+        pause.OpensChosen = true;
+        var finish = nav.Layer(race.pnlBitis!, race.btnReload_Clicked, race.btnHome_Clicked);
+        finish.First = tekrar;
+        finish.OpensChosen = true;
+        nav.Layer(race.pnlLoading); // the keys rest while a level loads
     }
 
-    private static void BuildPause(SceneObject root, GeriSayim race)
+    private static Button BuildPause(SceneObject root, GeriSayim race)
     {
         var shade = UiKit.Panel(root, "pnlPaused", UiKit.Centre, Vector2.Zero, null, UiPalette.Shade);
         race.pnlPaused = shade;
@@ -64,10 +77,15 @@ internal static class RaceHud
         race.tglDireksiyon = UiKit.Toggle(box, "tglDireksiyon", "Direksiyon", UiKit.TopLeft, new Vector2(40, 168), new Vector2(200, 36), false, kontrol);
         race.tglSensor = UiKit.Toggle(box, "tglSensor", "Sensör", UiKit.TopLeft, new Vector2(220, 168), new Vector2(160, 36), false, kontrol);
         race.tglButtons = UiKit.Toggle(box, "tglButtons", "Butonlar", UiKit.TopLeft, new Vector2(380, 168), new Vector2(170, 36), true, kontrol);
+        race.tglDireksiyon.ValueChanged += _ => race.tglDireksiyon_ValueChanged();
+        race.tglSensor.ValueChanged += _ => race.tglSensor_ValueChanged();
+        race.tglButtons.ValueChanged += _ => race.tglButtons_ValueChanged();
 
-        UiKit.Button(box, "btnPlay", "DEVAM", UiKit.Top, new Vector2(0, 240), new Vector2(300, 64), race.btnPlay_Clicked);
+        var devam = UiKit.Button(box, "btnPlay", "DEVAM", UiKit.Top, new Vector2(0, 240), new Vector2(300, 64), race.btnPlay_Clicked);
         UiKit.Button(box, "btnReload", "YENİDEN BAŞLA", UiKit.Top, new Vector2(-80, 330), new Vector2(300, 60), race.btnReload_Clicked, UiPalette.PanelLight, 22f);
         UiKit.Button(box, "btnHome", "ANA MENÜ", UiKit.Top, new Vector2(170, 330), new Vector2(180, 60), race.btnHome_Clicked, UiPalette.PanelLight, 22f);
+        UiKit.Text(box, "txtPauseTuslar", "Oklar: seç · Enter: onayla · Esc: devam", UiKit.Bottom, new Vector2(0, -14), new Vector2(520, 26), 18f, UiPalette.TextMuted);
+        return devam;
     }
 
     // Speedometer, minimap, the last-lap banner and the wrong-way warning.
@@ -89,7 +107,7 @@ internal static class RaceHud
         if (track is null) return;
         const int size = 210;
         var (picture, topLeft, scale) = MinimapTexture.Draw(track, size);
-        var map = UiKit.Panel(root, "pnlMiniHarita", UiKit.BottomLeft, new Vector2(20, -20), new Vector2(size, size), new Color(20, 24, 36, 140), 0.1f);
+        var map = UiKit.Panel(root, "pnlMiniHarita", UiKit.BottomLeft, new Vector2(20, -20), new Vector2(size, size), new Color(20, 24, 36, 225), 0.1f);
         var image = map.CreateChild("imgHarita");
         image.AddComponent<LayoutRect>().Stretch();
         image.AddComponent(new Image { Texture = picture });
@@ -113,7 +131,7 @@ internal static class RaceHud
         return rect;
     }
 
-    private static void BuildFinish(SceneObject root, GeriSayim race, RaceGauges gauges)
+    private static Button BuildFinish(SceneObject root, GeriSayim race, RaceGauges gauges)
     {
         var shade = UiKit.Panel(root, "pnlBitis", UiKit.Centre, Vector2.Zero, null, UiPalette.Shade);
         race.pnlBitis = shade;
@@ -140,7 +158,9 @@ internal static class RaceHud
         (race.txtPosBitis, race.txtSureBitis, race.txtBestSure, race.txtOdulBitis, race.txtGainedPoint, race.txtTotalPoint) =
             (texts[0], texts[1], texts[2], texts[3], texts[4], texts[5]);
 
-        UiKit.Button(box, "btnReloadBitis", "TEKRAR", UiKit.Bottom, new Vector2(-130, -30), new Vector2(220, 64), race.btnReload_Clicked);
+        var tekrar = UiKit.Button(box, "btnReloadBitis", "TEKRAR", UiKit.Bottom, new Vector2(-130, -30), new Vector2(220, 64), race.btnReload_Clicked);
         UiKit.Button(box, "btnHomeBitis", "ANA MENÜ", UiKit.Bottom, new Vector2(130, -30), new Vector2(220, 64), race.btnHome_Clicked, UiPalette.PanelLight);
+        UiKit.Text(box, "txtBitisTuslar", "Oklar: seç · Enter: onayla · Esc: ana menü", UiKit.BottomRight, new Vector2(-30, -8), new Vector2(420, 22), 16f, UiPalette.TextMuted, TextAlign.Right);
+        return tekrar;
     }
 }

@@ -61,6 +61,7 @@ public static class RaceLevelScene
         BuildCameras(scene, player);
         var manager = scene.CreateObject("GeriSayim");
         manager.AddComponent(new AudioSource { Volume = 0.9f });
+        manager.AddComponent<KayitliBoya>();
         var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn });
         RaceHud.Build(scene, race, level, layout.Laps, track, rivals);
         var raceClips = KartSounds.CreateRaceClips();
@@ -115,7 +116,7 @@ public static class RaceLevelScene
         var skid = new MeshFactory.Builder();
         skid.Quad(new(-0.5f, 0f, -0.5f), new(-0.5f, 0f, 0.5f), new(0.5f, 0f, 0.5f), new(0.5f, 0f, -0.5f), new Color(28, 28, 32), faceUp: true);
         var dust = new MeshFactory.Builder();
-        MeshFactory.Ball(dust, Vector3.Zero, new Vector3(0.32f), SceneryMeshes.Mix(theme.RunOff, Color.White, 0.45f), 5, 3);
+        MeshFactory.Ball(dust, Vector3.Zero, new Vector3(0.32f), SceneryMeshes.Mix(theme.RunOff, Color.White, 0.6f), 8, 5);
         var spark = MeshFactory.Box(new Vector3(0.07f, 0.07f, 0.16f), new Color(255, 214, 90), "spark");
         RaceEffects.Build(scene.CreateObject("Efektler"), skid.Build("skid"), dust.Build("dust"), spark);
     }

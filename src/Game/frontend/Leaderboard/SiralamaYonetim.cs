@@ -57,9 +57,12 @@ public sealed class SiralamaYonetim : Component
         if (txtDurum is not null) txtDurum.Text = "Yükleniyor…";
     }
 
+    // This screen's own notice of finished operations: another screen's clearing of the shared flag cannot take it.
+    private CompletionNotice? completions;
+
     protected override void OnFrame()
     {
-        if (dbManager is { gorevTamamlandi: true } db)
+        if (dbManager is { } db && (completions ??= db.NewCompletionNotice()).Take())
         {
             genelListe = db.genelSiralamaListe;
             SatirlariKur();

@@ -111,7 +111,11 @@ public static class LevelSelectScene
         var locked = obj.CreateChild(LevelSelectNames.KilitliResim);
         locked.AddComponent<LayoutRect>().Stretch();
         locked.AddComponent(new Image { Color = new Color(10, 12, 22, 150), Roundness = UiKit.Roundness(TileSize, 18f) });
-        UiKit.Icon(locked, "Kilit", UiIcons.Lock, new Vector2(0, 0.5f), new Vector2(26, -6), new Vector2(44, 44), new Color(230, 234, 244));
+        // The number stays readable under the veil, so a player sees which level waits; the lock sits on its corner.
+        var lockedNumber = UiKit.Text(locked, "txtKilitliNo", level.ToString(CultureInfo.InvariantCulture), new Vector2(0, 0.5f),
+            new Vector2(12, -3), new Vector2(72, 56), 30f, UiPalette.TextMuted);
+        lockedNumber.ShadowColor = UiPalette.TextShadow;
+        UiKit.Icon(locked, "Kilit", UiIcons.Lock, new Vector2(0, 0.5f), new Vector2(58, -28), new Vector2(28, 28), new Color(230, 234, 244));
         UiKit.Text(locked, "txtKilitli", "Kilitli", UiKit.TopLeft, new Vector2(96, 56), new Vector2(96, 26), 19f, UiPalette.TextMuted, TextAlign.Left);
         bool open = level == 1;
         locked.SetActive(!open);

@@ -12,4 +12,7 @@ public static class LoginNames
     public const string TxtDurum = "txtDurum";
     public const string EkranTabani = "EkranTabani";
     public const string TxtInternetYok = "txtInternetYok";
+    public const string PnlHesapSecimi = "pnlHesapSecimi";
+    public const string BtnYeniMisafir = "btnYeniMisafir";
+    public const string BtnAnaMenuyeDon = "btnAnaMenuyeDon";
 }

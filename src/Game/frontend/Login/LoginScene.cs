@@ -51,6 +51,15 @@ public static class LoginScene
         var ePosta = UiKit.StyledButton(taban, "btnEPosta", "E-POSTA İLE GİRİŞ", UiKit.TopLeft, new Vector2(64, 430), new Vector2(360, 66),
             ekran.btnEPosta_Clicked, ButtonStyle.Secondary, UiIcons.Person, 24f);
 
+        // Shown only when the player came from the profile to choose an account: a new guest, or back to the hub.
+        var secim = taban.CreateChild(LoginNames.PnlHesapSecimi);
+        secim.AddComponent<LayoutRect>().Stretch();
+        UiKit.StyledButton(secim, LoginNames.BtnYeniMisafir, "YENİ MİSAFİR HESABI", UiKit.TopLeft, new Vector2(64, 512), new Vector2(360, 62),
+            ekran.btnYeniMisafir_Clicked, ButtonStyle.Secondary, UiIcons.Kart, 22f);
+        UiKit.StyledButton(secim, LoginNames.BtnAnaMenuyeDon, "ANA MENÜYE DÖN", UiKit.TopLeft, new Vector2(64, 590), new Vector2(360, 56),
+            ekran.btnAnaMenuyeDon_Clicked, ButtonStyle.Ghost, UiIcons.Back, 22f);
+        ekran.pnlHesapSecimi = secim;
+
         var oturum = OturumKarti(root, ekran);
         var (login, eposta, sifre, giris) = LoginKarti(root, ekran);
         var (sifirla, sifirlaAdres, sifirlaButon) = SifirlaKarti(root, ekran);
@@ -65,9 +74,9 @@ public static class LoginScene
         ekran.infParolaSifirla = sifirlaAdres;
 
         var nav = MenuNavigation.Add(root);
-        nav.Layer(root, ekran.btnEPosta_Clicked).First = ePosta;
+        nav.Layer(root, ekran.btnEPosta_Clicked, ekran.btnAnaMenuyeDon_Clicked).First = ePosta;
         nav.Layer(oturum, ekran.OturumLogin_Clicked, ekran.OturumPanelKapat);
-        nav.Layer(login, ekran.OturumAc, ekran.btnLoginKaydol_Clicked).First = giris;
+        nav.Layer(login, ekran.OturumAc, ekran.LoginPanelGeri).First = giris;
         nav.Layer(sifirla, ekran.btnSifirla_Clicked, ekran.btnGeri_Clicked).First = sifirlaButon;
         nav.Layer(uyari, ekran.btnUyariTamam_Clicked, ekran.btnUyariTamam_Clicked);
     }

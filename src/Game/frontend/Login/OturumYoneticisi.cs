@@ -1,10 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-using System.Text.RegularExpressions;
-using Kartal.Game.Config;
-using Kartal.Game.Names;
 using Kartal.Game.State;
 using Kartal.Platform.Core;
 using Kartal.Platform.Timing;
@@ -66,6 +59,12 @@ public sealed partial class OturumYoneticisi : Component
     private SceneObject? _taban;
     private CloudResetNotice? _sifirlamaBildirimi;
 
+    /// <summary>The new-guest and back-to-the-hub buttons, shown when the player came to choose an account.</summary>
+    public SceneObject? pnlHesapSecimi;
+
+    // The player came from the profile to choose an account: nothing leaves the screen by itself.
+    private bool _elleSecim;
+
     private static bool Acik(SceneObject? panel) => panel is { ActiveSelf: true };
 
     protected override void OnFirstFrame()
@@ -88,6 +87,19 @@ public sealed partial class OturumYoneticisi : Component
         if (auth is not null) auth.auth ??= GameCloud.Connection(Engine)?.Accounts;
 
         StartRoutine(BaglantiDenetimi());
+
+        pnlHesapSecimi ??= Find(LoginNames.PnlHesapSecimi);
+        _elleSecim = Engine.GetService<AccountChoice>()?.Take() == true;
+        pnlHesapSecimi?.SetActive(_elleSecim);
+        if (_elleSecim)
+        {
+            _kayitSonucuGosterildi = true; // no sign-up has been tried: nothing failed yet
+            bool girisli = auth?.auth?.CurrentUser is not null;
+            Find(LoginNames.BtnAnaMenuyeDon)?.SetActive(girisli);
+            Durum(girisli ? "Başka bir hesapla giriş yap ya da yeni bir misafir hesabı aç." : "Çıkış yaptın. Giriş yap ya da yeni bir misafir hesabı aç.");
+            if (girisli) OturumLogin_Clicked();
+            return;
+        }
 
         if (auth?.auth?.CurrentUser is { } hesap)
         {
@@ -139,7 +151,33 @@ public sealed partial class OturumYoneticisi : Component
         store.SetInt(StoreKeys.Tur, 1);
         Engine.Credentials.Write(StoreKeys.Password, parola);
         store.Flush();
+        // At a start the hub loads the records once the database is ready; chosen later, that moment has passed.
+        if (_elleSecim && DbManager.Instance is { } db) db.initTamam = true;
         Durum("Hesabın hazır. Ana menü yükleniyor…");
+        AnaMenuyeGec();
+    }
+
+    /// <summary>Makes a new guest account on purpose and goes on to the hub with it.</summary>
+    public void btnYeniMisafir_Clicked()
+    {
+        if (!KayitIslemi.IsCompleted || _cikiyor) return; // one sign-up at a time
+        DbManager.Instance?.ForgetPlayer();
+        _kayitSonucuGosterildi = false;
+        Durum("Misafir hesabın hazırlanıyor…");
+        KayitIslemi = SignUpAutoAsync();
+    }
+
+    /// <summary>Escape on the login card: back to the base when the player came to choose, else to the sign-up card.</summary>
+    public void LoginPanelGeri()
+    {
+        if (_elleSecim) loginPanel?.SetActive(false);
+        else btnLoginKaydol_Clicked();
+    }
+
+    /// <summary>Back to the hub with the account still signed in (Escape on the screen's base after a choice began).</summary>
+    public void btnAnaMenuyeDon_Clicked()
+    {
+        if (!_elleSecim || auth?.auth?.CurrentUser is null) return;
         AnaMenuyeGec();
     }
 
@@ -216,12 +254,32 @@ public sealed partial class OturumYoneticisi : Component
         if (IsDestroyed) return;
         if (girdi)
         {
+            if (_elleSecim) HesabiTut();
             _cikiyor = true;
             Scenes.LoadBlocking(AnaMenuSahneAdi);
         }
         else
         {
             Uyari(HataliGiris);
+        }
+    }
+
+    // An account chosen on purpose becomes this device's account: the profile re-authenticates with its address and
+    // password, and the old guest's name no longer stands for it.
+    private void HesabiTut()
+    {
+        var store = Engine.Store;
+        store.DeleteKey(StoreKeys.OyuncuAd);
+        if (auth?.auth?.CurrentUser?.Id is { Length: > 0 } id) store.SetString(StoreKeys.UserId, id);
+        store.SetString(StoreKeys.EPosta, (infLogEPosta?.Text ?? "").Trim());
+        Engine.Credentials.Write(StoreKeys.Password, (infLogParola?.Text ?? "").Trim());
+        try
+        {
+            store.Flush();
+        }
+        catch (IOException ex)
+        {
+            Log.Warning("The chosen account could not be saved yet: " + ex.Message);
         }
     }
 
@@ -275,86 +333,6 @@ public sealed partial class OturumYoneticisi : Component
         Uyari(mesaj);
         if (button is not null && !button.IsDestroyed) button.Interactable = true;
     }
-
-    // ---- guest sign-up ----
-
-    /// <summary>Creates a guest account with a generated address, name and password; the per-frame step stores it.</summary>
-    public async Task SignUpAutoAsync()
-    {
-        string rakamlar = RemoveSpecialCharacters(Guid.NewGuid().ToString("D"));
-        int baslangic = Random.Shared.Next(0, 5);
-        int uzunluk = Random.Shared.Next(12, 15);
-        string alan = Engine.GetService<GameSettings>()?.GuestMailDomain ?? new GameSettings().GuestMailDomain;
-        eposta = "kd" + rakamlar.Substring(baslangic, uzunluk) + "@" + alan;
-        parola = YeniParola();
-        nam = eposta[..7];
-
-        if (auth is null) return;
-        var hesap = await auth.SignUpEposta(eposta, nam, parola);
-        if (hesap is not null) signupTamam = true;
-    }
-
-    /// <summary>Seven decimal digits from the secure random source, new for every call.</summary>
-    public static string YeniParola()
-    {
-        Span<char> rakam = stackalloc char[7];
-        for (int i = 0; i < rakam.Length; i++) rakam[i] = (char)('0' + RandomNumberGenerator.GetInt32(10));
-        return new string(rakam);
-    }
-
-    /// <summary>True when the text is one well-formed mail address (a display name before &lt;address&gt; allowed).</summary>
-    public bool IsValid(string emailaddress) => EmailAddress.IsValid(emailaddress);
-
-    /// <summary>
-    /// Keeps letters a to z of either case, digits and spaces; removes every other character, and an s that follows
-    /// an apostrophe or a double quote directly.
-    /// </summary>
-    public static string RemoveSpecialCharacters(string input) => OzelKarakter().Replace(input, "");
-
-    [GeneratedRegex("""(?:[^a-z0-9 ]|(?<=['"])s)""", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
-    private static partial Regex OzelKarakter();
-
-    // ---- start-up routines ----
-
-    /// <summary>
-    /// Asks the connectivity probe once; without an answer it shows the warning with the no-connection element. The
-    /// probe runs on the thread pool and the routine only looks at it once per frame, so the start never waits.
-    /// </summary>
-    private IEnumerator BaglantiDenetimi()
-    {
-        var probe = ConnectivityProbe.For(Engine);
-        if (!probe.IsConfigured) yield break; // no probe set up for this installation
-
-        var istek = probe.IsOnlineAsync();
-        while (!istek.IsCompleted) yield return null;
-        if (istek.ResultOfCompleted()) yield break;
-
-        Log.Warning("The connectivity probe got no answer from " + probe.Address + ".");
-        if (IsDestroyed) yield break;
-        uyariTextInternet?.SetActive(true);
-        uyariPanel?.SetActive(true);
-    }
-
-    /// <summary>Loads the main menu in the background, one step per frame, moving the progress bar meanwhile.</summary>
-    private void AnaMenuyeGec()
-    {
-        if (_cikiyor && Scenes.PendingLoad is not null) return;
-        _cikiyor = true;
-        StartRoutine(AnaMenuYukle());
-    }
-
-    private IEnumerator AnaMenuYukle()
-    {
-        var load = Scenes.LoadInBackground(AnaMenuSahneAdi);
-        while (true)
-        {
-            if (load.IsDone || load.Failed) yield break;
-            if (progressBar is not null) progressBar.Value = load.Progress;
-            yield return null;
-        }
-    }
-
-    private const string AnaMenuSahneAdi = SceneNames.AnaMenu;
 
     private void AcSifirlama()
     {

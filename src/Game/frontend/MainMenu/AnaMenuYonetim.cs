@@ -22,6 +22,9 @@ public sealed class AnaMenuYonetim : Component
     /// <summary>The notice shown while the hub runs without a signed-in account, or null.</summary>
     public Kartal.Platform.Core.SceneObject? pnlHesapYok;
 
+    /// <summary>Asks before the game closes.</summary>
+    public Ui.ConfirmDialog? pnlCikis;
+
     /// <summary>The draw of the quick race; tests give it a seed.</summary>
     public Random zar = Random.Shared;
 
@@ -88,6 +91,9 @@ public sealed class AnaMenuYonetim : Component
     public void btnAyarlar_clicked() => Scenes.LoadBlocking(SceneNames.AyarlarMenu);
 
     public void btnLeaderboard_clicked() => Scenes.LoadBlocking(SceneNames.SiralamaMenu);
+
+    /// <summary>Asks whether to close the game (the quit button, or Escape on the menu).</summary>
+    public void btnCikis_Clicked() => pnlCikis?.Ask("Oyundan çık", "Oyunu kapatmak istediğine emin misin? İlerlemen kayıtlı.", "ÇIK", Engine.RequestQuit);
 
     /// <summary>Closes the no-account notice.</summary>
     public void btnHesapYokTamam_Clicked() => pnlHesapYok?.SetActive(false);

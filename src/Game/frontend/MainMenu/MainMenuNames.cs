@@ -10,4 +10,6 @@ public static class MainMenuNames
     public const string BtnGaleri = "btnGaleri";
     public const string BtnAyarlar = "btnAyarlar";
     public const string BtnLeaderboard = "btnLeaderboard";
+    public const string BtnCikis = "btnCikis";
+    public const string PnlCikis = "pnlCikis";
 }

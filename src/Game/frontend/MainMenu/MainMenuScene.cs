@@ -16,6 +16,10 @@ public static class MainMenuScene
 {
     public static readonly SceneBuilder Builder = SceneTable.Simple(Build);
 
+    // A row of small buttons and the gap to the next: under the design's rows there is room for one more, which
+    // holds the quit button and, beside it, one screen the scene table adds.
+    private const float LinkRowStep = 76;
+
     private static void Build(Scene scene)
     {
         MenuBackdrop.Build(scene, new MenuBackdrop.Options { KartScreenX = 0.36f });
@@ -45,7 +49,24 @@ public static class MainMenuScene
         UiKit.StyledButton(root, MainMenuNames.BtnAyarlar, "AYARLAR", UiKit.TopLeft, new Vector2(x + 198, y), half,
             menu.btnAyarlar_clicked, ButtonStyle.Ghost, UiIcons.Gear, 22f);
 
-        var ipucu = UiKit.Text(root, "txtIpucu", "Ok tuşları ile seç, Enter ile başla", UiKit.BottomRight, new Vector2(-32, -24), new Vector2(520, 26), 18f,
+        // The screens the scene table adds, two to a row under the two above.
+        var links = MainMenuLinks.For(scene.Engine).All;
+        for (int i = 0; i < links.Count; i++)
+        {
+            var link = links[i];
+            if (i % 2 == 0) y += LinkRowStep;
+            UiKit.StyledButton(root, link.ButtonName, link.Label, UiKit.TopLeft, new Vector2(x + i % 2 * 198, y), half,
+                () => scene.Engine.Scenes.LoadBlocking(link.SceneName), ButtonStyle.Ghost, null, 22f);
+        }
+
+        // Quitting comes last, under every other way on: beside the last added screen when its row has room, so one
+        // added screen still leaves the whole column on screen.
+        bool besideLast = links.Count % 2 == 1;
+        if (!besideLast) y += LinkRowStep;
+        UiKit.StyledButton(root, MainMenuNames.BtnCikis, "ÇIKIŞ", UiKit.TopLeft, new Vector2(besideLast ? x + 198 : x, y), new Vector2(182, 52),
+            menu.btnCikis_Clicked, ButtonStyle.Ghost, UiIcons.Cross, 20f);
+
+        var ipucu = UiKit.Text(root, "txtIpucu", "Oklar ya da Tab ile seç, Enter ile başla, Esc ile çık", UiKit.BottomRight, new Vector2(-32, -24), new Vector2(520, 26), 18f,
             UiPalette.TextMuted, TextAlign.Right);
         ipucu.ShadowColor = UiPalette.TextShadow;
 
@@ -61,8 +82,9 @@ public static class MainMenuScene
         menu.pnlHesapYok = hesapYok;
 
         var nav = MenuNavigation.Add(root);
-        nav.Layer(root, menu.btnYeniOyun_clicked).First = yeniOyun; // Enter alone starts, as the hint says
+        nav.Layer(root, menu.btnYeniOyun_clicked, menu.btnCikis_Clicked).First = yeniOyun; // Enter alone starts, as the hint says
         nav.Layer(hesapYok, menu.btnHesapYokTamam_Clicked, menu.btnHesapYokTamam_Clicked);
+        menu.pnlCikis = ConfirmDialog.Build(root, MainMenuNames.PnlCikis, nav, ButtonStyle.Danger);
         nav.Layer(loading); // the keys rest while a level loads
     }
 }

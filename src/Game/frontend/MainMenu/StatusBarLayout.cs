@@ -51,6 +51,7 @@ public static class StatusBarLayout
         UiKit.Pill(bar, "Para", UiIcons.Coin, "0", UiKit.TopRight, new Vector2(-250, 24), new Vector2(230, 46), StatusBarNames.TxtPara);
         UiKit.StyledButton(bar, StatusBarNames.BtnReklam, "+" + UstBolumYonetim.ReklamOdulu, UiKit.TopRight, new Vector2(-24, 20),
             new Vector2(190, 54), yonetim.OdulluReklamGoster, ButtonStyle.Positive, UiIcons.Video, 24f, 27f);
+        yonetim.reklamNotu = Toast.Build(bar, "pnlReklamNotu", UiKit.TopRight, new Vector2(-24, 84), new Vector2(440, 56));
         return yonetim;
     }
 }

@@ -28,6 +28,9 @@ public sealed class UstBolumYonetim : Component
     /// <summary>The status bar's own rewarded video, loading from the moment the bar exists.</summary>
     public AdmobReklam? reklam;
 
+    /// <summary>Says why a press of the video button showed no video.</summary>
+    public Ui.Toast? reklamNotu;
+
     private int _gosterilenPara = int.MinValue;
 
     protected override void OnCreate()
@@ -50,11 +53,14 @@ public sealed class UstBolumYonetim : Component
         if (txtSeviye is not null && dbManager?.userData is { } kayit) txtSeviye.Text = Sayi(kayit.Seviye);
     }
 
+    // This screen's own notice of finished operations: another screen's clearing of the shared flag cannot take it.
+    private CompletionNotice? completions;
+
     protected override void OnFrame()
     {
         ParayiGoster();
 
-        if (dbManager is { gorevTamamlandi: true } db)
+        if (dbManager is { } db && (completions ??= db.NewCompletionNotice()).Take())
         {
             if (txtIsim is not null) txtIsim.Text = GorunenAd();
             if (db.userData is { } kayit)
@@ -76,14 +82,21 @@ public sealed class UstBolumYonetim : Component
     /// <summary>Opens the profile screen.</summary>
     public void btnProfil_clicked() => Scenes.LoadBlocking(SceneNames.ProfilAyar);
 
-    /// <summary>Shows the rewarded video if it has loaded; otherwise nothing happens.</summary>
-    public void OdulluReklamGoster() => reklam?.OdulluReklamGoster();
+    /// <summary>Shows the rewarded video if it has loaded; otherwise says why not.</summary>
+    public void OdulluReklamGoster()
+    {
+        var answer = reklam?.OdulluReklamGoster() ?? AdmobReklam.Answer.Unavailable;
+        if (AdmobReklam.Neden(answer) is { } neden) reklamNotu?.Show(neden);
+    }
 
     private string GorunenAd()
     {
         string kayitliAd = Engine.Store.GetString(StoreKeys.OyuncuAd);
         if (!string.IsNullOrEmpty(kayitliAd)) return kayitliAd;
-        return auth?.auth?.CurrentUser?.DisplayName ?? "";
+        // An account chosen on the login screen has no stored name; the account's, or else its record's, stands in.
+        string? hesapAdi = auth?.auth?.CurrentUser?.DisplayName;
+        if (!string.IsNullOrEmpty(hesapAdi)) return hesapAdi;
+        return auth?.auth?.CurrentUser is not null ? dbManager?.userData?.UserName ?? "" : "";
     }
 
     // The money follows the record every frame; the text is rebuilt only when the amount changed.

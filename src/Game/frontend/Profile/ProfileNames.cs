@@ -10,4 +10,10 @@ public static class ProfileNames
     public const string TxtKaydediliyor = "txtKaydediliyor";
     public const string ImgDogruSonuc = "imgDogruSonuc";
     public const string ImgYanlisSonuc = "imgYanlisSonuc";
+    public const string TxtHata = "txtHata";
+    public const string PnlHesap = "pnlHesap";
+    public const string TxtHesap = "txtHesap";
+    public const string BtnHesapDegistir = "btnHesapDegistir";
+    public const string BtnCikisYap = "btnCikisYap";
+    public const string PnlCikisOnay = "pnlCikisOnay";
 }

@@ -40,8 +40,12 @@ public sealed class SettingsKeys : Component
         if (dolu.Length > 0) satirlar.Add(dolu);
     }
 
+    /// <summary>While this says so the keys are left alone (a panel on top, or a binding waiting for its key).</summary>
+    public Func<bool>? Engel { get; set; }
+
     protected override void OnFrame()
     {
+        if (Engel?.Invoke() == true) return;
         var input = Input;
         if (input.PointerPressed) Goster(false);
         if (input.WasPressed(Key.Escape))

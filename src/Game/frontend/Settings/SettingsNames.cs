@@ -11,4 +11,5 @@ public static class SettingsNames
     public const string TglSensor = "tglSensor";
     public const string TglButtons = "tglButtons";
     public const string PnlGoruntu = "pnlGoruntu";
+    public const string BtnTuslar = "btnTuslar";
 }

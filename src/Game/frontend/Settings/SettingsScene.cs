@@ -29,9 +29,9 @@ public static class SettingsScene
         var oyun = ScreenFrame.Card(root, "pnlOyun", "KONTROL VE SES", new Vector2(-282, 160), KartBoyutu, UiKit.Top);
         UiKit.Text(oyun, "lblKontrol", "Sürüş kontrolü", UiKit.TopLeft, new Vector2(32, 70), new Vector2(476, 32), 22f, UiPalette.Text, TextAlign.Left);
         var kontrol = new ToggleGroup();
-        var direksiyon = Secenek(oyun, SettingsNames.TglDireksiyon, "Direksiyon", "Ekrandaki direksiyonu çevir", 112, kontrol);
-        var sensor = Secenek(oyun, SettingsNames.TglSensor, "Sensör", "Aracı eğerek yönlendir", 168, kontrol);
-        var butonlar = Secenek(oyun, SettingsNames.TglButtons, "Butonlar", "Sol, sağ, gaz ve fren düğmeleri", 224, kontrol);
+        var direksiyon = Secenek(oyun, SettingsNames.TglDireksiyon, "Direksiyon", "Ekrandaki direksiyonu fareyle sürükle", 112, kontrol);
+        var sensor = Secenek(oyun, SettingsNames.TglSensor, "Sensör", "Oyun kolunun çubuğu (ya da eğim)", 168, kontrol);
+        var butonlar = Secenek(oyun, SettingsNames.TglButtons, "Butonlar", "Ekranın sağı, solu ve alt şeridi", 224, kontrol);
         direksiyon.ValueChanged += _ => ekran.tglDireksiyon_ValueChanged();
         sensor.ValueChanged += _ => ekran.tglSensor_ValueChanged();
         butonlar.ValueChanged += _ => ekran.tglButtons_ValueChanged();
@@ -39,7 +39,13 @@ public static class SettingsScene
         UiKit.Text(oyun, "lblMuzik", "Müzik sesi", UiKit.TopLeft, new Vector2(32, 318), new Vector2(300, 32), 22f, UiPalette.Text, TextAlign.Left);
         ekran.txtMuzikDeger = UiKit.Text(oyun, "txtMuzikDeger", "%100", UiKit.TopRight, new Vector2(-32, 318), new Vector2(120, 32), 22f, UiPalette.Accent, TextAlign.Right);
         var muzik = UiKit.Slider(oyun, SettingsNames.SldMuzik, UiKit.TopLeft, new Vector2(44, 372), new Vector2(452, 30), 1f, _ => ekran.slider_OnValueChanged());
-        UiKit.Text(oyun, "lblMuzikNot", "Yarışta geçerli olur", UiKit.TopLeft, new Vector2(32, 414), new Vector2(476, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
+        UiKit.Text(oyun, "lblMuzikNot", "Müzik hemen, oyun sesleri yarışta", UiKit.TopLeft, new Vector2(32, 414), new Vector2(476, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
+
+        // Keys and the gamepad drive in every mode; their buttons are chosen on a panel of their own, built last so
+        // that it lies over everything else.
+        KeyBindingPanel? tuslar = null;
+        var tusDugmesi = UiKit.StyledButton(root, SettingsNames.BtnTuslar, "TUŞLAR VE OYUN KOLU", UiKit.Top, new Vector2(40, 638), new Vector2(440, 52),
+            () => tuslar?.Open(), ButtonStyle.Secondary, null, 22f);
 
         var goruntu = ScreenFrame.Card(root, SettingsNames.PnlGoruntu, "GÖRÜNTÜ", new Vector2(282, 160), KartBoyutu, UiKit.Top);
         ekran.pnlGoruntu = goruntu;
@@ -62,18 +68,20 @@ public static class SettingsScene
         ekran.tglFps = UiKit.Toggle(goruntu, "tglFps", "Kare hızını göster", UiKit.TopLeft, new Vector2(32, 318), new Vector2(476, 40), false);
         ekran.tglFps.ValueChanged += _ => ekran.tglFps_ValueChanged();
 
-        var klavye = root.AddComponent(new SettingsKeys { Geri = ekran.btnGeri_Clicked });
+        var klavye = root.AddComponent(new SettingsKeys { Geri = ekran.btnGeri_Clicked, Engel = () => tuslar?.HoldsKeys == true });
         klavye.Satir(direksiyon);
         klavye.Satir(sensor);
         klavye.Satir(butonlar);
         klavye.Satir(muzik);
+        klavye.Satir(tusDugmesi);
         klavye.Satir(kaliteler);
         klavye.Satir(ekran.tglTamEkran);
         klavye.Satir(ekran.tglFps);
         klavye.Satir(root.Transform.FindChild(ScreenFrame.BtnGeri)!.SceneObject.GetComponent<Button>());
         klavye.Cerceve = SettingsKeys.CerceveYap(root);
-        UiKit.Text(goruntu, "lblFpsNot", "Sağ üst köşede; F2 ile de açılıp kapanır", UiKit.TopLeft, new Vector2(80, 360), new Vector2(428, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
+        UiKit.Text(goruntu, "lblFpsNot", "Sağ alt köşede; F2 ile de açılıp kapanır", UiKit.TopLeft, new Vector2(80, 360), new Vector2(428, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
         UiKit.Text(goruntu, "lblGoruntuNot", "Değişiklikler hemen uygulanır ve bu bilgisayarda saklanır", UiKit.TopLeft, new Vector2(32, 414), new Vector2(476, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
+        (tuslar, _) = KeyBindingPanel.Build(root);
 
     }
 

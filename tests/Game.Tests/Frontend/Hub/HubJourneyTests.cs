@@ -147,6 +147,7 @@ public sealed partial class HubJourneyTests : IDisposable
         run.Click(GarageNames.BtnSag);
         run.Frames(60);
         run.Click(GarageNames.BtnSatinAl);
+        run.Click(GarageNames.PnlOnay + "Evet");
         run.Until(() => db.arabalarListe.Any(k => k.Model == 2) && user.Para == 50000, "model 2 bought");
         run.Until(() => run.Text(GarageNames.TxtPara) == "50000", "the garage's money after the purchase");
         run.Click(GarageNames.BtnGeri);

@@ -64,7 +64,14 @@ public sealed class LevelSelectionTests : IDisposable
     {
         Open();
         Assert.True(IsOpen(1));
-        for (int level = 2; level <= 20; level++) Assert.False(IsOpen(level), $"level {level}");
+        for (int level = 2; level <= 20; level++)
+        {
+            Assert.False(IsOpen(level), $"level {level}");
+            // A locked tile still says which level it is.
+            var number = Child(level, LevelSelectNames.KilitliResim).Transform.FindChild("txtKilitliNo")!.SceneObject;
+            Assert.True(number.ActiveInHierarchy, $"level {level}'s number");
+            Assert.Equal(level.ToString(), number.GetComponent<Label>()!.Text);
+        }
         ChooseDifficulty();
 
         SahneBilgi.yeniOyunMu = false;

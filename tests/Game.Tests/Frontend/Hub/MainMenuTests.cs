@@ -149,4 +149,24 @@ public sealed class MainMenuTests : IAsyncLifetime
         Assert.False(SahneBilgi.yeniOyunMu);
         bed.RunUntil(() => bed.Engine.Scenes.ActiveScene.BuildIndex == level, "level " + level);
     }
+
+    [Fact]
+    public void A_screen_the_scene_table_links_gets_a_button_on_the_main_menu_that_opens_it()
+    {
+        bed.Game.Table.Add(40, "EkYeri", SceneTable.Simple(_ => { }));
+        var links = MainMenuLinks.For(bed.Engine);
+        links.Add(new MainMenuLink("btnEkYeri", "EK YER", "EkYeri"));
+        Assert.Throws<ArgumentException>(() => links.Add(new MainMenuLink("btnEkYeri", "AYNI", "EkYeri")));
+        OpenHub();
+
+        Assert.Equal("EK YER", bed.Engine.Scenes.FindByName("btnEkYeri")!.GetComponentsInChildren<Label>().Single().Text);
+        // one added screen shares its row with the quit button, so the column still ends on the screen
+        var link = bed.Engine.Scenes.FindByName("btnEkYeri")!.GetComponent<LayoutRect>()!;
+        var quit = bed.Engine.Scenes.FindByName(MainMenuNames.BtnCikis)!.GetComponent<LayoutRect>()!;
+        Assert.Equal(link.AnchoredPosition.Y, quit.AnchoredPosition.Y);
+        Assert.True(quit.AnchoredPosition.X > link.AnchoredPosition.X);
+        Assert.InRange(quit.AnchoredPosition.Y + quit.Size.Y, 0f, 720f - 24f);
+        UiDriver.Click(bed.Engine, "btnEkYeri");
+        bed.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == "EkYeri", "the linked screen");
+    }
 }

@@ -45,7 +45,8 @@ public sealed class BackendFaultTests : IAsyncLifetime
     {
         bed.Faults.Fail(injected);
 
-        await Run(operation).Within();
+        // A profile change that did not fully take also says so to its caller; the log text is the point here.
+        await Record.ExceptionAsync(() => Run(operation).Within());
         bed.RunUntil(() => bed.Log.Entries.Any(e => e.Level == level), "the log entry");
 
         // A profile change logs the failure's full description: its first line, then where it was thrown.

@@ -107,12 +107,13 @@ public sealed class RecordUpdateTests : IAsyncLifetime
         // start level, start points, races, level in memory, stored points, stored level
         { 1, 0, [5], 1, 5, 1 },
         { 1, 0, [10], 2, 10, 2 },
-        { 1, 0, [3], 0, 3, 1 },
-        { 1, 0, [3, 20], 0, 23, 1 },
-        { 2, 0, [12], 1, 12, 2 },
+        { 1, 0, [1], 1, 1, 1 },          // a first win at level 1: the level stays, it does not fall to 0
+        { 1, 0, [3, 20], 4, 23, 4 },     // and a later race still raises it by the rule
+        { 2, 0, [12], 2, 12, 2 },        // 12 / 10 = 1: never below the level held
         { 2, 0, [20], 2, 20, 2 },
-        { 1, 0, [4, 100], 0, 104, 1 },
+        { 1, 0, [4, 100], 20, 104, 20 },
         { 1, 8, [2], 2, 10, 2 },
+        { 0, 0, [5], 1, 5, 1 },          // a record left at 0 counts as level 1 for the rule and rises
     };
 
     [Theory]
@@ -147,9 +148,9 @@ public sealed class RecordUpdateTests : IAsyncLifetime
         Assert.Equal(10, bed.User.GenelPuan);
         Assert.Equal(10L, await Stored("GenelPuan"));
 
-        // 4 points at level 1 give level 0, and from level 0 every later race gives 0.
-        Assert.Equal(0, bed.User.Seviye);
-        Assert.Equal(1L, await Stored("Seviye"));
+        // 4 points keep level 1; the 10 of both races give 10 / 5 = 2, stored.
+        Assert.Equal(2, bed.User.Seviye);
+        Assert.Equal(2L, await Stored("Seviye"));
     }
 
     [Fact]
