@@ -3,6 +3,7 @@ using Kartal.Bench.Cloud;
 using Kartal.Bench.Desktop;
 using Kartal.Bench.Physics;
 using Kartal.Bench.Race;
+using Kartal.Bench.Replay;
 using Kartal.Bench.Server;
 using Kartal.Bench.Startup;
 
@@ -12,6 +13,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["desktop"] = DesktopBench.Run,
     ["cloud"] = CloudBench.Run,
     ["race"] = RaceBench.Run,
+    ["replay"] = ReplayBench.Run,
     ["startup"] = StartupBench.Run,
     ["levels"] = LevelSurvey.Run,
     ["keydriver"] = KeyDriverBench.Run,

@@ -50,4 +50,7 @@ public enum CloudErrorCode
 
     /// <summary>The backend was closed before the operation ran.</summary>
     Closed,
+
+    /// <summary>A purchase, upgrade or repaint that costs more money than the player has.</summary>
+    NotEnoughMoney,
 }

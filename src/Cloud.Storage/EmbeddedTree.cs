@@ -23,6 +23,14 @@ public sealed class EmbeddedTree
         LIMIT $limit
         """;
 
+    /// <summary>As <see cref="RankedChildrenSql"/>, ranking numbers only: a text or a boolean never ranks above them.</summary>
+    public const string RankedNumbersSql = """
+        SELECT child_key FROM tree_leaves
+        WHERE parent_path = $parent AND member = $member AND kind = 3
+        ORDER BY sort_value DESC, child_key DESC
+        LIMIT $limit
+        """;
+
     private readonly SqliteStore store;
 
     public EmbeddedTree(SqliteStore store)
@@ -36,18 +44,43 @@ public sealed class EmbeddedTree
         store.Write(
             (connection, transaction) =>
             {
-                RemoveSubtree(connection, transaction, path);
-
-                // A plain value stored at an ancestor gives way to the object that now holds this path.
-                for (var ancestor = path.Parent; ancestor is { IsRoot: false }; ancestor = ancestor.Parent)
-                {
-                    SqlCommands.Execute(connection, transaction, "DELETE FROM tree_leaves WHERE path = $path", ("$path", ancestor.Text));
-                }
-
-                InsertLeaves(connection, transaction, leaves);
+                Replace(connection, transaction, path, leaves);
                 return 0;
             },
             cancellationToken);
+    }
+
+    /// <summary>
+    /// Reads the nodes at <paramref name="reads"/> and makes the writes that <paramref name="change"/> returns for
+    /// them, in one transaction: nothing else writes in between, and a change that throws writes nothing.
+    /// </summary>
+    public T Transact<T>(IReadOnlyList<TreePath> reads, Func<IReadOnlyList<JsonNode?>, (IReadOnlyList<(TreePath Path, JsonNode? Value)> Writes, T Result)> change, CancellationToken cancellationToken) =>
+        store.Write(
+            (connection, transaction) =>
+            {
+                cancellationToken.ThrowIfCancellationRequested();
+                var found = reads.Select(path => TreeAssembler.Assemble(path, ReadSubtree(connection, transaction, path))).ToList();
+                var (writes, result) = change(found);
+                foreach (var (path, value) in writes)
+                {
+                    Replace(connection, transaction, path, TreeFlattener.Flatten(path, value));
+                }
+
+                return result;
+            },
+            cancellationToken);
+
+    private static void Replace(SqliteConnection connection, SqliteTransaction transaction, TreePath path, IReadOnlyCollection<TreeLeaf> leaves)
+    {
+        RemoveSubtree(connection, transaction, path);
+
+        // A plain value stored at an ancestor gives way to the object that now holds this path.
+        for (var ancestor = path.Parent; ancestor is { IsRoot: false }; ancestor = ancestor.Parent)
+        {
+            SqlCommands.Execute(connection, transaction, "DELETE FROM tree_leaves WHERE path = $path", ("$path", ancestor.Text));
+        }
+
+        InsertLeaves(connection, transaction, leaves);
     }
 
     public JsonNode? Get(TreePath path, CancellationToken cancellationToken) =>
@@ -57,13 +90,20 @@ public sealed class EmbeddedTree
             return TreeAssembler.Assemble(path, ReadSubtree(connection, transaction, path));
         });
 
-    public JsonObject? QueryLastByChild(TreePath path, string member, int? limit, CancellationToken cancellationToken)
+    public JsonObject? QueryLastByChild(TreePath path, string member, int? limit, CancellationToken cancellationToken) =>
+        QueryLastByChild(path, member, limit, numbersOnly: false, cancellationToken);
+
+    /// <param name="numbersOnly">
+    /// Rank only children whose member is a number; the others count as lacking it, so they come below every number
+    /// and only when fewer children than the limit have one.
+    /// </param>
+    public JsonObject? QueryLastByChild(TreePath path, string member, int? limit, bool numbersOnly, CancellationToken cancellationToken)
     {
         TreeKey.Check(member, nameof(member));
         return store.Read((connection, transaction) =>
         {
             cancellationToken.ThrowIfCancellationRequested();
-            var ranked = ReadRankedChildren(connection, transaction, path, member, limit);
+            var ranked = ReadRankedChildren(connection, transaction, numbersOnly ? RankedNumbersSql : RankedChildrenSql, path, member, limit);
             var all = RankedChildren.NeedsAllChildKeys(ranked.Count, limit) ? ReadChildKeys(connection, transaction, path) : null;
             var result = new JsonObject();
             foreach (var key in RankedChildren.ResultOrder(ranked, limit, all))
@@ -156,12 +196,12 @@ public sealed class EmbeddedTree
     }
 
     /// <summary>Keys of the children that have <paramref name="member"/> as a plain value, largest value first.</summary>
-    private static List<string> ReadRankedChildren(SqliteConnection connection, SqliteTransaction transaction, TreePath path, string member, int? limit)
+    private static List<string> ReadRankedChildren(SqliteConnection connection, SqliteTransaction transaction, string sql, TreePath path, string member, int? limit)
     {
         using var command = SqlCommands.Create(
             connection,
             transaction,
-            RankedChildrenSql,
+            sql,
             ("$parent", path.Text),
             ("$member", member),
             ("$limit", limit ?? -1));

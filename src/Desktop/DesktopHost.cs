@@ -65,6 +65,9 @@ public static class DesktopHost
         private readonly DesktopOptions _options;
         private bool _closed;
 
+        /// <summary>Whether the processor draws this window's OpenGL (Mesa's llvmpipe and its kin).</summary>
+        public bool SoftwareRendered { get; private set; }
+
         private Window(Engine engine, DesktopOptions options, UiFont font, DesktopRenderer renderer, RaylibAudioDevice? audio)
         {
             _engine = engine;
@@ -79,7 +82,8 @@ public static class DesktopHost
             RaylibLog.Install(engine.Log);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
             if (options.VSync) flags |= ConfigFlags.VSyncHint;
-            if (options.GraphicsQuality >= Platform.Rendering.GraphicsQuality.High) flags |= ConfigFlags.Msaa4xHint;
+            bool software = SoftwareRendering.ExpectedBeforeWindow();
+            if (options.GraphicsQuality >= Platform.Rendering.GraphicsQuality.High && !software) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(Math.Max(320, options.Width), Math.Max(240, options.Height), options.Title);
             if (!Raylib.IsWindowReady())
@@ -106,7 +110,11 @@ public static class DesktopHost
             var window = new Window(engine, options, font, renderer, audio);
             if (options.ShowFrameRate) renderer.ShowStats = true;
             engine.SetService<Platform.Rendering.IDisplayWindow>(window);
-            engine.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({options.GraphicsQuality} quality, vsync {(options.VSync ? "on" : "off")}).");
+            string rendererName = SoftwareRendering.RendererName() ?? "unknown";
+            bool drawnInSoftware = software || SoftwareRendering.IsSoftware(rendererName);
+            window.SoftwareRendered = drawnInSoftware;
+            engine.Log.Info($"Window open at {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({options.GraphicsQuality} quality, vsync {(options.VSync ? "on" : "off")}); " +
+                $"renderer {rendererName}{(drawnInSoftware ? ", drawn in software: no multisampling" : "")}.");
             return window;
         }
 
@@ -148,7 +156,8 @@ public static class DesktopHost
                 double now = clock.Elapsed.TotalSeconds;
                 double delta = Math.Clamp(now - last, 0, MaxFrameSeconds);
                 last = now;
-                _engine.RunFrame(delta);
+                if (_engine.GetService<IFramePacing>() is { } pacing) pacing.RunShownFrame(_engine, delta);
+                else _engine.RunFrame(delta);
                 frame++;
                 if (frame == 1) LogFirstFrame();
                 if (options.Frames is { } frames && frame >= frames) break;

@@ -58,7 +58,10 @@ public static class ServerApp
             ? new OutboxMailer(settings.OutboxFolder)
             : new SmtpMailer(settings.Mail.Smtp));
         services.AddSingleton(provider => new SignInThrottle(provider.GetRequiredService<IThrottleStore>(), settings.Throttle, provider.GetRequiredService<TimeProvider>()));
+        services.AddSingleton(provider => new ResetMailLimit(provider.GetRequiredService<IThrottleStore>(), settings.Throttle, provider.GetRequiredService<TimeProvider>()));
         services.AddSingleton<AccountService>();
+        services.AddSingleton(settings.Economy);
+        services.AddSingleton<Economy.EconomyService>();
         services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -118,6 +121,7 @@ public static class ServerApp
 
         AccountEndpoints.Map(app, settings);
         Http.TreeEndpoints.Map(app, settings);
+        Http.EconomyEndpoints.Map(app, settings);
         app.MapGet(ServerProtocol.Health, async (HttpContext context, IServerStore store) =>
         {
             try

@@ -23,6 +23,10 @@ public sealed class ServerSettings
 
     public MailSettings Mail { get; set; } = new();
 
+    public NetworkSettings Network { get; set; } = new();
+
+    public EconomySettings Economy { get; set; } = new();
+
     public string SqliteFile => string.IsNullOrWhiteSpace(Store.SqliteFile) ? Path.Combine(DataFolder, "server.db") : Store.SqliteFile;
 
     public string OutboxFolder => string.IsNullOrWhiteSpace(Mail.OutboxFolder) ? Path.Combine(DataFolder, "outbox") : Mail.OutboxFolder;
@@ -54,6 +58,12 @@ public sealed class ServerSettings
         AtLeast(Throttle.MaxFailuresPerAccount, 1, "Throttle:MaxFailuresPerAccount");
         AtLeast(Throttle.MaxFailuresPerAddress, 1, "Throttle:MaxFailuresPerAddress");
         AtLeast(Throttle.AccountRequestsPerMinute, 1, "Throttle:AccountRequestsPerMinute");
+        Positive(Throttle.FirstDelay, "Throttle:FirstDelay");
+        Positive(Throttle.MaxDelay, "Throttle:MaxDelay");
+        AtLeast(Throttle.ResetMailsPerAccount, 1, "Throttle:ResetMailsPerAccount");
+        Positive(Throttle.ResetMailWindow, "Throttle:ResetMailWindow");
+        Network.Check();
+        AtLeast(Economy.AdvertsPerHour, 1, "Economy:AdvertsPerHour");
         AtLeast(Limits.MaxTreeBodyBytes, 16, "Limits:MaxTreeBodyBytes");
         AtLeast(Limits.MaxAccountBodyBytes, 16, "Limits:MaxAccountBodyBytes");
         AtLeast(Limits.MaxQueryLimit, 1, "Limits:MaxQueryLimit");
@@ -88,13 +98,25 @@ public sealed class AccountSettings
 
 public sealed class ThrottleSettings
 {
-    /// <summary>Failed password checks for one address within <see cref="Window"/> before its sign-ins are refused.</summary>
+    /// <summary>Failed password checks for one e-mail address that cost no wait; each one after them waits longer.</summary>
     public int MaxFailuresPerAccount { get; set; } = 5;
 
-    /// <summary>Failed password checks from one network address within <see cref="Window"/> before its sign-ins are refused.</summary>
+    /// <summary>Failed password checks from one network address that cost no wait; each one after them waits longer.</summary>
     public int MaxFailuresPerAddress { get; set; } = 20;
 
+    /// <summary>Counts are forgotten after this long without a failure.</summary>
     public TimeSpan Window { get; set; } = TimeSpan.FromMinutes(15);
+
+    /// <summary>The wait after the first failure past the free ones; it doubles with each further failure.</summary>
+    public TimeSpan FirstDelay { get; set; } = TimeSpan.FromSeconds(1);
+
+    /// <summary>The longest wait: however many failures, the owner with the right password waits no longer.</summary>
+    public TimeSpan MaxDelay { get; set; } = TimeSpan.FromMinutes(1);
+
+    /// <summary>Reset mails one e-mail address may be sent within <see cref="ResetMailWindow"/>, whoever asks.</summary>
+    public int ResetMailsPerAccount { get; set; } = 3;
+
+    public TimeSpan ResetMailWindow { get; set; } = TimeSpan.FromHours(1);
 
     /// <summary>Account requests (sign-up, sign-in, reset mails) one network address may send per minute, to this server process.</summary>
     public int AccountRequestsPerMinute { get; set; } = 120;
@@ -136,4 +158,45 @@ public sealed class SmtpSettings
     public string? From { get; set; }
 
     public override string ToString() => $"{nameof(SmtpSettings)}({Host}:{Port})";
+}
+
+public sealed class NetworkSettings
+{
+    /// <summary>
+    /// Addresses of the reverse proxies in front of this server, separated by commas. Only a request that comes from
+    /// one of them is believed about the client it forwards (X-Forwarded-For); from anywhere else that header is
+    /// ignored, since any client could write it. Empty: the connection's own address is the client's.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
+
+    /// <summary>The trusted proxies, read once at start.</summary>
+    public IReadOnlySet<System.Net.IPAddress> TrustedProxyAddresses { get; private set; } = new HashSet<System.Net.IPAddress>();
+
+    public void Check()
+    {
+        var found = new HashSet<System.Net.IPAddress>();
+        foreach (var entry in (TrustedProxies ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (!System.Net.IPAddress.TryParse(entry, out var address))
+            {
+                throw new InvalidOperationException($"The setting Network:TrustedProxies holds \"{entry}\", which is not a network address.");
+            }
+
+            found.Add(Http.ClientAddress.Normalize(address));
+        }
+
+        TrustedProxyAddresses = found;
+    }
+}
+
+public sealed class EconomySettings
+{
+    /// <summary>
+    /// When true, money, points, level and kart records change only through the server's operations and a client's
+    /// tree write to them is refused. Off until the game sends those operations and the race result can be checked.
+    /// </summary>
+    public bool ServerAuthoritative { get; set; }
+
+    /// <summary>Rewarded videos one account is paid for per hour.</summary>
+    public int AdvertsPerHour { get; set; } = 20;
 }

@@ -63,6 +63,7 @@ public static class DesktopBench
 
         var times = new Dictionary<Loop, List<double>> { [Loop.Host] = [], [Loop.Bare] = [], [Loop.Lit] = [] };
         string? summary = null;
+        var bytesLines = new List<string>();
         for (int round = 0; round < rounds; round++)
         {
             foreach (var loop in times.Keys)
@@ -77,6 +78,7 @@ public static class DesktopBench
                 }
                 times[loop].AddRange(timesLine["times:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(t => double.Parse(t, CultureInfo.InvariantCulture)));
                 summary ??= lines.FirstOrDefault(l => l.StartsWith("Scene ", StringComparison.Ordinal));
+                if (lines.FirstOrDefault(l => l.StartsWith("bytes:", StringComparison.Ordinal)) is { } b) bytesLines.Add(b);
             }
         }
         var simulation = SimulateHeadless(scene, frames);
@@ -89,6 +91,11 @@ public static class DesktopBench
         Console.WriteLine($"host / bare (median): {host / Median(times[Loop.Bare]):0.00}x (goal: at most 1.2x)");
         Console.WriteLine($"host / bare with the scene's shader (median): {host / Median(times[Loop.Lit]):0.00}x");
         Console.WriteLine($"host frame: {host * 1000:0.00} ms median (goal: under 16 ms)");
+        foreach (var b in bytesLines)
+        {
+            var parts = b["bytes:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Console.WriteLine($"host allocations: {parts[0]} managed bytes per frame on the frame thread after the first second ({parts[1]} of {parts[2]} frames allocated; goal: 0)");
+        }
         return 0;
     }
 
@@ -135,6 +142,10 @@ public static class DesktopBench
         if (loop == Loop.Host)
         {
             times = new List<double>(frames);
+            // KARTAL_BENCH_ALLOC_TYPES=1: the types the runtime sampled (about one per 100 KB) in the steady frames.
+            using var sampler = Environment.GetEnvironmentVariable("KARTAL_BENCH_ALLOC_TYPES") == "1" ? new Race.AllocationSampler() : null;
+            var bytes = new long[frames + 1]; // made before the loop, so recording allocates nothing
+            int frame = 0;
             var clock = Stopwatch.StartNew();
             double last = -1;
             // Frame-to-frame times, read at the start of each frame: input, update, draw and the buffer swap.
@@ -143,6 +154,8 @@ public static class DesktopBench
                 double now = clock.Elapsed.TotalSeconds;
                 if (last >= 0) times.Add(now - last);
                 last = now;
+                if (frame < bytes.Length) bytes[frame++] = GC.GetAllocatedBytesForCurrentThread();
+                if (frame == 61) sampler?.Start();
             });
             int code = DesktopHost.Run(engine, new DesktopOptions
             {
@@ -154,6 +167,14 @@ public static class DesktopBench
                     Console.Error.WriteLine($"{entry.Level}: {entry.Message}");
                 return code;
             }
+            // The steady frames: after the first second, which loads textures and meets the scene's first contacts.
+            int from = Math.Min(60, frame - 1);
+            int steady = frame - 1 - from;
+            long allocated = steady > 0 ? bytes[frame - 1] - bytes[from] : 0;
+            int allocating = 0;
+            for (int f = from + 1; f < frame; f++) if (bytes[f] > bytes[f - 1]) allocating++;
+            foreach (var (type, samples) in sampler?.Top(10) ?? []) Console.WriteLine($"allocation samples: {samples} of {type}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bytes: {(steady > 0 ? (double)allocated / steady : 0):0.00} {allocating} {steady}"));
         }
         else
         {

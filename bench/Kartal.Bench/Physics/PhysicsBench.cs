@@ -25,6 +25,7 @@ public static class PhysicsBench
         int frames = BenchOptions.Int(args, "--frames", 6000);
         int warmup = BenchOptions.Int(args, "--warmup", 900);
         Console.WriteLine($"runtime: {Environment.ProcessorCount} processor(s) seen at start, {RuntimeSettings.Describe()}");
+        Console.WriteLine(RuntimeSettings.CompareWithGame());
 
         var runs = new List<Figures>();
         while (runs.Count < 20)
@@ -64,6 +65,7 @@ public static class PhysicsBench
 
         host.RunFrames(warmup);
         world.Counters.Reset();
+        world.Counters.Timing = true;
         GC.Collect();
         long before = GC.GetAllocatedBytesForCurrentThread();
         var watch = Stopwatch.StartNew();

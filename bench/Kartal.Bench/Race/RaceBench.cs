@@ -16,14 +16,16 @@ namespace Kartal.Bench.Race;
 /// core from its start. Each race is measured after the countdown and a warm-up of S seconds of racing (10 by
 /// default), for S seconds (120): simulated seconds per wall-clock second and the managed bytes allocated per frame.
 /// The first race of the process is reported as the fresh figure (the runtime still compiling); the same race is
-/// then run again until three races in a row agree within 2 %, and their median is the warm figure. Every race
+/// then run again until one in whose measured frames the runtime compiled nothing, then nine more, whose median and
+/// spread are the warm figure. The process runs under the game's own runtime settings, checked and printed. Every race
 /// prints where the karts ended, which must not change between races of the same level: the race replays exactly.
 /// Several kart counts run one child each and end with a table of the frame cost per kart.
 /// </summary>
 public static class RaceBench
 {
-    private const int MaxRaces = 25;
-    private const double Agreement = 0.02;
+    // At most this many races to wait for the compiler; then a fixed number of warm races, whose median is the figure.
+    private const int MaxSettlingRaces = 15;
+    private const int WarmRaces = 9;
 
     public static int Run(string[] args)
     {
@@ -35,6 +37,7 @@ public static class RaceBench
         int warmup = BenchOptions.Int(args, "--warmup", 10);
         bool allLevels = args.Contains("--all-levels");
         Console.WriteLine($"runtime: {Environment.ProcessorCount} processor(s) seen at start, {RuntimeSettings.Describe()}");
+        Console.WriteLine(RuntimeSettings.CompareWithGame());
         var levels = allLevels ? Enumerable.Range(TrackPlanner.FirstLevel, TrackPlanner.LastLevel) : [BenchOptions.Int(args, "--level", 1)];
         bool deterministic = true;
         bool firstLevel = true;
@@ -56,35 +59,42 @@ public static class RaceBench
         return counts;
     }
 
-    /// <summary>Measures and prints one level: the fresh race, races until steady, the allocations; false when the races differed.</summary>
+    /// <summary>Measures and prints one level: the fresh race, races until the compiler is done, the warm races, the allocations; false when the races differed.</summary>
     private static bool Report(RaceRun run, bool allocationTypes, bool isFirstLevel)
     {
         var fresh = run.Race();
-        var warm = new List<RaceFigures>();
-        while (warm.Count < MaxRaces)
+        // Warm means the runtime has stopped compiling: races run until one whose measured frames compiled nothing.
+        var settling = new List<RaceFigures>();
+        while (settling.Count < MaxSettlingRaces)
         {
-            warm.Add(run.Race());
-            if (warm.Count >= 3 && Steady(warm.TakeLast(3))) break;
+            settling.Add(run.Race());
+            if (settling[^1].CompiledMethods == 0) break;
         }
-        var last = warm.TakeLast(3).ToList();
-        var median = last.OrderBy(f => f.SimulatedPerCpuSecond).ElementAt(last.Count / 2);
-        double low = last.Min(f => f.SimulatedPerCpuSecond), high = last.Max(f => f.SimulatedPerCpuSecond);
-        bool same = warm.All(f => f.Poses == fresh.Poses);
+        bool settled = settling[^1].CompiledMethods == 0;
+        var warm = new List<RaceFigures>();
+        for (int i = 0; i < WarmRaces; i++) warm.Add(run.Race());
+        var byWall = warm.OrderBy(f => f.SimulatedPerWallSecond).ToList();
+        var median = byWall[byWall.Count / 2];
+        var cpu = warm.Select(f => f.SimulatedPerCpuSecond).Order().ToList();
+        bool same = settling.Concat(warm).All(f => f.Poses == fresh.Poses);
 
         Console.WriteLine($"level {run.Level}: {run.Karts} karts, {median.Frames} frames of 1/60 s after the countdown and {run.WarmupSeconds} s of racing");
         string first = isFirstLevel ? "fresh process:    " : "level's 1st race: ";
-        Console.WriteLine($"{first} {fresh.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second, {fresh.SimulatedPerCpuSecond:0.0} per second of processor time ({(isFirstLevel ? "the process's first race" : "the process warmed by earlier levels")})");
-        Console.WriteLine($"warm:              {median.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second, {median.SimulatedPerCpuSecond:0.0} per second of processor time; median of the last 3 of {warm.Count} races (spread {low:0.0} to {high:0.0} per processor second){(warm.Count == MaxRaces && !Steady(last) ? " - NOT steady" : "")}");
+        Console.WriteLine($"{first} {fresh.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second, {fresh.SimulatedPerCpuSecond:0.0} per second of processor time ({(isFirstLevel ? "the process's first race" : "the process warmed by earlier levels")}; {fresh.CompiledMethods} methods compiled in its measured frames)");
+        Console.WriteLine($"compiling:         {(settled ? $"stopped after {settling.Count} more race(s)" : $"STILL COMPILING after {settling.Count} more races ({settling[^1].CompiledMethods} methods in the last)")}");
+        Console.WriteLine($"warm:              {median.SimulatedPerWallSecond,8:0.0} simulated seconds per wall second (spread {byWall[0].SimulatedPerWallSecond:0.0} to {byWall[^1].SimulatedPerWallSecond:0.0}), {cpu[cpu.Count / 2]:0.0} per second of processor time (spread {cpu[0]:0.0} to {cpu[^1]:0.0}); median of the {WarmRaces} races after that");
         double cpuMicroseconds = median.CpuSeconds * 1e6 / median.Frames;
         Console.WriteLine($"frame cost:        {median.MicrosecondsPerFrame,8:0.0} us per frame of wall time, {cpuMicroseconds:0.0} us of processor time, {cpuMicroseconds / run.Karts:0.00} us per kart");
-        Console.WriteLine($"allocations:       {median.BytesPerFrame,8:0.0} managed bytes per frame, {median.AllocatingFrames.Count} of {median.Frames} frames allocated, {median.Collections} gen-0 collections");
+        Console.WriteLine($"allocations:       {median.BytesPerFrame,8:0.00} managed bytes per frame, {median.AllocatingFrames.Count} of {median.Frames} frames allocated, {median.Collections} gen-0 collections");
         foreach (var (frame, bytes) in median.AllocatingFrames.Take(5))
             Console.WriteLine($"  frame {frame} (race time {(frame + 1) / 60.0 + run.WarmupSeconds:0.00} s): {bytes} bytes");
+        Console.WriteLine($"race start:        {fresh.StartBytes / 1e6:0.00} MB allocated in the first two frames of the fresh race, {fresh.StartCollections} gen-0 collections in them");
         Console.WriteLine($"race state:        {median.State}");
         Console.WriteLine($"kart poses:        {fresh.Poses}");
-        Console.WriteLine(same ? $"replay:            all {warm.Count + 1} races ended with the same poses" : "replay:            RACES DIFFERED: " + string.Join(" | ", warm.Select(f => f.Poses).Distinct()));
+        int races = 1 + settling.Count + warm.Count;
+        Console.WriteLine(same ? $"replay:            all {races} races ended with the same poses" : "replay:            RACES DIFFERED: " + string.Join(" | ", settling.Concat(warm).Select(f => f.Poses).Distinct()));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"result: level={run.Level} karts={run.Karts} fresh={fresh.SimulatedPerWallSecond:0.0} freshcpu={fresh.SimulatedPerCpuSecond:0.0} warm={median.SimulatedPerWallSecond:0.0} warmcpu={median.SimulatedPerCpuSecond:0.0} us={median.MicrosecondsPerFrame:0.0} uscpu={median.CpuSeconds * 1e6 / median.Frames:0.0} bytes={median.BytesPerFrame:0.00}"));
+            $"result: level={run.Level} karts={run.Karts} fresh={fresh.SimulatedPerWallSecond:0.0} freshcpu={fresh.SimulatedPerCpuSecond:0.0} warm={median.SimulatedPerWallSecond:0.0} warmlow={byWall[0].SimulatedPerWallSecond:0.0} warmhigh={byWall[^1].SimulatedPerWallSecond:0.0} warmcpu={cpu[cpu.Count / 2]:0.0} us={median.MicrosecondsPerFrame:0.0} uscpu={cpuMicroseconds:0.0} bytes={median.BytesPerFrame:0.00}"));
 
         if (allocationTypes)
         {
@@ -96,14 +106,6 @@ public static class RaceBench
             foreach (var (type, samples) in top) Console.WriteLine($"  {samples,5} samples of {type}");
         }
         return same;
-    }
-
-    private static bool Steady(IEnumerable<RaceFigures> races)
-    {
-        // The processor time, not the wall clock: other work on the machine makes the core wait now and then.
-        var speeds = races.Select(r => r.SimulatedPerCpuSecond).Order().ToArray();
-        double median = speeds[speeds.Length / 2];
-        return speeds.All(s => Math.Abs(s - median) <= Agreement * median);
     }
 
     /// <summary>One child per kart count, then a table: how the frame cost grows with the field.</summary>
@@ -136,7 +138,7 @@ public static class RaceBench
 }
 
 /// <summary>What one measured race gave.</summary>
-internal sealed record RaceFigures(int Frames, double WallSeconds, double CpuSeconds, long Bytes, int Collections, List<(int Frame, long Bytes)> AllocatingFrames, string State, string Poses)
+internal sealed record RaceFigures(int Frames, double WallSeconds, double CpuSeconds, long Bytes, int Collections, List<(int Frame, long Bytes)> AllocatingFrames, string State, string Poses, long CompiledMethods, long StartBytes, int StartCollections)
 {
     public double SimulatedPerWallSecond => Frames / 60.0 / WallSeconds;
     public double SimulatedPerCpuSecond => Frames / 60.0 / CpuSeconds;
@@ -156,7 +158,13 @@ internal sealed class RaceRun(int level, int karts, int warmupSeconds, int secon
     public RaceFigures Race(Action? measuring = null)
     {
         var (host, race) = Start();
-        host.RunSeconds(4.5 + warmupSeconds); // countdown, then the field spreads out
+        // The first frames of a race: what a player would wait through as the countdown begins.
+        long startBytes = GC.GetAllocatedBytesForCurrentThread();
+        int startCollections = GC.CollectionCount(0);
+        host.RunFrames(2);
+        startBytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+        startCollections = GC.CollectionCount(0) - startCollections;
+        host.RunSeconds(4.5 + warmupSeconds - 2 * host.FrameSeconds); // countdown, then the field spreads out
         measuring?.Invoke();
         int frames = (int)(seconds / host.FrameSeconds);
         var perFrame = new long[frames]; // made before measuring, so the record itself allocates nothing
@@ -165,6 +173,7 @@ internal sealed class RaceRun(int level, int karts, int warmupSeconds, int secon
         int collections = GC.CollectionCount(0);
         long first = GC.GetAllocatedBytesForCurrentThread();
         long before = first;
+        long compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false);
         var started = Stopwatch.GetTimestamp();
         double cpuStarted = ProcessClock.Now();
         for (int f = 0; f < frames; f++)
@@ -176,6 +185,7 @@ internal sealed class RaceRun(int level, int karts, int warmupSeconds, int secon
         }
         var wall = Stopwatch.GetElapsedTime(started).TotalSeconds;
         double cpu = ProcessClock.Now() - cpuStarted;
+        compiled = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: false) - compiled;
         long bytes = before - first;
         var allocating = new List<(int, long)>();
         for (int f = 0; f < frames; f++) if (perFrame[f] > 0) allocating.Add((f, perFrame[f]));
@@ -185,7 +195,7 @@ internal sealed class RaceRun(int level, int karts, int warmupSeconds, int secon
         var poses = race.CarEngine.Select(k => k.Transform.Position).Prepend(race.bizimAraba.Transform.Position);
         string posesText = string.Join("  ", poses.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.X:0.0000},{p.Z:0.0000}")));
         host.Engine.Scenes.ActiveScene.Physics?.Dispose();
-        return new RaceFigures(frames, wall, cpu, bytes, GC.CollectionCount(0) - collections, allocating, state, posesText);
+        return new RaceFigures(frames, wall, cpu, bytes, GC.CollectionCount(0) - collections, allocating, state, posesText, compiled, startBytes, startCollections);
     }
 
     /// <summary>A headless engine with the level loaded and the bot on the player's kart.</summary>

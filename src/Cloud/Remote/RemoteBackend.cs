@@ -11,7 +11,7 @@ namespace Kartal.Cloud.Remote;
 /// every request as a bearer token and is remembered in the session store, as the embedded backend remembers its
 /// session. Every operation completes on a thread-pool worker; several may be in flight at once.
 /// </summary>
-public sealed class RemoteBackend : ICloudBackend
+public sealed class RemoteBackend : ICloudBackend, IEconomyBackend
 {
     private readonly RemoteBackendOptions options;
     private readonly RemoteHttp http;
@@ -207,6 +207,18 @@ public sealed class RemoteBackend : ICloudBackend
             cancellationToken);
     }
 
+    public Task<EconomyResult> BuyKartAsync(int model, CancellationToken cancellationToken) =>
+        Operate(ServerProtocol.Purchases, new JsonObject { ["model"] = model }, cancellationToken);
+
+    public Task<EconomyResult> UpgradeKartAsync(string kartKey, string attribute, CancellationToken cancellationToken) =>
+        Operate(ServerProtocol.Upgrades, new JsonObject { ["kart"] = kartKey, ["attribute"] = attribute }, cancellationToken);
+
+    public Task<EconomyResult> RepaintKartAsync(string kartKey, int colour, CancellationToken cancellationToken) =>
+        Operate(ServerProtocol.Repaints, new JsonObject { ["kart"] = kartKey, ["colour"] = colour }, cancellationToken);
+
+    public Task<EconomyResult> PayAdvertAsync(CancellationToken cancellationToken) =>
+        Operate(ServerProtocol.Adverts, new JsonObject(), cancellationToken);
+
     /// <summary>Refuses new operations, waits for those in flight and closes the connections.</summary>
     public async ValueTask DisposeAsync()
     {
@@ -218,6 +230,21 @@ public sealed class RemoteBackend : ICloudBackend
         await gate.CloseAsync().ConfigureAwait(false);
         http.Dispose();
     }
+
+    private Task<EconomyResult> Operate(string route, JsonObject request, CancellationToken cancellationToken) => Call(
+        async () =>
+        {
+            var answer = await SendAsync(HttpMethod.Post, route, request.ToJsonString(), Volatile.Read(ref session), cancellationToken).ConfigureAwait(false);
+            if (answer is not JsonObject body || body["Para"] is not JsonValue para || !para.TryGetValue<int>(out var money))
+            {
+                throw new CloudException(CloudErrorCode.Unavailable, "the game server answered an operation without the money left");
+            }
+
+            var kart = body["kart"] is JsonValue key && key.TryGetValue<string>(out var text) ? text : null;
+            int? level = body["level"] is JsonValue raised && raised.TryGetValue<int>(out var number) ? number : null;
+            return new EconomyResult(money, kart, level);
+        },
+        cancellationToken);
 
     private static string Body<T>(T body) => JsonSerializer.Serialize(body, ServerProtocol.Json);
 

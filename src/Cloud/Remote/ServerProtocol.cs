@@ -56,6 +56,18 @@ public static class ServerProtocol
     public const string OrderByParameter = "orderBy";
     public const string LimitToLastParameter = "limitToLast";
 
+    /// <summary>POST {"model": 2 to 5}: buys a kart; gives {"Para": money left, "kart": the new kart's key}.</summary>
+    public const string Purchases = "v1/economy/purchases";
+
+    /// <summary>POST {"kart": key, "attribute": "HizSeviye" and the like}: raises it one level; gives {"Para", "level"}.</summary>
+    public const string Upgrades = "v1/economy/upgrades";
+
+    /// <summary>POST {"kart": key, "colour": 1 to 5}: repaints the kart; gives {"Para"}.</summary>
+    public const string Repaints = "v1/economy/repaints";
+
+    /// <summary>POST {}: pays a watched rewarded video; gives {"Para"}.</summary>
+    public const string Adverts = "v1/economy/adverts";
+
     /// <summary>GET: whether the server and its store answer.</summary>
     public const string Health = "health";
 

@@ -43,7 +43,8 @@ public static class BareRaylibLoop
     {
         Hosting.NativePins.Pin();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        if (smoothing) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+        // As the host: no multisampling where the processor draws.
+        if (smoothing && !Hosting.SoftwareRendering.ExpectedBeforeWindow()) Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "raylib baseline");
         var times = new List<double>(frames);
         if (!Raylib.IsWindowReady()) return times;

@@ -20,7 +20,8 @@ internal sealed unsafe class GpuMesh : IDisposable
     }
 
     public int Version { get; }
-    public IReadOnlyList<Raylib_cs.Mesh> Parts => _parts;
+    /// <summary>The uploaded parts; a span, so drawing them each frame boxes no enumerator.</summary>
+    public ReadOnlySpan<Raylib_cs.Mesh> Parts => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_parts);
 
     /// <summary>Copies the chosen vertices into raylib's buffers (which raylib frees on unload) and uploads them.</summary>
     private static Raylib_cs.Mesh Fill(EngineMesh mesh, int[] vertexOrder, int[] indices)

@@ -77,14 +77,17 @@ internal sealed class GpuResources : IDisposable
     /// <summary>Frees the copies of meshes and textures no longer drawn by anything alive (after a scene change).</summary>
     public void Retain(HashSet<object> inUse)
     {
-        foreach (var key in _meshes.Keys.Where(k => !inUse.Contains(k)).ToList())
+        // Removing while enumerating is allowed for a Dictionary since .NET Core 3.0, so the sweep allocates nothing.
+        foreach (var (key, gpu) in _meshes)
         {
-            _meshes[key].Dispose();
+            if (inUse.Contains(key)) continue;
+            gpu.Dispose();
             _meshes.Remove(key);
         }
-        foreach (var key in _textures.Keys.Where(k => !inUse.Contains(k)).ToList())
+        foreach (var (key, gpu) in _textures)
         {
-            _textures[key].Dispose();
+            if (inUse.Contains(key)) continue;
+            gpu.Dispose();
             _textures.Remove(key);
         }
     }

@@ -108,10 +108,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return true;
     }
 
+    private int _componentsSeen = -1;
+
+    /// <summary>
+    /// When the scene's components change (a scene loads, objects are made), uploads every mesh and texture a renderer
+    /// holds, the hidden ones of effect pools too, and gives every group of instanced meshes a list with room for all
+    /// its renderers: so the frame in which skid marks or sparks first show uploads nothing and grows no list.
+    /// </summary>
+    private void PrepareScene(Engine engine)
+    {
+        var components = engine.Components;
+        if (components.Count == _componentsSeen) return;
+        _componentsSeen = components.Count;
+        var counts = new Dictionary<(EngineMesh, EngineMaterial?), int>();
+        foreach (var c in components)
+        {
+            if (c is not MeshRenderer { Mesh: { } mesh } r) continue;
+            _gpu.Mesh(mesh);
+            if (r.Material?.MainTexture is { } texture) _gpu.Texture(texture);
+            if (!r.Instanced || (r.Material ?? DefaultMaterial).Transparent) continue;
+            var key = (mesh, r.Material);
+            counts[key] = counts.GetValueOrDefault(key) + 1;
+        }
+        foreach (var (key, count) in counts)
+        {
+            if (!_instanced.TryGetValue(key, out var list)) _instanced[key] = list = new List<Matrix4x4>(count);
+            else list.EnsureCapacity(count);
+        }
+    }
+
     private void Collect(Engine engine, Frustum frustum, Vector3 cameraPosition)
     {
         _transparent.Clear();
         _shadowCasters.Clear();
+        PrepareScene(engine);
         foreach (var list in _instanced.Values) list.Clear();
         foreach (var c in engine.Components)
         {

@@ -5,7 +5,7 @@ using Kartal.Platform.Rendering;
 namespace Kartal.Game.Config;
 
 /// <summary>
-/// The player's display choices: graphics quality, full screen and the frame-rate display. Each change takes effect
+/// The player's display choices: graphics quality, full screen, the frame-rate display and the ghost kart. Each change takes effect
 /// at once (on the engine and on the window, where there is one) and is written to the settings file, so the next
 /// run starts with it. They are settings of the machine, not of the player's account, so they stay out of the
 /// local store.
@@ -22,6 +22,16 @@ public sealed class DisplaySettings
         GraphicsQuality = Math.Clamp(settings.GraphicsQuality, 0, 2);
         FullScreen = settings.FullScreen;
         ShowFrameRate = settings.ShowFrameRate;
+        ShowGhost = settings.ShowGhost;
+    }
+
+    /// <summary>Races show the level's best race as a translucent kart.</summary>
+    public bool ShowGhost { get; private set; }
+
+    public void SetShowGhost(bool on)
+    {
+        ShowGhost = on;
+        Save(nameof(GameSettings.ShowGhost), on);
     }
 
     /// <summary>0 lowest to 2 highest, as chosen (a race may draw lower for the time it runs).</summary>

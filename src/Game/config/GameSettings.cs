@@ -33,11 +33,20 @@ public sealed class GameSettings
     /// <summary>0 lowest to 2 highest: what a frame costs, never what the game does.</summary>
     public int GraphicsQuality { get; init; } = 2;
 
+    /// <summary>
+    /// Whether a quality was given (in the settings file, the environment or the command line); when not, the first
+    /// start picks one from how fast its first frames come.
+    /// </summary>
+    public bool GraphicsQualityChosen { get; init; }
+
     /// <summary>The window covers the whole screen (F11 switches while playing).</summary>
     public bool FullScreen { get; init; }
 
     /// <summary>The frame rate is shown in a corner of the window (F2 switches while playing).</summary>
     public bool ShowFrameRate { get; init; }
+
+    /// <summary>A race shows the level's best race as a translucent ghost kart.</summary>
+    public bool ShowGhost { get; init; } = true;
 
     /// <summary>The keys and gamepad buttons that drive in a race (the settings screen rebinds them).</summary>
     public ControlBindings Bindings { get; init; } = ControlBindings.Default;
@@ -76,8 +85,10 @@ public sealed class GameSettings
             AdClientInitId = root[nameof(AdClientInitId)] ?? defaults.AdClientInitId,
             FontPath = root[nameof(FontPath)] ?? defaults.FontPath,
             GraphicsQuality = ReadQuality(root[nameof(GraphicsQuality)], defaults.GraphicsQuality, log),
+            GraphicsQualityChosen = root[nameof(GraphicsQuality)] is not null,
             FullScreen = ReadSwitch(root, nameof(FullScreen), defaults.FullScreen, log),
             ShowFrameRate = ReadSwitch(root, nameof(ShowFrameRate), defaults.ShowFrameRate, log),
+            ShowGhost = ReadSwitch(root, nameof(ShowGhost), defaults.ShowGhost, log),
             Bindings = ControlBindings.Parse(name => root[name], log.Warning),
         };
     }
@@ -104,7 +115,7 @@ public sealed class GameSettings
     [
         nameof(DatabaseAddress), nameof(GuestMailDomain), nameof(ConnectivityProbeAddress),
         nameof(RewardedAdUnitId), nameof(AdClientInitId), nameof(FontPath), nameof(GraphicsQuality),
-        nameof(FullScreen), nameof(ShowFrameRate),
+        nameof(FullScreen), nameof(ShowFrameRate), nameof(ShowGhost),
         .. ControlBindings.SettingNames,
     ];
 }

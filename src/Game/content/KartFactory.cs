@@ -138,6 +138,19 @@ public static class KartFactory
         return root;
     }
 
+    /// <summary>The look of a kart without its physics: the body and four wheels, all in one material (the ghost's).</summary>
+    public static void CreateGhostLook(SceneObject parent, int model, Material material)
+    {
+        var body = parent.CreateChild("Govde");
+        body.AddComponent(new MeshRenderer { Mesh = KartLooks.Body(Math.Clamp(model, 1, KartLooks.Models)), Material = material });
+        foreach (var (x, z) in new[] { (-HalfTrack, HalfWheelbase), (HalfTrack, HalfWheelbase), (-HalfTrack, -HalfWheelbase), (HalfTrack, -HalfWheelbase) })
+        {
+            var wheel = parent.CreateChild("Teker");
+            wheel.Transform.LocalPosition = new Vector3(x, -SuspensionTravel * 0.6f, z);
+            wheel.AddComponent(new MeshRenderer { Mesh = WheelMesh, Material = material });
+        }
+    }
+
     private static WheelCollider AddWheel(SceneObject root, string name, Vector3 mount, out Transform model)
     {
         var mountObject = root.CreateChild(name + "Col");

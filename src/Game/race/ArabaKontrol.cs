@@ -111,8 +111,19 @@ public sealed class ArabaKontrol : Component
             if (ArkaSagCol is not null) ArkaSagCol.BrakeTorque = brake;
             if (ArkaSolCol is not null) ArkaSolCol.BrakeTorque = brake;
         }
+        DrivenSteps++;
         ControlsApplied?.Invoke(controls);
+
+        // At the step, as the computer karts do, so the count depends on the steps alone and not on the frames.
+        if (nodes.Count > 0 && Vector3.Distance(Transform.Position, nodes[currentNode].Position) <= WaypointReach)
+        {
+            currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
+            sayici++;
+        }
     }
+
+    /// <summary>Fixed steps the kart has driven since the race released it (a ghost keeps pace by them).</summary>
+    public int DrivenSteps { get; private set; }
 
     /// <summary>How far the steer must go before the driver leans into the turn.</summary>
     private const float TurnPose = 0.25f;
@@ -125,12 +136,6 @@ public sealed class ArabaKontrol : Component
             PlaceWheel(OnSagCol, OnSagTek);
             PlaceWheel(ArkaSolCol, ArkaSolTek);
             PlaceWheel(ArkaSagCol, ArkaSagTek);
-        }
-
-        if (nodes.Count > 0 && System.Numerics.Vector3.Distance(Transform.Position, nodes[currentNode].Position) <= WaypointReach)
-        {
-            currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
-            sayici++;
         }
     }
 

@@ -10,13 +10,18 @@ public sealed partial class GeriSayim
     {
         isYaris = false;
         bizimAraba?.ElSalla();
-        string sure = txtSure?.Text ?? "";
-        if (txtSureBitis is not null) txtSureBitis.Text = sure;
-
-        if (txtBestSure is not null) txtBestSure.Text = EnIyiSure(sure);
-        if (txtPosBitis is not null) txtPosBitis.Text = txtPos?.Text ?? "";
-        Odul();
-        pnlBitis?.SetActive(true);
+        // A replayed race keeps no time, pays nothing and leaves the finish panel as it is: all that was done when
+        // it was raced, and the viewer shows that panel again on its way back.
+        if (Playback is null)
+        {
+            string sure = txtSure?.Text ?? "";
+            if (txtSureBitis is not null) txtSureBitis.Text = sure;
+            if (txtBestSure is not null) txtBestSure.Text = EnIyiSure(sure);
+            if (txtPosBitis is not null) txtPosBitis.Text = txtPos?.Text ?? "";
+            Odul();
+            pnlBitis?.SetActive(true);
+        }
+        Finished?.Invoke();
     }
 
     private string EnIyiSure(string sure)

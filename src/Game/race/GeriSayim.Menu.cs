@@ -23,7 +23,8 @@ public sealed partial class GeriSayim
     public void btnPlay_Clicked()
     {
         Engine.Audio.ListenerVolume = Engine.Store.HasKey(StoreKeys.prfMuzik) ? Engine.Store.GetFloat(StoreKeys.prfMuzik) : 1f;
-        if (bizimAraba is not null) bizimAraba.Enabled = true;
+        // Only once the countdown has let the karts go: a pause during the countdown must not start the kart early.
+        if (bizimAraba is not null && KartlarBirakildi) bizimAraba.Enabled = true;
         pnlPaused?.SetActive(false);
         Time.TimeScale = 1f;
     }

@@ -25,10 +25,11 @@ public sealed partial class GeriSayim
         txtGeriSayim?.SceneObject.SetActive(false);
 
         if (bizimAraba is not null) bizimAraba.Enabled = true;
+        KartlarBirakildi = true;
         foreach (var ai in CarEngine)
         {
             ai.Enabled = true;
-            switch (Engine.Store.GetInt(StoreKeys.Zorluk))
+            switch (Setup?.Difficulty ?? Engine.Store.GetInt(StoreKeys.Zorluk))
             {
                 case 1:
                     ai.maxBreakeTorque -= 5;
@@ -49,7 +50,7 @@ public sealed partial class GeriSayim
     protected override void OnFrame()
     {
         // Escape pauses and resumes, except once the race is over or a load has begun.
-        if (Input.WasPressed(Key.Escape) && !(pnlBitis?.ActiveSelf ?? false) && !(pnlLoading?.ActiveSelf ?? false))
+        if (Playback is null && Input.WasPressed(Key.Escape) && !(pnlBitis?.ActiveSelf ?? false) && !(pnlLoading?.ActiveSelf ?? false))
         {
             if (pnlPaused?.ActiveSelf ?? false) btnPlay_Clicked();
             else btnPause_Clicked();

@@ -1,6 +1,7 @@
 using Kartal.Game.Catalog;
 using Kartal.Game.Names;
 using Kartal.Game.State;
+using Kartal.Game.State.Replays;
 using Kartal.Game.Ui;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Physics;
@@ -16,13 +17,19 @@ public sealed partial class GeriSayim
     protected override void OnCreate()
     {
         int bolum = BolumNo;
-        reklam = new AdmobReklam();
-        reklam.CreateAndLoadRewardedAd();
+        Playback = RacePlayback.Playing(Engine);
+        if (Playback is not null) RaceRandom.Seed(SceneObject.Scene, Playback.Setup.Seed);
+        // A replay needs neither the advert nor the database: it pays nothing, and a headless check has no cloud.
+        if (Playback is null)
+        {
+            reklam = new AdmobReklam();
+            reklam.CreateAndLoadRewardedAd();
+        }
         // The race draws at the level the player chose, the lowest only when that is the choice; the menus after it
         // keep it too. (Setting the lowest for every race left the choice to the menus alone.)
         Engine.GraphicsQuality = GraphicsChoice.Secilen(Engine);
         bekletici = new WaitGameSeconds(1f);
-        dbManager = DbManager.Instance;
+        dbManager = Playback is null ? DbManager.Instance : null;
         ArabaYukle();
         pnlLoading?.SetActive(false);
         pnlPaused?.SetActive(false);
@@ -32,8 +39,11 @@ public sealed partial class GeriSayim
         if (bizimAraba is not null) bizimAraba.Enabled = false;
 
         CarEngine = [.. Scenes.FindAllByTag(Tags.AkilliKart).Select(k => k.GetComponent<CarEngine>()).OfType<CarEngine>()];
-        if (SahneBilgi.yeniOyunMu) SeviyeYarisi(bolum);
+        if (LevelRace) SeviyeYarisi(bolum);
         else HizliYaris();
+        Setup = new RaceSetup(bolum, Rastgele.SeedValue, LevelRace, Playback?.Setup.Difficulty ?? Engine.Store.GetInt(StoreKeys.Zorluk),
+            selectedAraba, kartKaydi is null ? null : new KartUpgrades(kartKaydi.HizSeviye, kartKaydi.DonusSeviye, kartKaydi.FrenSeviye, kartKaydi.LastikSeviye),
+            kartKaydi?.Renk ?? 1);
 
         toplamTur = MetinSayi(txtToplamTur);
         siralamaSayilar = [];
@@ -74,7 +84,8 @@ public sealed partial class GeriSayim
     /// <summary>Chooses the player's kart among "Araba1" to "Araba5" and tunes it from its record.</summary>
     public void ArabaYukle()
     {
-        if (Engine.Store.HasKey(StoreKeys.seciliKart)) selectedAraba = Engine.Store.GetInt(StoreKeys.seciliKart);
+        if (Playback is { Setup: var kurulum }) selectedAraba = kurulum.KartModel;
+        else if (Engine.Store.HasKey(StoreKeys.seciliKart)) selectedAraba = Engine.Store.GetInt(StoreKeys.seciliKart);
         for (int i = KartCatalog.FirstModel; i <= KartCatalog.LastModel; i++)
         {
             var araba = Scenes.FindByName(ObjectNames.Araba(i));
@@ -83,8 +94,8 @@ public sealed partial class GeriSayim
             else araba.SetActive(false);
         }
 
-        var liste = dbManager?.arabalarListe;
-        var kayit = liste?.FirstOrDefault(k => k.Model == selectedAraba);
+        var kayit = Playback is null ? dbManager?.arabalarListe?.FirstOrDefault(k => k.Model == selectedAraba) : KaydedilenKart(Playback.Setup);
+        kartKaydi = kayit;
         if (bizimAraba is null || kayit is null) return;
 
         // The tyres follow the record even for a model outside the catalogue; the engine values need its entry.
@@ -109,6 +120,11 @@ public sealed partial class GeriSayim
         bizimAraba.maxHiz = d.MaxHiz;
         bizimAraba.maxBreakTorque = d.MaxBreakTorque;
     }
+
+    // The kart as it was when the race was recorded: the player may have upgraded it since.
+    private static AracData? KaydedilenKart(RaceSetup kurulum) => kurulum.Kart is { } k
+        ? new AracData(kurulum.KartModel) { HizSeviye = k.Speed, DonusSeviye = k.Steering, FrenSeviye = k.Brake, LastikSeviye = k.Tyres, Renk = kurulum.Paint }
+        : null;
 
     private static void Set(WheelCollider? wheel, WheelFrictionCurve? forward = null, WheelFrictionCurve? sideways = null)
     {

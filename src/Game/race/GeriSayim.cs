@@ -1,4 +1,5 @@
 using Kartal.Game.State;
+using Kartal.Game.State.Replays;
 using Kartal.Game.Ui;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Core;
@@ -52,6 +53,23 @@ public sealed partial class GeriSayim : Component
     /// <summary>The clock's minutes and seconds as shown, made on reading (the clock label itself is written without strings).</summary>
     public string dakika => RaceTimeText.Parcala(t).Dakika;
     public string saniye => RaceTimeText.Parcala(t).Saniye;
+
+    /// <summary>What set this race up (the level, the seed, the kind of race, the difficulty, the kart), once the scene is made.</summary>
+    public RaceSetup? Setup { get; private set; }
+
+    /// <summary>The record this race plays instead of the player, or null for the player's own race.</summary>
+    public RaceRecord? Playback { get; private set; }
+
+    /// <summary>A race from the level selection (true) or a quick race.</summary>
+    public bool LevelRace => Playback?.Setup.LevelRace ?? SahneBilgi.yeniOyunMu;
+
+    /// <summary>Raised once, in the standings pass that sees the player finish, after the finish steps.</summary>
+    public event Action? Finished;
+
+    private AracData? kartKaydi;
+
+    /// <summary>The countdown is over and the karts have been let go.</summary>
+    public bool KartlarBirakildi { get; private set; }
 
     /// <summary>The level number shown in the scene, which is also its build index.</summary>
     private int BolumNo => MetinSayi(txtBolumNo);

@@ -137,6 +137,9 @@ public sealed class RaceGauges : Component
     /// The field in order: the player at the place the race gave, the computer karts that came home before the
     /// player in the order they did, then the rest by how far round they are.
     /// </summary>
+    /// <summary>The finish panel's order is already written (a replay's way back shows the order the race had).</summary>
+    internal void SiralamaYazildi() => _bitisYazildi = true;
+
     private void Siralama(GeriSayim yaris)
     {
         _bitisYazildi = true;

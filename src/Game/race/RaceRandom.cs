@@ -12,12 +12,24 @@ public sealed class RaceRandom
 
     private Random _random;
 
-    private RaceRandom(int seed) => _random = new Random(seed);
+    private RaceRandom(int seed)
+    {
+        _random = new Random(seed);
+        SeedValue = seed;
+    }
+
+    /// <summary>The seed the sequence last started from.</summary>
+    public int SeedValue { get; private set; }
 
     public static RaceRandom For(Scene scene) => scene.GetOrAddService(static _ => new RaceRandom(DefaultSeed));
 
     /// <summary>Starts the scene's sequence afresh from <paramref name="seed"/>.</summary>
-    public static void Seed(Scene scene, int seed) => For(scene)._random = new Random(seed);
+    public static void Seed(Scene scene, int seed)
+    {
+        var random = For(scene);
+        random._random = new Random(seed);
+        random.SeedValue = seed;
+    }
 
     /// <summary>A float drawn uniformly from <paramref name="min"/> to <paramref name="max"/>.</summary>
     public float Range(float min, float max) => min + (float)_random.NextDouble() * (max - min);

@@ -2,6 +2,7 @@ using Kartal.Game.Config;
 using Kartal.Game.Frontend;
 using Kartal.Game.Names;
 using Kartal.Game.State;
+using Kartal.Game.State.Replays;
 using Kartal.Platform.Advertising;
 using Kartal.Platform.Core;
 using Kartal.Platform.Logging;
@@ -69,6 +70,7 @@ public sealed class GameSession : IDisposable
             engine.SetService(new DisplaySettings(engine, settings, settingsFile));
             engine.SetService(new BindingSettings(engine, settings.Bindings, settingsFile));
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
+            engine.SetService(RaceRecordLibrary.InDataFolder(dataFolder, log));
             SceneCatalog.Register(engine.Scenes.Table, MainMenuLinks.For(engine));
             // A wrong scene name is found before anything is opened that would need closing again.
             var entry = engine.Scenes.Table.Resolve(firstScene ?? SceneNames.Giris)
@@ -129,6 +131,15 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    // The frame loop has ended: a race record still being written is given a moment to reach the disk.
+    private void WaitForRaceRecords()
+    {
+        if (Engine.GetService<RaceRecordLibrary>() is not { } library) return;
+#pragma warning disable RS0030
+        if (!library.Pending.Wait(CloudCloseTimeout)) Log.Warning("The last race record was not written in time.");
+#pragma warning restore RS0030
+    }
+
     /// <summary>
     /// Ends the run: the cloud closes first, so the writes still in flight finish and log; then the store commits what
     /// they and the last frames wrote; then the log file and the folder's lock are let go. Lines logged after that
@@ -139,6 +150,7 @@ public sealed class GameSession : IDisposable
         if (_disposed) return;
         _disposed = true;
         CloseCloud();
+        WaitForRaceRecords();
         try
         {
             Engine.Store.Dispose();

@@ -24,6 +24,9 @@ internal static class WindowHost
             ShowFrameRate = session.Settings.ShowFrameRate,
             StopRequested = () => stopRequested() || session.Engine.QuitRequested,
         };
+        // Races run in whole physics steps here, so that what the window showed is what a replay plays.
+        RaceFramePacing.Install(session.Engine);
+        FirstStartQuality.Install(session.Engine, session.Settings);
         return DesktopHost.Run(session.Engine, desktop, errors);
     }
 }

@@ -42,16 +42,18 @@ public sealed partial class DbManager
         var satirlar = new List<SiralamaTasiyiciDTO>();
         foreach (var kayit in sonuc.Children)
         {
+            // One record another player wrote badly must not keep the whole board from showing: it is left out.
+            if (!Puan(kayit, out var puan, out var sorun))
+            {
+                log.Warning($"GetSGenelSiralama: the user record {kayit.Key} {sorun} It is left out of the leaderboard.");
+                continue;
+            }
+
             var satir = new SiralamaTasiyiciDTO();
             siralama = satir;
             satir.UserName = kayit.Child(nameof(UserData.UserName)).Value is { } ad
                 ? Convert.ToString(ad, CultureInfo.InvariantCulture)
                 : MisafirAdi(kayit.Child(nameof(UserData.UserID)).Value);
-            if (!Puan(kayit, out var puan, out var sorun))
-            {
-                log.Error($"GetSGenelSiralama: the user record {kayit.Key} {sorun}");
-                return;
-            }
 
             satir.GenelPuan = puan;
             satirlar.Add(satir);

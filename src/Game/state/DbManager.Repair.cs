@@ -33,12 +33,17 @@ public sealed partial class DbManager
 
     /// <summary>
     /// The user record is missing: writes the new account's record and gives memory its values. The name is the one
-    /// this run knows (a sign-up just made), or the one the device keeps, or empty.
+    /// this run knows (a sign-up just made), or the one the device keeps, or else the guest name the leaderboard gives a
+    /// record without one (never a part of the e-mail address), so the player never shows as a nameless row.
     /// </summary>
     private async Task EksikKullaniciyiOlustur(UserData kayit)
     {
         var id = kayit.UserID!;
         var ad = !string.IsNullOrEmpty(kayit.UserName) ? kayit.UserName! : Engine.Store.GetString(StoreKeys.OyuncuAd);
+        if (string.IsNullOrWhiteSpace(ad))
+        {
+            ad = MisafirAdi(id);
+        }
         var yeni = YeniHesapKaydi(id, ad);
         kayit.AktifAracID = yeni.AktifAracID;
         kayit.Para = yeni.Para;

@@ -53,6 +53,9 @@ public sealed class Engine
     /// </summary>
     public static Engine? Current { get; private set; }
 
+    /// <summary>Makes <paramref name="engine"/> the current one again after another ran frames in its place (a replay run inside a frame).</summary>
+    public static void MakeCurrent(Engine engine) => Current = engine;
+
     public GameTime Time { get; } = new();
     public Log Log { get; }
     public InputState Input { get; } = new();
@@ -113,7 +116,13 @@ public sealed class Engine
     public void SetInputStage(InputStage place, Action<Engine>? stage) => _inputStages[(int)place] = stage;
 
     /// <summary>Runs one frame of <paramref name="realDeltaSeconds"/> of real time, in the order of <see cref="FrameOrder"/>.</summary>
-    public void RunFrame(double realDeltaSeconds)
+    public void RunFrame(double realDeltaSeconds) => RunFrame(realDeltaSeconds, shown: true);
+
+    /// <summary>
+    /// Runs one frame; a frame that is not <paramref name="shown"/> reads no device and draws nothing, for a pacing that
+    /// runs several frames within one shown frame (a replay at double speed) and lets only the last read and draw.
+    /// </summary>
+    public void RunFrame(double realDeltaSeconds, bool shown)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(realDeltaSeconds);
         var previousContext = SynchronizationContext.Current;
@@ -125,7 +134,7 @@ public sealed class Engine
             AdvanceClocks(realDeltaSeconds);
 
             CurrentStep = FrameOrder.ReadInput;
-            InputDevice?.Poll(Input);
+            if (shown) InputDevice?.Poll(Input);
             foreach (var stage in _afterInput) stage(this);
             foreach (var stage in _inputStages) stage?.Invoke(this);
 
@@ -148,8 +157,7 @@ public sealed class Engine
             Scenes.Process();
 
             CurrentStep = FrameOrder.Draw;
-            if (Renderer is not null) Renderer.Draw(this);
-            else if (HeadlessOverlay is not null) RunOverlayPass(HeadlessOverlay);
+            if (shown) Draw();
         }
         finally
         {
@@ -160,11 +168,48 @@ public sealed class Engine
         }
     }
 
+    /// <summary>
+    /// Shows the engine as it is, without running a frame: the device is read and the controls route the pointer
+    /// (so a button still answers), then the picture is drawn; no time passes and no component steps. A pacing that
+    /// has no frame due (a paused replay) shows the screen this way without changing what the frames give.
+    /// </summary>
+    /// <param name="afterInput">Called once the device is read and the pointer routed (keys of the one showing).</param>
+    public void ShowWithoutFrame(Action<Engine>? afterInput = null)
+    {
+        var previousContext = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(FrameContext);
+        FrameContext.FrameThreadId = Environment.CurrentManagedThreadId;
+        Current = this;
+        try
+        {
+            CurrentStep = FrameOrder.ReadInput;
+            InputDevice?.Poll(Input);
+            _inputStages[(int)InputStage.ControlRouting]?.Invoke(this);
+            afterInput?.Invoke(this);
+            CurrentStep = FrameOrder.Draw;
+            Draw();
+        }
+        finally
+        {
+            CurrentStep = 0;
+            Input.EndFrame();
+            SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+    }
+
+    private void Draw()
+    {
+        if (Renderer is not null) Renderer.Draw(this);
+        else if (HeadlessOverlay is not null) RunOverlayPass(HeadlessOverlay);
+    }
+
     private void AdvanceClocks(double realDelta)
     {
         Time.FrameCount++;
         Time.UnscaledDeltaTime = (float)realDelta;
         Time.RealTime += realDelta;
+        Time.RealDeltaSeconds = realDelta;
+        Time.FrameTimeScale = Time.TimeScale;
         Time.DeltaTime = MathF.Min((float)realDelta, Time.MaximumDeltaTime) * Time.TimeScale;
         Time.Time += Time.DeltaTime;
     }

@@ -55,3 +55,14 @@ public enum InputStage
     /// <summary>Sound sources advance their clocks by the frame's game time and the device is told.</summary>
     AudioAdvance,
 }
+
+/// <summary>
+/// How a host turns one shown frame into engine frames. Without one the host runs one frame of the real time that
+/// passed; a game registers one (as an engine service) while it needs frames of whole physics steps, as a recorded
+/// race does, or several frames to one shown frame, as a replay at double speed does. It must run exactly one shown
+/// frame (<see cref="Engine.RunFrame(double, bool)"/> with shown true, or <see cref="Engine.ShowWithoutFrame"/>).
+/// </summary>
+public interface IFramePacing
+{
+    void RunShownFrame(Engine engine, double realDeltaSeconds);
+}

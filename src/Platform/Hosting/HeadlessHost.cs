@@ -22,12 +22,17 @@ public sealed class HeadlessHost
     /// <summary>Real time each frame stands for.</summary>
     public double FrameSeconds { get; set; }
 
-    public void RunFrame() => Engine.RunFrame(FrameSeconds);
+    /// <summary>Runs one shown frame, through the engine's <see cref="IFramePacing"/> when it has one, as a window does.</summary>
+    public void RunFrame()
+    {
+        if (Engine.GetService<IFramePacing>() is { } pacing) pacing.RunShownFrame(Engine, FrameSeconds);
+        else Engine.RunFrame(FrameSeconds);
+    }
 
     public void RunFrames(int count)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(count);
-        for (int i = 0; i < count; i++) Engine.RunFrame(FrameSeconds);
+        for (int i = 0; i < count; i++) RunFrame();
     }
 
     /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed.</summary>
@@ -39,7 +44,7 @@ public sealed class HeadlessHost
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return true;
-            Engine.RunFrame(FrameSeconds);
+            RunFrame();
         }
         return condition();
     }

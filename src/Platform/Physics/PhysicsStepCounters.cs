@@ -4,10 +4,15 @@ namespace Kartal.Platform.Physics;
 
 /// <summary>
 /// What the physics steps of a world have cost so far: the world steps themselves, and apart from them the
-/// notifications, whose time and allocations are mostly the receiving components'.
+/// notifications, whose time and allocations are mostly the receiving components'. Steps are counted always; their
+/// time and bytes only while <see cref="Timing"/> is on, since reading the clock and the allocation counter four times
+/// a step costs a race more than the counters are worth to anyone not profiling it.
 /// </summary>
 public sealed class PhysicsStepCounters
 {
+    /// <summary>Whether steps and notifications are timed and their allocations counted (off unless a profiler asks).</summary>
+    public bool Timing { get; set; }
+
     public long Steps { get; private set; }
     public long StepTicks { get; private set; }
     public long StepBytes { get; private set; }
@@ -43,9 +48,10 @@ public sealed class PhysicsStepCounters
         for (int i = 0; i < _stages.Length && i < stages.Length; i++) _stages[i] += stages[i];
     }
 
+    internal void CountStep() => Steps++;
+
     internal void Add(long ticks, long bytes)
     {
-        Steps++;
         StepTicks += ticks;
         StepBytes += bytes;
     }

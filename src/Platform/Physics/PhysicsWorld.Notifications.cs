@@ -127,6 +127,11 @@ public sealed partial class PhysicsWorld
     public void DeliverNotifications()
     {
         if (_disposed) return;
+        if (!Counters.Timing)
+        {
+            Deliver();
+            return;
+        }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
         Deliver();

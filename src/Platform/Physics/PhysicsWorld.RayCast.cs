@@ -37,11 +37,7 @@ public sealed partial class PhysicsWorld
         var unit = direction / length;
         var from = origin.ToJ();
         var along = unit.ToJ();
-        if (_staticRaysStale)
-        {
-            _staticRays.Build(_static);
-            _staticRaysStale = false;
-        }
+        RefreshStaticRays();
 
         Collider? found;
         JVector normal;
@@ -86,6 +82,13 @@ public sealed partial class PhysicsWorld
         }
         hit = new RayHit(found, origin + unit * lambda, Vector3.Normalize(normal.ToV()), lambda);
         return true;
+    }
+
+    private void RefreshStaticRays()
+    {
+        if (!_staticRaysStale) return;
+        _staticRays.Build(_static);
+        _staticRaysStale = false;
     }
 
     /// <summary>

@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
         PairSetShrunk = CandidatePairSet.TryShrink(_world);
         ContactPoolFilled = ArbiterPool.TryFill(_world);
         JitterInternals.Report(scene.Engine, PairSetShrunk, ContactPoolFilled);
+        JitterCapacity.TryReserve(_world);
         _rayPre = RayPreFilter;
         _rayPost = RayPostFilter;
     }
@@ -102,32 +103,46 @@ public sealed partial class PhysicsWorld : IScenePhysics
     /// <summary>Counters of the steps taken, for profiling: their number, and their time and managed allocations in total.</summary>
     public PhysicsStepCounters Counters { get; } = new();
 
+    /// <inheritdoc />
+    public void Prepare()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Flush();
+        RefreshStaticRays();
+    }
+
     /// <summary>Advances the world one fixed step: wheels, then Jitter, then poses, contacts and triggers.</summary>
     public void Step(float deltaTime)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(deltaTime);
+        Counters.CountStep();
+        if (!Counters.Timing)
+        {
+            StepWorld(deltaTime, timed: false);
+            return;
+        }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         long allocated = GC.GetAllocatedBytesForCurrentThread();
-        StepWorld(deltaTime);
+        StepWorld(deltaTime, timed: true);
         Counters.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started, GC.GetAllocatedBytesForCurrentThread() - allocated);
     }
 
-    private void StepWorld(float deltaTime)
+    private void StepWorld(float deltaTime, bool timed)
     {
         Flush();
         TakeOverMovedTransforms();
         _bodyPose++;
-        long wheelsStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        long wheelsStarted = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         for (int i = 0; i < _wheels.Count; i++)
         {
             var wheel = _wheels[i];
             if (wheel.IsActiveAndEnabled) wheel.Simulate(this, deltaTime);
         }
-        long jitterStarted = System.Diagnostics.Stopwatch.GetTimestamp();
+        long jitterStarted = timed ? System.Diagnostics.Stopwatch.GetTimestamp() : 0;
         _world.Step(deltaTime, multiThread: false);
         _bodyPose++;
-        Counters.AddParts(jitterStarted - wheelsStarted, System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted, _world.DebugTimings);
+        if (timed) Counters.AddParts(jitterStarted - wheelsStarted, System.Diagnostics.Stopwatch.GetTimestamp() - jitterStarted, _world.DebugTimings);
         WriteTransforms();
         GatherContacts();
         GatherTriggers();
@@ -243,6 +258,7 @@ public sealed partial class PhysicsWorld : IScenePhysics
         var com = t.TransformPoint(rb.CenterOfMass);
         var inverse = Quaternion.Inverse(rotation);
         var body = _world.CreateRigidBody();
+        JitterCapacity.TryReserve(body);
         var entry = new PhysicsBodyEntry(body, rb.SceneObject, rb, ++_nextEntryId);
         body.Position = com.ToJ();
         body.Orientation = rotation.ToJ();

@@ -128,6 +128,7 @@ public sealed class SceneManager
         next.IsBuilding = false;
         next.IsLoaded = true;
         _engine.RunPendingCreation();
+        next.Physics?.Prepare();
         // The build's own time, with the objects' creation steps: what a load costs, apart from the frames a background load spans.
         var took = System.Diagnostics.Stopwatch.GetElapsedTime(0, buildTicks + System.Diagnostics.Stopwatch.GetTimestamp() - switched);
         _engine.Log.Info($"Scene '{next.Name}' loaded.");

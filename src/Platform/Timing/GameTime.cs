@@ -21,6 +21,12 @@ public sealed class GameTime
     /// <summary>Real time in seconds since start.</summary>
     public double RealTime { get; internal set; }
 
+    /// <summary>Real length of the current frame exactly as the host gave it (the float above rounds it).</summary>
+    public double RealDeltaSeconds { get; internal set; }
+
+    /// <summary>The time scale the current frame's game time was advanced with (it may change during the frame).</summary>
+    public float FrameTimeScale { get; internal set; } = 1f;
+
     /// <summary>Frames begun since start.</summary>
     public long FrameCount { get; internal set; }
 
@@ -55,6 +61,20 @@ public sealed class GameTime
 
     /// <summary>Scaled time owed to the physics and not yet stepped.</summary>
     internal double Accumulator { get; set; }
+
+    /// <summary>
+    /// Puts game time and real time at the given values with nothing owed to the physics: a replay starts its race
+    /// at the clocks the recorded race started at, so that every wait ends on the same frame as it did then.
+    /// </summary>
+    public void Restart(double time, double realTime)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(time);
+        ArgumentOutOfRangeException.ThrowIfNegative(realTime);
+        Time = time;
+        RealTime = realTime;
+        FixedTime = time;
+        Accumulator = 0;
+    }
 
     /// <summary>Game time as a float, as component code mostly wants it.</summary>
     public float Now => (float)Time;

@@ -171,6 +171,15 @@ public sealed class UiSystem
         return false;
     }
 
+    /// <summary>
+    /// While the pointer rests over no control, the controls are looked through only every this many frames: a race
+    /// frame would otherwise lay out every label and gauge just to find nothing under a still mouse. A panel that
+    /// opens under a resting pointer is still hovered within this many frames.
+    /// </summary>
+    public const int IdleHitTestInterval = 8;
+
+    private int _idleFrames;
+
     internal void Route(InputState input)
     {
         if (Focused is not null && (Focused.IsDestroyed || !Focused.IsActiveAndEnabled)) Focus(null);
@@ -186,6 +195,14 @@ public sealed class UiSystem
             return;
         }
         var position = input.PointerPosition;
+        bool idle = Hovered is null && Pressed is null && _dragTarget is null && position == _lastPosition
+            && !input.PointerDown && !input.PointerPressed && !input.PointerReleased && input.ScrollDelta == 0;
+        if (idle && ++_idleFrames < IdleHitTestInterval)
+        {
+            if (Focused is not null && Focused.IsActiveAndEnabled) Focused.OnKeyboard(input);
+            return;
+        }
+        _idleFrames = 0;
         var hit = HitTest(position);
         Hovered = Handler(hit, static c => c.WantsPointer);
 

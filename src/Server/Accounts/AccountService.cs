@@ -13,10 +13,14 @@ namespace Kartal.Server.Accounts;
 /// passwords hashed with PBKDF2-SHA256, sessions as random bearer tokens kept only as hashes and ending after a
 /// lifetime, failed password checks throttled. Every answer comes from the store; nothing is kept between requests.
 /// </summary>
-public sealed class AccountService(IAccountStore accounts, IServerSessionStore sessions, IResetTokenStore resets, ServerSettings settings, TimeProvider time, IResetMailer mailer, SignInThrottle throttle, ILogger<AccountService> log)
+public sealed class AccountService(IAccountStore accounts, IServerSessionStore sessions, IResetTokenStore resets, ServerSettings settings, TimeProvider time, IResetMailer mailer, SignInThrottle throttle, ResetMailLimit resetLimit, ILogger<AccountService> log)
 {
     /// <summary>Longest bearer token looked up; ours have 43 characters.</summary>
     private const int MaxTokenLength = 128;
+
+    // Checked against when the address has no account; no password matches it that anyone would learn from.
+    private static readonly byte[] DecoySalt = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
+    private static readonly byte[] DecoyHash = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32);
 
     private AccountSettings Rules => settings.Accounts;
 
@@ -106,7 +110,15 @@ public sealed class AccountService(IAccountStore accounts, IServerSessionStore s
     public async Task SendPasswordResetAsync(string? email, CancellationToken cancellationToken)
     {
         var normalized = AccountRules.NormalizeEmail(email);
-        var account = await accounts.FindAccountByEmailAsync(normalized, cancellationToken).ConfigureAwait(false) ?? throw NoSuchAccount();
+        await resetLimit.TakeAsync(normalized, cancellationToken).ConfigureAwait(false);
+
+        // An address without an account gets the same answer as one with: the form must not tell who plays here.
+        if (await accounts.FindAccountByEmailAsync(normalized, cancellationToken).ConfigureAwait(false) is not { } account)
+        {
+            log.LogInformation("Reset mail asked for an address without an account");
+            return;
+        }
+
         var token = SecretTokens.NewToken();
         var tokenHash = SecretTokens.Hash(token);
         var now = time.GetUtcNow();
@@ -149,7 +161,8 @@ public sealed class AccountService(IAccountStore accounts, IServerSessionStore s
 
     private static CloudException NotSignedIn() => new(CloudErrorCode.NotSignedIn, "not signed in: the session token is missing, unknown or expired");
 
-    private static CloudException NoSuchAccount() => new(CloudErrorCode.NoSuchAccount, "no such account: no account has this e-mail address");
+    /// <summary>One answer for an unknown address and a wrong password, so a sign-in does not tell who has an account.</summary>
+    private static CloudException WrongCredentials() => new(CloudErrorCode.WrongPassword, "wrong e-mail address or password");
 
     private static CloudException InvalidResetToken() => new(CloudErrorCode.InvalidResetToken, "the password-reset link is unknown, already used or expired");
 
@@ -164,21 +177,24 @@ public sealed class AccountService(IAccountStore accounts, IServerSessionStore s
         var account = await accounts.FindAccountByEmailAsync(normalized, cancellationToken).ConfigureAwait(false);
         if (account is null)
         {
+            // As long as a real check, so the time of the answer does not tell either.
+            PasswordHasher.Verify(password ?? string.Empty, DecoySalt, Rules.PasswordIterations, DecoyHash);
             await throttle.RecordFailureAsync(normalized, address, cancellationToken).ConfigureAwait(false);
-            throw NoSuchAccount();
+            throw WrongCredentials();
+        }
+
+        // A lone surrogate could only match a stored password through the replacement character. The password is
+        // checked before the account is compared with the signed-in one, so only its owner learns of a mismatch.
+        if (password is null || !AccountRules.IsWellFormed(password) || !PasswordHasher.Verify(password, account.Password.Salt, account.Password.Iterations, account.Password.Hash))
+        {
+            await throttle.RecordFailureAsync(normalized, address, cancellationToken).ConfigureAwait(false);
+            log.LogWarning("Wrong password for account {AccountId} from {Address}", account.Id, address);
+            throw WrongCredentials();
         }
 
         if (expectedId is not null && account.Id != expectedId)
         {
             throw new CloudException(CloudErrorCode.UserMismatch, "the credential belongs to another account than the one signed in");
-        }
-
-        // A password with a lone surrogate could only match a stored one through the replacement character.
-        if (password is null || !AccountRules.IsWellFormed(password) || !PasswordHasher.Verify(password, account.Password.Salt, account.Password.Iterations, account.Password.Hash))
-        {
-            await throttle.RecordFailureAsync(normalized, address, cancellationToken).ConfigureAwait(false);
-            log.LogWarning("Wrong password for account {AccountId} from {Address}", account.Id, address);
-            throw new CloudException(CloudErrorCode.WrongPassword, "wrong password");
         }
 
         if (counted)

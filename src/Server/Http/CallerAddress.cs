@@ -5,8 +5,9 @@ namespace Kartal.Server.Http;
 /// <summary>Who sent a request: the bearer's account and the network address.</summary>
 public static class CallerAddress
 {
-    /// <summary>The network address that failed sign-ins are counted under; the proxy's own address behind a proxy.</summary>
-    public static string? Of(HttpContext context) => context.Connection.RemoteIpAddress?.ToString();
+    /// <summary>The network address that failed sign-ins and account requests are counted under (see <see cref="ClientAddress"/>).</summary>
+    public static string? Of(HttpContext context) =>
+        ClientAddress.Of(context, context.RequestServices.GetRequiredService<ServerSettings>().Network.TrustedProxyAddresses);
 
     public static string? BearerToken(HttpContext context)
     {

@@ -13,7 +13,7 @@ public static class ErrorAnswers
 {
     public static int StatusFor(CloudErrorCode code) => code switch
     {
-        CloudErrorCode.EmailAlreadyInUse => StatusCodes.Status409Conflict,
+        CloudErrorCode.EmailAlreadyInUse or CloudErrorCode.NotEnoughMoney => StatusCodes.Status409Conflict,
         CloudErrorCode.WrongPassword or CloudErrorCode.NotSignedIn => StatusCodes.Status401Unauthorized,
         CloudErrorCode.NoSuchAccount => StatusCodes.Status404NotFound,
         CloudErrorCode.UserMismatch or CloudErrorCode.RecentSignInRequired or CloudErrorCode.PermissionDenied => StatusCodes.Status403Forbidden,

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kartal.Cloud;
 using Kartal.Cloud.Tree;
+using Kartal.Contract;
 using Microsoft.AspNetCore.Http.Features;
 
 namespace Kartal.Server.Http;
@@ -45,13 +46,71 @@ public static class RequestBody
             throw new CloudException(CloudErrorCode.InvalidData, "the request needs a JSON body");
         }
 
+        JsonNode? parsed;
         try
         {
-            return JsonNode.Parse(buffer.ToArray(), documentOptions: DocumentOptions);
+            parsed = JsonNode.Parse(buffer.ToArray(), documentOptions: DocumentOptions);
         }
         catch (JsonException error)
         {
             throw new CloudException(CloudErrorCode.InvalidData, $"the body is not valid JSON: {Shorten(error.Message)}");
+        }
+        catch (InvalidOperationException)
+        {
+            // The check for repeated names reads every name, and a name with half a surrogate pair cannot be read.
+            throw BrokenSurrogate();
+        }
+
+        CheckTexts(parsed);
+        return parsed;
+    }
+
+    /// <summary>
+    /// Every name and text of the body, read once here: an escaped half of a surrogate pair parses but cannot be read
+    /// as a text, and U+0000 cannot be stored, so both are the caller's 400 here rather than a failure further on.
+    /// </summary>
+    private static void CheckTexts(JsonNode? node)
+    {
+        try
+        {
+            Walk(node);
+        }
+        catch (InvalidOperationException)
+        {
+            throw BrokenSurrogate();
+        }
+
+        static void Walk(JsonNode? node)
+        {
+            switch (node)
+            {
+                case JsonObject members:
+                    foreach (var (name, value) in members)
+                    {
+                        Check(name);
+                        Walk(value);
+                    }
+
+                    break;
+                case JsonArray items:
+                    foreach (var item in items)
+                    {
+                        Walk(item);
+                    }
+
+                    break;
+                case JsonValue value when value.GetValueKind() == JsonValueKind.String:
+                    Check(value.GetValue<string>());
+                    break;
+            }
+        }
+
+        static void Check(string text)
+        {
+            if (PlayerRecords.CheckText(text) is { } problem)
+            {
+                throw new CloudException(CloudErrorCode.InvalidData, "the body holds a broken text: " + problem);
+            }
         }
     }
 
@@ -76,6 +135,9 @@ public static class RequestBody
 
         return new TextFields(fields);
     }
+
+    private static CloudException BrokenSurrogate() =>
+        new(CloudErrorCode.InvalidData, "the body holds a broken text: half of a surrogate pair on its own");
 
     private static CloudException TooLarge(int maxBytes) =>
         new(CloudErrorCode.InvalidData, $"the body is larger than {maxBytes} bytes") { Data = { ["status"] = StatusCodes.Status413PayloadTooLarge } };

@@ -4,6 +4,7 @@ using Kartal.Cloud;
 using Kartal.Cloud.Remote;
 using Kartal.Cloud.Tree;
 using Kartal.Contract;
+using Kartal.Server.Economy;
 using Kartal.Server.Stores;
 using Kartal.Server.Tree;
 
@@ -28,6 +29,12 @@ public static class TreeEndpoints
             var path = PathOf(context);
             TreeRules.CheckOwnNode(path, caller.Id);
             var value = await RequestBody.ReadJsonAsync(context, settings.Limits.MaxTreeBodyBytes);
+            await PlayerNodeWrites.CheckAsync(path, value, store, context.RequestAborted);
+            if (settings.Economy.ServerAuthoritative)
+            {
+                await ClientWriteRules.CheckAsync(path, value, store, context.RequestAborted);
+            }
+
             await store.SetAsync(path, value, context.RequestAborted);
             return Results.NoContent();
         });
@@ -37,6 +44,12 @@ public static class TreeEndpoints
             var caller = await CallerAddress.AuthenticateAsync(context);
             var path = PathOf(context);
             TreeRules.CheckOwnNode(path, caller.Id);
+            await PlayerNodeWrites.CheckAsync(path, null, store, context.RequestAborted);
+            if (settings.Economy.ServerAuthoritative)
+            {
+                await ClientWriteRules.CheckAsync(path, null, store, context.RequestAborted);
+            }
+
             await store.SetAsync(path, null, context.RequestAborted);
             return Results.NoContent();
         });
@@ -48,7 +61,7 @@ public static class TreeEndpoints
             var member = context.Request.Query[ServerProtocol.OrderByParameter].ToString();
             var limit = LimitOf(context);
             TreeRules.CheckLeaderboardQuery(path, member, limit, settings.Limits.MaxQueryLimit);
-            var found = await store.QueryLastByChildAsync(path, member, limit, context.RequestAborted);
+            var found = await store.QueryLeaderboardAsync(path, member, limit!.Value, context.RequestAborted);
             return Value(Leaderboard.Project(found, caller.Id));
         });
     }

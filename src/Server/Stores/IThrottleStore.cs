@@ -5,7 +5,10 @@ public interface IThrottleStore
 {
     Task<FailureWindow?> ReadFailuresAsync(string key, CancellationToken cancellationToken);
 
-    /// <summary>Counts one failure under <paramref name="key"/>; a window older than <paramref name="windowMs"/> starts again at one.</summary>
+    /// <summary>
+    /// Counts one failure under <paramref name="key"/> at <paramref name="nowMs"/>; when the latest failure before it
+    /// is older than <paramref name="windowMs"/>, the count starts again at one.
+    /// </summary>
     Task RecordFailureAsync(string key, long nowMs, long windowMs, CancellationToken cancellationToken);
 
     Task ClearFailuresAsync(string key, CancellationToken cancellationToken);

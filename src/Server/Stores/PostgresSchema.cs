@@ -70,4 +70,15 @@ internal static class PostgresSchema
         ORDER BY kind DESC, num_value DESC, text_value DESC, child_key DESC
         LIMIT @limit
         """;
+
+    /// <summary>
+    /// As <see cref="RankedChildren"/>, ranking numbers only (kind 3): a text never ranks above them. text_value is
+    /// null for every number; it stays in the order so that the index's order serves it, without a sort of every row.
+    /// </summary>
+    public const string RankedNumbers = """
+        SELECT child_key FROM tree_leaves
+        WHERE parent_path = @parent AND member = @member AND kind = 3
+        ORDER BY num_value DESC, text_value DESC, child_key DESC
+        LIMIT @limit
+        """;
 }

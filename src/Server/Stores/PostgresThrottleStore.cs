@@ -8,7 +8,7 @@ using NpgsqlTypes;
 
 namespace Kartal.Server.Stores;
 
-/// <summary>Failed sign-ins in PostgreSQL, counted per key in a window that starts again once it is over.</summary>
+/// <summary>Failed sign-ins in PostgreSQL, counted per key until a window passes without one; window_start_ms holds the latest failure's time.</summary>
 internal sealed class PostgresThrottleStore(PostgresServerStore database) : IThrottleStore
 {
     public Task<FailureWindow?> ReadFailuresAsync(string key, CancellationToken cancellationToken) => PostgresSql.Run(async () =>
@@ -25,7 +25,7 @@ internal sealed class PostgresThrottleStore(PostgresServerStore database) : IThr
             INSERT INTO sign_in_failures AS f (throttle_key, window_start_ms, failures) VALUES (@key, @now, 1)
             ON CONFLICT (throttle_key) DO UPDATE SET
                 failures = CASE WHEN f.window_start_ms > @now - @window THEN f.failures + 1 ELSE 1 END,
-                window_start_ms = CASE WHEN f.window_start_ms > @now - @window THEN f.window_start_ms ELSE @now END
+                window_start_ms = @now
             """,
             cancellationToken,
             ("key", key),

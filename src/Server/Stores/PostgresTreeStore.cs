@@ -25,26 +25,64 @@ internal sealed class PostgresTreeStore(PostgresServerStore database) : ITreeSto
                 async (connection, transaction) =>
                 {
                     await LockForWrite(connection, transaction, path, cancellationToken).ConfigureAwait(false);
-                    await RemoveSubtree(connection, transaction, path, cancellationToken).ConfigureAwait(false);
-
-                    // A plain value stored at an ancestor gives way to the object that now holds this path.
-                    var ancestors = new List<string>();
-                    for (var ancestor = path.Parent; ancestor is { IsRoot: false }; ancestor = ancestor.Parent)
-                    {
-                        ancestors.Add(ancestor.Text);
-                    }
-
-                    if (ancestors.Count > 0)
-                    {
-                        await PostgresSql.Execute(connection, transaction, "DELETE FROM tree_leaves WHERE path = ANY(@paths)", cancellationToken, ("paths", ancestors.ToArray())).ConfigureAwait(false);
-                    }
-
-                    await InsertLeaves(connection, transaction, leaves, cancellationToken).ConfigureAwait(false);
+                    await Replace(connection, transaction, path, leaves, cancellationToken).ConfigureAwait(false);
                     return 0;
                 },
                 IsolationLevel.ReadCommitted,
                 cancellationToken).ConfigureAwait(false);
         });
+    }
+
+    public Task<T> TransactAsync<T>(IReadOnlyList<TreePath> reads, Func<IReadOnlyList<JsonNode?>, (IReadOnlyList<(TreePath Path, JsonNode? Value)> Writes, T Result)> change, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(reads);
+        ArgumentNullException.ThrowIfNull(change);
+        return PostgresSql.Run(() => database.InTransaction(
+            async (connection, transaction) =>
+            {
+                // The players' nodes locked before anything is read, always in path order, so two operations never
+                // wait on each other the wrong way round; the reads then see every write committed before.
+                foreach (var node in reads.Select(path => string.Join('/', path.Segments.Take(2))).Distinct(StringComparer.Ordinal).Order(StringComparer.Ordinal))
+                {
+                    await LockForWrite(connection, transaction, TreePath.Parse(node), cancellationToken).ConfigureAwait(false);
+                }
+
+                var found = new List<JsonNode?>();
+                foreach (var path in reads)
+                {
+                    found.Add(TreeAssembler.Assemble(path, await ReadSubtree(connection, transaction, path, cancellationToken).ConfigureAwait(false)));
+                }
+
+                var (writes, result) = change(found);
+                foreach (var (path, value) in writes)
+                {
+                    await LockForWrite(connection, transaction, path, cancellationToken).ConfigureAwait(false);
+                    await Replace(connection, transaction, path, TreeFlattener.Flatten(path, value), cancellationToken).ConfigureAwait(false);
+                }
+
+                return result;
+            },
+            IsolationLevel.ReadCommitted,
+            cancellationToken));
+    }
+
+    private static async Task Replace(NpgsqlConnection connection, NpgsqlTransaction transaction, TreePath path, List<TreeLeaf> leaves, CancellationToken cancellationToken)
+    {
+        await RemoveSubtree(connection, transaction, path, cancellationToken).ConfigureAwait(false);
+
+        // A plain value stored at an ancestor gives way to the object that now holds this path.
+        var ancestors = new List<string>();
+        for (var ancestor = path.Parent; ancestor is { IsRoot: false }; ancestor = ancestor.Parent)
+        {
+            ancestors.Add(ancestor.Text);
+        }
+
+        if (ancestors.Count > 0)
+        {
+            await PostgresSql.Execute(connection, transaction, "DELETE FROM tree_leaves WHERE path = ANY(@paths)", cancellationToken, ("paths", ancestors.ToArray())).ConfigureAwait(false);
+        }
+
+        await InsertLeaves(connection, transaction, leaves, cancellationToken).ConfigureAwait(false);
     }
 
     public Task<JsonNode?> GetAsync(TreePath path, CancellationToken cancellationToken)
@@ -57,7 +95,13 @@ internal sealed class PostgresTreeStore(PostgresServerStore database) : ITreeSto
         });
     }
 
-    public Task<JsonObject?> QueryLastByChildAsync(TreePath path, string member, int? limit, CancellationToken cancellationToken)
+    public Task<JsonObject?> QueryLastByChildAsync(TreePath path, string member, int? limit, CancellationToken cancellationToken) =>
+        Query(path, member, limit, PostgresSchema.RankedChildren, cancellationToken);
+
+    public Task<JsonObject?> QueryLeaderboardAsync(TreePath path, string member, int limit, CancellationToken cancellationToken) =>
+        Query(path, member, limit, PostgresSchema.RankedNumbers, cancellationToken);
+
+    private Task<JsonObject?> Query(TreePath path, string member, int? limit, string rankedSql, CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(path);
         TreeKey.Check(member, nameof(member));
@@ -65,7 +109,7 @@ internal sealed class PostgresTreeStore(PostgresServerStore database) : ITreeSto
             async (connection, transaction) =>
             {
                 var ranked = new List<string>();
-                await using (var command = PostgresSql.Command(connection, transaction, PostgresSchema.RankedChildren, ("parent", path.Text), ("member", member), ("limit", (object?)limit ?? DBNull.Value)))
+                await using (var command = PostgresSql.Command(connection, transaction, rankedSql, ("parent", path.Text), ("member", member), ("limit", (object?)limit ?? DBNull.Value)))
                 await using (var reader = await command.ExecuteReaderAsync(cancellationToken).ConfigureAwait(false))
                 {
                     while (await reader.ReadAsync(cancellationToken).ConfigureAwait(false))

@@ -6,7 +6,7 @@ using Microsoft.Data.Sqlite;
 
 namespace Kartal.Server.Stores;
 
-/// <summary>Failed sign-ins in the server's own table of the SQLite file.</summary>
+/// <summary>Failed sign-ins in the server's own table of the SQLite file; window_start_ms holds the latest failure's time.</summary>
 internal sealed class SqliteThrottleStore(SqliteServerStore database) : IThrottleStore
 {
     public Task<FailureWindow?> ReadFailuresAsync(string key, CancellationToken cancellationToken) => SqliteServerStore.Run(() =>
@@ -28,7 +28,7 @@ internal sealed class SqliteThrottleStore(SqliteServerStore database) : IThrottl
             INSERT INTO sign_in_failures (throttle_key, window_start_ms, failures) VALUES ($key, $now, 1)
             ON CONFLICT (throttle_key) DO UPDATE SET
                 failures = CASE WHEN window_start_ms > $now - $window THEN failures + 1 ELSE 1 END,
-                window_start_ms = CASE WHEN window_start_ms > $now - $window THEN window_start_ms ELSE $now END
+                window_start_ms = $now
             """,
             ("$key", key),
             ("$now", nowMs),

@@ -20,6 +20,12 @@ internal sealed class SqliteTreeStore(SqliteServerStore database) : ITreeStore
     public Task<JsonObject?> QueryLastByChildAsync(TreePath path, string member, int? limit, CancellationToken cancellationToken) =>
         SqliteServerStore.Run(() => tree.QueryLastByChild(path, member, limit, cancellationToken));
 
+    public Task<JsonObject?> QueryLeaderboardAsync(TreePath path, string member, int limit, CancellationToken cancellationToken) =>
+        SqliteServerStore.Run(() => tree.QueryLastByChild(path, member, limit, numbersOnly: true, cancellationToken));
+
+    public Task<T> TransactAsync<T>(IReadOnlyList<TreePath> reads, Func<IReadOnlyList<JsonNode?>, (IReadOnlyList<(TreePath Path, JsonNode? Value)> Writes, T Result)> change, CancellationToken cancellationToken) =>
+        database.Serial(cancellationToken, () => tree.Transact(reads, change, cancellationToken));
+
     /// <summary>Writes many user records at once, straight into the file; the seeding path of the benchmark.</summary>
     internal void SeedLeaves(IReadOnlyCollection<TreeLeaf> leaves) =>
         database.Store.Write(

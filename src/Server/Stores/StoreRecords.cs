@@ -26,4 +26,5 @@ public sealed record NewSession(byte[] TokenHash, string AccountId, long Created
 public sealed record SessionLookup(StoredAccount Account, long AuthenticatedMs, long ExpiresMs);
 
 /// <summary>The failures counted under one key since the window began.</summary>
-public readonly record struct FailureWindow(long WindowStartMs, int Failures);
+/// <summary>Failures counted under one key and the time of the latest (kept in the column window_start_ms, its older name).</summary>
+public readonly record struct FailureWindow(long LastFailureMs, int Failures);

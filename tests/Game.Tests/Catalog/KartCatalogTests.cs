@@ -18,6 +18,19 @@ public class KartCatalogTests
         Assert.Equal(9 * unit, m.UpgradePrice(9)); // from level 9 to the last level, 10
     }
 
+    [Fact]
+    public void A_server_charges_the_garages_prices()
+    {
+        foreach (var m in KartCatalog.Models)
+        {
+            Assert.Equal(
+                (m.PurchasePrice, m.UpgradeUnitPrice, m.RepaintPrice),
+                (Kartal.Contract.Economy.PurchasePrice(m.Model), Kartal.Contract.Economy.UpgradeUnitPrice(m.Model), Kartal.Contract.Economy.RepaintPrice(m.Model)));
+        }
+
+        Assert.Equal((KartCatalog.FirstModel, KartCatalog.LastModel, KartCatalog.MaxLevel, KartCatalog.Colours), (Kartal.Contract.Economy.FirstModel, Kartal.Contract.Economy.LastModel, Kartal.Contract.Economy.MaxLevel, Kartal.Contract.Economy.Colours));
+    }
+
     // The one worked example the design gives; every other test compares with the catalogue instead of these numbers.
     [Fact]
     public void A_model_1_kart_with_every_level_at_1_races_with_the_documented_values()

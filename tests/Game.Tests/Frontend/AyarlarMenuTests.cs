@@ -143,10 +143,13 @@ public sealed class AyarlarMenuTests : IDisposable
         Assert.True(window.FullScreen);
         UiDriver.Click(bed.Engine, "tglFps");
         Assert.True(window.ShowFrameRate);
+        Assert.True(Toggle("tglHayalet").IsOn); // the ghost is on by default
+        UiDriver.Click(bed.Engine, "tglHayalet");
+        Assert.False(bed.Engine.GetService<DisplaySettings>()!.ShowGhost);
         Assert.Equal((true, false, false), (Toggle("tglKalite0").IsOn, Toggle("tglKalite1").IsOn, Toggle("tglKalite2").IsOn));
 
         var next = GameSettings.Load(data, [], new Log());
-        Assert.Equal((0, true, true, "ev.example"), (next.GraphicsQuality, next.FullScreen, next.ShowFrameRate, next.GuestMailDomain));
+        Assert.Equal((0, true, true, false, "ev.example"), (next.GraphicsQuality, next.FullScreen, next.ShowFrameRate, next.ShowGhost, next.GuestMailDomain));
         Assert.False(bed.Engine.Store.HasKey(nameof(GameSettings.GraphicsQuality)));
     }
 

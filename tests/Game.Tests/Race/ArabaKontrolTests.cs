@@ -90,7 +90,7 @@ public sealed class ArabaKontrolTests
     public void A_waypoint_exactly_17_away_is_reached_and_after_the_last_comes_the_first()
     {
         var (rig, kart) = KartRig.Player([new Vector3(0, 0, 17), new Vector3(0, 0, 17.5f)]);
-        rig.Host.RunFrame();
+        rig.Host.RunFrames(2); // started in the first frame, checked at the next frame's step
         Assert.Equal(1, kart.sayici);
         Assert.Equal(1, kart.CurrentNode);
         rig.Host.RunFrame();

@@ -105,4 +105,26 @@ public sealed class CandidatePairTests
         host.RunFrames(30);
         Assert.Equal(ArbiterPool.Size - 1, world.PooledContactRecords);
     }
+
+    // What a first contact would otherwise grow mid-race: the bodies' own lists and the world's, given room up front.
+    [Fact]
+    public void A_new_world_and_its_bodies_have_room_for_contacts_and_a_loaded_scene_is_built_before_its_first_step()
+    {
+        RigidBody? box = null;
+        var host = PhysicsScene.Start(scene =>
+        {
+            PhysicsScene.Ground(scene);
+            box = PhysicsScene.BoxBody(scene, "Box", new Vector3(0, 0.6f, 0), new Vector3(1, 1, 1)).Body;
+        });
+        var world = PhysicsScene.World(host);
+        // Built when the load finished, not in the first frame's step.
+        Assert.Equal(1, world.StaticColliderCount);
+        Assert.Equal(1, world.BodyCount);
+        Assert.NotNull(box!.Entry);
+        var jitterBody = box.Entry!.Body;
+        var contacts = typeof(Jitter2.Dynamics.RigidBody).GetField("InternalContacts", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!.GetValue(jitterBody);
+        Assert.True(((HashSet<Jitter2.Dynamics.Arbiter>)contacts!).Capacity >= JitterCapacity.BodyRoom);
+        host.RunFrames(30);
+        Assert.InRange(box.Transform.Position.Y, 0.3f, 0.7f); // rests on the ground as before
+    }
 }

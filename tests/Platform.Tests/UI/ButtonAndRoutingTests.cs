@@ -157,4 +157,21 @@ public class ButtonAndRoutingTests
         fixture.Pointer(150, 120, down: false);
         Assert.False(button.IsPressed);
     }
+
+    [Fact]
+    public void A_button_shown_under_a_resting_pointer_is_hovered_within_the_idle_interval()
+    {
+        var fixture = UiFixture.Start();
+        var button = fixture.Add<Button>("btn", 100, 100, 200, 60);
+        button.SceneObject.SetActive(false);
+        fixture.Pointer(150, 120, down: false);
+        fixture.Frames(3);
+        button.SceneObject.SetActive(true);
+        fixture.Frames(UiSystem.IdleHitTestInterval);
+        Assert.True(button.IsHovered);
+        // Once over a control, every frame looks again: leaving it is seen at once.
+        button.SceneObject.SetActive(false);
+        fixture.Frames();
+        Assert.False(button.IsHovered);
+    }
 }

@@ -27,6 +27,18 @@ public abstract class BackendHarness : IAsyncDisposable
     /// <summary>Where the backend writes its password-reset mails.</summary>
     public abstract string OutboxFolder { get; }
 
+    /// <summary>The game server, which guards what many players share; the embedded backend serves one player alone.</summary>
+    public abstract bool IsGameServer { get; }
+
+    /// <summary>The game server keeps players' records in their known shape; the embedded tree takes any tree.</summary>
+    public bool ChecksRecordShapes => IsGameServer;
+
+    /// <summary>
+    /// The game server answers an unknown address as it answers a wrong password (sign-in) or a known address (reset
+    /// mail), so it does not tell who has an account; the embedded backend, alone with its player, says so plainly.
+    /// </summary>
+    public bool HidesWhichAddressesHaveAccounts => IsGameServer;
+
     /// <summary>Closes the backend and opens a new one on the same store and session store, as a new run of the game.</summary>
     public async Task RestartAsync()
     {
@@ -56,6 +68,8 @@ public sealed class EmbeddedHarness : BackendHarness
 
     public override string OutboxFolder => Path.Combine(folder.Path, EmbeddedBackendOptions.OutboxFolderName);
 
+    public override bool IsGameServer => false;
+
     public static async Task<BackendHarness> StartAsync()
     {
         var harness = new EmbeddedHarness();
@@ -80,6 +94,8 @@ public sealed class RemoteHarness : BackendHarness
     private PostgresForTests? postgres;
 
     public override string OutboxFolder => server.OutboxFolder;
+
+    public override bool IsGameServer => true;
 
     public static async Task<BackendHarness> StartAsync()
     {

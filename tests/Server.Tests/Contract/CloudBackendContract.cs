@@ -99,7 +99,9 @@ public abstract partial class CloudBackendContract
 
         await Expect.Fails(CloudErrorCode.WrongPassword, h.Accounts.SignInAsync("a@example.com", "7654321"));
         Assert.Null(h.Accounts.CurrentUser);
-        await Expect.Fails(CloudErrorCode.NoSuchAccount, h.Accounts.SignInAsync("nobody@example.com", "1234567"));
+        await Expect.Fails(
+            h.HidesWhichAddressesHaveAccounts ? CloudErrorCode.WrongPassword : CloudErrorCode.NoSuchAccount,
+            h.Accounts.SignInAsync("nobody@example.com", "1234567"));
 
         var signedIn = await h.Accounts.SignInAsync("A@example.com", "1234567");
         Assert.Equal(created.Id, signedIn.Id);
@@ -232,7 +234,15 @@ public abstract partial class CloudBackendContract
         await h.Accounts.CreateAccountAsync("a@example.com", "1234567");
         await h.Accounts.SignOutAsync();
 
-        await Expect.Fails(CloudErrorCode.NoSuchAccount, h.Accounts.SendPasswordResetEmailAsync("nobody@example.com"));
+        if (h.HidesWhichAddressesHaveAccounts)
+        {
+            await h.Accounts.SendPasswordResetEmailAsync("nobody@example.com"); // answered as for an account, and no mail leaves
+        }
+        else
+        {
+            await Expect.Fails(CloudErrorCode.NoSuchAccount, h.Accounts.SendPasswordResetEmailAsync("nobody@example.com"));
+        }
+
         await h.Accounts.SendPasswordResetEmailAsync("A@example.com");
         var mail = await File.ReadAllTextAsync(Assert.Single(Directory.GetFiles(h.OutboxFolder)));
         Assert.StartsWith("To: a@example.com\r\n", mail, StringComparison.Ordinal);
@@ -286,6 +296,14 @@ public abstract partial class CloudBackendContract
 
         await node.SetRawJsonValueAsync("""{"GenelPuan":5}""");
         Assert.Equal("""{"GenelPuan":5}""", (await node.GetValueAsync()).GetRawJsonValue());
+
+        if (h.ChecksRecordShapes)
+        {
+            // A member of a user record is a plain value there: a tree below it is refused and nothing changes.
+            await Expect.Fails(CloudErrorCode.InvalidData, node.Child("GenelPuan/x").SetValueAsync(4));
+            Assert.Equal("""{"GenelPuan":5}""", (await node.GetValueAsync()).GetRawJsonValue());
+            return;
+        }
 
         await node.Child("GenelPuan/x").SetValueAsync(4);
         Assert.Equal("""{"GenelPuan":{"x":4}}""", (await node.GetValueAsync()).GetRawJsonValue());

@@ -5,7 +5,7 @@ using static Kartal.Server.Tests.Support.ServerClient;
 
 namespace Kartal.Server.Tests.Rules;
 
-/// <summary>With a mail server configured, reset mails go out over SMTP instead of into the outbox.</summary>
+/// <summary>Reset mails: over SMTP when a mail server is configured, a few per address, and no word on who has an account.</summary>
 public sealed partial class ResetMailTests
 {
     [GeneratedRegex("Reset token: (\\S+)")]
@@ -63,5 +63,26 @@ public sealed partial class ResetMailTests
         using var count = connection.CreateCommand();
         count.CommandText = "SELECT count(*) FROM password_resets";
         Assert.Equal(0L, (long)count.ExecuteScalar()!);
+    }
+
+    [Theory]
+    [InlineData("ali@example.com", 3)]
+    [InlineData("nobody@example.com", 0)]
+    public async Task An_address_gets_three_reset_mails_an_hour_whoever_asks_and_an_unknown_one_is_answered_alike(string email, int mails)
+    {
+        await using var server = await TestServerHost.StartAsync();
+        await SignUpAsync(server, "ali@example.com");
+
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < 5; i++)
+        {
+            answers.Add((await SendAsync(server, HttpMethod.Post, "v1/password-resets", $$"""{"email":"{{email}}"}""")).Status);
+        }
+
+        Assert.Equal([HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.Accepted, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests], answers);
+        Assert.Equal(mails, Directory.Exists(server.OutboxFolder) ? Directory.GetFiles(server.OutboxFolder).Length : 0);
+
+        server.Clock.Advance(TimeSpan.FromMinutes(61));
+        Assert.Equal(HttpStatusCode.Accepted, (await SendAsync(server, HttpMethod.Post, "v1/password-resets", $$"""{"email":"{{email}}"}""")).Status);
     }
 }

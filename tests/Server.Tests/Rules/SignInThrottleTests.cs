@@ -4,14 +4,14 @@ using static Kartal.Server.Tests.Support.ServerClient;
 
 namespace Kartal.Server.Tests.Rules;
 
-/// <summary>Repeated wrong passwords stop sign-ins for a while, per account and per network address.</summary>
+/// <summary>Repeated wrong passwords slow sign-ins down, per account and per network address, and tell nobody who has an account.</summary>
 public sealed class SignInThrottleTests
 {
     private static Task<Answer> SignIn(TestServerHost server, string email, string password) =>
         SendAsync(server, HttpMethod.Post, "v1/sessions", $$"""{"email":"{{email}}","password":"{{password}}"}""");
 
     [Fact]
-    public async Task After_five_wrong_passwords_even_the_right_one_is_refused_until_the_window_has_passed()
+    public async Task Past_five_wrong_passwords_each_try_waits_longer_but_the_owner_never_waits_past_the_cap()
     {
         await using var server = await TestServerHost.StartAsync();
         await SignUpAsync(server, "ali@example.com");
@@ -20,13 +20,46 @@ public sealed class SignInThrottleTests
             Assert.Equal("WrongPassword", (await SignIn(server, "ali@example.com", "guess" + i)).ErrorCode);
         }
 
-        var refused = await SignIn(server, "ali@example.com", "1234567");
-        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
-        Assert.Equal("TooManyAttempts", refused.ErrorCode);
-        Assert.True(refused.Response.Headers.RetryAfter?.Delta > TimeSpan.Zero);
+        // The sixth try waits a second, and a try too early is refused without being counted.
+        var early = await SignIn(server, "ali@example.com", "1234567");
+        Assert.Equal((HttpStatusCode.TooManyRequests, "TooManyAttempts"), (early.Status, early.ErrorCode));
+        Assert.Equal(TimeSpan.FromSeconds(1), early.Response.Headers.RetryAfter?.Delta);
 
-        server.Clock.Advance(TimeSpan.FromMinutes(16));
+        // Someone else keeps guessing as fast as they are let: the wait doubles up to the one-minute cap.
+        var waits = new List<TimeSpan>();
+        for (var i = 0; i < 10; i++)
+        {
+            var refused = await SignIn(server, "ali@example.com", "guess");
+            waits.Add(refused.Response.Headers.RetryAfter!.Delta!.Value);
+            server.Clock.Advance(waits[^1]);
+            Assert.Equal("WrongPassword", (await SignIn(server, "ali@example.com", "guess")).ErrorCode);
+        }
+
+        Assert.Equal([1, 2, 4, 8, 16, 32, 60, 60, 60, 60], waits.Select(w => (int)w.TotalSeconds));
+
+        // The owner, right after the latest guess, waits at most the cap and is then let in.
+        var owner = await SignIn(server, "ali@example.com", "1234567");
+        Assert.Equal(HttpStatusCode.TooManyRequests, owner.Status);
+        Assert.True(owner.Response.Headers.RetryAfter!.Delta <= TimeSpan.FromMinutes(1));
+        server.Clock.Advance(TimeSpan.FromMinutes(1));
         Assert.Equal(HttpStatusCode.OK, (await SignIn(server, "ali@example.com", "1234567")).Status);
+        Assert.Equal("WrongPassword", (await SignIn(server, "ali@example.com", "guess")).ErrorCode);
+    }
+
+    [Theory]
+    [InlineData("nobody@example.com", "1234567")]
+    [InlineData("ali@example.com", "7654321")]
+    public async Task An_unknown_address_and_a_wrong_password_get_the_same_answer_and_are_counted_alike(string email, string password)
+    {
+        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string> { ["Throttle:MaxFailuresPerAccount"] = "1" });
+        await SignUpAsync(server, "ali@example.com");
+
+        var first = await SignIn(server, email, password);
+        var second = await SignIn(server, email, password);
+
+        Assert.Equal(HttpStatusCode.Unauthorized, first.Status);
+        Assert.Equal(("WrongPassword", "wrong e-mail address or password"), (first.ErrorCode, first.Body!["error"]!["message"]!.GetValue<string>()));
+        Assert.Equal(HttpStatusCode.TooManyRequests, second.Status);
     }
 
     [Fact]
@@ -60,6 +93,58 @@ public sealed class SignInThrottleTests
 
         Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
         Assert.Contains("network address", refused.Body!["error"]!["message"]!.GetValue<string>(), StringComparison.Ordinal);
+        server.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await SignIn(server, "fresh@example.com", "1234567")).Status);
+    }
+
+    [Theory]
+    [InlineData("", "203.0.113.7, 198.51.100.1", false)] // no proxy is trusted: the header is ignored, everyone is 127.0.0.1
+    [InlineData("127.0.0.1", "203.0.113.7", true)] // from the trusted proxy: the forwarded clients are told apart
+    [InlineData("127.0.0.1", "203.0.113.7, 127.0.0.1", true)] // a chain of trusted proxies
+    public async Task Behind_a_trusted_proxy_the_per_address_count_is_the_forwarded_clients_own(string trusted, string forwarded, bool apart)
+    {
+        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string>
+        {
+            ["Throttle:MaxFailuresPerAddress"] = "2",
+            ["Network:TrustedProxies"] = trusted,
+        });
+        await SignUpAsync(server, "ali@example.com");
+        for (var i = 0; i < 2; i++)
+        {
+            await SendWithForwarded(server, "guess" + i + "@example.com", forwarded);
+        }
+
+        // Another player behind the same proxy, with the right password.
+        await SignUpAsync(server, "veli@example.com");
+        var other = await SendWithForwarded(server, "veli@example.com", "192.0.2.50", "1234567");
+
+        Assert.Equal(apart ? HttpStatusCode.OK : HttpStatusCode.TooManyRequests, other.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_forwarded_address_from_a_client_that_is_no_trusted_proxy_changes_nothing()
+    {
+        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string>
+        {
+            ["Throttle:MaxFailuresPerAddress"] = "2",
+            ["Network:TrustedProxies"] = "10.0.0.1",
+        });
+        for (var i = 0; i < 4; i++)
+        {
+            await SendWithForwarded(server, "guess@example.com", "198.51.100." + i);
+        }
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await SendWithForwarded(server, "guess@example.com", "198.51.100.9")).StatusCode);
+    }
+
+    private static async Task<HttpResponseMessage> SendWithForwarded(TestServerHost server, string email, string forwarded, string password = "guess")
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/sessions")
+        {
+            Content = new StringContent($$"""{"email":"{{email}}","password":"{{password}}"}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Add("X-Forwarded-For", forwarded);
+        return await server.Http.SendAsync(request);
     }
 
     [Fact]

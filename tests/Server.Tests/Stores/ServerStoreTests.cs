@@ -92,16 +92,17 @@ public sealed class ServerStoreTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgresql")]
-    public async Task Failures_count_within_their_window_and_start_again_after_it(string kind)
+    public async Task Failures_count_until_a_window_passes_without_one_and_then_start_again(string kind)
     {
         await using var under = await StoreUnderTest.StartAsync(kind);
 
         await under.Store.Throttle.RecordFailureAsync("k", 1_000, 500, default);
         await under.Store.Throttle.RecordFailureAsync("k", 1_200, 500, default);
-        Assert.Equal(new FailureWindow(1_000, 2), await under.Store.Throttle.ReadFailuresAsync("k", default));
-
         await under.Store.Throttle.RecordFailureAsync("k", 1_600, 500, default);
-        Assert.Equal(new FailureWindow(1_600, 1), await under.Store.Throttle.ReadFailuresAsync("k", default));
+        Assert.Equal(new FailureWindow(1_600, 3), await under.Store.Throttle.ReadFailuresAsync("k", default));
+
+        await under.Store.Throttle.RecordFailureAsync("k", 2_100, 500, default);
+        Assert.Equal(new FailureWindow(2_100, 1), await under.Store.Throttle.ReadFailuresAsync("k", default));
 
         await under.Store.Throttle.ClearFailuresAsync("k", default);
         Assert.Null(await under.Store.Throttle.ReadFailuresAsync("k", default));

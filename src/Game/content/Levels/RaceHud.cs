@@ -16,7 +16,8 @@ internal static class RaceHud
     /// <summary>A computer kart as the gauges show it: the colour of its dot and its driver's name.</summary>
     public readonly record struct Rival(Color Colour, string Name);
 
-    public static void Build(Scene scene, GeriSayim race, int level, int laps, TrackGeometry? track = null, IReadOnlyList<Rival>? rivals = null)
+    /// <summary>Builds the controls under a new canvas, which it returns.</summary>
+    public static SceneObject Build(Scene scene, GeriSayim race, int level, int laps, TrackGeometry? track = null, IReadOnlyList<Rival>? rivals = null)
     {
         var root = UiKit.Root(scene, "Canvas");
         var invariant = System.Globalization.CultureInfo.InvariantCulture;
@@ -61,6 +62,7 @@ internal static class RaceHud
         finish.First = tekrar;
         finish.OpensChosen = true;
         nav.Layer(race.pnlLoading); // the keys rest while a level loads
+        return root;
     }
 
     private static Button BuildPause(SceneObject root, GeriSayim race)

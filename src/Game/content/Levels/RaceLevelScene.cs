@@ -63,11 +63,15 @@ public static class RaceLevelScene
         manager.AddComponent(new AudioSource { Volume = 0.9f });
         manager.AddComponent<KayitliBoya>();
         var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn });
-        RaceHud.Build(scene, race, level, layout.Laps, track, rivals);
+        var hud = RaceHud.Build(scene, race, level, layout.Laps, track, rivals);
         var raceClips = KartSounds.CreateRaceClips();
         var signals = scene.CreateObject("RaceSignals");
         signals.AddComponent(new AudioSource { Volume = 0.7f });
         signals.AddComponent(new RaceSignals { Yaris = race, Bip = raceClips.Beep, Basla = raceClips.Go, Fanfar = raceClips.Fanfare });
+        // Made after the race manager, so it is set up (its kart chosen) when the recorder is made.
+        var recorder = scene.CreateObject("RaceRecorder").AddComponent(new RaceRecorder { Race = race });
+        ReplayBar.Build(hud, race, recorder);
+        scene.CreateObject("HayaletKart").AddComponent(new GhostKart { Race = race, BuildLook = KartFactory.CreateGhostLook });
         yield return 1f;
     }
 

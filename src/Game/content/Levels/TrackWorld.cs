@@ -28,6 +28,19 @@ public static class TrackWorld
     /// <summary>Size of the ground's cells on rolling land, in metres.</summary>
     public const float GroundCell = 7f;
 
+    /// <summary>
+    /// Far from the road the ground is laid in blocks of this many cells a side, each a fan of triangles from its
+    /// middle to every corner of the cells along its edge: the edge is the same as that of the cells beside it, so
+    /// coarse and fine ground meet without a crack, in a quarter of the triangles.
+    /// </summary>
+    internal const int GroundBlock = 4;
+
+    /// <summary>
+    /// Ground this near the line stays fine, every cell: the walls and run-offs stand within <see cref="RunOffTo"/>,
+    /// and the line shapes the land up to 40 m from it.
+    /// </summary>
+    internal const float FineGroundWithin = 40f;
+
     public static void SetLook(Scene scene, TrackTheme theme)
     {
         var env = scene.Environment;
@@ -69,10 +82,16 @@ public static class TrackWorld
             });
         }
         Vector3 Corner(int ix, int iz) => new(-half + ix * cell, heights[ix, iz], -half + iz * cell);
+        var coarse = CoarseBlocks(track, half, cells, cell);
         for (int ix = 0; ix < cells; ix++)
         {
             for (int iz = 0; iz < cells; iz++)
             {
+                if (ix / GroundBlock < coarse.GetLength(0) && iz / GroundBlock < coarse.GetLength(1) && coarse[ix / GroundBlock, iz / GroundBlock])
+                {
+                    if (ix % GroundBlock == 0 && iz % GroundBlock == 0) CoarseBlock(b, track, ix, iz, Corner, Uv);
+                    continue;
+                }
                 Vector3 g0 = Corner(ix, iz), g1 = Corner(ix, iz + 1), g2 = Corner(ix + 1, iz + 1), g3 = Corner(ix + 1, iz);
                 b.Triangle(g0, g1, g2, white, Uv(g0), Uv(g1), Uv(g2));
                 b.Triangle(g0, g2, g3, white, Uv(g0), Uv(g2), Uv(g3));
@@ -92,6 +111,56 @@ public static class TrackWorld
         kerbs.Append(MeshFactory.Strip(track.Points, track.Rights, road, road + KerbWidth, 0.08f, theme.KerbA, theme.KerbB, 2, "kerb", track.HeightAt), Vector3.Zero);
         kerbs.Append(MeshFactory.Strip(track.Points, track.Rights, -road - KerbWidth, -road, 0.08f, theme.KerbA, theme.KerbB, 2, "kerb", track.HeightAt), Vector3.Zero);
         scene.CreateObject("Bordur").AddComponent(new MeshRenderer { Mesh = kerbs.Build("kerbs"), Material = Materials.Plain });
+    }
+
+    // Which blocks of cells lie wholly farther than FineGroundWithin from every point of the line.
+    private static bool[,] CoarseBlocks(TrackGeometry track, float half, int cells, float cell)
+    {
+        int blocks = track.Heights is null ? 0 : cells / GroundBlock;
+        var coarse = new bool[blocks, blocks];
+        float size = GroundBlock * cell;
+        float reach = FineGroundWithin + size * 0.7072f; // from the block's middle to its farthest corner, and on
+        for (int bx = 0; bx < blocks; bx++)
+        {
+            for (int bz = 0; bz < blocks; bz++)
+            {
+                float cx = -half + (bx + 0.5f) * size, cz = -half + (bz + 0.5f) * size;
+                bool far = true;
+                foreach (var p in track.Points)
+                {
+                    float dx = p.X - cx, dz = p.Z - cz;
+                    if (dx * dx + dz * dz >= reach * reach) continue;
+                    far = false;
+                    break;
+                }
+                coarse[bx, bz] = far;
+            }
+        }
+        return coarse;
+    }
+
+    // One coarse block from cell (x0, z0): triangles from its middle, on the land, to each pair of neighbouring
+    // corners along its edge, walked round the block.
+    private static void CoarseBlock(MeshFactory.Builder b, TrackGeometry track, int x0, int z0, Func<int, int, Vector3> corner, Func<Vector3, Vector2> uv)
+    {
+        int n = GroundBlock;
+        var first = corner(x0, z0);
+        var last = corner(x0 + n, z0 + n);
+        float mx = (first.X + last.X) * 0.5f, mz = (first.Z + last.Z) * 0.5f;
+        var middle = new Vector3(mx, track.HeightAt(mx, mz), mz);
+        Span<(int X, int Z)> edge = stackalloc (int, int)[4 * GroundBlock + 1];
+        int k = 0;
+        for (int i = 0; i < n; i++) edge[k++] = (x0 + i, z0);
+        for (int i = 0; i < n; i++) edge[k++] = (x0 + n, z0 + i);
+        for (int i = 0; i < n; i++) edge[k++] = (x0 + n - i, z0 + n);
+        for (int i = 0; i < n; i++) edge[k++] = (x0, z0 + n - i);
+        edge[k] = edge[0];
+        for (int i = 0; i < 4 * n; i++)
+        {
+            var a = corner(edge[i].X, edge[i].Z);
+            var c = corner(edge[i + 1].X, edge[i + 1].Z);
+            b.Triangle(middle, c, a, Color.White, uv(middle), uv(c), uv(a));
+        }
     }
 
     // A strip from inner to outer metres right of the line, its texture across from u0 to u1 and repeating every

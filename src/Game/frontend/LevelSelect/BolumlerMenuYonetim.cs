@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kartal.Game.Names;
 using Kartal.Game.State;
+using Kartal.Game.State.Replays;
 using Kartal.Game.Ui;
 using Kartal.Platform.Core;
 using Kartal.Platform.UI;
@@ -24,6 +25,8 @@ public sealed class BolumlerMenuYonetim : Component
     public LoadingManager? pnlLoading;
     public SceneObject? uyariPanel;
     public SceneObject? pnlZorluk;
+    public SceneObject? pnlTekrarUyari;
+    public Label? txtTekrarUyari;
 
     protected override void OnFirstFrame()
     {
@@ -32,6 +35,8 @@ public sealed class BolumlerMenuYonetim : Component
         pnlZorluk = Find(LevelSelectNames.PnlZorluk);
         uyariPanel = Find(LevelSelectNames.PnlUyari);
         uyariPanel?.SetActive(false);
+        pnlTekrarUyari = Find(LevelSelectNames.PnlTekrarUyari);
+        pnlTekrarUyari?.SetActive(false);
 
         var store = Engine.Store;
         if (bolumler.Length > 0 && store.HasKey(StoreKeys.Bolum(1)))
@@ -50,7 +55,41 @@ public sealed class BolumlerMenuYonetim : Component
             string sure = store.GetString(StoreKeys.Bolum(i + 1));
             if (!string.IsNullOrEmpty(sure) && sure != StoreKeys.AcilmisBolumSuresi) SureGoster(buton, sure);
         }
+
+        // An open level whose best race is kept offers it to watch.
+        if (Engine.GetService<RaceRecordLibrary>() is { } kayitlar)
+        {
+            for (int i = 0; i < bolumler.Length; i++)
+            {
+                bool acik = i == 0 || store.HasKey(StoreKeys.BolumDerece(i));
+                if (acik && kayitlar.HasBest(i + 1)) Cocuk(bolumler[i], LevelSelectNames.BtnIzle)?.SetActive(true);
+            }
+        }
     }
+
+    /// <summary>Watches the best race kept for <paramref name="bolum"/>; one that cannot be replayed here says why.</summary>
+    public void BolumIzle(int bolum)
+    {
+        var sorun = RecordProblem.Missing;
+        var kayit = Engine.GetService<RaceRecordLibrary>()?.FindBest(bolum, out sorun);
+        if (kayit is null)
+        {
+            if (txtTekrarUyari is not null) txtTekrarUyari.Text = TekrarSorunu(sorun);
+            pnlTekrarUyari?.SetActive(true);
+            return;
+        }
+        ReplayRequests.For(Engine).Ask(new ReplayRequest(kayit, ReplayReturn.LevelSelection));
+    }
+
+    public static string TekrarSorunu(RecordProblem sorun) => sorun switch
+    {
+        RecordProblem.OtherVersion => "Bu yarış oyunun başka bir sürümüyle kaydedilmiş; bu sürümde izlenemez. Yeni bir en iyi süre onun yerini alır.",
+        RecordProblem.Damaged => "Bu yarışın kaydı bozulmuş; okunamadı. Yeni bir en iyi süre onun yerini alır.",
+        RecordProblem.Unreadable => "Bu yarışın kaydı şu an okunamıyor.",
+        _ => "Bu bölümün yarışı kayıtlı değil.",
+    };
+
+    public void btnTekrarUyariTamam_Clicked() => pnlTekrarUyari?.SetActive(false);
 
     /// <summary>
     /// Shows a stored best time on the button in the clock's form. A text that does not read as a time leaves the

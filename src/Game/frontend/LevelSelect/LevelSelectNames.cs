@@ -16,6 +16,9 @@ public static class LevelSelectNames
     public const string BtnHard = "btnHard";
     public const string BtnOk = "btnOk";
     public const string BtnGeri = "btnGeri";
+    public const string BtnIzle = "btnIzle";
+    public const string PnlTekrarUyari = "pnlTekrarUyari";
+    public const string BtnTekrarUyariTamam = "btnTekrarUyariTamam";
 
     public static string BtnBolum(int bolum) => "btnBolum" + bolum.ToString(CultureInfo.InvariantCulture);
 }

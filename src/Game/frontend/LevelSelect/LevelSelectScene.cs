@@ -53,6 +53,9 @@ public static class LevelSelectScene
             int col = i % Columns, row = i / Columns;
             var at = new Vector2(-gridWidth / 2 + col * (TileSize.X + Gap.X), GridTop + row * (TileSize.Y + Gap.Y));
             tiles[i] = Tile(root, level, at, ekran.Handler(level));
+            // The level's best race, to watch: shown by the screen when one is kept.
+            var izle = UiKit.Button(tiles[i], LevelSelectNames.BtnIzle, "İZLE", UiKit.BottomRight, new Vector2(-10, -14), new Vector2(54, 22), () => ekran.BolumIzle(level), UiPalette.Accent, 14f);
+            izle.SceneObject.SetActive(false);
         }
         ekran.bolumler = tiles;
         root.AddComponent(new LevelStars { bolumler = tiles });
@@ -63,6 +66,10 @@ public static class LevelSelectScene
             "Açmak için önceki bölümü ilk üç sırada bitir.", null, UiIcons.Lock, UiPalette.Locked);
         UiKit.StyledButton(uyariKart, LevelSelectNames.BtnOk, "TAMAM", UiKit.Bottom, new Vector2(0, UiKit.DialogButtonY), new Vector2(220, 60), ekran.btnOk_Clicked);
 
+        var (tekrarUyari, tekrarKart, tekrarMesaj) = UiKit.Dialog(root, LevelSelectNames.PnlTekrarUyari, "Yarış izlenemiyor", "", null, UiIcons.Clock, UiPalette.Locked);
+        UiKit.StyledButton(tekrarKart, LevelSelectNames.BtnTekrarUyariTamam, "TAMAM", UiKit.Bottom, new Vector2(0, UiKit.DialogButtonY), new Vector2(220, 60), ekran.btnTekrarUyariTamam_Clicked);
+        ekran.txtTekrarUyari = tekrarMesaj;
+
         var loading = LoadingPanel.Build(root);
         ekran.pnlLoading = loading.GetComponent<LoadingManager>();
 
@@ -70,6 +77,7 @@ public static class LevelSelectScene
         nav.Layer(root, back: ekran.btnGeri_Clicked).First = tiles[0].GetComponent<Button>();
         nav.Layer(zorluk.Panel, back: ekran.btnGeri_Clicked).First = zorluk.Orta;
         nav.Layer(uyari, ekran.btnOk_Clicked, ekran.btnOk_Clicked);
+        nav.Layer(tekrarUyari, ekran.btnTekrarUyariTamam_Clicked, ekran.btnTekrarUyariTamam_Clicked);
         nav.Layer(loading);
         _ = geri;
     }

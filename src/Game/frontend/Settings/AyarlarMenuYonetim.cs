@@ -33,6 +33,7 @@ public sealed class AyarlarMenuYonetim : Component
     public Toggle? tglKalite2;
     public Toggle? tglTamEkran;
     public Toggle? tglFps;
+    public Toggle? tglHayalet;
 
     /// <summary>The card of the display choices; hidden on a run that has no display settings.</summary>
     public SceneObject? pnlGoruntu;
@@ -111,6 +112,11 @@ public sealed class AyarlarMenuYonetim : Component
         if (tglFps is not null && tglFps.IsOn != goruntu?.ShowFrameRate) goruntu?.SetShowFrameRate(tglFps.IsOn);
     }
 
+    public void tglHayalet_ValueChanged()
+    {
+        if (tglHayalet is not null && tglHayalet.IsOn != goruntu?.ShowGhost) goruntu?.SetShowGhost(tglHayalet.IsOn);
+    }
+
     public void btnGeri_Clicked()
     {
         if (geriDonuyor) return;
@@ -148,6 +154,7 @@ public sealed class AyarlarMenuYonetim : Component
         Ac(Kaliteler[goruntu.GraphicsQuality]);
         tglTamEkran?.SetIsOnWithoutNotify(goruntu.FullScreen);
         tglFps?.SetIsOnWithoutNotify(goruntu.ShowFrameRate);
+        tglHayalet?.SetIsOnWithoutNotify(goruntu.ShowGhost);
     }
 
     // A write that fails is logged by the store and stays pending for the next flush.

@@ -11,5 +11,6 @@ public static class SettingsNames
     public const string TglSensor = "tglSensor";
     public const string TglButtons = "tglButtons";
     public const string PnlGoruntu = "pnlGoruntu";
+    public const string TglHayalet = "tglHayalet";
     public const string BtnTuslar = "btnTuslar";
 }

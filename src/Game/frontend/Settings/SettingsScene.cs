@@ -61,12 +61,15 @@ public static class SettingsScene
         (ekran.tglKalite0, ekran.tglKalite1, ekran.tglKalite2) = (kaliteler[0], kaliteler[1], kaliteler[2]);
         UiKit.Text(goruntu, "lblKaliteNot", "Düşük kalite yavaş bilgisayarlarda akıcılık sağlar", UiKit.TopLeft, new Vector2(32, 160), new Vector2(476, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
 
-        ekran.tglTamEkran = UiKit.Toggle(goruntu, "tglTamEkran", "Tam ekran", UiKit.TopLeft, new Vector2(32, 226), new Vector2(476, 40), false);
+        ekran.tglTamEkran = UiKit.Toggle(goruntu, "tglTamEkran", "Tam ekran", UiKit.TopLeft, new Vector2(32, 200), new Vector2(476, 40), false);
         ekran.tglTamEkran.ValueChanged += _ => ekran.tglTamEkran_ValueChanged();
-        UiKit.Text(goruntu, "lblTamEkranNot", "F11 ile de açılıp kapanır", UiKit.TopLeft, new Vector2(80, 268), new Vector2(428, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
+        UiKit.Text(goruntu, "lblTamEkranNot", "F11 ile de açılıp kapanır", UiKit.TopLeft, new Vector2(80, 240), new Vector2(428, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
 
-        ekran.tglFps = UiKit.Toggle(goruntu, "tglFps", "Kare hızını göster", UiKit.TopLeft, new Vector2(32, 318), new Vector2(476, 40), false);
+        ekran.tglFps = UiKit.Toggle(goruntu, "tglFps", "Kare hızını göster", UiKit.TopLeft, new Vector2(32, 276), new Vector2(476, 40), false);
         ekran.tglFps.ValueChanged += _ => ekran.tglFps_ValueChanged();
+        ekran.tglHayalet = UiKit.Toggle(goruntu, SettingsNames.TglHayalet, "Hayalet kartı göster", UiKit.TopLeft, new Vector2(32, 352), new Vector2(476, 40), true);
+        ekran.tglHayalet.ValueChanged += _ => ekran.tglHayalet_ValueChanged();
+        UiKit.Text(goruntu, "lblHayaletNot", "Bölümdeki en iyi yarışın, yarı saydam", UiKit.TopLeft, new Vector2(80, 392), new Vector2(428, 24), 17f, UiPalette.TextMuted, TextAlign.Left);
 
         var klavye = root.AddComponent(new SettingsKeys { Geri = ekran.btnGeri_Clicked, Engel = () => tuslar?.HoldsKeys == true });
         klavye.Satir(direksiyon);
@@ -77,10 +80,11 @@ public static class SettingsScene
         klavye.Satir(kaliteler);
         klavye.Satir(ekran.tglTamEkran);
         klavye.Satir(ekran.tglFps);
+        klavye.Satir(ekran.tglHayalet);
         klavye.Satir(root.Transform.FindChild(ScreenFrame.BtnGeri)!.SceneObject.GetComponent<Button>());
         klavye.Cerceve = SettingsKeys.CerceveYap(root);
-        UiKit.Text(goruntu, "lblFpsNot", "Sağ alt köşede; F2 ile de açılıp kapanır", UiKit.TopLeft, new Vector2(80, 360), new Vector2(428, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
-        UiKit.Text(goruntu, "lblGoruntuNot", "Değişiklikler hemen uygulanır ve bu bilgisayarda saklanır", UiKit.TopLeft, new Vector2(32, 414), new Vector2(476, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
+        UiKit.Text(goruntu, "lblFpsNot", "Sağ alt köşede; F2 ile de açılıp kapanır", UiKit.TopLeft, new Vector2(80, 316), new Vector2(428, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
+        UiKit.Text(goruntu, "lblGoruntuNot", "Değişiklikler hemen uygulanır ve bu bilgisayarda saklanır", UiKit.TopLeft, new Vector2(32, 420), new Vector2(476, 26), 17f, UiPalette.TextMuted, TextAlign.Left);
         (tuslar, _) = KeyBindingPanel.Build(root);
 
     }

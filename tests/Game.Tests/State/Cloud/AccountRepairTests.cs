@@ -100,6 +100,8 @@ public sealed class AccountRepairTests : IAsyncLifetime
 
         await RestartAndLoad(account.Id);
 
-        Assert.Equal(UserRecord(account.Id, ""), await bed.StoredJson("Kullanicilar/" + account.Id));
+        // Nobody named the account, in this run or on the device: it gets a guest name, never an empty one.
+        Assert.Equal(UserRecord(account.Id, "Guest " + account.Id[5..]), await bed.StoredJson("Kullanicilar/" + account.Id));
+        Assert.Equal("Guest " + account.Id[5..], bed.User.UserName);
     }
 }

@@ -85,20 +85,21 @@ public sealed class LeaderboardTests : IAsyncLifetime
         Assert.Equal(["Ust", "Ilk", "Ikinci"], bed.Db.genelSiralamaListe.Select(r => r.UserName));
     }
 
-    [Fact]
-    public async Task A_record_without_points_ends_the_query_with_an_error_and_keeps_the_previous_rows()
+    [Theory]
+    [InlineData("""{"UserName":"Z"}""", "has no GenelPuan.")]
+    [InlineData("""{"UserName":"Z","GenelPuan":"abc"}""", "has a GenelPuan that is not a 32-bit number")]
+    [InlineData("""{"UserName":"Z","GenelPuan":99999999999}""", "has a GenelPuan that is not a 32-bit number")]
+    public async Task A_record_it_cannot_read_is_left_out_and_the_other_rows_show(string record, string problem)
     {
         await Put("a", """{"UserName":"A","GenelPuan":1}""");
-        await Query();
-        var previous = bed.Db.genelSiralamaListe;
-        bed.TakeFlag();
-        await Put("z", """{"UserName":"Z"}""");
+        await Put("z", record);
+        await Put("b", """{"UserName":"B","GenelPuan":7}""");
 
         await Query();
 
-        Assert.Contains("GetSGenelSiralama: the user record z has no GenelPuan.", bed.Messages(LogLevel.Error));
-        Assert.Same(previous, bed.Db.genelSiralamaListe);
-        Assert.False(bed.TakeFlag());
+        Assert.Equal(["B", "A"], bed.Db.genelSiralamaListe.Select(r => r.UserName));
+        Assert.Contains(bed.Messages(LogLevel.Warning), line => line.StartsWith("GetSGenelSiralama: the user record z " + problem, StringComparison.Ordinal));
+        Assert.True(bed.TakeFlag());
     }
 
     [Fact]

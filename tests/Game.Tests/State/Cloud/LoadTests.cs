@@ -58,10 +58,11 @@ public sealed class LoadTests : IAsyncLifetime
 
         await LoadUser();
 
-        Assert.Equal((string.Empty, 100000, 1, 1), (bed.User.UserName, bed.User.Para, bed.User.Seviye, bed.User.AktifAracID));
+        // No name known in this run or on the device: the guest name the leaderboard gives, never a nameless row.
+        Assert.Equal(("Guest y", 100000, 1, 1), (bed.User.UserName, bed.User.Para, bed.User.Seviye, bed.User.AktifAracID));
         Assert.True(bed.TakeFlag());
         Assert.Equal(
-            """{"AktifAracID":1,"GenelPuan":0,"Para":100000,"Seviye":1,"SezonPuan":0,"UserID":"nobody","UserName":""}""",
+            """{"AktifAracID":1,"GenelPuan":0,"Para":100000,"Seviye":1,"SezonPuan":0,"UserID":"nobody","UserName":"Guest y"}""",
             await bed.StoredJson("Kullanicilar/nobody"));
     }
 

@@ -1,0 +1,17 @@
+namespace Kartal.Game.State.Replays;
+
+/// <summary>
+/// The two versions a race record carries. A record plays only where both are the game's own.
+/// </summary>
+public static class RaceRecordVersions
+{
+    /// <summary>The layout of the file's bytes; raised when the layout changes.</summary>
+    public const ushort Format = 1;
+
+    /// <summary>
+    /// What the race code makes of the same inputs. Raise it with every change that makes a recorded race come out
+    /// otherwise (the physics, the karts, the tracks, the race rules): the stored check record then fails until it is
+    /// made anew, and players' older records are refused instead of being replayed into another race.
+    /// </summary>
+    public const ushort Simulation = 1;
+}
