@@ -16,9 +16,11 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["replay"] = ReplayBench.Run,
     ["startup"] = StartupBench.Run,
     ["levels"] = LevelSurvey.Run,
+    ["contest"] = ContestSurvey.Run,
     ["keydriver"] = KeyDriverBench.Run,
     ["server"] = ServerBench.Run,
     ["server-player"] = ServerPlayerRun.Run,
+    ["cluster-load"] = ClusterLoad.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))

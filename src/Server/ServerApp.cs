@@ -1,12 +1,10 @@
 using System.Diagnostics;
-using System.Threading.RateLimiting;
 using Kartal.Cloud;
 using Kartal.Cloud.Remote;
 using Kartal.Server.Accounts;
 using Kartal.Server.Http;
 using Kartal.Server.Mail;
 using Kartal.Server.Stores;
-using Microsoft.AspNetCore.RateLimiting;
 
 namespace Kartal.Server;
 
@@ -62,18 +60,9 @@ public static class ServerApp
         services.AddSingleton<AccountService>();
         services.AddSingleton(settings.Economy);
         services.AddSingleton<Economy.EconomyService>();
-        services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.AddPolicy(AccountEndpoints.RateLimitPolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                CallerAddress.Of(context) ?? "unknown",
-                _ => new FixedWindowRateLimiterOptions { PermitLimit = settings.Throttle.AccountRequestsPerMinute, Window = TimeSpan.FromMinutes(1), QueueLimit = 0 }));
-            limiter.OnRejected = (rejected, _) => new ValueTask(ErrorAnswers.WriteAsync(
-                rejected.HttpContext,
-                StatusCodes.Status429TooManyRequests,
-                nameof(CloudErrorCode.TooManyAttempts),
-                "too many account requests from this network address: try again in a minute"));
-        });
+        services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RequestRates);
+        services.AddSingleton(settings.Throttle);
+        Observability.Telemetry.Add(services);
 
         configure?.Invoke(builder);
         var app = builder.Build();
@@ -117,8 +106,8 @@ public static class ServerApp
             };
             await ErrorAnswers.WriteAsync(context, status, code, message);
         });
-        app.UseRateLimiter();
 
+        Observability.Telemetry.Map(app, settings.Metrics);
         AccountEndpoints.Map(app, settings);
         Http.TreeEndpoints.Map(app, settings);
         Http.EconomyEndpoints.Map(app, settings);

@@ -25,6 +25,8 @@ public sealed class ServerSettings
 
     public NetworkSettings Network { get; set; } = new();
 
+    public MetricsSettings Metrics { get; set; } = new();
+
     public EconomySettings Economy { get; set; } = new();
 
     public string SqliteFile => string.IsNullOrWhiteSpace(Store.SqliteFile) ? Path.Combine(DataFolder, "server.db") : Store.SqliteFile;
@@ -67,6 +69,20 @@ public sealed class ServerSettings
         AtLeast(Limits.MaxTreeBodyBytes, 16, "Limits:MaxTreeBodyBytes");
         AtLeast(Limits.MaxAccountBodyBytes, 16, "Limits:MaxAccountBodyBytes");
         AtLeast(Limits.MaxQueryLimit, 1, "Limits:MaxQueryLimit");
+
+        static void Addresses(IEnumerable<string> addresses, string name)
+        {
+            foreach (var address in addresses)
+            {
+                if (!System.Net.IPAddress.TryParse(address, out _))
+                {
+                    throw new InvalidOperationException($"The setting {name} holds \"{address}\", which is not an IP address.");
+                }
+            }
+        }
+
+        Addresses(Metrics.AllowedAddresses, "Metrics:AllowedAddresses");
+
         if (!string.IsNullOrWhiteSpace(Mail.Smtp.Host) && string.IsNullOrWhiteSpace(Mail.Smtp.From))
         {
             throw new InvalidOperationException("The setting Mail:Smtp:From is needed when Mail:Smtp:Host is set.");
@@ -118,7 +134,7 @@ public sealed class ThrottleSettings
 
     public TimeSpan ResetMailWindow { get; set; } = TimeSpan.FromHours(1);
 
-    /// <summary>Account requests (sign-up, sign-in, reset mails) one network address may send per minute, to this server process.</summary>
+    /// <summary>Account requests (sign-up, sign-in, reset mails) one network address may send per minute, counted in the store: on PostgreSQL, across all the server processes.</summary>
     public int AccountRequestsPerMinute { get; set; } = 120;
 }
 
@@ -130,6 +146,12 @@ public sealed class LimitSettings
 
     /// <summary>The largest limitToLast of a leaderboard query.</summary>
     public int MaxQueryLimit { get; set; } = 100;
+}
+
+public sealed class MetricsSettings
+{
+    /// <summary>Addresses besides this machine's own that may read /metrics (a Prometheus on another host).</summary>
+    public IReadOnlyList<string> AllowedAddresses { get; set; } = [];
 }
 
 public sealed class MailSettings

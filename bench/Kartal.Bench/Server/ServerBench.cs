@@ -125,7 +125,7 @@ public static class ServerBench
     }
 
     /// <summary>User records of players who never sign in, written straight into the store.</summary>
-    private static async Task SeedAsync(IServerStore store, int count)
+    internal static async Task SeedAsync(IServerStore store, int count)
     {
         var random = new Random(7);
         var leaves = new List<TreeLeaf>(count * 7);

@@ -128,7 +128,7 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
 
     private void PaintLabel(Label label, RectF rect, float scale)
     {
-        var text = label.Characters;
+        var text = label.Shown;
         if (text.IsEmpty) return;
         float size = label.FontSize * scale;
         var layout = Layout(label, size, rect.Width);
@@ -164,6 +164,7 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
     private sealed class LabelLayout
     {
         public int Version = -1;
+        public int Generation = -1;
         public float Size = -1f;
         public float Width = -1f;
         public bool Wrap;
@@ -182,11 +183,12 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
         var layout = _layouts.GetValue(label, static _ => new LabelLayout());
         bool wrap = label.Wrap;
         // The width matters only to wrapped text.
-        if (layout.Version == label.Version && layout.Size == size && layout.Wrap == wrap && (!wrap || layout.Width == width)) return layout;
-        (layout.Version, layout.Size, layout.Width, layout.Wrap) = (label.Version, size, width, wrap);
+        if (layout.Version == label.Version && layout.Generation == ShownText.Generation && layout.Size == size && layout.Wrap == wrap
+            && (!wrap || layout.Width == width)) return layout;
+        (layout.Version, layout.Generation, layout.Size, layout.Width, layout.Wrap) = (label.Version, ShownText.Generation, size, width, wrap);
         layout.Lines.Clear();
         layout.Widths.Clear();
-        var text = label.Characters;
+        var text = label.Shown;
         if (wrap)
         {
             _measure ??= (line, fontSize) => font.Measure(line, fontSize).X;
@@ -244,7 +246,7 @@ internal sealed class ControlPainter(UiFont font, Func<Kartal.Platform.Rendering
         SetClip(previous.Intersect(new RectF(rect.X + inset, rect.Y, rect.Width - 2 * inset, rect.Height)));
         if (shown.Length == 0 && !field.IsFocused)
         {
-            font.Draw(field.Placeholder, new Vector2(x, y), size, Rl(field.PlaceholderColor));
+            font.Draw(ShownText.For(field.Placeholder), new Vector2(x, y), size, Rl(field.PlaceholderColor));
         }
         else
         {

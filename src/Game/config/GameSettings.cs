@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kartal.Platform.Logging;
 using Microsoft.Extensions.Configuration;
 
@@ -48,13 +49,21 @@ public sealed class GameSettings
     /// <summary>A race shows the level's best race as a translucent ghost kart.</summary>
     public bool ShowGhost { get; init; } = true;
 
+    /// <summary>
+    /// The language the game is shown in, "tr" or "en". Unset, the system's language chooses: English for any language
+    /// but Turkish, Turkish where the system names none (<see cref="Languages.FromSystem"/>).
+    /// </summary>
+    public Language Language { get; init; } = Language.Turkish;
+
     /// <summary>The keys and gamepad buttons that drive in a race (the settings screen rebinds them).</summary>
     public ControlBindings Bindings { get; init; } = ControlBindings.Default;
 
     /// <summary>
     /// Reads the layers. A settings file that cannot be read is reported and skipped, so a typo never stops the game.
     /// </summary>
-    public static GameSettings Load(string dataFolder, IEnumerable<KeyValuePair<string, string?>> commandLine, Log log)
+    /// <param name="systemCulture">The system's language, for a first start with no <c>Language</c> set; the
+    /// current UI culture when null.</param>
+    public static GameSettings Load(string dataFolder, IEnumerable<KeyValuePair<string, string?>> commandLine, Log log, CultureInfo? systemCulture = null)
     {
         var overrides = commandLine.ToList();
         var fileLayer = new ConfigurationBuilder().AddJsonFile(Path.Combine(Path.GetFullPath(dataFolder), FileName), optional: true);
@@ -89,6 +98,7 @@ public sealed class GameSettings
             FullScreen = ReadSwitch(root, nameof(FullScreen), defaults.FullScreen, log),
             ShowFrameRate = ReadSwitch(root, nameof(ShowFrameRate), defaults.ShowFrameRate, log),
             ShowGhost = ReadSwitch(root, nameof(ShowGhost), defaults.ShowGhost, log),
+            Language = ReadLanguage(root[nameof(Language)], systemCulture ?? CultureInfo.CurrentUICulture, log),
             Bindings = ControlBindings.Parse(name => root[name], log.Warning),
         };
     }
@@ -99,6 +109,15 @@ public sealed class GameSettings
         if (int.TryParse(text, out var quality) && quality is >= 0 and <= 2) return quality;
         log.Warning($"Setting GraphicsQuality must be 0, 1 or 2, not \"{text}\"; using {fallback}.");
         return fallback;
+    }
+
+    private static Language ReadLanguage(string? text, CultureInfo system, Log log)
+    {
+        var fromSystem = Languages.FromSystem(system);
+        if (string.IsNullOrWhiteSpace(text)) return fromSystem;
+        if (Languages.Parse(text) is { } language) return language;
+        log.Warning($"Setting Language must be \"{Languages.TurkishCode}\" or \"{Languages.EnglishCode}\", not \"{text}\"; using \"{Languages.Code(fromSystem)}\".");
+        return fromSystem;
     }
 
     private static bool ReadSwitch(IConfiguration root, string name, bool fallback, Log log)
@@ -115,7 +134,7 @@ public sealed class GameSettings
     [
         nameof(DatabaseAddress), nameof(GuestMailDomain), nameof(ConnectivityProbeAddress),
         nameof(RewardedAdUnitId), nameof(AdClientInitId), nameof(FontPath), nameof(GraphicsQuality),
-        nameof(FullScreen), nameof(ShowFrameRate), nameof(ShowGhost),
+        nameof(FullScreen), nameof(ShowFrameRate), nameof(ShowGhost), nameof(Language),
         .. ControlBindings.SettingNames,
     ];
 }

@@ -128,6 +128,7 @@ public static class KartFactory
         AddLook(root, model, paint);
         root.AddComponent<BarrierScrape>();
         root.AddComponent<KartRighter>();
+        root.AddComponent<PushLimit>();
         wheels = new Wheels(
             AddWheel(root, "OnSolTeker", new Vector3(-HalfTrack, 0f, HalfWheelbase), out var fl),
             AddWheel(root, "OnSagTeker", new Vector3(HalfTrack, 0f, HalfWheelbase), out var fr),

@@ -102,7 +102,8 @@ public sealed class ArabaKontrol : Component
         if (OnSolCol is not null) OnSolCol.SteerAngle = donus;
 
         // The speed limit holds back driving ahead only: torque against the roll is a brake and always works.
-        float torque = Motor > 0f && hiz >= maxHiz ? 0f : Motor;
+        // Backwards it pulls only up to a third of the top speed (see SpeedCaps).
+        float torque = SpeedCaps.Reverse(Motor > 0f && hiz >= maxHiz ? 0f : Motor, hiz, maxHiz);
         if (ArkaSolCol is not null) ArkaSolCol.MotorTorque = torque;
         if (ArkaSagCol is not null) ArkaSagCol.MotorTorque = torque;
         if (!isBreaking)
@@ -150,9 +151,15 @@ public sealed class ArabaKontrol : Component
     protected override void OnTriggerEnter(Collider trigger)
     {
         if (trigger.SceneObject.Name != LapRule.FinishLineName) return;
-        if (LapRule.Counts(sayici, sonSayi, nodes.Count)) turCount++;
+        var crossing = LapRule.Cross(trigger.SceneObject.Transform, Transform.Position, kartBody?.Velocity ?? default, Time.FixedTime, sayici, sonSayi, nodes.Count);
+        if (crossing.Kind != CrossingKind.Lap) return;
+        turCount++;
         sonSayi = sayici;
+        LastLap = new LapMark(turCount, crossing.Time);
     }
+
+    /// <summary>The kart's last counted lap and when it crossed the line for it (set by the line; tests may set it).</summary>
+    public LapMark LastLap;
 
     /// <summary>The driver waves.</summary>
     public void ElSalla() => animKartPlayer?.CrossFade(AnimationStates.RaiseHand, 1f);

@@ -10,8 +10,9 @@ namespace Kartal.Game.Race;
 
 /// <summary>
 /// The driver of a computer kart. Every physics step: sensor rays ahead swerve it from obstacles, otherwise it steers
-/// toward its next waypoint; it drives its rear wheels up to a top speed, moves on to the next waypoint when close,
-/// and brakes when told. Front contacts with barriers and karts make it back away for a while.
+/// toward its next waypoint (at full lock, and slowly, when the waypoint is behind it); it drives its rear wheels up to
+/// a top speed shaped by the race's catch-up, moves on to the next waypoint when close or when it has passed it just
+/// out of reach, and brakes when told. Front contacts with barriers and karts make it back away for a while.
 /// </summary>
 public sealed class CarEngine : Component
 {
@@ -154,7 +155,12 @@ public sealed class CarEngine : Component
         if (avoiding || nodes.Count == 0) return;
         var rel = Transform.InverseTransformPoint(nodes[currentNode].Position);
         float length = rel.Length();
-        newSteer = length > 0f ? rel.X / length * maxSteerAngel : 0f; // standing on the waypoint: wheels straight
+        if (length <= 0f) newSteer = 0f; // standing on the waypoint: wheels straight
+        // A waypoint behind gets full lock toward its side: its share across would be near nothing straight behind,
+        // and the kart would drive on away from it.
+        else if (rel.Z < 0f) newSteer = (rel.X < 0f ? -1f : 1f) * maxSteerAngel;
+        else newSteer = rel.X / length * maxSteerAngel;
+        _waypointBehind = length > 0f && rel.Z < 0f;
         SetSteer(geriMi ? -newSteer : newSteer);
     }
 
@@ -167,9 +173,14 @@ public sealed class CarEngine : Component
     private void Drive()
     {
         currentSpeed = kartBody is null ? 0f : kartBody.LocalVelocity.Z * hizAyar;
+        float top = TopSpeed;
         float torque;
-        if (currentSpeed < maxSpeed && !isBreaking && !geriMi) torque = maxMotorTorque;
-        else torque = geriMi ? 50f - maxMotorTorque : 0f;
+        // Turning round for a waypoint behind is done slowly: at speed even full lock only draws a wide circle.
+        _turningRound = _waypointBehind && !geriMi && currentSpeed > top * TurnRoundShare;
+        if (currentSpeed < top && !isBreaking && !_turningRound && !geriMi) torque = maxMotorTorque * CatchUp;
+        // Backing away stops pulling at a third of the top speed, as the player's reverse does.
+        else if (geriMi) torque = SpeedCaps.Reverse(50f - maxMotorTorque, currentSpeed, top);
+        else torque = 0f;
         if (wheelRR is not null) wheelRR.MotorTorque = torque;
         if (wheelRL is not null) wheelRL.MotorTorque = torque;
     }
@@ -179,17 +190,59 @@ public sealed class CarEngine : Component
         if (nodes.Count == 0 || _random is null) return;
         float a = _random.Range(-2f, 2f);
         float b = _random.Range(-2f, 2f);
-        var target = nodes[currentNode].Position + new Vector3(a, 0f, b);
-        if (Vector3.Distance(Transform.Position, target) < noktaYakinlik)
-        {
-            currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
-            sayici++;
-        }
+        var node = nodes[currentNode].Position;
+        var position = Transform.Position;
+        if (Vector3.Distance(position, node + new Vector3(a, 0f, b)) < noktaYakinlik || PassedBy(position, node)) NextNode();
     }
+
+    private void NextNode()
+    {
+        currentNode = currentNode == nodes.Count - 1 ? 0 : currentNode + 1;
+        sayici++;
+        _nearest = float.MaxValue;
+    }
+
+    /// <summary>How near the kart may have come to a waypoint it drove past for it to give that waypoint up, in reaches.</summary>
+    public const float GiveUpWithin = 2f;
+
+    /// <summary>How far the kart must have drawn away again from the nearest it came, in metres.</summary>
+    public const float GiveUpAfter = 6f;
+
+    private float _nearest = float.MaxValue;
+
+    /// <summary>Above this share of its top speed a kart whose waypoint lies behind it brakes instead of driving on.</summary>
+    public const float TurnRoundShare = 0.35f;
+
+    private bool _waypointBehind;
+    private bool _turningRound;
+
+    /// <summary>The kart is braking to turn round for a waypoint behind it.</summary>
+    public bool TurningRound => _turningRound;
+
+    // A waypoint passed just out of reach, which the kart now leaves behind on its way to the next one, is given up
+    // (and counted, as the standings compare counts): turning round for it would cost seconds and, near the line, a
+    // lap. It must have come within two reaches, be drawing away, and stand nearer the next waypoint than it.
+    private bool PassedBy(Vector3 position, Vector3 node)
+    {
+        float d = Vector3.Distance(position, node);
+        if (d < _nearest) _nearest = d;
+        if (_nearest >= GiveUpWithin * noktaYakinlik || d < _nearest + GiveUpAfter || nodes.Count < 2) return false;
+        var next = nodes[currentNode == nodes.Count - 1 ? 0 : currentNode + 1].Position;
+        return Vector3.Distance(position, next) < Vector3.Distance(node, next);
+    }
+
+    /// <summary>
+    /// The share of its top speed and torque the race lets the kart use now: above 1 while it trails the player,
+    /// below 1 while it leads, within the bounds of the difficulty (see <see cref="CatchUpRule"/>). 1 outside a race.
+    /// </summary>
+    public float CatchUp = 1f;
+
+    /// <summary>The top speed value the kart drives to now: its own, shaped by the catch-up.</summary>
+    public float TopSpeed => maxSpeed * CatchUp;
 
     private void Brake()
     {
-        float torque = isBreaking ? maxBreakeTorque : 0f;
+        float torque = isBreaking || _turningRound ? maxBreakeTorque : 0f;
         if (wheelRR is not null) wheelRR.BrakeTorque = torque;
         if (wheelRL is not null) wheelRL.BrakeTorque = torque;
     }
@@ -242,9 +295,15 @@ public sealed class CarEngine : Component
     protected override void OnTriggerEnter(Collider trigger)
     {
         if (trigger.SceneObject.Name != LapRule.FinishLineName) return;
-        if (LapRule.Counts(sayici, sonSayi, nodes.Count)) turCount++;
+        var crossing = LapRule.Cross(trigger.SceneObject.Transform, Transform.Position, kartBody?.Velocity ?? default, Time.FixedTime, sayici, sonSayi, nodes.Count);
+        if (crossing.Kind != CrossingKind.Lap) return;
+        turCount++;
         sonSayi = sayici;
+        LastLap = new LapMark(turCount, crossing.Time);
     }
+
+    /// <summary>The kart's last counted lap and when it crossed the line for it (set by the line; tests may set it).</summary>
+    public LapMark LastLap;
 
     /// <summary>The driver waves.</summary>
     public void ElSalla() => animKartPlayer?.CrossFade(AnimationStates.RaiseHand, 1f);

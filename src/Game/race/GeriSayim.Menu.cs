@@ -39,7 +39,7 @@ public sealed partial class GeriSayim
 
     public void btnReload_Clicked()
     {
-        if (bizimAraba is not null) bizimAraba.Enabled = true;
+        if (bizimAraba is not null && KartlarBirakildi) bizimAraba.Enabled = true;
         pnlPaused?.SetActive(false);
         Time.TimeScale = 1f;
         Yukle(BolumNo);

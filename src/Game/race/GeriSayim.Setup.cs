@@ -6,7 +6,6 @@ using Kartal.Game.Ui;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Physics;
 using Kartal.Platform.Rendering;
-using Kartal.Platform.Timing;
 
 namespace Kartal.Game.Race;
 
@@ -18,7 +17,9 @@ public sealed partial class GeriSayim
     {
         int bolum = BolumNo;
         Playback = RacePlayback.Playing(Engine);
+        // A replay races the seed it recorded; otherwise the seed given for this race, a fresh one, or the scene's own.
         if (Playback is not null) RaceRandom.Seed(SceneObject.Scene, Playback.Setup.Seed);
+        else if (RaceSeed.For(Engine).Take() is int seed) RaceRandom.Seed(SceneObject.Scene, seed);
         // A replay needs neither the advert nor the database: it pays nothing, and a headless check has no cloud.
         if (Playback is null)
         {
@@ -28,7 +29,6 @@ public sealed partial class GeriSayim
         // The race draws at the level the player chose, the lowest only when that is the choice; the menus after it
         // keep it too. (Setting the lowest for every race left the choice to the menus alone.)
         Engine.GraphicsQuality = GraphicsChoice.Secilen(Engine);
-        bekletici = new WaitGameSeconds(1f);
         dbManager = Playback is null ? DbManager.Instance : null;
         ArabaYukle();
         pnlLoading?.SetActive(false);
@@ -39,6 +39,8 @@ public sealed partial class GeriSayim
         if (bizimAraba is not null) bizimAraba.Enabled = false;
 
         CarEngine = [.. Scenes.FindAllByTag(Tags.AkilliKart).Select(k => k.GetComponent<CarEngine>()).OfType<CarEngine>()];
+        YarisTohumu = Rastgele.SeedValue;
+        Log.Info($"Race seed {YarisTohumu}.");
         if (LevelRace) SeviyeYarisi(bolum);
         else HizliYaris();
         Setup = new RaceSetup(bolum, Rastgele.SeedValue, LevelRace, Playback?.Setup.Difficulty ?? Engine.Store.GetInt(StoreKeys.Zorluk),
@@ -46,10 +48,12 @@ public sealed partial class GeriSayim
             kartKaydi?.Renk ?? 1);
 
         toplamTur = MetinSayi(txtToplamTur);
-        siralamaSayilar = [];
         Time.TimeScale = 1f;
         StartRoutine(GeriSayimBaslat());
     }
+
+    /// <summary>The seed of this race's draws (the computer karts' values and every later draw), for a replay to record.</summary>
+    public int YarisTohumu { get; private set; }
 
     // The scene's own seeded draws, so that a race with the same seed and inputs replays exactly.
     private RaceRandom Rastgele => RaceRandom.For(SceneObject.Scene);

@@ -3,15 +3,14 @@ using Kartal.Game.State.Replays;
 using Kartal.Game.Ui;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Core;
-using Kartal.Platform.Timing;
 using Kartal.Platform.UI;
 
 namespace Kartal.Game.Race;
 
 /// <summary>
 /// The race manager, one per race scene: prepares the field when the scene is created, runs the countdown, keeps
-/// the clock, works out the player's place and lap once a second, notices finishers and shows the results. Its
-/// public handlers are the in-race menu. The steps live in partial files by concern.
+/// the clock, keeps the order of the field and the player's lap in every physics step, notices finishers and shows
+/// the results. Its public handlers are the in-race menu. The steps live in partial files by concern.
 /// </summary>
 public sealed partial class GeriSayim : Component
 {
@@ -25,7 +24,6 @@ public sealed partial class GeriSayim : Component
     public Label? txtSure;
     public Label? txtToplamTur;
     public ArabaKontrol? bizimAraba;
-    public List<int> siralamaSayilar = [];
     public Label? txtPos;
     public Label? txtTur;
     public int toplamTur = 1;
@@ -48,7 +46,6 @@ public sealed partial class GeriSayim : Component
     public float startTime;
     public float t;
     public int selectedAraba = 1;
-    public WaitGameSeconds? bekletici;
     public DbManager? dbManager;
     /// <summary>The clock's minutes and seconds as shown, made on reading (the clock label itself is written without strings).</summary>
     public string dakika => RaceTimeText.Parcala(t).Dakika;

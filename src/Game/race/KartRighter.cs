@@ -8,8 +8,9 @@ namespace Kartal.Game.Race;
 /// Puts a kart back on its wheels, as a marshal would. A kart that has lain on its side or roof for
 /// <see cref="Bekleme"/> seconds of game time is lifted a little, set upright facing its next waypoint and stopped. A
 /// kart that leans on a wall, or is stuck against one without getting anywhere, for as long is set upright beside the
-/// wall, a little away from it, facing along the wall the way its next waypoint lies. Without it, a kart that turns
-/// over in a crash, or wedges itself against a barrier, would stay there for the rest of the race.
+/// wall, a little away from it, facing along the wall the way its next waypoint lies. A kart that has been on the far
+/// side of a wall for as long is put back on the road. Without it, a kart that turns over in a crash, wedges itself
+/// against a barrier or is pushed through one would stay there for the rest of the race.
 /// </summary>
 public sealed class KartRighter : Component
 {
@@ -50,6 +51,10 @@ public sealed class KartRighter : Component
         {
             Dogrult(Transform.Position + new Vector3(0f, 0.8f, 0f), YonHedefi() - Transform.Position, "had turned over");
         }
+        else if (OffTheRoad(dt) is { } road)
+        {
+            Dogrult(road.Point + new Vector3(0f, 0.6f, 0f), road.Direction, "had left the track");
+        }
         else if (_duvarda >= Bekleme && _duvar is not null)
         {
             var normal = _duvar.SonNormal;
@@ -59,10 +64,32 @@ public sealed class KartRighter : Component
         }
     }
 
+    /// <summary>
+    /// How far beyond the wall on its side a kart's middle must be to count as out of the track: half a wall and half a
+    /// kart, and a little. Where the walls are not known, the distance from the road's line instead (19.5 m at most).
+    /// </summary>
+    public float YolDisiSiniri = 1.2f;
+    public float YolDisiSiniriDuvarsiz = 21.5f;
+
+    private float _yolDisi;
+    private int _yolIpucu = -1;
+
+    // A kart that got to the far side of a wall (pushed through it in a crash, into the infield or out into the land)
+    // has no way back to the road: after as long as a kart may lie turned over it is put back on the road's line
+    // nearest to it, facing along the road.
+    private (Vector3 Point, Vector3 Direction)? OffTheRoad(float dt)
+    {
+        if (RoadLine.Of(SceneObject.Scene) is not { Count: > 1 } road) return null;
+        float beyond = road.BeyondWalls(Transform.Position, ref _yolIpucu);
+        _yolDisi = beyond > (road.KnowsWalls ? YolDisiSiniri : YolDisiSiniriDuvarsiz) ? _yolDisi + dt : 0f;
+        return _yolDisi >= Bekleme ? road.NearestAt(Transform.Position, ref _yolIpucu) : null;
+    }
+
     private void Dogrult(Vector3 yer, Vector3 ileri, string neden)
     {
         _devrik = 0f;
         _duvarda = 0f;
+        _yolDisi = 0f;
         ileri.Y = 0f;
         if (ileri.LengthSquared() < 1e-4f) ileri = new Vector3(Transform.Forward.X, 0f, Transform.Forward.Z);
         if (ileri.LengthSquared() < 1e-4f) ileri = Vector3.UnitZ;

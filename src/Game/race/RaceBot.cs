@@ -13,6 +13,13 @@ public sealed class RaceBot : Component
 {
     private float _stuckSeconds;
     private float _reverseSeconds;
+    private float _lastAngle;
+    private float _reverseExtended;
+    private float _sinceWall = float.MaxValue;
+    private int _roadHint = -1;
+
+    /// <summary>Seconds after touching a wall during which the bot steers along the road rather than at the waypoint.</summary>
+    public float AlongRoadAfterWall { get; set; } = 2f;
 
     /// <summary>The kart to drive; when null, the <see cref="ArabaKontrol"/> on this object.</summary>
     public ArabaKontrol? Kart { get; set; }
@@ -48,6 +55,16 @@ public sealed class RaceBot : Component
         float dt = Time.DeltaTime;
         var t = kart.Transform;
         var target = kart.Nodes[kart.CurrentNode].Position;
+        // Just off a wall, the straight line to the waypoint may run through it (the outside of a bend): the kart
+        // steers along the road for a moment instead, as a driver would.
+        var wall = kart.SceneObject.GetComponent<BarrierScrape>();
+        _sinceWall = wall is { Temasta: true } ? 0f : _sinceWall + dt;
+        if (wall is not null && _sinceWall < AlongRoadAfterWall && RoadLine.Of(kart.SceneObject.Scene) is { Count: > 1 } road)
+        {
+            var (_, direction) = road.NearestAt(t.Position, ref _roadHint);
+            // Along the road and away from the wall's face, not round the inside of a bend into the same wall.
+            if (Vector3.Dot(direction, target - t.Position) > 0f) target = t.Position + direction * 10f + wall.SonNormal * 4f;
+        }
         var rel = t.InverseTransformPoint(target);
         float angle = MathF.Atan2(rel.X, rel.Z) * 180f / MathF.PI;
         float speed = kart.KartBody?.LocalVelocity.Z ?? 0f;
@@ -55,6 +72,13 @@ public sealed class RaceBot : Component
         if (_reverseSeconds > 0f)
         {
             _reverseSeconds -= dt;
+            // A waypoint still behind keeps the kart backing round, up to twice as long: three-point turns off a wall
+            // that the kart faces, its waypoint behind it, take more than one go otherwise.
+            if (_reverseSeconds <= 0f && MathF.Abs(angle) > 110f && _reverseExtended < ReverseFor)
+            {
+                _reverseExtended += dt;
+                _reverseSeconds = dt;
+            }
             // Backing up with the wheels turned away swings the nose toward the waypoint.
             input.ClearTouches();
             input.AddTouch(new Touch(1, angle > 0f ? TouchZones.LeftPoint(w, h) : TouchZones.RightPoint(w, h)));
@@ -62,12 +86,17 @@ public sealed class RaceBot : Component
             return;
         }
 
+        // Pointing away and slow counts as stuck only while the nose is not coming round: a kart turning on the spot
+        // toward its waypoint is getting there, and backing up would undo the turn it just made.
         bool pointingAway = MathF.Abs(angle) > 110f;
-        _stuckSeconds = MathF.Abs(speed) < StuckSpeed || (pointingAway && MathF.Abs(speed) < 3f) ? _stuckSeconds + dt : 0f;
+        bool comingRound = MathF.Abs(angle) < _lastAngle - 0.05f;
+        _lastAngle = MathF.Abs(angle);
+        _stuckSeconds = MathF.Abs(speed) < StuckSpeed || (pointingAway && MathF.Abs(speed) < 3f && !comingRound) ? _stuckSeconds + dt : 0f;
         if (_stuckSeconds > StuckAfter && Time.Time > 1.0)
         {
             _stuckSeconds = 0f;
             _reverseSeconds = ReverseFor;
+            _reverseExtended = 0f;
         }
 
         input.ClearTouches();

@@ -44,7 +44,6 @@ public sealed class RaceGauges : Component
     private float _dogru;
     private bool _bitisYazildi;
     private int _sonHiz = -1;
-    private readonly List<int> _bitisSirasi = [];
 
     // Speeds as texts made once, so the gauge never makes a string while racing.
     private static readonly string[] Sayilar = [.. Enumerable.Range(0, 400).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture))];
@@ -60,7 +59,6 @@ public sealed class RaceGauges : Component
         Harita(yaris, kart);
         SonTur(yaris, kart);
         YanlisYon(yaris, kart);
-        NoteFinishers(yaris);
         if (!_bitisYazildi && yaris.pnlBitis is { ActiveSelf: true }) Siralama(yaris);
     }
 
@@ -103,21 +101,20 @@ public sealed class RaceGauges : Component
         Goster(txtSonTur, _sonTurKalan > 0f && yaris.isYaris);
     }
 
-    // Against the track: moving (or, nearly at rest, facing) back along the line from the last waypoint to the next.
+    private int _yolIpucu = -1;
+
+    // Against the road: moving (or, nearly at rest, facing) against the way the road runs under the kart. The
+    // waypoints are the fallback where no road line was laid; they mislead after a missed waypoint, since the line
+    // from the last to the next one then points back.
     private void YanlisYon(GeriSayim yaris, ArabaKontrol kart)
     {
-        var nodes = kart.Nodes;
         bool ters = false;
-        if (yaris.isYaris && nodes.Count >= 2)
+        if (yaris.isYaris && Yon(kart) is { } yon && yon.LengthSquared() > 1e-4f)
         {
-            int next = kart.CurrentNode;
-            var yon = nodes[next].Position - nodes[(next - 1 + nodes.Count) % nodes.Count].Position;
-            yon.Y = 0f;
             var v = kart.KartBody?.Velocity ?? Vector3.Zero;
             v.Y = 0f;
             var bakis = v.LengthSquared() > 4f ? v : kart.Transform.Forward with { Y = 0f };
-            if (yon.LengthSquared() > 1e-4f && bakis.LengthSquared() > 1e-4f)
-                ters = Vector3.Dot(Vector3.Normalize(yon), Vector3.Normalize(bakis)) < -0.4f;
+            if (bakis.LengthSquared() > 1e-4f) ters = Vector3.Dot(Vector3.Normalize(yon), Vector3.Normalize(bakis)) < -0.4f;
         }
         float dt = Time.DeltaTime;
         if (ters) { _yanlis += dt; _dogru = 0f; }
@@ -125,33 +122,28 @@ public sealed class RaceGauges : Component
         Goster(txtYanlisYon, _yanlis > YanlisYonGecikme);
     }
 
-    private void NoteFinishers(GeriSayim yaris)
+    private Vector3? Yon(ArabaKontrol kart)
     {
-        for (int i = 0; i < yaris.CarEngine.Length; i++)
-        {
-            if (yaris.CarEngine[i].turCount > yaris.toplamTur && !_bitisSirasi.Contains(i)) _bitisSirasi.Add(i);
-        }
+        if (RoadLine.Of(SceneObject.Scene) is { Count: > 1 } road) return road.DirectionAt(kart.Transform.Position, ref _yolIpucu);
+        var nodes = kart.Nodes;
+        if (nodes.Count < 2) return null;
+        int next = kart.CurrentNode;
+        var yon = nodes[next].Position - nodes[(next - 1 + nodes.Count) % nodes.Count].Position;
+        yon.Y = 0f;
+        return yon;
     }
 
-    /// <summary>
-    /// The field in order: the player at the place the race gave, the computer karts that came home before the
-    /// player in the order they did, then the rest by how far round they are.
-    /// </summary>
     /// <summary>The finish panel's order is already written (a replay's way back shows the order the race had).</summary>
     internal void SiralamaYazildi() => _bitisYazildi = true;
 
+    /// <summary>The field in the race's own order at the player's finish: those home by their crossing times, then the rest by how far round they are.</summary>
     private void Siralama(GeriSayim yaris)
     {
         _bitisYazildi = true;
         if (txtSiralamaBitis is null) return;
-        int place = int.TryParse(yaris.txtPos?.Text, out var p) ? p : 1;
-        var ai = Enumerable.Range(0, yaris.CarEngine.Length)
-            .OrderBy(i => _bitisSirasi.IndexOf(i) is var k && k >= 0 ? k : int.MaxValue)
-            .ThenByDescending(i => yaris.CarEngine[i].sayici)
-            .ToList();
-        var names = ai.Select(Ad).ToList();
-        names.Insert(Math.Clamp(place - 1, 0, names.Count), OyuncuAdi);
-        var lines = names.Select((name, row) => $"{row + 1}.  {name}");
+        var order = yaris.Standings.Order;
+        var lines = new List<string>(order.Length);
+        for (int row = 0; row < order.Length; row++) lines.Add($"{row + 1}.  {(order[row] == 0 ? OyuncuAdi : Ad(order[row] - 1))}");
         txtSiralamaBitis.Text = string.Join("\n", lines);
     }
 

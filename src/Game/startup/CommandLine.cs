@@ -18,7 +18,7 @@ public static class CommandLine
           --autopilot          let the race bot drive the player's kart
           --set NAME=VALUE     override a setting (DatabaseAddress, GuestMailDomain, ConnectivityProbeAddress,
                                RewardedAdUnitId, AdClientInitId, FontPath, GraphicsQuality, FullScreen,
-                               ShowFrameRate, ShowGhost)
+                               ShowFrameRate, ShowGhost, Language: tr or en)
           --help               show this text
         """;
 

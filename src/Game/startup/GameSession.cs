@@ -1,6 +1,8 @@
 using Kartal.Game.Config;
+using Kartal.Game.Ui.Texts;
 using Kartal.Game.Frontend;
 using Kartal.Game.Names;
+using Kartal.Game.Race;
 using Kartal.Game.State;
 using Kartal.Game.State.Replays;
 using Kartal.Platform.Advertising;
@@ -69,12 +71,15 @@ public sealed class GameSession : IDisposable
             var settingsFile = SettingsFile.InFolder(dataFolder, log);
             engine.SetService(new DisplaySettings(engine, settings, settingsFile));
             engine.SetService(new BindingSettings(engine, settings.Bindings, settingsFile));
+            engine.SetService(new LanguageSettings(settings, settingsFile));
             engine.SetService<IRewardedVideoClient>(new LocalRewardedVideoClient(engine));
             engine.SetService(RaceRecordLibrary.InDataFolder(dataFolder, log));
             SceneCatalog.Register(engine.Scenes.Table, MainMenuLinks.For(engine));
             // A wrong scene name is found before anything is opened that would need closing again.
             var entry = engine.Scenes.Table.Resolve(firstScene ?? SceneNames.Giris)
                 ?? throw new ArgumentException($"no scene '{firstScene}'; the scenes are {string.Join(", ", engine.Scenes.Table.Entries.Select(e => $"{e.BuildIndex} {e.Name}"))}");
+            // Every race the player starts draws its field afresh; the seed is logged and kept by the race.
+            RaceSeed.For(engine).FreshEachRace = true;
             if (autopilot) Autopilot.Install(engine);
             CloudResetBanner.Install(engine);
             Frontend.Music.MusicPlayer.Install(engine);
@@ -160,6 +165,8 @@ public sealed class GameSession : IDisposable
             Log.Error($"The local store could not be saved: {ex.Message}");
         }
         Log.Info("Kartal ends.");
+        // The language is shown process-wide; a later run in this process (a test's) starts from the game's own texts.
+        Ui.Texts.Texts.Use(Language.Turkish);
         _logFile?.Dispose();
         _folderLock.Dispose();
     }

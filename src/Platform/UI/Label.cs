@@ -37,6 +37,31 @@ public sealed class Label : UiControl
     /// <summary>The characters shown now; valid until the text next changes.</summary>
     public ReadOnlySpan<char> Characters => _chars.AsSpan(0, _length);
 
+    /// <summary>
+    /// The characters the player reads: the text through <see cref="ShownText"/>, unless <see cref="ShowAsIs"/>.
+    /// Worked out again only when the text or the language changes.
+    /// </summary>
+    public ReadOnlySpan<char> Shown
+    {
+        get
+        {
+            if (ShowAsIs) return Characters;
+            if (_shownVersion != Version || _shownGeneration != ShownText.Generation)
+            {
+                _shown = ShownText.Lookup(Characters);
+                (_shownVersion, _shownGeneration) = (Version, ShownText.Generation);
+            }
+            return _shown is null ? Characters : _shown.AsSpan();
+        }
+    }
+
+    /// <summary>Shows the text as it is, never in another language: a name or an address the player typed.</summary>
+    public bool ShowAsIs { get; set; }
+
+    private string? _shown;
+    private int _shownVersion = -1;
+    private int _shownGeneration = -1;
+
     /// <summary>Goes up by one whenever the characters change, so a painter can keep what it worked out from them.</summary>
     public int Version { get; private set; }
 

@@ -6,8 +6,6 @@ namespace Kartal.Server.Http;
 /// <summary>The account routes of <see cref="ServerProtocol"/>.</summary>
 public static class AccountEndpoints
 {
-    public const string RateLimitPolicy = "accounts";
-
     public static void Map(WebApplication app, ServerSettings settings)
     {
         var maxBody = settings.Limits.MaxAccountBodyBytes;
@@ -17,14 +15,14 @@ public static class AccountEndpoints
             var body = await RequestBody.ReadFieldsAsync(context, maxBody);
             var session = await accounts.CreateAccountAsync(body["email"], body["password"], context.RequestAborted);
             return Results.Json(session, ServerProtocol.Json, statusCode: StatusCodes.Status201Created);
-        }).RequireRateLimiting(RateLimitPolicy);
+        }).AddEndpointFilter<AccountRequestRate>();
 
         Post(app, ServerProtocol.Sessions, async (context, accounts) =>
         {
             var body = await RequestBody.ReadFieldsAsync(context, maxBody);
             var session = await accounts.SignInAsync(body["email"], body["password"], CallerAddress.Of(context), context.RequestAborted);
             return Results.Json(session, ServerProtocol.Json);
-        }).RequireRateLimiting(RateLimitPolicy);
+        }).AddEndpointFilter<AccountRequestRate>();
 
         app.MapDelete(ServerProtocol.CurrentSession, async (HttpContext context, AccountService accounts) =>
         {
@@ -74,14 +72,14 @@ public static class AccountEndpoints
             var body = await RequestBody.ReadFieldsAsync(context, maxBody);
             await accounts.SendPasswordResetAsync(body["email"], context.RequestAborted);
             return Results.Accepted();
-        }).RequireRateLimiting(RateLimitPolicy);
+        }).AddEndpointFilter<AccountRequestRate>();
 
         Post(app, ServerProtocol.PasswordResetConfirmation, async (context, accounts) =>
         {
             var body = await RequestBody.ReadFieldsAsync(context, maxBody);
             await accounts.ConfirmPasswordResetAsync(body["token"], body["password"], context.RequestAborted);
             return Results.NoContent();
-        }).RequireRateLimiting(RateLimitPolicy);
+        }).AddEndpointFilter<AccountRequestRate>();
     }
 
     private static RouteHandlerBuilder Post(WebApplication app, string route, Func<HttpContext, AccountService, Task<IResult>> handler) =>

@@ -30,6 +30,8 @@ public static class ErrorAnswers
             context.Response.Headers.WWWAuthenticate = "Bearer";
         }
 
+        context.RequestServices.GetService<Observability.ServerMetrics>()?.Error(context, status, code);
+
         return context.Response.WriteAsJsonAsync(new ServerProtocol.ErrorBody(new ServerProtocol.ErrorDetail(code, message)), ServerProtocol.Json);
     }
 

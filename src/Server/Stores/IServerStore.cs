@@ -1,8 +1,8 @@
 namespace Kartal.Server.Stores;
 
 /// <summary>
-/// Everything the server keeps, in one database, as five stores with one job each: accounts, sessions, reset
-/// tokens, failed sign-ins and the JSON tree. The server holds no state of its own between requests, so several
+/// Everything the server keeps, in one database, as stores with one job each: accounts, sessions, reset
+/// tokens, failed sign-ins, request rates and the JSON tree. The server holds no state of its own between requests, so several
 /// server processes may share one database. Methods fail with a <see cref="Kartal.Cloud.CloudException"/>
 /// (<see cref="Kartal.Cloud.CloudErrorCode.StorageFailure"/> when the database itself fails,
 /// <see cref="Kartal.Cloud.CloudErrorCode.InvalidData"/> for a tree that cannot be stored). Times are Unix
@@ -22,6 +22,9 @@ public interface IServerStore : IAsyncDisposable
     IResetTokenStore Resets { get; }
 
     IThrottleStore Throttle { get; }
+
+    /// <summary>The account routes' request counts per network address.</summary>
+    IRequestRateStore RequestRates { get; }
 
     ITreeStore Tree { get; }
 

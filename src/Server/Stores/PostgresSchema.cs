@@ -47,6 +47,12 @@ internal static class PostgresSchema
             failures integer NOT NULL
         );
 
+        CREATE TABLE IF NOT EXISTS request_rates (
+            rate_key text PRIMARY KEY,
+            window_start_ms bigint NOT NULL,
+            requests bigint NOT NULL
+        );
+
         -- parent_path/child_key/member: for leaf "a/b/c" they are "a", "b", "c"; for "a/b" they are "", "a", "b";
         -- a top-level leaf has no parent_path. kind orders plain values: 1 false, 2 true, 3 number, 4 string.
         CREATE TABLE IF NOT EXISTS tree_leaves (

@@ -10,7 +10,7 @@ namespace Kartal.Server.Stores;
 
 /// <summary>
 /// The store of a server farm: PostgreSQL, shared by every server process. This class creates or upgrades the
-/// tables and hands out the five stores, one per job, that share its connections.
+/// tables and hands out the stores, one per job, that share its connections.
 /// </summary>
 public sealed class PostgresServerStore : IServerStore
 {
@@ -19,11 +19,13 @@ public sealed class PostgresServerStore : IServerStore
     public PostgresServerStore(string connectionString)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
-        DataSource = NpgsqlDataSource.Create(connectionString);
+        // Named, so its metrics are labelled "kartal" rather than with the connection's host and user.
+        DataSource = new NpgsqlDataSourceBuilder(connectionString) { Name = "kartal" }.Build();
         Accounts = new PostgresAccountStore(this);
         Sessions = new PostgresSessionStore(this);
         Resets = new PostgresResetStore(this);
         Throttle = new PostgresThrottleStore(this);
+        RequestRates = new PostgresRequestRateStore(this);
         Tree = new PostgresTreeStore(this);
     }
 
@@ -36,6 +38,8 @@ public sealed class PostgresServerStore : IServerStore
     public IResetTokenStore Resets { get; }
 
     public IThrottleStore Throttle { get; }
+
+    public IRequestRateStore RequestRates { get; }
 
     public ITreeStore Tree { get; }
 

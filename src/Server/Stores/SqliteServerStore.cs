@@ -10,7 +10,7 @@ namespace Kartal.Server.Stores;
 /// <summary>
 /// The store of a server on one machine: one SQLite file, with the embedded backend's tables for accounts, reset
 /// tokens and the tree (the same storage design, so the tree behaves exactly alike), and tables of its own for
-/// sessions with an expiry and for failed sign-ins. This class creates the tables and hands out the five stores,
+/// sessions with an expiry and for failed sign-ins; request rates are counted in memory. This class creates the tables and hands out the stores,
 /// one per job, that share its file and its writer's gate. SQLite calls are synchronous; they run on the
 /// request's thread.
 /// </summary>
@@ -53,6 +53,7 @@ public sealed class SqliteServerStore : IServerStore
         Sessions = new SqliteSessionStore(this);
         Resets = new SqliteResetStore(this);
         Throttle = new SqliteThrottleStore(this);
+        RequestRates = new ProcessRequestRateStore();
         Tree = new SqliteTreeStore(this);
     }
 
@@ -67,6 +68,8 @@ public sealed class SqliteServerStore : IServerStore
     public IResetTokenStore Resets { get; }
 
     public IThrottleStore Throttle { get; }
+
+    public IRequestRateStore RequestRates { get; }
 
     public ITreeStore Tree { get; }
 

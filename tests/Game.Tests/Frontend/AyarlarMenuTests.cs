@@ -5,6 +5,7 @@ using Kartal.Game.Frontend;
 using Kartal.Game.Garage;
 using Kartal.Game.Names;
 using Kartal.Game.State;
+using Kartal.Game.Ui.Texts;
 using Kartal.Game.Tests.Support;
 using Kartal.Platform.Input;
 using Kartal.Platform.Logging;
@@ -24,7 +25,11 @@ public sealed class AyarlarMenuTests : IDisposable
 
     private string StorePath => Path.Combine(data, "tercihler.json");
 
-    public void Dispose() => Directory.Delete(data, recursive: true);
+    public void Dispose()
+    {
+        Ui.Texts.Texts.Use(Language.Turkish);
+        Directory.Delete(data, recursive: true);
+    }
 
     private sealed class PretendWindow : IDisplayWindow
     {
@@ -44,6 +49,7 @@ public sealed class AyarlarMenuTests : IDisposable
             var settings = GameSettings.Load(data, [], bed.Engine.Log);
             bed.Engine.SetService(new DisplaySettings(bed.Engine, settings, SettingsFile.InFolder(data, bed.Engine.Log)));
             bed.Engine.SetService(new BindingSettings(bed.Engine, settings.Bindings, SettingsFile.InFolder(data, bed.Engine.Log)));
+            bed.Engine.SetService(new LanguageSettings(settings, SettingsFile.InFolder(data, bed.Engine.Log)));
         }
         bed.Table.Add(0, SceneNames.AyarlarMenu, SettingsScene.Builder);
         bed.Table.Add(21, SceneNames.AnaMenu, SceneTable.Simple(_ => { }));
@@ -57,6 +63,31 @@ public sealed class AyarlarMenuTests : IDisposable
 
     /// <summary>The store as the next run of the game would find it on disk.</summary>
     private LocalStore OnDisk() => new(StorePath, new Log());
+
+    [Fact]
+    public void The_language_toggles_show_the_choice_switch_every_label_at_once_and_write_it_to_the_file()
+    {
+        Open();
+        Assert.True(Toggle("tglTurkce").IsOn ^ Toggle("tglEnglish").IsOn);
+
+        UiDriver.Click(bed.Engine, "tglEnglish");
+
+        var title = bed.Engine.Scenes.FindByName("lblDil")!.GetComponent<Label>()!;
+        Assert.Equal(("Dil", "Language"), (title.Text, title.Shown.ToString()));
+        Assert.False(Toggle("tglTurkce").IsOn);
+        Assert.Contains("\"Language\": \"en\"", File.ReadAllText(Path.Combine(data, GameSettings.FileName)), StringComparison.Ordinal);
+
+        UiDriver.Click(bed.Engine, "tglTurkce");
+        Assert.Equal("Dil", title.Shown.ToString());
+        Assert.Equal(Language.Turkish, GameSettings.Load(data, [], new Log(), System.Globalization.CultureInfo.GetCultureInfo("en-US")).Language);
+    }
+
+    [Fact]
+    public void A_run_without_language_settings_hides_the_choice()
+    {
+        Open(withDisplay: false);
+        Assert.Null(bed.Engine.Scenes.FindByName("pnlDil")); // found only while active
+    }
 
     [Fact]
     public void A_first_visit_creates_the_volume_at_full_and_leaves_the_mode_absent()

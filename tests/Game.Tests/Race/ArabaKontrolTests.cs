@@ -58,15 +58,21 @@ public sealed class ArabaKontrolTests
         Assert.Equal(20f, rig.Wheels[0].SteerAngle);
     }
 
-    [Fact]
-    public void Reverse_torque_applies_whatever_the_speed()
+    // maxHiz 100 at hizAyar 5: a third of the top speed backwards is 6.67 m/s.
+    [Theory]
+    [InlineData(10f, -1000f)]  // rolling forward: reverse brakes
+    [InlineData(-5f, -1000f)]
+    [InlineData(-6.6f, -1000f)]
+    [InlineData(-6.7f, 0f)]    // a third of the top speed backwards: no more pull
+    [InlineData(-40f, 0f)]
+    public void Reverse_pulls_until_the_kart_goes_backwards_at_a_third_of_its_top_speed(float velocity, float torque)
     {
         var (rig, _) = KartRig.Player();
         rig.Host.RunFrame();
-        rig.Body.Velocity = new Vector3(0, 0, -40f);
+        rig.Body.Velocity = new Vector3(0, 0, velocity);
         rig.Engine.Input.SetTouches(new Touch(1, new Vector2(640, 20)));
         rig.Host.RunFrame();
-        Assert.Equal(-1000f, rig.Wheels[2].MotorTorque);
+        Assert.Equal(torque, rig.Wheels[2].MotorTorque);
     }
 
     [Fact]

@@ -50,6 +50,31 @@ public sealed class GaugeTests : IDisposable
         Assert.False(warning.ActiveSelf);
     }
 
+    // Half a lap on, with the first waypoint never reached: the line from the last waypoint to the next one runs
+    // the other way there, the road under the kart does not.
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void The_wrong_way_sign_follows_the_road_under_the_kart_not_its_next_waypoint(bool turnedRound, bool warned)
+    {
+        var bed = new Support.GameTestBed();
+        bed.Table.Add(1, "Bolum1", Kartal.Game.Content.Levels.RaceLevelScene.For(1));
+        bed.Engine.Scenes.LoadNow("Bolum1");
+        var race = bed.Engine.Scenes.FindComponents<GeriSayim>().Single();
+        var gauges = bed.Engine.Scenes.FindComponents<RaceGauges>().Single();
+        Assert.True(bed.Host.RunUntil(() => race.isYaris, 6 * 60));
+        bed.Host.RunFrame();
+        var track = Kartal.Game.Content.Levels.TrackGeometry.Of(Kartal.Game.Content.Levels.TrackPlanner.ForLevel(1));
+        var (at, along) = track.At(track.Length * 0.5f);
+        if (turnedRound) along = -along;
+        var kart = race.bizimAraba!;
+        kart.Transform.SetPositionAndRotation(track.OnGround(at, 0.5f), System.Numerics.Quaternion.CreateFromAxisAngle(System.Numerics.Vector3.UnitY, MathF.Atan2(along.X, along.Z)));
+        kart.KartBody!.Velocity = along * 5f;
+        bed.Host.RunSeconds(1.5);
+        Assert.Equal(0, kart.CurrentNode);
+        Assert.Equal(warned, gauges.txtYanlisYon!.SceneObject.ActiveSelf);
+    }
+
     [Theory]
     [InlineData(new[] { 12, 3, 3 }, 2)]
     [InlineData(new[] { 3, 3, 3 }, 1)]

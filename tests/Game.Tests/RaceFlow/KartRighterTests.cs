@@ -36,4 +36,32 @@ public class KartRighterTests
         bed.Host.RunSeconds(3);
         Assert.Equal(1, dogrultucu.Dogrultma); // upright karts are left alone
     }
+
+    // A computer kart of level 1, put 12 m beyond the wall on the outside of the start straight or inside the infield.
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void A_kart_on_the_far_side_of_a_wall_is_put_back_on_the_road(float side)
+    {
+        var bed = new GameTestBed();
+        bed.Table.Add(1, "Bolum1", Kartal.Game.Content.Levels.RaceLevelScene.For(1));
+        bed.Engine.Scenes.LoadNow("Bolum1");
+        var race = bed.Engine.Scenes.FindComponents<GeriSayim>().Single();
+        Assert.True(bed.Host.RunUntil(() => race.isYaris, 6 * 60));
+        var kart = race.CarEngine[0];
+        var road = RoadLine.Of(kart.SceneObject.Scene)!;
+        int hint = -1;
+        var (point, direction) = road.NearestAt(kart.Transform.Position + direction0(kart) * 40f, ref hint);
+        var right = new Vector3(direction.Z, 0f, -direction.X);
+        float beyondAtLine = road.BeyondWalls(point + right * side * 0.01f, ref hint); // about minus the wall's distance on that side
+        kart.Transform.Position = point + right * side * (-beyondAtLine + 12f) + new Vector3(0f, 0.6f, 0f);
+        bed.Host.RunFrame();
+        Assert.True(road.BeyondWalls(kart.Transform.Position, ref hint) > 10f);
+
+        bed.Host.RunSeconds(2.5);
+        Assert.True(road.BeyondWalls(kart.Transform.Position, ref hint) < 0f, "back between the walls");
+        Assert.Equal(1, kart.SceneObject.GetComponent<KartRighter>()!.Dogrultma);
+
+        static Vector3 direction0(CarEngine kart) => kart.Transform.Forward with { Y = 0f };
+    }
 }

@@ -11,7 +11,14 @@ public sealed class NoInputRaceTests : IDisposable
 
     public void Dispose() => SahneBilgi.yeniOyunMu = true;
 
-    public static TheoryData<int> Levels() => [.. Enumerable.Range(1, 20)];
+    // Every level at the default difficulty, and a few at the easiest, whose catch-up slows the field most.
+    public static TheoryData<int, int> Levels()
+    {
+        var levels = new TheoryData<int, int>();
+        for (int level = 1; level <= 20; level++) levels.Add(level, 0);
+        foreach (int level in new[] { 1, 8, 15 }) levels.Add(level, 1);
+        return levels;
+    }
 
     /// <summary>
     /// A player who presses nothing drives straight on at full throttle: into the first bend's run-off and along its
@@ -20,9 +27,10 @@ public sealed class NoInputRaceTests : IDisposable
     /// </summary>
     [Theory]
     [MemberData(nameof(Levels))]
-    public void Driving_ahead_without_steering_never_finishes_a_race(int level)
+    public void Driving_ahead_without_steering_never_finishes_a_race(int level, int zorluk)
     {
         var bed = new GameTestBed();
+        if (zorluk != 0) bed.Engine.Store.SetInt(StoreKeys.Zorluk, zorluk);
         bed.Table.Add(level, "Bolum" + level, RaceLevelScene.For(level));
         bed.Engine.Scenes.LoadNow("Bolum" + level);
         var race = bed.Engine.Scenes.FindComponents<GeriSayim>().Single();

@@ -72,12 +72,23 @@ internal sealed class RaceFixture
     /// <summary>Runs until the countdown has released the karts.</summary>
     public void RunCountdown() => Assert.True(Bed.Host.RunUntil(() => Race.isYaris, maxFrames: 5 * 60));
 
-    /// <summary>Puts the player on the lap after the last and runs to the next standings pass.</summary>
+    /// <summary>
+    /// Brings the player home. Computer karts given at least the player's waypoints come home first (a tie: the same
+    /// moment, which the computer kart wins), the others are still racing.
+    /// </summary>
     public void FinishPlayer(int playerWaypoints, params int[] aiWaypoints)
     {
-        for (int i = 0; i < aiWaypoints.Length; i++) Ai[i].sayici = aiWaypoints[i];
+        double home = Engine.Time.Time + 0.1;
+        for (int i = 0; i < aiWaypoints.Length; i++)
+        {
+            Ai[i].sayici = aiWaypoints[i];
+            if (aiWaypoints[i] < playerWaypoints) continue;
+            Ai[i].turCount = Race.toplamTur + 1;
+            Ai[i].LastLap = new LapMark(Ai[i].turCount, home - (aiWaypoints[i] - playerWaypoints) * 0.01);
+        }
         Player.sayici = playerWaypoints;
         Player.turCount = Race.toplamTur + 1;
+        Player.LastLap = new LapMark(Player.turCount, home);
         Assert.True(Bed.Host.RunUntil(() => !Race.isYaris, maxFrames: 2 * 60));
     }
 }

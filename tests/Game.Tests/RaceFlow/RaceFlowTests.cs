@@ -11,18 +11,6 @@ public sealed class RaceFlowTests : IDisposable
 
     public void Dispose() => SahneBilgi.yeniOyunMu = true;
 
-    [Theory]
-    [InlineData(new int[0], 0, 1)]
-    [InlineData(new[] { 0, 0, 0 }, 0, 4)]
-    [InlineData(new[] { 5, 3, 1 }, 3, 3)]
-    [InlineData(new[] { 2, 2 }, 3, 1)]
-    [InlineData(new[] { 9, 9, 9, 9, 9 }, 9, 6)]
-    public void The_place_counts_every_computer_kart_at_or_ahead_of_the_player(int[] ai, int player, int place)
-    {
-        var race = new Kartal.Game.Race.GeriSayim();
-        Assert.Equal(place, race.SiralamaHesapla([.. ai], player));
-    }
-
     [Fact]
     public void The_countdown_takes_four_seconds_then_releases_the_karts_and_the_clock_runs()
     {
@@ -64,23 +52,79 @@ public sealed class RaceFlowTests : IDisposable
     }
 
     [Fact]
-    public void A_computer_kart_that_finishes_is_slowed_once_and_the_player_is_noticed_at_the_next_pass()
+    public void A_computer_kart_that_finishes_is_slowed_once_and_the_player_is_home_at_once()
     {
         var race = RaceFixture.Start(laps: 3);
         race.RunCountdown();
         race.Ai[0].turCount = 4;
-        race.Bed.Host.RunSeconds(1.05);
+        race.Bed.Host.RunFrame();
         Assert.Equal(30f, race.Ai[0].maxSpeed);
         Assert.False(race.Ai[0].isYarisAi);
         race.Ai[0].maxSpeed = 55f;
         race.Bed.Host.RunSeconds(2);
-        Assert.Equal(55f, race.Ai[0].maxSpeed); // later passes leave it alone
+        Assert.Equal(55f, race.Ai[0].maxSpeed); // later frames leave it alone
 
         race.Player.turCount = 4;
-        Assert.True(race.Race.isYaris); // not before the next pass
-        race.Bed.Host.RunSeconds(1.05);
+        race.Bed.Host.RunFrame();
         Assert.False(race.Race.isYaris);
         Assert.True(race.Race.pnlBitis!.ActiveSelf);
+        Assert.Equal("2", race.Race.txtPosBitis!.Text); // the computer kart came home first
+    }
+
+    [Fact]
+    public void The_finish_time_is_the_crossing_in_hundredths_not_the_frame_that_noticed_it()
+    {
+        var race = RaceFixture.Start(laps: 3);
+        race.RunCountdown();
+        race.Bed.Host.RunSeconds(61.3);
+        race.Player.turCount = 4;
+        race.Player.LastLap = new Kartal.Game.Race.LapMark(4, race.Race.startTime + 61.237);
+        race.Bed.Host.RunFrame();
+        Assert.Equal("1 : 1.24", race.Race.txtSureBitis!.Text);
+        Assert.Equal(61.237f, race.Race.t, 3);
+    }
+
+    [Fact]
+    public void Pausing_and_resuming_in_the_countdown_never_lets_the_kart_go_before_GO()
+    {
+        var race = RaceFixture.Start();
+        race.Bed.Host.RunSeconds(1.5);
+        race.Race.btnPause_Clicked();
+        race.Bed.Host.RunFrames(10);
+        race.Race.btnPlay_Clicked();
+        Assert.False(race.Player.Enabled);
+        race.Bed.Host.RunSeconds(1);
+        Assert.False(race.Player.Enabled);
+        race.RunCountdown();
+        Assert.True(race.Player.Enabled);
+
+        race.Race.btnPause_Clicked();
+        race.Race.btnPlay_Clicked();
+        Assert.True(race.Player.Enabled); // after GO a resume gives the kart back
+    }
+
+    [Fact]
+    public void A_race_is_drawn_from_the_seed_it_is_given_and_says_which_seed_that_was()
+    {
+        static (int Seed, float[] Speeds) Race(Action<Platform.Core.Engine> seed)
+        {
+            var race = RaceFixture.Start(before: seed);
+            return (race.Race.YarisTohumu, [.. race.Ai.Select(a => a.maxSpeed)]);
+        }
+
+        var own = Race(_ => { });
+        Assert.Equal(11, own.Seed); // none given: the scene's own
+        var given = Race(e => Kartal.Game.Race.RaceSeed.For(e).Next = 4242);
+        var again = Race(e => Kartal.Game.Race.RaceSeed.For(e).Next = 4242);
+        Assert.Equal(4242, given.Seed);
+        Assert.Equal(given.Speeds, again.Speeds);
+
+        var fresh = Race(e => Kartal.Game.Race.RaceSeed.For(e).FreshEachRace = true);
+        var fresher = Race(e => Kartal.Game.Race.RaceSeed.For(e).FreshEachRace = true);
+        Assert.NotEqual(fresh.Seed, fresher.Seed);
+
+        var consumed = RaceFixture.Start(before: e => Kartal.Game.Race.RaceSeed.For(e).Next = 7);
+        Assert.Null(Kartal.Game.Race.RaceSeed.For(consumed.Engine).Next); // a restart draws afresh, not the same race
     }
 
     [Fact]

@@ -49,6 +49,8 @@ public static class RaceLevelScene
         TrackWorld.BuildScenery(scene, track);
         yield return 0.6f;
         var yol = TrackWorld.BuildWaypoints(scene, track);
+        var (leftWalls, rightWalls) = track.Walls(TrackWorld.BarrierGap);
+        RoadLine.Set(scene, new RoadLine(track.Points, track.Directions, leftWalls, rightWalls));
         TrackWorld.BuildFinishLine(scene, track);
         yield return 0.7f;
 

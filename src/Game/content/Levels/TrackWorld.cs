@@ -383,15 +383,26 @@ public static class TrackWorld
         return yol.Transform;
     }
 
+    /// <summary>How far the finish trigger reaches into the walls on either side, so no kart passes beside it.</summary>
+    public const float FinishIntoWalls = 0.6f;
+
+    /// <summary>
+    /// The finish line across the track at its start: a trigger from wall to wall (the walls as built, which stand
+    /// further out where a run-off begins near the line), its paint across the road, and the start gantry.
+    /// </summary>
     public static void BuildFinishLine(Scene scene, TrackGeometry track, float gap = BarrierGap)
     {
         var (p, d) = track.At(0f);
         p = track.OnGround(p);
         var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, LoopPath.YawOf(d) * MathF.PI / 180f);
+        var (leftWalls, rightWalls) = track.Walls(gap);
+        float left = leftWalls[0] + FinishIntoWalls, right = rightWalls[0] + FinishIntoWalls;
+        var across = new Vector3(d.Z, 0f, -d.X);
+        if (across.LengthSquared() > 1e-6f) across = Vector3.Normalize(across);
         var line = scene.CreateObject(ObjectNames.BitisCizgisi);
-        line.Transform.Position = p + new Vector3(0, 1.5f, 0);
+        line.Transform.Position = p + across * ((right - left) * 0.5f) + new Vector3(0, 1.5f, 0);
         line.Transform.Rotation = rotation;
-        line.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(2f * (track.RoadHalfWidth + gap), 3f, 1f) });
+        line.AddComponent(new BoxCollider { IsTrigger = true, Size = new Vector3(left + right, 3f, 1f) });
 
         var stripe = scene.CreateObject("BitisCizgisiBoya");
         stripe.Transform.Position = p + new Vector3(0, 0.09f, 0);

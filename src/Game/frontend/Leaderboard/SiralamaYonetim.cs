@@ -97,7 +97,7 @@ public sealed class SiralamaYonetim : Component
             if (yer is not null) yer.AnchoredPosition = new Vector2(0, SatirAraligi * i);
             satir.SetActive(true);
             Yaz(satir, LeaderboardNames.TxtPos, (i + 1).ToString(CultureInfo.InvariantCulture));
-            Yaz(satir, LeaderboardNames.TxtName, kayit.UserName ?? "");
+            Yaz(satir, LeaderboardNames.TxtName, kayit.UserName ?? "", adOlarak: true);
             Yaz(satir, LeaderboardNames.TxtScore, kayit.GenelPuan.ToString(CultureInfo.InvariantCulture));
             Boya(satir, i, i == kendi);
             satirlar.Add(satir);
@@ -115,10 +115,13 @@ public sealed class SiralamaYonetim : Component
     // The ranking names a record without a name "Guest " and its id from the sixth character.
     private static string MisafirAdi(string? kimlik) => "Guest " + (kimlik is { Length: > 5 } ? kimlik[5..] : "");
 
-    private static void Yaz(SceneObject satir, string ad, string metin)
+    // A player's name is shown as written in every language, even one that happens to be a word of the game.
+    private static void Yaz(SceneObject satir, string ad, string metin, bool adOlarak = false)
     {
         var label = satir.Transform.FindChild(ad)?.SceneObject.GetComponent<Label>();
-        if (label is not null) label.Text = metin;
+        if (label is null) return;
+        label.ShowAsIs = adOlarak;
+        label.Text = metin;
     }
 
     private static void Boya(SceneObject satir, int i, bool kendi)

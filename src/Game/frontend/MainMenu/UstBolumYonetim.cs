@@ -46,6 +46,8 @@ public sealed class UstBolumYonetim : Component
         txtPara = Find(StatusBarNames.TxtPara)?.GetComponent<Label>();
         txtIsim = Find(StatusBarNames.TxtIsim)?.GetComponent<Label>();
         txtSeviye = Find(StatusBarNames.TxtSeviye)?.GetComponent<Label>();
+        // The player's name is shown as written in every language, even one that happens to be a word of the game.
+        if (txtIsim is not null) txtIsim.ShowAsIs = true;
 
         string kayitliAd = Engine.Store.GetString(StoreKeys.OyuncuAd);
         if (txtIsim is not null) txtIsim.Text = string.IsNullOrEmpty(kayitliAd) ? MisafirAdi : kayitliAd;

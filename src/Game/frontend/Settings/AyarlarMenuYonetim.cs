@@ -2,6 +2,7 @@ using System.Globalization;
 using Kartal.Game.Config;
 using Kartal.Game.Names;
 using Kartal.Game.State;
+using Kartal.Game.Ui.Texts;
 using Kartal.Platform.Core;
 using Kartal.Platform.UI;
 
@@ -38,7 +39,13 @@ public sealed class AyarlarMenuYonetim : Component
     /// <summary>The card of the display choices; hidden on a run that has no display settings.</summary>
     public SceneObject? pnlGoruntu;
 
+    /// <summary>The language choice, one of the two on; hidden on a run that has no language settings.</summary>
+    public Toggle? tglTurkce;
+    public Toggle? tglEnglish;
+    public SceneObject? pnlDil;
+
     private DisplaySettings? goruntu;
+    private LanguageSettings? dil;
     private bool geriDonuyor;
 
     private Toggle?[] Kaliteler => [tglKalite0, tglKalite1, tglKalite2];
@@ -56,6 +63,7 @@ public sealed class AyarlarMenuYonetim : Component
         MuzikDegeriniGoster();
 
         GoruntuyuGoster();
+        DiliGoster();
 
         if (!store.HasKey(StoreKeys.prfKontrol)) return;
         switch (store.GetInt(StoreKeys.prfKontrol))
@@ -117,6 +125,13 @@ public sealed class AyarlarMenuYonetim : Component
         if (tglHayalet is not null && tglHayalet.IsOn != goruntu?.ShowGhost) goruntu?.SetShowGhost(tglHayalet.IsOn);
     }
 
+    /// <summary>Every screen shows the chosen language from the next frame on, this one included.</summary>
+    public void tglDil_ValueChanged()
+    {
+        if (tglEnglish is { IsOn: true }) dil?.Set(Language.English);
+        else if (tglTurkce is { IsOn: true }) dil?.Set(Language.Turkish);
+    }
+
     public void btnGeri_Clicked()
     {
         if (geriDonuyor) return;
@@ -155,6 +170,17 @@ public sealed class AyarlarMenuYonetim : Component
         tglTamEkran?.SetIsOnWithoutNotify(goruntu.FullScreen);
         tglFps?.SetIsOnWithoutNotify(goruntu.ShowFrameRate);
         tglHayalet?.SetIsOnWithoutNotify(goruntu.ShowGhost);
+    }
+
+    private void DiliGoster()
+    {
+        dil = Engine.GetService<LanguageSettings>();
+        if (dil is null)
+        {
+            pnlDil?.SetActive(false);
+            return;
+        }
+        Ac(dil.Language == Language.English ? tglEnglish : tglTurkce);
     }
 
     // A write that fails is logged by the store and stays pending for the next flush.

@@ -13,4 +13,7 @@ public static class SettingsNames
     public const string PnlGoruntu = "pnlGoruntu";
     public const string TglHayalet = "tglHayalet";
     public const string BtnTuslar = "btnTuslar";
+    public const string PnlDil = "pnlDil";
+    public const string TglTurkce = "tglTurkce";
+    public const string TglEnglish = "tglEnglish";
 }

@@ -71,6 +71,17 @@ public static class SettingsScene
         ekran.tglHayalet.ValueChanged += _ => ekran.tglHayalet_ValueChanged();
         UiKit.Text(goruntu, "lblHayaletNot", "Bölümdeki en iyi yarışın, yarı saydam", UiKit.TopLeft, new Vector2(80, 392), new Vector2(428, 24), 17f, UiPalette.TextMuted, TextAlign.Left);
 
+        // The language, beside the title: each language named in itself, so a player who cannot read the one shown
+        // still finds their own. It is not a display choice, so it stays when the display card is hidden.
+        var dil = UiKit.Panel(root, SettingsNames.PnlDil, UiKit.TopRight, new Vector2(-40, 52), new Vector2(480, 48), Kartal.Platform.Rendering.Color.Transparent);
+        ekran.pnlDil = dil;
+        UiKit.Text(dil, "lblDil", "Dil", UiKit.TopLeft, new Vector2(0, 8), new Vector2(136, 32), 22f, UiPalette.Text, TextAlign.Right);
+        var diller = new ToggleGroup();
+        ekran.tglTurkce = UiKit.Toggle(dil, SettingsNames.TglTurkce, "Türkçe", UiKit.TopLeft, new Vector2(156, 4), new Vector2(150, 40), false, diller);
+        ekran.tglEnglish = UiKit.Toggle(dil, SettingsNames.TglEnglish, "English", UiKit.TopLeft, new Vector2(320, 4), new Vector2(160, 40), false, diller);
+        ekran.tglTurkce.ValueChanged += _ => ekran.tglDil_ValueChanged();
+        ekran.tglEnglish.ValueChanged += _ => ekran.tglDil_ValueChanged();
+
         var klavye = root.AddComponent(new SettingsKeys { Geri = ekran.btnGeri_Clicked, Engel = () => tuslar?.HoldsKeys == true });
         klavye.Satir(direksiyon);
         klavye.Satir(sensor);
@@ -81,6 +92,7 @@ public static class SettingsScene
         klavye.Satir(ekran.tglTamEkran);
         klavye.Satir(ekran.tglFps);
         klavye.Satir(ekran.tglHayalet);
+        klavye.Satir(ekran.tglTurkce, ekran.tglEnglish);
         klavye.Satir(root.Transform.FindChild(ScreenFrame.BtnGeri)!.SceneObject.GetComponent<Button>());
         klavye.Cerceve = SettingsKeys.CerceveYap(root);
         UiKit.Text(goruntu, "lblFpsNot", "Sağ alt köşede; F2 ile de açılıp kapanır", UiKit.TopLeft, new Vector2(80, 316), new Vector2(428, 26), 17f, UiPalette.TextMuted, TextAlign.Left);

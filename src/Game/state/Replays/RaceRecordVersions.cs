@@ -13,5 +13,5 @@ public static class RaceRecordVersions
     /// otherwise (the physics, the karts, the tracks, the race rules): the stored check record then fails until it is
     /// made anew, and players' older records are refused instead of being replayed into another race.
     /// </summary>
-    public const ushort Simulation = 1;
+    public const ushort Simulation = 2;
 }
