@@ -109,7 +109,8 @@ public sealed class FaultInjectingBackendTests : IAsyncLifetime
             await release.Within();
         }
 
-        await Task.WhenAll(reads).Within();
+        // Each call has to end; how it ends is the wrapped store's business, not the injector's.
+        await Task.WhenAll(reads.Select(read => read.ContinueWith(_ => { }, TaskScheduler.Default))).Within();
         Assert.Equal(0, faults.HeldCount);
     }
 

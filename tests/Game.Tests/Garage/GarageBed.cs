@@ -97,6 +97,28 @@ internal sealed class GarageBed : IAsyncDisposable
         Assert.Equal(panel, Galeri.SelectedPanId);
     }
 
+    /// <summary>
+    /// Calls button handlers within one frame, on the frame thread, as presses in one frame would: the operations they
+    /// start then go on in the frames that follow, never beside the test on a worker.
+    /// </summary>
+    public void InOneFrame(Action presses)
+    {
+        var ran = false;
+        Engine.FrameContext.Post(
+            _ =>
+            {
+                presses();
+                ran = true;
+            },
+            null);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!ran)
+        {
+            Assert.True(clock.Elapsed < Bounded.Patience, "timed out waiting for the frame thread");
+            Game.Host.RunFrame();
+        }
+    }
+
     /// <summary>Clicks <paramref name="button"/> and, when the garage asks before spending, says yes.</summary>
     public void Press(string button)
     {

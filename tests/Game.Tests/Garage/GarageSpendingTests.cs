@@ -50,7 +50,7 @@ public sealed class GarageSpendingTests
         bed.Show(1);
         Assert.Equal("10000", bed.Text(GarageNames.TxtLastikUcret));
         // The button is greyed out at the top, so the press comes from the handler itself.
-        bed.Galeri.btnLastikYukselt_Clicked();
+        bed.InOneFrame(() => bed.Galeri.btnLastikYukselt_Clicked());
         bed.Settle();
 
         Assert.Equal(warned, bed.Shown(GarageNames.PnlUyari));
@@ -102,15 +102,21 @@ public sealed class GarageSpendingTests
         await using var bed = await GarageBed.SignedInAsync(51000);
         bed.Show(1);
         // Both purchase presses land before the first money write is through.
-        bed.Galeri.btnSatinAl_Clicked();
-        bed.Galeri.btnSatinAl_Clicked();
+        bed.InOneFrame(() =>
+        {
+            bed.Galeri.btnSatinAl_Clicked();
+            bed.Galeri.btnSatinAl_Clicked();
+        });
         bed.Settle();
         Assert.Single(bed.Db.arabalarListe, k => k.Model == 2);
         Assert.Equal(1000, bed.User.Para);
 
         // Money for one of two different raises: the second press finds the first one's price already spoken for.
-        bed.Galeri.btnHizYukselt_Clicked();
-        bed.Galeri.btnFrenYukselt_Clicked();
+        bed.InOneFrame(() =>
+        {
+            bed.Galeri.btnHizYukselt_Clicked();
+            bed.Galeri.btnFrenYukselt_Clicked();
+        });
         Assert.True(bed.Shown(GarageNames.PnlUyari));
         bed.Settle();
         Assert.Equal(0, bed.User.Para);
@@ -124,8 +130,11 @@ public sealed class GarageSpendingTests
     {
         await using var bed = await GarageBed.SignedInAsync(100000, [Kart(2)]);
         bed.Show(1);
-        bed.Galeri.btnHizYukselt_Clicked();
-        bed.Galeri.btnHizYukselt_Clicked();
+        bed.InOneFrame(() =>
+        {
+            bed.Galeri.btnHizYukselt_Clicked();
+            bed.Galeri.btnHizYukselt_Clicked();
+        });
         bed.Settle();
         Assert.Equal(99000, bed.User.Para);
         Assert.Equal("2", bed.Text(GarageNames.TxtHizSeviye));
@@ -160,8 +169,11 @@ public sealed class GarageSpendingTests
         var model2 = Kart(2);
         await using var bed = await GarageBed.SignedInAsync(12000, [model2]);
         bed.Show(1);
-        bed.Galeri.btnRenk3_Clicked();
-        bed.Galeri.btnRenk4_Clicked();
+        bed.InOneFrame(() =>
+        {
+            bed.Galeri.btnRenk3_Clicked();
+            bed.Galeri.btnRenk4_Clicked();
+        });
         bed.Settle();
         Assert.Equal(6000, bed.User.Para);
         Assert.Equal(3, model2.Renk);
@@ -188,16 +200,19 @@ public sealed class GarageSpendingTests
         await using var bed = await GarageBed.SignedInAsync(1000000, [Kart(3)]);
         // Owned model 3: no purchase.
         bed.Show(2);
-        bed.Galeri.btnSatinAl_Clicked();
+        bed.InOneFrame(() => bed.Galeri.btnSatinAl_Clicked());
         bed.Settle();
         // Locked model 4: no upgrade and no paint.
         bed.Show(3);
-        bed.Galeri.btnHizYukselt_Clicked();
-        bed.Galeri.btnRenk3_Clicked();
+        bed.InOneFrame(() =>
+        {
+            bed.Galeri.btnHizYukselt_Clicked();
+            bed.Galeri.btnRenk3_Clicked();
+        });
         bed.Settle();
         // Model 1 is always sold out.
         bed.Show(0);
-        bed.Galeri.btnSatinAl_Clicked();
+        bed.InOneFrame(() => bed.Galeri.btnSatinAl_Clicked());
         bed.Settle();
 
         Assert.Equal(1000000, bed.User.Para);
@@ -210,9 +225,13 @@ public sealed class GarageSpendingTests
     {
         await using var bed = await GarageBed.SignedInAsync(60000);
         bed.Show(1);
-        bed.Galeri.btnSatinAl_Clicked();
-        var purchase = bed.Galeri.SonIslem;
-        bed.Galeri.btnGeri_Clicked();
+        var purchase = Task.CompletedTask;
+        bed.InOneFrame(() =>
+        {
+            bed.Galeri.btnSatinAl_Clicked();
+            purchase = bed.Galeri.SonIslem;
+            bed.Galeri.btnGeri_Clicked();
+        });
         bed.Cloud!.RunUntil(() => purchase.IsCompleted && bed.Engine.Scenes.ActiveScene.Name == Names.SceneNames.AnaMenu, "the purchase and the main menu");
         Assert.True(purchase.IsCompletedSuccessfully);
 

@@ -31,7 +31,7 @@ public sealed class GhostKartTests : IDisposable
     {
         var first = Bed(showGhost: true);
         var (best, _) = BotRace.Record(first.Host, 1);
-        await first.Engine.GetService<RaceRecordLibrary>()!.Pending;
+        await first.Engine.GetService<RaceRecordLibrary>()!.Pending.Within();
 
         var bed = Bed(showGhost: true);
         bed.Table.Add(1, "Bolum1", RaceLevelScene.For(1));
@@ -52,7 +52,7 @@ public sealed class GhostKartTests : IDisposable
     {
         var first = Bed(showGhost: true);
         var (best, _) = BotRace.Record(first.Host, 1);
-        await first.Engine.GetService<RaceRecordLibrary>()!.Pending;
+        await first.Engine.GetService<RaceRecordLibrary>()!.Pending.Within();
 
         var off = Bed(showGhost: false);
         off.Table.Add(1, "Bolum1", RaceLevelScene.For(1));

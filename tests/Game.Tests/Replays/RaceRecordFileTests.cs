@@ -142,17 +142,17 @@ public sealed class RaceRecordFileTests : IDisposable
         Assert.Null(library.LoadBest(4, out var none));
         Assert.Equal("No race is kept for this level yet.", none);
 
-        await library.Keep(Sample(80f));
-        await library.Keep(Sample(85f)); // slower: the last race, not the best
+        await library.Keep(Sample(80f)).Within();
+        await library.Keep(Sample(85f)).Within(); // slower: the last race, not the best
         Assert.Equal(80f, library.LoadBest(4, out _)!.Outcome!.Time);
         Assert.Equal(85f, library.Load(library.LastRacePath, out _)!.Outcome!.Time);
-        await library.Keep(Sample(79.5f));
+        await library.Keep(Sample(79.5f)).Within();
         Assert.Equal(79.5f, library.LoadBest(4, out _)!.Outcome!.Time);
 
         File.WriteAllBytes(library.BestPath(4), RaceRecordCodec.Write(Sample(10f), RaceRecordVersions.Simulation + 1));
         Assert.Null(library.LoadBest(4, out var refused));
         Assert.Contains("newer version of the game", refused);
-        await library.Keep(Sample(90f)); // the kept best cannot be replayed here: this one takes its place
+        await library.Keep(Sample(90f)).Within(); // the kept best cannot be replayed here: this one takes its place
         Assert.Equal(90f, library.LoadBest(4, out _)!.Outcome!.Time);
         Assert.Empty(Directory.GetFiles(_folder, "*.tmp"));
         Assert.False(library.HasBest(5));

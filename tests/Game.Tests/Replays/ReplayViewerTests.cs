@@ -108,7 +108,7 @@ public sealed class ReplayViewerTests
         bed.Table.Add(2, "Bolum2", SceneTable.Simple(_ => { }));
         bed.Table.Add(22, "BolumlerMenu", Kartal.Game.Frontend.LevelSelectScene.Builder);
         BotRace.Record(bed.Host, 1);
-        await library.Pending;
+        await library.Pending.Within();
         File.Copy(library.BestPath(1), library.BestPath(3)); // level 3 is locked: its race is not offered
 
         engine.Scenes.LoadNow("BolumlerMenu");

@@ -183,7 +183,7 @@ public sealed partial class LoginScreenTests : IAsyncLifetime
         bed.Connection.ResetMailFolder = Path.Combine(bed.DataFolder, "outbox");
         Screen.SifremiUnuttum();
         Screen.infParolaSifirla!.Text = "var@example.com";
-        Screen.btnSifirla_Clicked();
+        bed.OnFrameThread(Screen.btnSifirla_Clicked);
         await bed.Finish(Screen.SifirlamaIslemi);
 
         Assert.Contains(bed.Messages(LogLevel.Information), m => m.Contains(bed.Connection.ResetMailFolder, StringComparison.Ordinal));

@@ -47,10 +47,9 @@ public sealed class BackendFaultTests : IAsyncLifetime
 
         // A profile change that did not fully take also says so to its caller; the log text is the point here.
         await Record.ExceptionAsync(() => Run(operation).Within());
-        bed.RunUntil(() => bed.Log.Entries.Any(e => e.Level == level), "the log entry");
-
-        // A profile change logs the failure's full description: its first line, then where it was thrown.
-        Assert.Contains(text, bed.Messages(level).Select(m => m.Split('\n')[0].TrimEnd('\r')));
+        // A profile change logs the failure's full description: its first line, then where it was thrown. A sign-up's
+        // record writes fail one after the other, in either order, so the test waits for its own line.
+        bed.RunUntil(() => bed.Messages(level).Any(m => m.Split('\n')[0].TrimEnd('\r') == text), "the log line: " + text);
     }
 
     [Theory]
