@@ -4,7 +4,7 @@ namespace Kartal.Game.Race;
 /// How much the computer karts close up on the player, bounded by the difficulty: each kart's top speed and torque
 /// are shaped by how far it is ahead of or behind the place the difficulty gives it relative to the player. Strong
 /// at the easiest difficulty, where the karts also settle a little behind the player; little at the hardest, where
-/// they race on their own values. The Parts' values per level and difficulty are what it shapes, never replaced.
+/// they race on their own values. The karts' own values for the level and difficulty (set up at the start) are what it shapes, never replaced.
 /// </summary>
 public readonly record struct CatchUpRule(float SlowAhead, float SpeedBehind, float Range, float Aim)
 {
