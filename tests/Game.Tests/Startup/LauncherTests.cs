@@ -7,7 +7,23 @@ public sealed class LauncherTests : IDisposable
 {
     private readonly string _data = Directory.CreateTempSubdirectory("kartal-launch-").FullName;
 
-    public void Dispose() => Directory.Delete(_data, recursive: true);
+    // A worker that logs after the session has closed still appends its line to the log file (the session keeps late
+    // lines), so the folder can gain a file while it is being deleted: try again a few times.
+    public void Dispose()
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                Directory.Delete(_data, recursive: true);
+                return;
+            }
+            catch (IOException) when (attempt < 10)
+            {
+                Thread.Sleep(50);
+            }
+        }
+    }
 
     private (int Code, string Out, string Err) Launch(params string[] args)
     {
