@@ -15,7 +15,9 @@ namespace Kartal.Bench.Server;
 /// that the store lost shows as a smaller number. A failed request is counted and the player carries on after a
 /// short pause, as the game would.
 /// `dotnet run -c Release --project bench/Kartal.Bench -- cluster-load --server http://127.0.0.1:5080 [--players N]
-/// [--seconds S] [--events FILE] [--seed N --store-file FILE]`. --seed first writes N user records of players who never
+/// [--seconds S] [--think-ms MS] [--events FILE] [--seed N --store-file FILE]`. --think-ms makes each player pause after
+/// every request, for a time drawn around MS (exponentially, as people's pauses are): with no pause the loop measures
+/// how much the farm can answer at most, with one it measures the answers that many players get. --seed first writes N user records of players who never
 /// sign in straight into the PostgreSQL whose connection string is in the store file (deploy/cluster's
 /// DIR/postgres.conn), so the leaderboard ranks a large table. With --events (lines "kill|store-down|store-up UNIX-MS", written by the failover
 /// trial) the run also checks that the errors after a lost process stop within a few seconds, that the store's
@@ -49,11 +51,13 @@ public static class ClusterLoad
         }
 
         var players = BenchOptions.Int(args, "--players", 200);
+        if (players <= 0) return 0; // seeding only
         var seconds = BenchOptions.Int(args, "--seconds", 30);
-        return RunAsync(server, players, TimeSpan.FromSeconds(Math.Clamp(seconds, 1, 600)), Text(args, "--events")).GetAwaiter().GetResult();
+        var think = TimeSpan.FromMilliseconds(Math.Clamp(BenchOptions.Int(args, "--think-ms", 0), 0, 60_000));
+        return RunAsync(server, players, TimeSpan.FromSeconds(Math.Clamp(seconds, 1, 600)), think, Text(args, "--events")).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(Uri server, int players, TimeSpan duration, string? eventsFile)
+    private static async Task<int> RunAsync(Uri server, int players, TimeSpan duration, TimeSpan think, string? eventsFile)
     {
         using var http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(1), MaxConnectionsPerServer = int.MaxValue })
         {
@@ -67,7 +71,7 @@ public static class ClusterLoad
             made.Add(await Player.SignUpAsync(http, $"load{i}.{run}@bench.kartal.example")));
         Console.WriteLine($"{players} players signed up in {setup.Elapsed.TotalSeconds:F1} s against {server}");
 
-        var log = new RequestLog();
+        var log = new RequestLog(think);
         using var stop = new CancellationTokenSource(duration);
         var wall = Stopwatch.StartNew();
         await Task.WhenAll(made.Select(player => Task.Run(() => player.LoopAsync(http, log, stop.Token))));
@@ -100,7 +104,8 @@ public static class ClusterLoad
     private static int Report(RequestLog log, int players, TimeSpan wall, int lost)
     {
         var all = log.Entries.ToList();
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{players} players for {wall.TotalSeconds:F1} s: {all.Count} requests, {all.Count / wall.TotalSeconds:F0} req/s"));
+        var pause = log.Think > TimeSpan.Zero ? $", pausing about {log.Think.TotalMilliseconds:F0} ms after each request" : ", no pause";
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{players} players for {wall.TotalSeconds:F1} s{pause}: {all.Count} requests, {all.Count / wall.TotalSeconds:F0} req/s"));
         foreach (var operation in Operations)
         {
             var of = all.Where(e => e.Operation == operation).ToList();
@@ -194,9 +199,20 @@ public static class ClusterLoad
 
     private readonly record struct Entry(string Operation, long StartMs, double Ms, int Status, bool Ok, string? Error = null);
 
-    private sealed class RequestLog
+    private sealed class RequestLog(TimeSpan think)
     {
         public ConcurrentQueue<Entry> Entries { get; } = new();
+
+        /// <summary>The mean pause a player makes after each request; zero for none.</summary>
+        public TimeSpan Think => think;
+
+        /// <summary>A pause drawn from the exponential distribution around <see cref="Think"/>, at most five times it.</summary>
+        public Task PauseAsync(CancellationToken stop)
+        {
+            if (think <= TimeSpan.Zero) return Task.CompletedTask;
+            var factor = Math.Min(5.0, -Math.Log(1.0 - Random.Shared.NextDouble()));
+            return Task.Delay(think * factor, stop).ContinueWith(_ => { }, TaskScheduler.Default);
+        }
     }
 
     /// <summary>One player: its account, its session, and the money writes it has sent and had acknowledged.</summary>
@@ -234,6 +250,7 @@ public static class ClusterLoad
         public async Task LoopAsync(HttpClient http, RequestLog log, CancellationToken stop)
         {
             var kart = 0;
+            await log.PauseAsync(stop); // players who pause do not all start at the same instant
             while (!stop.IsCancellationRequested)
             {
                 var ok = await Timed(log, "sign-in", stop, async () =>
@@ -320,6 +337,7 @@ public static class ClusterLoad
 
             var ok = status is >= 200 and < 300;
             log.Entries.Enqueue(new Entry(operation, startMs, clock.Elapsed.TotalMilliseconds, status, ok, error));
+            await log.PauseAsync(stop);
             return ok;
         }
 

@@ -68,6 +68,17 @@ public static class ServerProtocol
     /// <summary>POST {}: pays a watched rewarded video; gives {"Para"}.</summary>
     public const string Adverts = "v1/economy/adverts";
 
+    /// <summary>
+    /// POST a race record file's bytes (application/octet-stream): the server replays the race and pays what the
+    /// replay's result earns; gives {"Para", "GenelPuan", "Seviye", "place", "reward", "points", "alreadyClaimed"}.
+    /// The same race sent again pays nothing more and gives the same answer with "alreadyClaimed": true, so a resend
+    /// after a lost answer is safe.
+    /// </summary>
+    public const string Races = "v1/economy/races";
+
+    /// <summary>GET: how this server keeps the money; gives {"authoritative": true} when only its operations may change it.</summary>
+    public const string EconomyRules = "v1/economy";
+
     /// <summary>GET: whether the server and its store answer.</summary>
     public const string Health = "health";
 
