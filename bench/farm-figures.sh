@@ -55,7 +55,7 @@ connection=$(taskset -c "$pg_cores" bash "$repo/.ci/test-postgres" start "$work/
 (umask 077 && printf '%s\n' "$connection" >"$work/postgres.conn")
 say "seeding $seed user records"
 taskset -c "$load_cores" dotnet "$bench" cluster-load --server http://127.0.0.1:1 --seed "$seed" --store-file "$work/postgres.conn" \
-  --players 0
+  --seed-only
 
 for servers in $servers_list; do
   cluster="$work/cluster-$servers"

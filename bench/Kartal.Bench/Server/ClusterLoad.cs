@@ -15,7 +15,7 @@ namespace Kartal.Bench.Server;
 /// that the store lost shows as a smaller number. A failed request is counted and the player carries on after a
 /// short pause, as the game would.
 /// `dotnet run -c Release --project bench/Kartal.Bench -- cluster-load --server http://127.0.0.1:5080 [--players N]
-/// [--seconds S] [--think-ms MS] [--events FILE] [--seed N --store-file FILE]`. --think-ms makes each player pause after
+/// [--seconds S] [--think-ms MS] [--events FILE] [--seed N --store-file FILE [--seed-only]]`. --think-ms makes each player pause after
 /// every request, for a time drawn around MS (exponentially, as people's pauses are): with no pause the loop measures
 /// how much the farm can answer at most, with one it measures the answers that many players get. --seed first writes N user records of players who never
 /// sign in straight into the PostgreSQL whose connection string is in the store file (deploy/cluster's
@@ -50,8 +50,8 @@ public static class ClusterLoad
             SeedAsync(File.ReadAllText(storeFile).Trim(), seed).GetAwaiter().GetResult();
         }
 
+        if (args.Contains("--seed-only")) return 0;
         var players = BenchOptions.Int(args, "--players", 200);
-        if (players <= 0) return 0; // seeding only
         var seconds = BenchOptions.Int(args, "--seconds", 30);
         var think = TimeSpan.FromMilliseconds(Math.Clamp(BenchOptions.Int(args, "--think-ms", 0), 0, 60_000));
         return RunAsync(server, players, TimeSpan.FromSeconds(Math.Clamp(seconds, 1, 600)), think, Text(args, "--events")).GetAwaiter().GetResult();
