@@ -3,6 +3,7 @@ using Kartal.Bench.Cloud;
 using Kartal.Bench.Desktop;
 using Kartal.Bench.Physics;
 using Kartal.Bench.Race;
+using Kartal.Bench.RemoteKarts;
 using Kartal.Bench.Replay;
 using Kartal.Bench.Server;
 using Kartal.Bench.Startup;
@@ -23,6 +24,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["server-player"] = ServerPlayerRun.Run,
     ["cluster-load"] = ClusterLoad.Run,
     ["storm"] = StormDriver.Run,
+    ["remote-kart"] = DrawnErrorBench.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))

@@ -139,6 +139,25 @@ public static class KartFactory
         return root;
     }
 
+    /// <summary>
+    /// Another room member's kart as the race draws it: their model in their own paint, with its driver and
+    /// wheels, and no physics at all (it touches nothing).
+    /// </summary>
+    public static void CreateRemoteLook(SceneObject parent, int model, int colour)
+    {
+        model = Math.Clamp(model, 1, KartLooks.Models);
+        colour = Math.Clamp(colour, 1, KartLooks.Colours);
+        var paint = new Material($"{parent.Name} paint") { MainTexture = KartLooks.Texture(model, colour) };
+        AddLook(parent, model, paint);
+        foreach (var (x, z) in new[] { (-HalfTrack, HalfWheelbase), (HalfTrack, HalfWheelbase), (-HalfTrack, -HalfWheelbase), (HalfTrack, -HalfWheelbase) })
+        {
+            var wheel = parent.CreateChild("Teker");
+            wheel.Transform.LocalPosition = new Vector3(x, -SuspensionTravel * 0.6f, z);
+            wheel.AddComponent(new MeshRenderer { Mesh = WheelMesh, Material = Materials.Plain, Instanced = true });
+        }
+        DriverModel.Create(parent, new Vector3(0f, 0.2f, -0.25f), KartLooks.Paints[(colour + 2) % KartLooks.Colours]);
+    }
+
     /// <summary>The look of a kart without its physics: the body and four wheels, all in one material (the ghost's).</summary>
     public static void CreateGhostLook(SceneObject parent, int model, Material material)
     {

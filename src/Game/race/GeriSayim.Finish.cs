@@ -43,6 +43,15 @@ public sealed partial class GeriSayim
     {
         int sira = MetinSayi(txtPos);
         int genelPuan = dbManager?.userData?.GenelPuan ?? 0;
+        if (OdaYarisi)
+        {
+            // The room pays once the server has checked every record; its result fills these in.
+            Yaz(txtOdulBitis, "-");
+            Yaz(txtGainedPoint, "-");
+            Yaz(txtTotalPoint, genelPuan.ToString(CultureInfo.InvariantCulture));
+            Engine.Store.Flush();
+            return;
+        }
         if (sira >= 4 || sira <= 0)
         {
             Yaz(txtOdulBitis, "0");

@@ -13,6 +13,12 @@ public sealed partial class GeriSayim
     {
         Engine.Audio.ListenerVolume = 0f;
         pnlPaused?.SetActive(true);
+        // A room's race goes on for everyone: the panel opens over it, the clock and the kart run on.
+        if (OdaYarisi)
+        {
+            KontrolModunuGoster();
+            return;
+        }
         Time.TimeScale = 0f;
         // Placing the slider is not a change by the player: it must not bring the sound back during the pause.
         if (Engine.Store.HasKey(StoreKeys.prfMuzik)) sldMuzik?.SetValueWithoutNotify(Engine.Store.GetFloat(StoreKeys.prfMuzik));
@@ -23,6 +29,12 @@ public sealed partial class GeriSayim
     public void btnPlay_Clicked()
     {
         Engine.Audio.ListenerVolume = Engine.Store.HasKey(StoreKeys.prfMuzik) ? Engine.Store.GetFloat(StoreKeys.prfMuzik) : 1f;
+        if (OdaYarisi)
+        {
+            // The room's race holds its own time until the start instant; the panel only closes.
+            pnlPaused?.SetActive(false);
+            return;
+        }
         // Only once the countdown has let the karts go: a pause during the countdown must not start the kart early.
         if (bizimAraba is not null && KartlarBirakildi) bizimAraba.Enabled = true;
         pnlPaused?.SetActive(false);
@@ -39,13 +51,19 @@ public sealed partial class GeriSayim
 
     public void btnReload_Clicked()
     {
+        // A room's race is not raced again alone: the room starts the next one.
+        if (OdaYarisi)
+        {
+            btnHome_Clicked();
+            return;
+        }
         if (bizimAraba is not null && KartlarBirakildi) bizimAraba.Enabled = true;
         pnlPaused?.SetActive(false);
         Time.TimeScale = 1f;
         Yukle(BolumNo);
     }
 
-    public void btnHome_Clicked() => Yukle(SceneNames.AnaMenuIndex);
+    public void btnHome_Clicked() => Yukle(DonusSahnesi ?? SceneNames.AnaMenuIndex);
 
     public void btnKorna_Clicked()
     {

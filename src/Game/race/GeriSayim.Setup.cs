@@ -41,11 +41,13 @@ public sealed partial class GeriSayim
         CarEngine = [.. Scenes.FindAllByTag(Tags.AkilliKart).Select(k => k.GetComponent<CarEngine>()).OfType<CarEngine>()];
         YarisTohumu = Rastgele.SeedValue;
         Log.Info($"Race seed {YarisTohumu}.");
-        if (LevelRace) SeviyeYarisi(bolum);
+        // A room's computer karts grow with the level, as a level race's do: the same draws from the room's seed give
+        // every member the same field, whatever kart each races.
+        if (LevelRace || Grid is not null) SeviyeYarisi(bolum);
         else HizliYaris();
         Setup = new RaceSetup(bolum, Rastgele.SeedValue, LevelRace, Playback?.Setup.Difficulty ?? Engine.Store.GetInt(StoreKeys.Zorluk),
             selectedAraba, kartKaydi is null ? null : new KartUpgrades(kartKaydi.HizSeviye, kartKaydi.DonusSeviye, kartKaydi.FrenSeviye, kartKaydi.LastikSeviye),
-            kartKaydi?.Renk ?? 1);
+            kartKaydi?.Renk ?? 1, Grid);
 
         toplamTur = MetinSayi(txtToplamTur);
         Time.TimeScale = 1f;

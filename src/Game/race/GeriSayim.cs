@@ -54,6 +54,18 @@ public sealed partial class GeriSayim : Component
     /// <summary>What set this race up (the level, the seed, the kind of race, the difficulty, the kart), once the scene is made.</summary>
     public RaceSetup? Setup { get; private set; }
 
+    /// <summary>
+    /// The field of a room's race (set by the level's builder, from the room or from the record played), or null for
+    /// the level's usual field.
+    /// </summary>
+    public RaceGrid? Grid { get; set; }
+
+    /// <summary>A room's race raced live (not a replay of one): time runs on under the pause panel, and the room pays.</summary>
+    public bool OdaYarisi => Grid is not null && Playback is null;
+
+    /// <summary>The scene the finish and pause panels' home button goes to (a room's race goes back to its room).</summary>
+    public int? DonusSahnesi { get; set; }
+
     /// <summary>The record this race plays instead of the player, or null for the player's own race.</summary>
     public RaceRecord? Playback { get; private set; }
 

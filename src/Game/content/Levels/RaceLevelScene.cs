@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kartal.Game.Names;
 using Kartal.Game.Race;
+using Kartal.Game.Race.Rooms;
 using Kartal.Platform.Audio;
 using Kartal.Platform.Cameras;
 using Kartal.Platform.Core;
@@ -57,14 +58,19 @@ public static class RaceLevelScene
         BuildEffects(scene, layout.Theme);
         var sounds = KartSounds.Create();
         var rivals = new List<RaceHud.Rival>();
-        var player = PlaceKarts(scene, track, layout, yol, sounds, computerKarts, rivals);
+        // A room's race (or a replay of one) lays the grid out for the room: fewer computer karts, the player in the
+        // place the room gives.
+        var playback = RacePlayback.Playing(scene.Engine);
+        var room = playback is null ? RoomRaceSession.For(scene.Engine).Take() : null;
+        var grid = playback is not null ? playback.Setup.Grid : room is null ? null : RoomGrid.Of(room);
+        var player = PlaceKarts(scene, track, layout, yol, sounds, grid?.ComputerKarts ?? computerKarts, grid?.PlayerSlot, rivals);
         yield return 0.9f;
 
         BuildCameras(scene, player);
         var manager = scene.CreateObject("GeriSayim");
         manager.AddComponent(new AudioSource { Volume = 0.9f });
         manager.AddComponent<KayitliBoya>();
-        var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn });
+        var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn, Grid = grid, DonusSahnesi = room?.ReturnSceneIndex });
         var hud = RaceHud.Build(scene, race, level, layout.Laps, track, rivals);
         var raceClips = KartSounds.CreateRaceClips();
         var signals = scene.CreateObject("RaceSignals");
@@ -74,6 +80,7 @@ public static class RaceLevelScene
         var recorder = scene.CreateObject("RaceRecorder").AddComponent(new RaceRecorder { Race = race });
         ReplayBar.Build(hud, race, recorder);
         scene.CreateObject("HayaletKart").AddComponent(new GhostKart { Race = race, BuildLook = KartFactory.CreateGhostLook });
+        if (room is not null) RoomRaceField.Build(scene, room, race, recorder, hud, p => GridSlot(track, p));
         yield return 1f;
     }
 
@@ -81,10 +88,11 @@ public static class RaceLevelScene
     public static readonly string[] Drivers = ["Ayşe", "Mert", "Zeynep", "Emre", "Elif", "Burak", "Deniz", "Selin"];
 
     /// <summary>
-    /// The grid behind the line, two by two: the computer karts in front, the player's slot at the back. All five
-    /// player kart objects wait in that slot; the race set-up keeps the one the player chose and hides the others.
+    /// The grid behind the line, two by two: the computer karts in front, the player's slot at the back (or, in a
+    /// room's race, the place the room gives; the other members take the places left). All five player kart objects
+    /// wait in that slot; the race set-up keeps the one the player chose and hides the others.
     /// </summary>
-    private static Transform PlaceKarts(Scene scene, TrackGeometry track, TrackLayout layout, Transform yol, KartSounds.Clips sounds, int computerKarts, List<RaceHud.Rival> rivals)
+    private static Transform PlaceKarts(Scene scene, TrackGeometry track, TrackLayout layout, Transform yol, KartSounds.Clips sounds, int computerKarts, int? playerSlot, List<RaceHud.Rival> rivals)
     {
         for (int slot = 0; slot < computerKarts; slot++)
         {
@@ -97,7 +105,7 @@ public static class RaceLevelScene
             rivals.Add(new RaceHud.Rival(KartLooks.Paints[colour - 1], Drivers[(slot + layout.Level) % Drivers.Length]));
         }
 
-        var (playerAt, playerYaw) = GridSlot(track, computerKarts);
+        var (playerAt, playerYaw) = GridSlot(track, playerSlot ?? computerKarts);
         Transform? first = null;
         for (int model = 1; model <= 5; model++)
         {
@@ -108,7 +116,7 @@ public static class RaceLevelScene
         return first!;
     }
 
-    private static (Vector3 Position, float Yaw) GridSlot(TrackGeometry track, int slot)
+    internal static (Vector3 Position, float Yaw) GridSlot(TrackGeometry track, int slot)
     {
         var (p, d) = track.At(-8f - 5.5f * slot);
         var right = new Vector3(d.Z, 0, -d.X);

@@ -44,7 +44,22 @@ public sealed class RaceRecord
 /// <param name="Difficulty">As stored under "Zorluk": 1 easy, 2 medium, 3 hard, 0 never chosen.</param>
 /// <param name="Kart">The kart's upgrade levels, or null when the race had no record of the kart (editor values).</param>
 /// <param name="Paint">The kart's colour, 1 to 5.</param>
-public sealed record RaceSetup(int Level, int Seed, bool LevelRace, int Difficulty, int KartModel, KartUpgrades? Kart, int Paint);
+/// <param name="Grid">The field of a room's race (fewer computer karts, the player's own place on the grid), or null
+/// for the level's usual field.</param>
+public sealed record RaceSetup(int Level, int Seed, bool LevelRace, int Difficulty, int KartModel, KartUpgrades? Kart, int Paint, RaceGrid? Grid = null);
+
+/// <summary>
+/// The field of a room's race: the computer karts fill the front of the grid's six places, the room's members the
+/// places behind them, and the player starts in <see cref="PlayerSlot"/> (0 the front).
+/// </summary>
+public sealed record RaceGrid(int ComputerKarts, int PlayerSlot)
+{
+    /// <summary>Places on the grid, and karts in a room's race.</summary>
+    public const int Places = 6;
+
+    /// <summary>Whether the field can be laid out: 0 to 5 computer karts, the player behind them.</summary>
+    public bool IsValid => ComputerKarts is >= 0 and < Places && PlayerSlot >= ComputerKarts && PlayerSlot < Places;
+}
 
 public readonly record struct KartUpgrades(int Speed, int Steering, int Brake, int Tyres);
 

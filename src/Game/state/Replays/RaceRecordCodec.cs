@@ -120,7 +120,7 @@ public static class RaceRecordCodec
         try
         {
             var r = new Reader(raw);
-            var record = ReadBody(ref r);
+            var record = ReadBody(ref r, BinaryPrimitives.ReadUInt16LittleEndian(file[8..]));
             if (!r.AtEnd) throw Damaged("bytes follow its end");
             return record;
         }
@@ -138,16 +138,16 @@ public static class RaceRecordCodec
     {
         if (file.Length < HeaderLength || !file[..8].SequenceEqual(Mark)) throw new RaceRecordException("The file is not a race record of this game.");
         ushort format = BinaryPrimitives.ReadUInt16LittleEndian(file[8..]);
-        if (format != RaceRecordVersions.Format)
-            throw new RaceRecordException($"The race record is of another version of the game (record format {format}; this game reads format {RaceRecordVersions.Format}).", otherVersion: true);
+        if (format < RaceRecordVersions.OldestFormat || format > RaceRecordVersions.Format)
+            throw new RaceRecordException($"The race record is of another version of the game (record format {format}; this game reads formats {RaceRecordVersions.OldestFormat} to {RaceRecordVersions.Format}).", otherVersion: true);
     }
 
     private static RaceRecordException Damaged(string why) => new($"The race record is damaged ({why}); it was not read.");
 
-    private static RaceRecord ReadBody(ref Reader r)
+    private static RaceRecord ReadBody(ref Reader r, ushort format)
     {
         string build = r.Text();
-        var setup = ReadSetup(ref r);
+        var setup = ReadSetup(ref r, format);
         double startGame = r.Double(), startReal = r.Double();
         if (!double.IsFinite(startGame) || !double.IsFinite(startReal) || startGame < 0 || startReal < 0 || startGame > 1e9 || startReal > 1e9)
             throw new ArgumentException("a start time is out of range");
@@ -217,9 +217,17 @@ public static class RaceRecordCodec
         }
         else w.Byte(0);
         w.Signed(s.Paint);
+        if (s.Grid is { } grid)
+        {
+            if (!grid.IsValid) throw new ArgumentException($"the grid of {grid.ComputerKarts} computer karts with the player in place {grid.PlayerSlot} cannot be laid out");
+            w.Byte(1);
+            w.Count(grid.ComputerKarts);
+            w.Count(grid.PlayerSlot);
+        }
+        else w.Byte(0);
     }
 
-    private static RaceSetup ReadSetup(ref Reader r)
+    private static RaceSetup ReadSetup(ref Reader r, ushort format)
     {
         int level = r.Count(), seed = r.Signed();
         bool levelRace = r.Byte() switch { 0 => false, 1 => true, _ => throw new ArgumentException("the race kind is unknown") };
@@ -231,10 +239,18 @@ public static class RaceRecordCodec
             _ => throw new ArgumentException("the kart's record mark is unknown"),
         };
         int paint = r.Signed();
+        // The first format had no room races: every race the level's usual field.
+        RaceGrid? grid = format < 2 ? null : r.Byte() switch
+        {
+            0 => null,
+            1 => new RaceGrid(r.Count(), r.Count()),
+            _ => throw new ArgumentException("the grid's mark is unknown"),
+        };
+        if (grid is { IsValid: false }) throw new ArgumentException("the grid cannot be laid out");
         if (level < StoreKeys.IlkBolum || level > StoreKeys.SonBolum) throw new ArgumentException($"level {level} is not a level of the game");
         if (model < KartCatalog.FirstModel || model > KartCatalog.LastModel) throw new ArgumentException($"kart {model} is not a kart of the game");
         if (kart is { } k && !(InRange(k.Speed) && InRange(k.Steering) && InRange(k.Brake) && InRange(k.Tyres))) throw new ArgumentException("an upgrade level is out of range");
-        return new RaceSetup(level, seed, levelRace, difficulty, model, kart, paint);
+        return new RaceSetup(level, seed, levelRace, difficulty, model, kart, paint, grid);
     }
 
     private static bool InRange(int level) => level >= 1 && level <= KartCatalog.MaxLevel;

@@ -5,8 +5,11 @@ namespace Kartal.Game.State.Replays;
 /// </summary>
 public static class RaceRecordVersions
 {
-    /// <summary>The layout of the file's bytes; raised when the layout changes.</summary>
-    public const ushort Format = 1;
+    /// <summary>The layout of the file's bytes; raised when the layout changes. Format 2 added a room race's grid.</summary>
+    public const ushort Format = 2;
+
+    /// <summary>The oldest layout still read: a record of format 1 is a race of the level's usual field.</summary>
+    public const ushort OldestFormat = 1;
 
     /// <summary>
     /// What the race code makes of the same inputs. Raise it with every change that makes a recorded race come out

@@ -186,6 +186,11 @@ public static class EnglishTexts
         ["Bu yarışın kaydı şu an okunamıyor."] = "This race's record cannot be read right now.",
         ["Bu bölümün yarışı kayıtlı değil."] = "No race of this level is recorded.",
         ["KORNA"] = "HORN",
+        // A room's race
+        ["ODA SONUCU"] = "ROOM RESULT",
+        ["ODAYA DÖN"] = "BACK TO THE ROOM",
+        ["Sonuç bekleniyor…"] = "Waiting for the result…",
+        ["Sonuç gönderilemedi"] = "The result could not be sent",
         ["VİDEO +2500"] = "VIDEO +2500",
         ["Gaz"] = "Throttle",
         ["Fren / geri"] = "Brake / reverse",
