@@ -19,19 +19,19 @@ public static class DrawnErrorBench
 {
     private readonly record struct Truth(double Ms, Vector3 Position, Quaternion Rotation, float Speed);
 
-    /// <param name="DrawnBehindMs">A fixed draw delay, or null for the race's own (<see cref="DrawDelay"/>, from the messages' lateness).</param>
-    private sealed record Network(string Name, double DelayMs, double JitterMs, double Loss, double? DrawnBehindMs);
+    /// <param name="DrawnBehindMs">How far behind the clock the kart is drawn: the race's own delay, or another to compare.</param>
+    private sealed record Network(string Name, double DelayMs, double JitterMs, double Loss, double DrawnBehindMs = RemoteKart.DrawDelayMs);
 
     private static readonly Network[] Networks =
     [
-        new("loopback, drawn 100 behind", 0.5, 0.2, 0, 100),
-        new("loopback, the race's delay", 0.5, 0.2, 0, null),
-        new("100 ms, drawn 100 behind", 100, 0, 0, 100),
-        new("100 ms, the race's delay", 100, 0, 0, null),
-        new("100 ms, 5 % loss, drawn 100 behind", 100, 0, 0.05, 100),
-        new("100 ms, 5 % loss, the race's delay", 100, 0, 0.05, null),
-        new("100 ms +-10, 5 % loss, drawn 100 behind", 100, 10, 0.05, 100),
-        new("100 ms +-10, 5 % loss, the race's delay", 100, 10, 0.05, null),
+        new("loopback", 0.5, 0.2, 0),
+        new("100 ms", 100, 0, 0),
+        new("100 ms, 5 % loss", 100, 0, 0.05),
+        new("100 ms +-10, 5 % loss", 100, 10, 0.05),
+        new("100 ms +-10, 5 % loss, drawn 200 behind", 100, 10, 0.05, 200),
+        new("250 ms +-25, 5 % loss", 250, 25, 0.05),
+        new("250 ms +-25, 5 % loss, drawn 350 behind", 250, 25, 0.05, 350),
+        new("100 ms +-10, 20 % loss", 100, 10, 0.20),
     ];
 
     public static int Run(string[] args)
@@ -40,7 +40,7 @@ public static class DrawnErrorBench
         int seed = BenchOptions.Int(args, "--seed", 29);
         var truth = RaceTruth(level);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level}: the bot's race, {truth.Count} frames ({truth[^1].Ms / 1000:0.0} s from the start), top speed {truth.Max(t => t.Speed):0.0} m/s; load {File.ReadAllText("/proc/loadavg").Trim()}"));
-        Console.WriteLine("network                                    | drawn instant: mean  p95   max (m) | shown moment: mean  p95   max (m) | interpolated extrapolated   held | drawn");
+        Console.WriteLine("network                                    | drawn instant: mean  p95   max (m) | shown moment: mean  p95   max (m) | interpolated extrapolated   held");
         foreach (var network in Networks) Report(network, truth, new Random(seed));
         return 0;
     }
@@ -70,30 +70,22 @@ public static class DrawnErrorBench
             if (t.Ms - last < 1000.0 / RoomRace.SendsPerSecond) continue;
             last = last == double.MinValue ? t.Ms : Math.Max(last + 1000.0 / RoomRace.SendsPerSecond, t.Ms - 1000.0 / RoomRace.SendsPerSecond);
             if (random.NextDouble() < network.Loss) continue;
-            double delay = network.DelayMs + (random.NextDouble() * 2 - 1) * network.JitterMs;
-            arrivals.Add((t.Ms + delay, new KartMove((int)Math.Round(t.Ms), t.Position, t.Rotation, t.Speed)));
+            double transit = network.DelayMs + (random.NextDouble() * 2 - 1) * network.JitterMs;
+            arrivals.Add((t.Ms + transit, new KartMove((int)Math.Round(t.Ms), t.Position, t.Rotation, t.Speed)));
         }
         arrivals.Sort((a, b) => a.At.CompareTo(b.At));
 
         var buffer = new MoveBuffer();
-        var delay = new DrawDelay();
         var drawnErrors = new List<double>();
         var shownErrors = new List<double>();
         var kinds = new int[Enum.GetValues<MoveSampleKind>().Length];
-        double behindSum = 0;
         int next = 0;
         for (int i = 0; i < truth.Count; i++)
         {
             double now = truth[i].Ms;
-            for (; next < arrivals.Count && arrivals[next].At <= now; next++)
-            {
-                // Seen on the receiver's frame, as the race takes them from the link.
-                delay.Observe(now - arrivals[next].Move.RaceTimeMs);
-                buffer.Add(arrivals[next].Move);
-            }
-            double behind = network.DrawnBehindMs ?? delay.CurrentMs;
-            behindSum += behind;
-            double at = now - behind;
+            // Taken on the receiver's frame, as the race takes them from the link.
+            for (; next < arrivals.Count && arrivals[next].At <= now; next++) buffer.Add(arrivals[next].Move);
+            double at = now - network.DrawnBehindMs;
             if (at < 1000) continue; // the first second: the grid
             var drawn = buffer.Sample(at);
             if (drawn.Kind == MoveSampleKind.None) continue;
@@ -104,7 +96,7 @@ public static class DrawnErrorBench
         int frames = drawnErrors.Count;
         string Share(MoveSampleKind k) => string.Create(CultureInfo.InvariantCulture, $"{100.0 * kinds[(int)k] / frames:0.0} %");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{network.Name,-42} | {drawnErrors.Average(),17:0.000} {P(drawnErrors, 0.95),5:0.000} {drawnErrors.Max(),5:0.000} | {shownErrors.Average(),17:0.000} {P(shownErrors, 0.95),5:0.000} {shownErrors.Max(),5:0.000} | {Share(MoveSampleKind.Interpolated),12} {Share(MoveSampleKind.Extrapolated),12} {Share(MoveSampleKind.Held),6} | {behindSum / truth.Count,5:0} ms behind"));
+            $"{network.Name,-42} | {drawnErrors.Average(),17:0.000} {P(drawnErrors, 0.95),5:0.000} {drawnErrors.Max(),5:0.000} | {shownErrors.Average(),17:0.000} {P(shownErrors, 0.95),5:0.000} {shownErrors.Max(),5:0.000} | {Share(MoveSampleKind.Interpolated),12} {Share(MoveSampleKind.Extrapolated),12} {Share(MoveSampleKind.Held),6}"));
     }
 
     // The true place at an instant between two frames.

@@ -98,8 +98,7 @@ public sealed class RoomRaceTests : IDisposable
             _bed.Host.RunFrame();
         }
         Assert.Equal(MoveSampleKind.Interpolated, host.Drawn.Kind);
-        Assert.Equal(DrawDelay.MinimumMs, host.Delay.CurrentMs);
-        Assert.True(Vector3.Distance(HostAt(room.RaceClockMs - DrawDelay.MinimumMs), host.Transform.Position) < 0.2f);
+        Assert.True(Vector3.Distance(HostAt(room.RaceClockMs - RemoteKart.DrawDelayMs), host.Transform.Position) < 0.2f);
         Assert.Equal(quietAt, quiet.Transform.Position);
 
         // The host stops sending: carried on for a quarter of a second, then still.

@@ -5,7 +5,7 @@ namespace Kartal.Game.Race.Rooms;
 /// <summary>
 /// Another room member's kart, drawn where their own machine says it is: its movement messages go into
 /// <see cref="Moves"/>, and every frame the kart is placed at the pose they give for an instant a little behind the
-/// server's clock (<see cref="Delay"/>: about 100 ms, more on a slow network), so there is a message on either side. It has no body in the
+/// server's clock (<see cref="DrawDelayMs"/>), so there is a message on either side of it on a quick network. It has no body in the
 /// physics and touches nothing: the player's own race goes on as if it were not there, so it replays from its record.
 /// Before its first message it waits on its grid place; a member who stops sending stays where the kart stopped.
 /// </summary>
@@ -13,8 +13,11 @@ public sealed class RemoteKart : Component
 {
     public MoveBuffer Moves { get; } = new();
 
-    /// <summary>How far behind the server's clock this kart is drawn, from how late its messages come.</summary>
-    public DrawDelay Delay { get; } = new();
+    /// <summary>
+    /// How far behind the server's clock the kart is drawn: on a quick network a message on either side of the instant;
+    /// on a slower one the short carrying-on from the last message covers the rest.
+    /// </summary>
+    public const int DrawDelayMs = 100;
 
     /// <summary>The member's slot in the room.</summary>
     public int Slot { get; init; }
@@ -25,11 +28,7 @@ public sealed class RemoteKart : Component
     public Func<double>? RaceClockMs { get; set; }
 
     /// <summary>Takes one of the member's messages, as it arrives.</summary>
-    public void Receive(in KartMove move)
-    {
-        if (RaceClockMs is { } clock) Delay.Observe(clock() - move.RaceTimeMs);
-        Moves.Add(move);
-    }
+    public void Receive(in KartMove move) => Moves.Add(move);
 
     /// <summary>The pose drawn in the last frame, and how it was found.</summary>
     public MoveSample Drawn { get; private set; }
@@ -37,7 +36,7 @@ public sealed class RemoteKart : Component
     protected override void OnFrame()
     {
         if (RaceClockMs is null) return;
-        var sample = Moves.Sample(RaceClockMs() - Delay.CurrentMs);
+        var sample = Moves.Sample(RaceClockMs() - DrawDelayMs);
         Drawn = sample;
         if (sample.Kind == MoveSampleKind.None) return;
         Transform.Position = sample.Position;
