@@ -140,5 +140,11 @@ public sealed class RoomRaceTests : IDisposable
         _bed.Host.RunFrame();
         Assert.Equal($"1. Ev sahibi   {RaceTimeText.Saat(80.5f)}\n2. Biz   {RaceTimeText.Saat(85.25f)}\n-. Misafir   -", room.txtOdaSonucu!.Text);
         Assert.Equal(("2", "2500", "3"), (race.txtPosBitis!.Text, race.txtOdulBitis.Text, race.txtGainedPoint!.Text));
+
+        // Sent again as the last member's record is checked: shown again.
+        _link.Result = new RoomResult([new RoomResultRow(1, 0, "Ev sahibi", 80.5, 5000, 5), new RoomResultRow(2, 5, "Misafir", 84, 2500, 3), new RoomResultRow(3, 2, "Biz", 85.25, 1666, 2)]);
+        _bed.Host.RunFrame();
+        Assert.EndsWith($"3. Biz   {RaceTimeText.Saat(85.25f)}", room.txtOdaSonucu.Text);
+        Assert.Equal("3", race.txtPosBitis.Text);
     }
 }

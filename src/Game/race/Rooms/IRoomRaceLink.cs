@@ -20,7 +20,7 @@ public interface IRoomRaceLink
     /// <summary>Hands the finished race's record (the record file's bytes) to the server, which checks it by replay.</summary>
     Task SubmitRecordAsync(byte[] record, CancellationToken cancellation);
 
-    /// <summary>The room's result of this race once the server has sent it, otherwise null.</summary>
+    /// <summary>The room's result of this race once the server has sent it, otherwise null; a new object when it changes.</summary>
     RoomResult? Result { get; }
 
     /// <summary>Whether the connection is up now (the race goes on either way).</summary>

@@ -29,7 +29,7 @@ public sealed class RoomRace : Component
     private readonly Dictionary<int, RemoteKart> _bySlot = [];
     private long? _lastSentMs;
     private bool _waiting;
-    private bool _resultShown;
+    private RoomResult? _shownResult;
 
     public RoomRaceStart? Start { get; set; }
 
@@ -112,9 +112,10 @@ public sealed class RoomRace : Component
             MovesSent++;
         }
 
-        if (!_resultShown && link.Result is { } result)
+        // The server sends the result again as more records are checked, and a last time when the race is over.
+        if (link.Result is { } result && !ReferenceEquals(result, _shownResult))
         {
-            _resultShown = true;
+            _shownResult = result;
             ShowResult(result);
         }
     }
@@ -145,7 +146,7 @@ public sealed class RoomRace : Component
             catch (Exception ex)
             {
                 Log.Error($"The race's record could not be handed to the room: {ex.Message}");
-                if (!IsDestroyed && txtOdaSonucu is not null && !_resultShown) txtOdaSonucu.Text = "Sonuç gönderilemedi";
+                if (!IsDestroyed && txtOdaSonucu is not null && _shownResult is null) txtOdaSonucu.Text = "Sonuç gönderilemedi";
                 return;
             }
         }
