@@ -15,6 +15,7 @@ public static class CommandLine
           --screenshot FILE    save the last frame as a PNG before exiting (needs the window)
           --data-dir DIR       keep the player's files in DIR instead of the per-user data folder
           --headless           run without a window (needs --frames)
+          --realtime           with --headless: no faster than the clock, as a window runs (a live room race)
           --autopilot          let the race bot drive the player's kart
           --seed N             race the first race with this seed (its log names the seed of every race)
           --set NAME=VALUE     override a setting (DatabaseAddress, GuestMailDomain, ConnectivityProbeAddress,
@@ -43,6 +44,7 @@ public static class CommandLine
                 "--help" or "-h" => options with { ShowHelp = true },
                 "--version" => options with { ShowVersion = true },
                 "--headless" => options with { Headless = true },
+                "--realtime" => options with { RealTime = true },
                 "--autopilot" => options with { Autopilot = true },
                 "--seed" => options with { RaceSeed = WholeNumber(arg, Value(args, ref i)) },
                 "--scene" => options with { Scene = Value(args, ref i) },
@@ -57,6 +59,7 @@ public static class CommandLine
         options = options with { Settings = settings };
         if (options.ShowHelp || options.ShowVersion) return options;
         if (options.Headless && options.Frames is null) throw new UsageException("--headless needs --frames N, or it would never stop");
+        if (options.RealTime && !options.Headless) throw new UsageException("--realtime is for --headless; a window keeps to the clock by itself");
         if (options.Headless && options.ScreenshotPath is not null) throw new UsageException("--screenshot needs the window; leave out --headless");
         return options;
     }

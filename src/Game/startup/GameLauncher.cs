@@ -62,20 +62,23 @@ public static class GameLauncher
         using (session)
         {
             code = options.Headless
-                ? RunHeadless(session, options.Frames!.Value, signals)
+                ? RunHeadless(session, options.Frames!.Value, options.RealTime, signals)
                 : WindowHost.Run(session, options, errors, () => signals.Requested);
         }
         return signals.Requested ? signals.ExitCode : code;
     }
 
-    private static int RunHeadless(GameSession session, int frames, ShutdownSignals signals)
+    private static int RunHeadless(GameSession session, int frames, bool realTime, ShutdownSignals signals)
     {
         var host = new HeadlessHost(session.Engine);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         int ran = 0;
         while (ran < frames && !signals.Requested && !session.Engine.QuitRequested)
         {
             host.RunFrame();
             ran++;
+            // Kept to the clock the way a window's frames are: the host waits, never the game's own code.
+            if (realTime && TimeSpan.FromSeconds(ran * host.FrameSeconds) - clock.Elapsed is { Ticks: > 0 } ahead) Thread.Sleep(ahead);
         }
         session.Log.Info($"Ran {ran} frames headless; the scene is '{session.Engine.Scenes.ActiveScene.Name}'.");
         if (RacePoses.Describe(session.Engine) is { } poses) session.Log.Info($"The karts stand at {poses}.");

@@ -16,6 +16,9 @@ public sealed record LaunchOptions
 
     public bool Headless { get; init; }
 
+    /// <summary>Headless frames no faster than the clock: a race against players on other machines needs real time.</summary>
+    public bool RealTime { get; init; }
+
     /// <summary>The race bot drives the player's kart in every race scene (demos and measurements).</summary>
     public bool Autopilot { get; init; }
 
