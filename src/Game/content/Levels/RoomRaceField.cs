@@ -34,9 +34,9 @@ public static class RoomRaceField
         var order = Find(hud, "pnlSiralamaBitis");
         if (order?.Transform.Parent?.SceneObject is not { } box) return;
         order.SetActive(false);
-        var result = UiKit.Panel(box, "pnlOdaSonucu", UiKit.TopRight, new Vector2(-30, 96), new Vector2(360, 330), UiPalette.PanelLight, 0.06f);
-        UiKit.Text(result, "lblOdaSonucu", "ODA SONUCU", UiKit.Top, new Vector2(0, 10), new Vector2(320, 34), 24f, UiPalette.TextMuted);
-        room.txtOdaSonucu = UiKit.Text(result, "txtOdaSonucu", "", UiKit.TopLeft, new Vector2(24, 52), new Vector2(320, 270), 24f, UiPalette.Text, TextAlign.Left);
+        var result = UiKit.Panel(box, "pnlOdaSonucu", UiKit.TopRight, new Vector2(-30, 96), new Vector2(300, 330), UiPalette.PanelLight, 0.06f);
+        UiKit.Text(result, "lblOdaSonucu", "ODA SONUCU", UiKit.Top, new Vector2(0, 10), new Vector2(260, 34), 24f, UiPalette.TextMuted);
+        room.txtOdaSonucu = UiKit.Text(result, "txtOdaSonucu", "", UiKit.TopLeft, new Vector2(20, 52), new Vector2(270, 270), 22f, UiPalette.Text, TextAlign.Left);
     }
 
     private static SceneObject? Find(SceneObject root, string name)

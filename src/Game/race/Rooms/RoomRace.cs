@@ -173,7 +173,9 @@ public sealed class RoomRace : Component
         foreach (var row in result.Rows.OrderBy(r => r.Place <= 0).ThenBy(r => r.Place))
         {
             if (text.Length > 0) text.Append('\n');
-            text.Append(row.Place > 0 ? row.Place.ToString(CultureInfo.InvariantCulture) : "-").Append(". ").Append(row.Name).Append("   ");
+            if (row.Place > 0) text.Append(row.Place.ToString(CultureInfo.InvariantCulture)).Append(". ");
+            else text.Append("-  ");
+            text.Append(row.Name).Append("   ");
             text.Append(row.TimeSeconds is double t ? RaceTimeText.Saat((float)t) : "-");
         }
         return text.ToString();
