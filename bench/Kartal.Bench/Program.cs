@@ -26,6 +26,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["claims"] = ClaimBench.Run,
     ["storm"] = StormDriver.Run,
     ["remote-kart"] = DrawnErrorBench.Run,
+    ["room-proxy"] = DelayingProxy.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))
