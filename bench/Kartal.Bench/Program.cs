@@ -27,6 +27,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["storm"] = StormDriver.Run,
     ["remote-kart"] = DrawnErrorBench.Run,
     ["room-proxy"] = DelayingProxy.Run,
+    ["room-trace"] = RoomTraceErrors.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))

@@ -33,10 +33,14 @@ public sealed class RemoteKart : Component
     /// <summary>The pose drawn in the last frame, and how it was found.</summary>
     public MoveSample Drawn { get; private set; }
 
+    /// <summary>The server's clock (since the start instant) the last frame was drawn at, in milliseconds.</summary>
+    public double DrawnAtClockMs { get; private set; }
+
     protected override void OnFrame()
     {
         if (RaceClockMs is null) return;
-        var sample = Moves.Sample(RaceClockMs() - DrawDelayMs);
+        DrawnAtClockMs = RaceClockMs();
+        var sample = Moves.Sample(DrawnAtClockMs - DrawDelayMs);
         Drawn = sample;
         if (sample.Kind == MoveSampleKind.None) return;
         Transform.Position = sample.Position;

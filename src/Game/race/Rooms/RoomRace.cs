@@ -58,6 +58,12 @@ public sealed class RoomRace : Component
     /// <summary>The hand-in of the record, once the race is over (for a test to wait on).</summary>
     public Task? Submission { get; private set; }
 
+    /// <summary>
+    /// Raised at the end of every frame of the race with the server's clock (since the start instant) the frame's
+    /// movement belongs to: a measurement reads the player's kart and the drawn ones here.
+    /// </summary>
+    public event Action<long>? Framed;
+
     /// <summary>The race is held until the room's start instant.</summary>
     public bool Waiting => _waiting;
 
@@ -111,6 +117,8 @@ public sealed class RoomRace : Component
             link.SendMove(new KartMove((int)now, own.Transform.Position, own.Transform.Rotation, speed));
             MovesSent++;
         }
+
+        if (!_waiting) Framed?.Invoke(now);
 
         // The server sends the result again as more records are checked, and a last time when the race is over.
         if (link.Result is { } result && !ReferenceEquals(result, _shownResult))
