@@ -44,7 +44,7 @@ public sealed record RoomRaceStart(int Level, int Seed, IReadOnlyList<RoomRacer>
 public sealed record RoomResult(IReadOnlyList<RoomResultRow> Rows);
 
 /// <summary>
-/// One member's line in the room's result: their place (0 when they have no checked time), slot, name, checked time
-/// in seconds (null when they did not finish, left, or their record was refused) and what the race paid them.
+/// One member's line in the room's result: their place (0 when they are ranked out or have not finished), slot, name,
+/// time in seconds (null without one), and what the race paid them when the server says (null when it does not).
 /// </summary>
-public sealed record RoomResultRow(int Place, int Slot, string Name, double? TimeSeconds, int Reward = 0, int Points = 0);
+public sealed record RoomResultRow(int Place, int Slot, string Name, double? TimeSeconds, int? Reward = null, int? Points = null);

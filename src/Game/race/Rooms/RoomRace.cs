@@ -168,9 +168,11 @@ public sealed class RoomRace : Component
         if (own is null) return;
         var invariant = CultureInfo.InvariantCulture;
         if (Race.txtPosBitis is not null) Race.txtPosBitis.Text = own.Place > 0 ? own.Place.ToString(invariant) : "-";
-        if (Race.txtOdulBitis is not null) Race.txtOdulBitis.Text = own.Reward.ToString(invariant);
-        if (Race.txtGainedPoint is not null) Race.txtGainedPoint.Text = own.Points.ToString(invariant);
-        int total = (Race.dbManager?.userData?.GenelPuan ?? 0) + own.Points;
+        // What the room paid, when the server says; otherwise the panel keeps its dashes.
+        if (own.Reward is int reward && Race.txtOdulBitis is not null) Race.txtOdulBitis.Text = reward.ToString(invariant);
+        if (own.Points is not int points) return;
+        if (Race.txtGainedPoint is not null) Race.txtGainedPoint.Text = points.ToString(invariant);
+        int total = (Race.dbManager?.userData?.GenelPuan ?? 0) + points;
         if (Race.txtTotalPoint is not null) Race.txtTotalPoint.Text = total.ToString(invariant);
     }
 
