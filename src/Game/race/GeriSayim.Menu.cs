@@ -51,10 +51,10 @@ public sealed partial class GeriSayim
 
     public void btnReload_Clicked()
     {
-        // A room's race is not raced again alone: the room starts the next one.
+        // A room's race is not raced again alone: the button goes back to the room, which starts the next one.
         if (OdaYarisi)
         {
-            btnHome_Clicked();
+            Yukle(DonusSahnesi ?? SceneNames.AnaMenuIndex);
             return;
         }
         if (bizimAraba is not null && KartlarBirakildi) bizimAraba.Enabled = true;
@@ -63,7 +63,12 @@ public sealed partial class GeriSayim
         Yukle(BolumNo);
     }
 
-    public void btnHome_Clicked() => Yukle(DonusSahnesi ?? SceneNames.AnaMenuIndex);
+    public void btnHome_Clicked()
+    {
+        // From a room's race to the main menu is out of the room (the others see the kart stop where it was).
+        if (OdaYarisi) OdadanAyril?.Invoke();
+        Yukle(SceneNames.AnaMenuIndex);
+    }
 
     public void btnKorna_Clicked()
     {

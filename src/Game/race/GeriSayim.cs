@@ -63,8 +63,11 @@ public sealed partial class GeriSayim : Component
     /// <summary>A room's race raced live (not a replay of one): time runs on under the pause panel, and the room pays.</summary>
     public bool OdaYarisi => Grid is not null && Playback is null;
 
-    /// <summary>The scene the finish and pause panels' home button goes to (a room's race goes back to its room).</summary>
+    /// <summary>The scene a room's race goes back to (the room's screen) from the finish panel; the main menu when null.</summary>
     public int? DonusSahnesi { get; set; }
+
+    /// <summary>Leaves the room: a room's race left for the main menu.</summary>
+    public Action? OdadanAyril { get; set; }
 
     /// <summary>The record this race plays instead of the player, or null for the player's own race.</summary>
     public RaceRecord? Playback { get; private set; }

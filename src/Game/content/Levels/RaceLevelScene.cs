@@ -70,7 +70,7 @@ public static class RaceLevelScene
         var manager = scene.CreateObject("GeriSayim");
         manager.AddComponent(new AudioSource { Volume = 0.9f });
         manager.AddComponent<KayitliBoya>();
-        var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn, Grid = grid, DonusSahnesi = room?.ReturnSceneIndex });
+        var race = manager.AddComponent(new GeriSayim { korna = sounds.Horn, Grid = grid, DonusSahnesi = room?.ReturnSceneIndex, OdadanAyril = room?.Leave });
         var hud = RaceHud.Build(scene, race, level, layout.Laps, track, rivals);
         var raceClips = KartSounds.CreateRaceClips();
         var signals = scene.CreateObject("RaceSignals");

@@ -38,6 +38,9 @@ public sealed record RoomRaceStart(int Level, int Seed, IReadOnlyList<RoomRacer>
 {
     /// <summary>The scene the finish panel goes back to (the room's own screen), or null for the main menu.</summary>
     public int? ReturnSceneIndex { get; init; }
+
+    /// <summary>Leaves the room, when the player goes from the race to the main menu instead of back to the room.</summary>
+    public Action? Leave { get; init; }
 }
 
 /// <summary>The room's result of a race: the members by their checked finish times, then those without one.</summary>
