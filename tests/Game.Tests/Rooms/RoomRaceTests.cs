@@ -72,6 +72,7 @@ public sealed class RoomRaceTests : IDisposable
         Assert.Equal(frozen, engine.Time.Time);
         Assert.True(room.Waiting);
         Assert.Empty(_link.Sent);
+        Assert.True(room.txtOdaDurum!.SceneObject.ActiveSelf);
 
         // The host's messages arrive as they are made, from the start instant on.
         long nextHostMs = 0;
@@ -101,10 +102,21 @@ public sealed class RoomRaceTests : IDisposable
         Assert.True(Vector3.Distance(HostAt(room.RaceClockMs - RemoteKart.DrawDelayMs), host.Transform.Position) < 0.2f);
         Assert.Equal(quietAt, quiet.Transform.Position);
 
+        Assert.False(room.txtOdaDurum.SceneObject.ActiveSelf);
+
         // The host stops sending: carried on for a quarter of a second, then still.
         _bed.Host.RunFrames(30);
         Assert.Equal(MoveSampleKind.Held, host.Drawn.Kind);
         Assert.True(Vector3.Distance(HostAt(nextHostMs - 40 + MoveBuffer.ExtrapolateMs), host.Transform.Position) < 0.01f);
+
+        // The player's own link goes down for a while: the race says so and goes on.
+        _link.Connected = false;
+        _bed.Host.RunFrame();
+        Assert.Equal("Odayla bağlantı koptu, yeniden deneniyor…", room.txtOdaDurum.Text);
+        Assert.True(room.txtOdaDurum.SceneObject.ActiveSelf);
+        _link.Connected = true;
+        _bed.Host.RunFrame();
+        Assert.False(room.txtOdaDurum.SceneObject.ActiveSelf);
 
         // The pause panel opens over a room's race without stopping it.
         double before = engine.Time.Time;

@@ -27,6 +27,10 @@ public static class RoomRaceField
             room.Others.Add(obj.AddComponent(new RemoteKart { Slot = racer.Slot, Name = racer.Name }));
         }
 
+        // What the room's link is doing, over the race: waiting for the start, or the connection gone for a while.
+        room.txtOdaDurum = UiKit.Text(hud, "txtOdaDurum", "", UiKit.Top, new Vector2(0, 92), new Vector2(640, 40), 26f, UiPalette.Accent);
+        room.txtOdaDurum.SceneObject.SetActive(false);
+
         // The pause panel's restart has no meaning in a room; the finish panel's goes back to the room.
         Find(hud, "btnReload")?.SetActive(false);
         if (Find(hud, "btnReloadBitis")?.GetComponentInChildren<Label>() is { } back) back.Text = "ODAYA DÖN";

@@ -43,6 +43,9 @@ public sealed class RoomRace : Component
     /// <summary>The other members' karts, made on their grid places by the level's builder.</summary>
     public List<RemoteKart> Others { get; } = [];
 
+    /// <summary>A line over the race: waiting for the room's start, or the link to the room lost for now.</summary>
+    public Label? txtOdaDurum { get; set; }
+
     /// <summary>The room result's lines on the finish panel.</summary>
     public Label? txtOdaSonucu { get; set; }
 
@@ -119,6 +122,7 @@ public sealed class RoomRace : Component
         }
 
         if (!_waiting) Framed?.Invoke(now);
+        ShowState(link);
 
         // The server sends the result again as more records are checked, and a last time when the race is over.
         if (link.Result is { } result && !ReferenceEquals(result, _shownResult))
@@ -126,6 +130,17 @@ public sealed class RoomRace : Component
             _shownResult = result;
             ShowResult(result);
         }
+    }
+
+    private string? _stateShown;
+
+    private void ShowState(IRoomRaceLink link)
+    {
+        string? state = _waiting ? "Diğer oyuncular bekleniyor…" : link.Connected ? null : "Odayla bağlantı koptu, yeniden deneniyor…";
+        if (txtOdaDurum is null || state == _stateShown) return;
+        _stateShown = state;
+        txtOdaDurum.SceneObject.SetActive(state is not null);
+        if (state is not null) txtOdaDurum.Text = state;
     }
 
     private void HandIn(RaceRecord record)

@@ -191,6 +191,8 @@ public static class EnglishTexts
         ["ODAYA DÖN"] = "BACK TO THE ROOM",
         ["Sonuç bekleniyor…"] = "Waiting for the result…",
         ["Sonuç gönderilemedi"] = "The result could not be sent",
+        ["Diğer oyuncular bekleniyor…"] = "Waiting for the other players…",
+        ["Odayla bağlantı koptu, yeniden deneniyor…"] = "The connection to the room was lost; trying again…",
         ["VİDEO +2500"] = "VIDEO +2500",
         ["Gaz"] = "Throttle",
         ["Fren / geri"] = "Brake / reverse",
