@@ -31,9 +31,9 @@ public sealed class RoomRaceTests : IDisposable
 
     public void Dispose() => SahneBilgi.yeniOyunMu = true;
 
-    private (GeriSayim Race, RoomRace Room) Load()
+    private (GeriSayim Race, RoomRace Room) Load(RoomRaceStart? start = null)
     {
-        RoomRaceSession.Begin(_bed.Engine, _start);
+        RoomRaceSession.Begin(_bed.Engine, start ?? _start);
         _bed.Table.Add(Level, "Bolum" + Level, RaceLevelScene.For(Level));
         _bed.Engine.Scenes.LoadNow("Bolum" + Level);
         var race = _bed.Engine.Scenes.FindComponents<GeriSayim>().Single();
@@ -54,6 +54,16 @@ public sealed class RoomRaceTests : IDisposable
         // Each on a grid place of its own, none on the player's.
         var places = room.Others.Select(k => k.Transform.Position).Append(race.bizimAraba!.Transform.Position).ToList();
         Assert.Equal(places.Count, places.Distinct().Count());
+    }
+
+    [Fact]
+    public void A_start_instant_that_never_comes_by_the_clock_does_not_hold_the_race_for_ever()
+    {
+        var (race, room) = Load(_start with { CountdownAtMs = _link.ServerNowMs + 3_600_000 });
+        _bed.Host.RunSeconds(RoomRace.MaxHoldSeconds - 1);
+        Assert.True(room.Waiting);
+        Assert.True(_bed.Host.RunUntil(() => race.KartlarBirakildi, 10 * 60));
+        Assert.Contains(_bed.Engine.Log.Entries, e => e.Message.Contains("the race begins now", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -26,6 +26,14 @@ public sealed class RoomRace : Component
 
     private const int SendEveryMs = 1000 / SendsPerSecond;
 
+    /// <summary>
+    /// The longest the race waits for the start instant, in seconds of real time: the server starts a race a few
+    /// seconds ahead, so a wait this long is a clock gone wrong, and the race begins rather than wait for ever.
+    /// </summary>
+    public const double MaxHoldSeconds = 30;
+
+    private double _heldSince;
+
     private readonly Dictionary<int, RemoteKart> _bySlot = [];
     private long? _lastSentMs;
     private bool _waiting;
@@ -85,6 +93,7 @@ public sealed class RoomRace : Component
         // The game stands still until the start instant: the countdown's waits are game time, and the paused frames
         // are part of the record, so a replay waits the same frames.
         _waiting = true;
+        _heldSince = Time.RealTime;
         Time.TimeScale = 0f;
         Log.Info($"Room race of level {Start.Level} with {Start.Racers.Count} members; the countdown begins in {Start.CountdownAtMs - Start.Link.ServerNowMs} ms.");
         if (txtOdaSonucu is not null) txtOdaSonucu.Text = "Sonuç bekleniyor…";
@@ -100,8 +109,9 @@ public sealed class RoomRace : Component
         if (Start is not { } start || Race is null) return;
         var link = start.Link;
         long now = RaceClockMs;
-        if (_waiting && now >= 0)
+        if (_waiting && (now >= 0 || Time.RealTime - _heldSince > MaxHoldSeconds))
         {
+            if (now < 0) Log.Warning($"The room's start instant is still {-now} ms away by the server's clock after {MaxHoldSeconds} s of waiting; the race begins now.");
             _waiting = false;
             Time.TimeScale = 1f;
         }
