@@ -144,12 +144,15 @@ internal sealed class ReplayWorkerProcess : IDisposable
         }
     }
 
-    /// <summary>Stops the process: closing its input ends it at once when idle; a busy one is killed.</summary>
+    /// <summary>
+    /// Stops the process: a killed one is only let go (it is ending), an idle one ends at once when its input
+    /// closes, and a busy one that does not is killed.
+    /// </summary>
     public void Dispose()
     {
         try
         {
-            if (!HasExited)
+            if (Volatile.Read(ref killed) == 0 && !HasExited)
             {
                 process.StandardInput.Close();
                 if (!process.WaitForExit(TimeSpan.FromMilliseconds(200)))

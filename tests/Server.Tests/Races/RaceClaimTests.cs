@@ -212,25 +212,40 @@ public sealed class RaceClaimTests
     }
 
     [Fact]
-    public async Task A_worker_killed_mid_replay_is_answered_503_and_replaced()
+    public async Task A_worker_killed_mid_replay_is_answered_503_and_replaced_and_the_workers_stop_with_the_server()
     {
-        await using var bed = await StartAsync();
-        bed.Replay.TimeoutSeconds = 300;
-
-        var claim = bed.Claim(RecordedRaces.Endless());
-        var busy = await BusyWorker(bed.Pool);
-        using (var worker = Process.GetProcessById(busy))
+        Answer queued, lost, paid;
+        int busy, replacement;
+        Process replacing;
+        await using (var bed = await StartAsync())
         {
-            worker.Kill();
+            bed.Replay.TimeoutSeconds = 300;
+            bed.Replay.QueueLength = 0;
+
+            var claim = bed.Claim(RecordedRaces.Endless());
+            busy = await BusyWorker(bed.Pool);
+            queued = await bed.Claim(RecordedRaces.Level1.Bytes); // the one worker is busy and no claim may wait
+            using (var worker = Process.GetProcessById(busy))
+            {
+                worker.Kill();
+            }
+
+            lost = await claim;
+            paid = await bed.Claim(RecordedRaces.Level1.Bytes);
+            replacement = Assert.Single(bed.Pool.WorkerIds);
+            replacing = Process.GetProcessById(replacement);
         }
 
-        var lost = await claim;
-        var paid = await bed.Claim(RecordedRaces.Level1.Bytes);
+        using (replacing)
+        {
+            Assert.True(replacing.WaitForExit(TimeSpan.FromSeconds(10)), "the replay worker outlived the server");
+        }
 
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, queued.Status);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, lost.Status);
         Assert.NotNull(lost.Response.Headers.RetryAfter);
         Assert.Equal(HttpStatusCode.OK, paid.Status);
-        Assert.DoesNotContain(busy, bed.Pool.WorkerIds);
+        Assert.NotEqual(busy, replacement);
     }
 
     [SkippableFact]
