@@ -36,7 +36,7 @@ public sealed class RaceClaimService(
         // What the player lacks is refused before a replay is spent on it; the claim's transaction checks it again.
         var karts = await tree.GetAsync(TreePath.Parse($"{TreeLayout.Karts}/{playerId}"), cancellationToken).ConfigureAwait(false);
         var highest = await claims.HighestPlacedLevelAsync(playerId, cancellationToken).ConfigureAwait(false);
-        RaceEntitlement.Check(recorded.Stated(), karts, highest);
+        RaceEntitlement.Check(recorded.Stated(), karts, highest, economy.ServerAuthoritative);
 
         VerifiedRace race;
         try
@@ -79,7 +79,7 @@ public sealed class RaceClaimService(
             throw new CloudException(CloudErrorCode.InvalidData, "the player has no user record yet");
         }
 
-        RaceEntitlement.Check(race, state.Karts, state.HighestPlacedLevel);
+        RaceEntitlement.Check(race, state.Karts, state.HighestPlacedLevel, economy.ServerAuthoritative);
         var (money, points) = RaceReward.Of(race.Place, race.Level, race.LevelRace);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var budget = money > 0 || points > 0 ? RaceBudgets.Spend(state.Budget, race.RacedSeconds, now, economy.RaceBudget) : null;

@@ -44,10 +44,10 @@ public sealed class RaceClaimTests
     }
 
     /// <summary>A server with one replay worker and a player as the game signs one up: 100000 money, level 1, kart 1.</summary>
-    private static async Task<Bed> StartAsync(string store = "sqlite", string? postgres = null, Player? player = null)
+    private static async Task<Bed> StartAsync(string store = "sqlite", string? postgres = null, Player? player = null, bool authoritative = true)
     {
         var own = store == "postgresql" && postgres is null ? await PostgresForTests.StartAsync() : null;
-        var settings = new Dictionary<string, string> { ["Replay:Workers"] = "1", ["Economy:ServerAuthoritative"] = "true" };
+        var settings = new Dictionary<string, string> { ["Replay:Workers"] = "1", ["Economy:ServerAuthoritative"] = authoritative ? "true" : "false" };
         var server = await TestServerHost.StartAsync(settings, postgres ?? own?.ConnectionString);
         if (player is not null)
         {
@@ -155,6 +155,18 @@ public sealed class RaceClaimTests
         Assert.Equal((HttpStatusCode.Forbidden, "PermissionDenied"), (answer.Status, answer.ErrorCode));
         Assert.Empty(bed.Pool.WorkerIds); // refused on what the record says, no worker started for it
         Assert.Equal((100000, 0, 1), await bed.Records());
+    }
+
+    [Fact]
+    public async Task Without_the_economy_on_the_server_a_level_opened_before_the_server_paid_races_still_pays()
+    {
+        var two = RecordedRaces.Level2;
+        await using var bed = await StartAsync(authoritative: false);
+
+        var answer = await bed.Claim(two.Bytes);
+
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        Assert.Equal(100000 + two.PanelMoney, (await bed.Records()).Para);
     }
 
     [Fact]
