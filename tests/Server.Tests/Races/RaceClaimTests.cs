@@ -21,7 +21,7 @@ public sealed class RaceClaimTests
 
     private sealed record Bed(TestServerHost Server, Player Player, PostgresForTests? Postgres) : IAsyncDisposable
     {
-        public Task<Answer> Claim(byte[] record) => PostBytesAsync(Server, ServerProtocol.Races, record, Player.Token);
+        public Task<Answer> Claim(byte[] record, Player? by = null) => PostBytesAsync(Server, ServerProtocol.Races, record, (by ?? Player).Token);
 
         public async Task<(int Para, int GenelPuan, int Seviye)> Records()
         {
@@ -54,11 +54,16 @@ public sealed class RaceClaimTests
             return new Bed(server, player, own);
         }
 
-        player = await SignUpAsync(server, "yarisci@example.com");
+        return new Bed(server, await NewPlayerAsync(server, "yarisci@example.com"), own);
+    }
+
+    private static async Task<Player> NewPlayerAsync(TestServerHost server, string email)
+    {
+        var player = await SignUpAsync(server, email);
         var record = $$"""{"UserID":"{{player.Id}}","UserName":"kd1","AktifAracID":1,"Para":100000,"Seviye":1,"SezonPuan":0,"GenelPuan":0}""";
         Assert.Equal(HttpStatusCode.NoContent, (await SendAsync(server, HttpMethod.Put, TreeRoute($"Kullanicilar/{player.Id}"), record, player.Token)).Status);
         Assert.Equal(HttpStatusCode.NoContent, (await SendAsync(server, HttpMethod.Put, TreeRoute($"Arabalar/{player.Id}/k1"), FirstKart, player.Token)).Status);
-        return new Bed(server, player, own);
+        return player;
     }
 
     [Fact]
@@ -226,17 +231,19 @@ public sealed class RaceClaimTests
     [Fact]
     public async Task A_worker_killed_mid_replay_is_answered_503_and_replaced_and_the_workers_stop_with_the_server()
     {
-        Answer queued, lost, paid;
+        Answer samePlayer, queued, lost, paid;
         int busy, replacement;
         Process replacing;
         await using (var bed = await StartAsync())
         {
             bed.Replay.TimeoutSeconds = 300;
             bed.Replay.QueueLength = 0;
+            var other = await NewPlayerAsync(bed.Server, "ikinci@example.com");
 
             var claim = bed.Claim(RecordedRaces.Endless());
             busy = await BusyWorker(bed.Pool);
-            queued = await bed.Claim(RecordedRaces.Level1.Bytes); // the one worker is busy and no claim may wait
+            samePlayer = await bed.Claim(RecordedRaces.Level1.Bytes); // one replay of a player at a time
+            queued = await bed.Claim(RecordedRaces.Level1.Bytes, other); // the one worker is busy and no claim may wait
             using (var worker = Process.GetProcessById(busy))
             {
                 worker.Kill();
@@ -253,6 +260,8 @@ public sealed class RaceClaimTests
             Assert.True(replacing.WaitForExit(TimeSpan.FromSeconds(10)), "the replay worker outlived the server");
         }
 
+        Assert.Equal(HttpStatusCode.TooManyRequests, samePlayer.Status);
+        Assert.NotNull(samePlayer.Response.Headers.RetryAfter);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, queued.Status);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, lost.Status);
         Assert.NotNull(lost.Response.Headers.RetryAfter);
