@@ -44,10 +44,14 @@ public sealed class RaceClaimTests
     }
 
     /// <summary>A server with one replay worker and a player as the game signs one up: 100000 money, level 1, kart 1.</summary>
-    private static async Task<Bed> StartAsync(string store = "sqlite", string? postgres = null, Player? player = null, bool authoritative = true)
+    private static async Task<Bed> StartAsync(string store = "sqlite", string? postgres = null, Player? player = null, bool authoritative = true, int workers = 1)
     {
         var own = store == "postgresql" && postgres is null ? await PostgresForTests.StartAsync() : null;
-        var settings = new Dictionary<string, string> { ["Replay:Workers"] = "1", ["Economy:ServerAuthoritative"] = authoritative ? "true" : "false" };
+        var settings = new Dictionary<string, string>
+        {
+            ["Replay:Workers"] = workers.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Economy:ServerAuthoritative"] = authoritative ? "true" : "false",
+        };
         var server = await TestServerHost.StartAsync(settings, postgres ?? own?.ConnectionString);
         if (player is not null)
         {
@@ -191,6 +195,22 @@ public sealed class RaceClaimTests
         Assert.Equal(HttpStatusCode.OK, opened.Status);
         Assert.Equal(two.PanelMoney, (int)opened.Body!["reward"]!);
         Assert.Equal(100000 + one.PanelMoney + two.PanelMoney, (await bed.Records()).Para);
+    }
+
+    [Fact]
+    public async Task Without_workers_the_server_replays_in_its_own_process_and_pays_the_same()
+    {
+        // The tests of this class run one after another, so this replay has the process's race code to itself.
+        var race = RecordedRaces.Level1;
+        await using var bed = await StartAsync(workers: 0);
+
+        var tampered = await bed.Claim(RecordedRaces.Rewritten(race.Record, r => RecordedRaces.Copy(r, outcome: r.Outcome! with { Time = r.Outcome.Time + 1 })));
+        var paid = await bed.Claim(race.Bytes);
+
+        Assert.IsType<InProcessRaceVerifier>(bed.Server.Services.GetRequiredService<IRaceVerifier>());
+        Assert.Equal((HttpStatusCode.OK, race.PanelMoney), (paid.Status, (int)paid.Body!["reward"]!));
+        Assert.Equal(HttpStatusCode.Forbidden, tampered.Status);
+        Assert.Equal(100000 + race.PanelMoney, (await bed.Records()).Para);
     }
 
     [Fact]
