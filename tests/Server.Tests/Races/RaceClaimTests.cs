@@ -100,6 +100,8 @@ public sealed class RaceClaimTests
         }
 
         Assert.Equal((100000 + race.PanelMoney, race.PanelPoints, 1), await bed.Records());
+        // One replay for the three claims: the two sent again were answered from the claim kept.
+        Assert.Matches("kartal_server_replay_duration_seconds_count\\{[^}]*outcome=\"verified\"[^}]*\\} 1\\b", await bed.Server.Http.GetStringAsync("metrics"));
     }
 
     public static TheoryData<string> Tampering => new() { "place", "time", "control", "truncated", "version", "no outcome", "not a record" };
