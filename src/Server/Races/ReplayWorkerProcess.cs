@@ -54,6 +54,12 @@ internal sealed class ReplayWorkerProcess : IDisposable
             start.ArgumentList.Add(argument);
         }
 
+        // A worker reads no settings: it is not handed the server's (the store's connection string among them).
+        foreach (var name in start.Environment.Keys.Where(name => name.StartsWith(ServerApp.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            start.Environment.Remove(name);
+        }
+
         var process = new Process { StartInfo = start };
         var worker = new ReplayWorkerProcess(process, log);
         process.ErrorDataReceived += (_, line) =>
