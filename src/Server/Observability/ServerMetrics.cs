@@ -21,7 +21,7 @@ public sealed class ServerMetrics
         replays = meter.CreateHistogram<double>(
             "kartal.server.replay.duration",
             "s",
-            "Race records replayed to check a claim, from the wait for a worker to the verdict, by what came of them (verified, refused, unavailable)",
+            "Race records replayed to check a claim, from the wait for a worker to the verdict, by what came of them (verified, refused, unavailable, fault)",
             advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.1, 0.25, 0.5, 1, 2, 5, 10, 30, 60, 120] });
     }
 

@@ -17,7 +17,7 @@ internal abstract class ReplayingVerifier(ServerMetrics? metrics) : IRaceVerifie
         try
         {
             var verdict = await ReplayAsync(record, cancellationToken).ConfigureAwait(false);
-            outcome = "refused";
+            outcome = verdict.Fault is null ? "refused" : "fault";
             var race = recorded.Judge(verdict);
             outcome = "verified";
             return race;
