@@ -64,8 +64,8 @@ public static class ServerApp
         services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RaceClaims);
         services.AddSingleton<Races.RaceClaimService>();
         services.AddSingleton<Races.IRaceVerifier>(provider => settings.Replay.Workers == 0
-            ? new Races.InProcessRaceVerifier(settings.Replay)
-            : (Races.IRaceVerifier)new Races.ReplayWorkerPool(settings.Replay, provider.GetRequiredService<ILogger<Races.ReplayWorkerPool>>()));
+            ? new Races.InProcessRaceVerifier(settings.Replay, provider.GetService<Observability.ServerMetrics>())
+            : (Races.IRaceVerifier)new Races.ReplayWorkerPool(settings.Replay, provider.GetRequiredService<ILogger<Races.ReplayWorkerPool>>(), provider.GetService<Observability.ServerMetrics>()));
         services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RequestRates);
         services.AddSingleton(settings.Throttle);
         Observability.Telemetry.Add(services);
