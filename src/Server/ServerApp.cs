@@ -5,6 +5,7 @@ using Kartal.Server.Accounts;
 using Kartal.Server.Http;
 using Kartal.Server.Mail;
 using Kartal.Server.Stores;
+using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Kartal.Server;
 
@@ -63,11 +64,24 @@ public static class ServerApp
         services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RequestRates);
         services.AddSingleton(settings.Throttle);
         Observability.Telemetry.Add(services);
+        AddRooms(services, settings);
 
         configure?.Invoke(builder);
         var app = builder.Build();
         Compose(app, settings);
         return app;
+    }
+
+    private static void AddRooms(IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton(settings.Rooms);
+        services.AddSingleton<Rooms.RoomMetrics>();
+        services.AddSingleton<Rooms.RoomDirectory>();
+        // Until the server carries the race code, a record's own claim is read; a replaying checker registered in its place wins.
+        services.TryAddSingleton<Rooms.IRoomRaceChecker, Rooms.RecordClaimReader>();
+        services.AddSingleton<Rooms.RoomChecks>();
+        services.AddSingleton<Rooms.RoomPeers>();
+        services.AddHostedService<Rooms.RoomSweeper>();
     }
 
     /// <summary>Opens the store and creates or upgrades its tables; call before serving.</summary>
@@ -108,6 +122,8 @@ public static class ServerApp
         });
 
         Observability.Telemetry.Map(app, settings.Metrics);
+        app.UseWebSockets();
+        Rooms.RoomEndpoints.Map(app, settings);
         AccountEndpoints.Map(app, settings);
         Http.TreeEndpoints.Map(app, settings);
         Http.EconomyEndpoints.Map(app, settings);

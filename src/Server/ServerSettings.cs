@@ -29,6 +29,8 @@ public sealed class ServerSettings
 
     public EconomySettings Economy { get; set; } = new();
 
+    public Rooms.RoomSettings Rooms { get; set; } = new();
+
     public string SqliteFile => string.IsNullOrWhiteSpace(Store.SqliteFile) ? Path.Combine(DataFolder, "server.db") : Store.SqliteFile;
 
     public string OutboxFolder => string.IsNullOrWhiteSpace(Mail.OutboxFolder) ? Path.Combine(DataFolder, "outbox") : Mail.OutboxFolder;
@@ -65,6 +67,7 @@ public sealed class ServerSettings
         AtLeast(Throttle.ResetMailsPerAccount, 1, "Throttle:ResetMailsPerAccount");
         Positive(Throttle.ResetMailWindow, "Throttle:ResetMailWindow");
         Network.Check();
+        Rooms.Check();
         AtLeast(Economy.AdvertsPerHour, 1, "Economy:AdvertsPerHour");
         AtLeast(Limits.MaxTreeBodyBytes, 16, "Limits:MaxTreeBodyBytes");
         AtLeast(Limits.MaxAccountBodyBytes, 16, "Limits:MaxAccountBodyBytes");

@@ -1,0 +1,99 @@
+using Kartal.Cloud;
+using Kartal.Contract.Rooms;
+using Kartal.Server.Http;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Kartal.Server.Rooms;
+
+/// <summary>
+/// <c>POST v1/rooms/{id}/results</c>: a player's race record, checked against the room's race and taken into its
+/// ranking. The answer is the sender's line; the same race sent again, once it stands, is answered the same.
+/// </summary>
+public static class RoomResults
+{
+    public static async Task<IResult> PostAsync(HttpContext context, string id)
+    {
+        var caller = await CallerAddress.AuthenticateAsync(context).ConfigureAwait(false);
+        var room = context.RequestServices.GetRequiredService<RoomDirectory>().Find(id) ?? throw RoomEndpoints.NoSuchRoom();
+        var (setup, standing, error) = room.BeginResult(caller.Id);
+        if (standing is not null)
+        {
+            return Answer(standing);
+        }
+
+        if (setup is null)
+        {
+            throw Refusal(error);
+        }
+
+        var record = await ReadRecordAsync(context).ConfigureAwait(false);
+        var check = await context.RequestServices.GetRequiredService<RoomChecks>().CheckAsync(record, context.RequestAborted).ConfigureAwait(false);
+        var (status, reason) = Judge(check, setup);
+        var (entry, late) = room.AcceptResult(caller.Id, setup, status is ResultStatus.Checked or ResultStatus.Unchecked ? check.FinishMs : null, status, reason);
+        return entry is not null ? Answer(entry) : throw Refusal(late);
+    }
+
+    /// <summary>A record stands when it read (or replayed) to a finish of this room's race.</summary>
+    internal static (string Status, string? Reason) Judge(RaceCheck check, Room.RaceSetup setup)
+    {
+        if (check.Problem is { } problem)
+        {
+            return (ResultStatus.Refused, problem);
+        }
+
+        if (check.Level != setup.Level || check.Seed != setup.Seed)
+        {
+            return (ResultStatus.Refused, "the record is of another race than the room's");
+        }
+
+        if (check.FinishMs is null)
+        {
+            return (ResultStatus.Refused, "the record holds no finish");
+        }
+
+        return (check.Replayed ? ResultStatus.Checked : ResultStatus.Unchecked, null);
+    }
+
+    private static IResult Answer(ResultEntry entry) => Results.Json(entry, RoomJson.Of<ResultEntry>());
+
+    private static CloudException Refusal(string? error) => error == RoomErrors.NotJoined
+        ? new CloudException(CloudErrorCode.PermissionDenied, "only a player of the room's race sends its result")
+        : new CloudException(CloudErrorCode.InvalidArgument, "the room is not racing: the race is over or has not begun")
+        {
+            Data = { ["status"] = StatusCodes.Status409Conflict, ["code"] = RoomErrors.WrongPhase },
+        };
+
+    private static async Task<byte[]> ReadRecordAsync(HttpContext context)
+    {
+        const int max = RoomLimits.MaxRecordBytes;
+        if (context.Request.ContentLength > max)
+        {
+            throw TooLarge();
+        }
+
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeFeature)
+        {
+            sizeFeature.MaxRequestBodySize = max;
+        }
+
+        using var buffer = new MemoryStream();
+        var chunk = new byte[16 * 1024];
+        int read;
+        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
+        {
+            if (buffer.Length + read > max)
+            {
+                throw TooLarge();
+            }
+
+            buffer.Write(chunk, 0, read);
+        }
+
+        return buffer.Length > 0
+            ? buffer.ToArray()
+            : throw new CloudException(CloudErrorCode.InvalidData, "the request needs the race record's bytes");
+    }
+
+    private static CloudException TooLarge() =>
+        new(CloudErrorCode.InvalidData, $"a race record has at most {RoomLimits.MaxRecordBytes} bytes") { Data = { ["status"] = StatusCodes.Status413PayloadTooLarge } };
+}

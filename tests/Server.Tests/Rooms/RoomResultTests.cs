@@ -1,0 +1,127 @@
+using System.Net;
+using Kartal.Contract.Rooms;
+using Kartal.Server.Rooms;
+
+namespace Kartal.Server.Tests.Rooms;
+
+/// <summary>The records sent at the finish: checked against the room's race, ranked by time, and the race's end.</summary>
+public sealed class RoomResultTests
+{
+    [Fact]
+    public async Task Checked_times_rank_the_players_a_record_of_another_race_is_ranked_out_and_the_room_goes_back_to_its_lobby()
+    {
+        await using var bed = await RoomBed.StartAsync(3, replaying: true);
+        var roomId = await bed.CreateAsync(level: 5);
+        await using var a = (await bed.JoinAsync(roomId, 0)).Client;
+        await using var b = (await bed.JoinAsync(roomId, 1)).Client;
+        await using var c = (await bed.JoinAsync(roomId, 2)).Client;
+        var race = await RoomBed.StartRaceAsync(a);
+
+        var slow = await bed.PostResultAsync(roomId, 0, TestRecords.Make(5, race.Seed, 71.5f));
+        var other = await bed.PostResultAsync(roomId, 1, TestRecords.Make(5, race.Seed + 1, 50f));
+        var standings = await c.NextAsync<ResultMessage>(result => result.Result.Entries.Count(entry => entry.Status != ResultStatus.Pending) == 2);
+        var fast = await bed.PostResultAsync(roomId, 2, TestRecords.Make(5, race.Seed, 65.25f));
+
+        Assert.Equal(HttpStatusCode.OK, slow.Status);
+        Assert.Equal(((int?)1, (long?)71_500, ResultStatus.Checked), (slow.Entry!.Place, slow.Entry.TimeMs, slow.Entry.Status));
+        Assert.Equal((ResultStatus.Refused, (int?)null, (long?)null), (other.Entry!.Status, other.Entry.Place, other.Entry.TimeMs));
+        Assert.Contains("another race", other.Entry.Reason, StringComparison.Ordinal);
+        Assert.False(standings.Result.Final);
+        Assert.Equal(((int?)1, 2, (long?)65_250), (fast.Entry!.Place, fast.Entry.Slot, fast.Entry.TimeMs));
+        foreach (var member in new[] { a, b, c })
+        {
+            var final = (await member.NextAsync<ResultMessage>(result => result.Result.Final)).Result;
+            Assert.Equal(1, final.Race);
+            Assert.Equal(
+                new (string, int?, string)[] { ("Can", 1, ResultStatus.Checked), ("Ali", 2, ResultStatus.Checked), ("Ayşe", null, ResultStatus.Refused) },
+                final.Entries.Select(entry => (entry.Name, entry.Place, entry.Status)));
+            var lobby = (await member.NextAsync<RoomStateMessage>(state => state.Room.Phase == RoomPhases.Lobby)).Room;
+            Assert.Null(lobby.StartAtMs);
+        }
+
+        Assert.Equal(HttpStatusCode.Conflict, (await bed.PostResultAsync(roomId, 0, TestRecords.Make(5, race.Seed, 60f))).Status);
+    }
+
+    [Fact]
+    public async Task A_record_sent_again_gives_the_same_line_and_one_from_outside_the_race_is_refused()
+    {
+        await using var bed = await RoomBed.StartAsync(3);
+        var roomId = await bed.CreateAsync(level: 2);
+        await using var a = (await bed.JoinAsync(roomId, 0)).Client;
+        await using var b = (await bed.JoinAsync(roomId, 1)).Client;
+        var record = TestRecords.Make(2, 0, 80f);
+
+        var beforeStart = await bed.PostResultAsync(roomId, 0, record);
+        var race = await RoomBed.StartRaceAsync(a);
+        record = TestRecords.Make(2, race.Seed, 80f);
+        var first = await bed.PostResultAsync(roomId, 0, record);
+        var again = await bed.PostResultAsync(roomId, 0, TestRecords.Make(2, race.Seed, 10f));
+        var outsider = await bed.PostResultAsync(roomId, 2, record);
+        var nowhere = await bed.PostResultAsync("p1-nosuchroom", 0, record);
+
+        Assert.Equal((HttpStatusCode.Conflict, RoomErrors.WrongPhase), (beforeStart.Status, beforeStart.Code));
+        // Without a replay the record's own claim is ranked, marked as not checked.
+        Assert.Equal(new ResultEntry(0, bed.Players[0].Id, "Ali", 1, 80_000, ResultStatus.Unchecked, null), first.Entry);
+        Assert.Equal(first.Entry, again.Entry);
+        Assert.Equal(HttpStatusCode.Forbidden, outsider.Status);
+        Assert.Equal(HttpStatusCode.NotFound, nowhere.Status);
+    }
+
+    [Fact]
+    public async Task The_race_ends_a_minute_after_the_first_finish_with_the_others_unfinished()
+    {
+        await using var bed = await RoomBed.StartAsync(2);
+        var roomId = await bed.CreateAsync(level: 2);
+        await using var a = (await bed.JoinAsync(roomId, 0)).Client;
+        await using var b = (await bed.JoinAsync(roomId, 1)).Client;
+        var race = await RoomBed.StartRaceAsync(a);
+
+        await bed.PostResultAsync(roomId, 1, TestRecords.Make(2, race.Seed, 90f));
+        await bed.PassAsync(TimeSpan.FromMilliseconds(RoomLimits.FinishWindowMs - 1000));
+        Assert.Equal(RoomPhases.Racing, (await bed.ListAsync()).Rooms[0].Phase);
+        await bed.PassAsync(TimeSpan.FromSeconds(2));
+
+        var final = (await a.NextAsync<ResultMessage>(result => result.Result.Final)).Result;
+        Assert.Equal(
+            new (int, int?, string, string?)[] { (1, 1, ResultStatus.Unchecked, null), (0, null, ResultStatus.Pending, "did not finish") },
+            final.Entries.Select(entry => (entry.Slot, entry.Place, entry.Status, entry.Reason)));
+        Assert.Equal(RoomPhases.Lobby, (await bed.ListAsync()).Rooms[0].Phase);
+    }
+
+    public static TheoryData<string, byte[], string> BadRecords
+    {
+        get
+        {
+            var good = TestRecords.Make(3, 42, 61f);
+            var hashBroken = (byte[])good.Clone();
+            hashBroken[^1] ^= 0xff;
+            var otherFormat = (byte[])good.Clone();
+            otherFormat[8] = 9;
+            return new()
+            {
+                { "no record", "not a race record"u8.ToArray(), "not a race record" },
+                { "a damaged body", hashBroken, "check sum" },
+                { "another format", otherFormat, "another format" },
+                { "cut short", good[..60], "lengths" },
+                { "no finish", TestRecords.Make(3, 42, null), "no finish" },
+                { "a time of no race", TestRecords.Make(3, 42, -5f), "out of range" },
+            };
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(BadRecords))]
+    public void A_record_that_does_not_read_to_a_finish_says_why(string what, byte[] file, string problem)
+    {
+        var check = RecordClaimReader.Read(file);
+
+        Assert.True(check.Problem?.Contains(problem, StringComparison.Ordinal), $"{what}: {check.Problem}");
+        Assert.Null(check.FinishMs);
+    }
+
+    [Fact]
+    public void A_good_record_gives_its_race_and_finish_as_claimed_not_replayed()
+    {
+        Assert.Equal(new RaceCheck(false, 3, -7, 61_000, null), RecordClaimReader.Read(TestRecords.Make(3, -7, 61f)));
+    }
+}
