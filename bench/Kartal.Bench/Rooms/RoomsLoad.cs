@@ -94,7 +94,23 @@ public static class RoomsLoad
         }
 
         Console.WriteLine($"this load client's processor: {ownCpu / elapsed * 100:0} % of a core");
+        await ServerCountsAsync(http);
         return errors.Total == 0 ? 0 : 1;
+    }
+
+    /// <summary>What the server itself counted: refusals by reason, samples dropped for slow readers, and its frames.</summary>
+    private static async Task ServerCountsAsync(HttpClient http)
+    {
+        try
+        {
+            var metrics = await http.GetStringAsync("metrics");
+            var lines = metrics.Split('\n').Where(line => line.StartsWith("kartal_server_rooms_", StringComparison.Ordinal) && !line.StartsWith("kartal_server_rooms_bytes", StringComparison.Ordinal));
+            Console.WriteLine("the server's counts: " + string.Join("; ", lines.Select(line => line.Replace("otel_scope_name=\"Kartal.Server\",", string.Empty, StringComparison.Ordinal).Replace("{otel_scope_name=\"Kartal.Server\"}", string.Empty, StringComparison.Ordinal))));
+        }
+        catch (HttpRequestException error)
+        {
+            Console.WriteLine("the server's counts could not be read: " + error.Message);
+        }
     }
 
     private static double Percentile(double[] sorted, double share) =>

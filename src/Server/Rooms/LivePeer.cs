@@ -75,6 +75,7 @@ public sealed class LivePeer
             if (movement.Count >= MaxQueuedMovement)
             {
                 movement.Dequeue();
+                metrics.Dropped();
             }
 
             movement.Enqueue((slot, frame));

@@ -15,7 +15,9 @@ public sealed class RecordClaimReader : IRoomRaceChecker
     private const int HeaderLength = 52;
     // Far above any real race; bounds what a packed body claiming to be huge can make the server allocate.
     private const int MaxBodyLength = 16 << 20;
-    private const ushort Format = 1;
+    // Format 2 adds a room race's grid after the paint; format 1 has none.
+    private const ushort FirstFormat = 1;
+    private const ushort LastFormat = 2;
 
     public Task<RaceCheck> CheckAsync(ReadOnlyMemory<byte> record, CancellationToken cancellationToken) =>
         Task.FromResult(Read(record.Span));
@@ -27,7 +29,8 @@ public sealed class RecordClaimReader : IRoomRaceChecker
             return RaceCheck.Refused("the file is not a race record");
         }
 
-        if (BinaryPrimitives.ReadUInt16LittleEndian(file[8..]) != Format)
+        var format = BinaryPrimitives.ReadUInt16LittleEndian(file[8..]);
+        if (format is < FirstFormat or > LastFormat)
         {
             return RaceCheck.Refused("the race record is of another format");
         }
@@ -54,7 +57,7 @@ public sealed class RecordClaimReader : IRoomRaceChecker
 
         try
         {
-            return ReadBody(body);
+            return ReadBody(body, format);
         }
         catch (Exception error) when (error is IndexOutOfRangeException or ArgumentException)
         {
@@ -62,7 +65,7 @@ public sealed class RecordClaimReader : IRoomRaceChecker
         }
     }
 
-    private static RaceCheck ReadBody(byte[] body)
+    private static RaceCheck ReadBody(byte[] body, ushort format)
     {
         var r = new Reader(body);
         r.Skip(r.Count()); // build version
@@ -80,6 +83,12 @@ public sealed class RecordClaimReader : IRoomRaceChecker
         }
 
         r.Signed(); // paint
+        if (format >= 2 && r.Byte() == 1)
+        {
+            r.Count(); // computer karts
+            r.Count(); // the player's grid place
+        }
+
         r.Skip(16); // start game and real time
         r.Skip(r.Count() * 8L); // frame lengths
         var frameRuns = r.Count();

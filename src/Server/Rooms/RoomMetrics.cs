@@ -14,6 +14,7 @@ public sealed class RoomMetrics
     private readonly Counter<long> framesOut;
     private readonly Counter<long> bytesIn;
     private readonly Counter<long> bytesOut;
+    private readonly Counter<long> dropped;
     private int rooms;
     private int channels;
 
@@ -27,6 +28,7 @@ public sealed class RoomMetrics
         framesOut = meter.CreateCounter<long>("kartal.server.rooms.frames_out", "{frame}", "Relay frames sent to players");
         bytesIn = meter.CreateCounter<long>("kartal.server.rooms.bytes_in", "By", "Bytes of live messages taken from players");
         bytesOut = meter.CreateCounter<long>("kartal.server.rooms.bytes_out", "By", "Bytes of live messages sent to players");
+        dropped = meter.CreateCounter<long>("kartal.server.rooms.dropped", "{sample}", "Movement samples dropped for players who read too slowly");
         meter.CreateObservableGauge("kartal.server.rooms.open", () => Volatile.Read(ref rooms), "{room}", "Rooms this process holds");
         meter.CreateObservableGauge("kartal.server.rooms.channels", () => Volatile.Read(ref channels), "{connection}", "Live channels open");
     }
@@ -52,6 +54,8 @@ public sealed class RoomMetrics
             framesOut.Add(1);
         }
     }
+
+    public void Dropped() => dropped.Add(1);
 
     public void RoomOpened() => Interlocked.Increment(ref rooms);
 

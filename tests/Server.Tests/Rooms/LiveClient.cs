@@ -200,7 +200,7 @@ public sealed class LiveClient : IAsyncDisposable
                 }
             }
         }
-        catch (Exception error) when (error is WebSocketException or OperationCanceledException or IOException)
+        catch (Exception error) when (error is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
         {
             // Dropped by the test, or cut by the server.
         }

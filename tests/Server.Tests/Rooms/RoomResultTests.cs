@@ -96,7 +96,7 @@ public sealed class RoomResultTests
             var hashBroken = (byte[])good.Clone();
             hashBroken[^1] ^= 0xff;
             var otherFormat = (byte[])good.Clone();
-            otherFormat[8] = 9;
+            otherFormat[8] = 3;
             return new()
             {
                 { "no record", "not a race record"u8.ToArray(), "not a race record" },
@@ -119,9 +119,11 @@ public sealed class RoomResultTests
         Assert.Null(check.FinishMs);
     }
 
-    [Fact]
-    public void A_good_record_gives_its_race_and_finish_as_claimed_not_replayed()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void A_good_record_gives_its_race_and_finish_as_claimed_not_replayed(ushort format)
     {
-        Assert.Equal(new RaceCheck(false, 3, -7, 61_000, null), RecordClaimReader.Read(TestRecords.Make(3, -7, 61f)));
+        Assert.Equal(new RaceCheck(false, 3, -7, 61_000, null), RecordClaimReader.Read(TestRecords.Make(3, -7, 61f, format)));
     }
 }

@@ -9,7 +9,8 @@ namespace Kartal.Server.Tests.Rooms;
 public static class TestRecords
 {
     /// <param name="finishSeconds">The finish time the outcome claims; null writes a record without an outcome.</param>
-    public static byte[] Make(int level, int seed, float? finishSeconds)
+    /// <param name="format">1, or 2 with a room race's grid after the paint.</param>
+    public static byte[] Make(int level, int seed, float? finishSeconds, ushort format = 1)
     {
         var body = new List<byte>();
         void Unsigned(uint value)
@@ -36,6 +37,13 @@ public static class TestRecords
         Signed(1); // kart model
         body.Add(0); // no kart record
         Signed(0); // paint
+        if (format >= 2)
+        {
+            body.Add(1);
+            Unsigned(3); // computer karts
+            Unsigned(4); // the player's grid place
+        }
+
         Bytes(new byte[16]); // start game and real time
         Unsigned(0); // frame lengths
         Unsigned(0); // frame runs
@@ -63,7 +71,7 @@ public static class TestRecords
         Assert.True(BrotliEncoder.TryCompress(raw, packed, out var packedLength));
         var file = new byte[52 + packedLength];
         "KARTALRR"u8.CopyTo(file);
-        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(8), 1);
+        BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(8), format);
         BinaryPrimitives.WriteUInt16LittleEndian(file.AsSpan(10), 1);
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(12), raw.Length);
         BinaryPrimitives.WriteInt32LittleEndian(file.AsSpan(16), packedLength);
