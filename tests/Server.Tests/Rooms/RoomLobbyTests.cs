@@ -186,3 +186,34 @@ public sealed class RoomLobbyTests
         Assert.Equal(now, welcome.ServerMs);
     }
 }
+
+/// <summary>Rooms across the processes of a farm: each lists its own and asks its peers for theirs.</summary>
+public sealed class RoomFarmTests
+{
+    [Fact]
+    public async Task A_listing_holds_the_rooms_of_every_process_and_leaves_out_a_peer_that_does_not_answer()
+    {
+        await using var first = await TestServerHost.StartAsync(new Dictionary<string, string> { ["Rooms:Process"] = "s1" });
+        var store = ((Kartal.Server.Stores.SqliteServerStore)first.Store).DatabasePath;
+        await using var second = await TestServerHost.StartAsync(new Dictionary<string, string>
+        {
+            ["Rooms:Process"] = "s2",
+            ["Store:SqliteFile"] = store,
+            ["Rooms:Peers:0"] = first.Address.AbsoluteUri,
+            ["Rooms:Peers:1"] = "http://127.0.0.1:9",
+        });
+        var ali = await SignUpAsync(first, "ali@example.com");
+        var can = await SignUpAsync(first, "can@example.com");
+        var onFirst = (await SendAsync(first, HttpMethod.Post, RoomRoutes.Rooms, """{"level":2}""", ali.Token)).Body!["id"]!.GetValue<string>();
+        var onSecond = (await SendAsync(second, HttpMethod.Post, RoomRoutes.Rooms, """{"level":5}""", can.Token)).Body!["id"]!.GetValue<string>();
+
+        var listed = (await SendAsync(second, HttpMethod.Get, RoomRoutes.Rooms, token: ali.Token)).Body.Deserialize(RoomJson.Of<RoomListBody>())!;
+        var local = (await SendAsync(second, HttpMethod.Get, $"{RoomRoutes.Rooms}?scope=local", token: ali.Token)).Body.Deserialize(RoomJson.Of<RoomListBody>())!;
+
+        Assert.StartsWith("s1-", onFirst, StringComparison.Ordinal);
+        Assert.StartsWith("s2-", onSecond, StringComparison.Ordinal);
+        Assert.Equal(new[] { onFirst, onSecond }, listed.Rooms.Select(room => room.Id).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { onSecond }, local.Rooms.Select(room => room.Id));
+        Assert.Contains(second.Logs, line => line.Contains("left out of a listing", StringComparison.Ordinal));
+    }
+}
