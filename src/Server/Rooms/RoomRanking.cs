@@ -4,8 +4,8 @@ namespace Kartal.Server.Rooms;
 
 /// <summary>
 /// Orders a race's lines: checked finishes by time, then finishes the server could not replay by the time they
-/// claim, each given a place; then the refused and the unfinished, ranked out. Ties go to the lower slot, so every
-/// member computes nothing and sees the same order.
+/// claim, each given a place; then the refused and the unfinished, ranked out. Ties go to the lower slot, so the
+/// order never depends on when the records came in.
 /// </summary>
 internal static class RoomRanking
 {
