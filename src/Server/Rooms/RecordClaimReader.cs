@@ -83,11 +83,7 @@ public sealed class RecordClaimReader : IRoomRaceChecker
         }
 
         r.Signed(); // paint
-        if (format >= 2 && r.Byte() == 1)
-        {
-            r.Count(); // computer karts
-            r.Count(); // the player's grid place
-        }
+        (int, int)? grid = format >= 2 && r.Byte() == 1 ? (r.Count(), r.Count()) : null;
 
         r.Skip(16); // start game and real time
         r.Skip(r.Count() * 8L); // frame lengths
@@ -107,17 +103,17 @@ public sealed class RecordClaimReader : IRoomRaceChecker
 
         if (r.Byte() != 1)
         {
-            return new RaceCheck(false, level, seed, null, "the race record holds no finish");
+            return new RaceCheck(false, level, seed, null, "the race record holds no finish", grid);
         }
 
         r.Count(); // place among the computer karts
         var seconds = r.Float();
         if (!float.IsFinite(seconds) || seconds <= 0 || seconds > 24 * 3600)
         {
-            return new RaceCheck(false, level, seed, null, "the race record's finish time is out of range");
+            return new RaceCheck(false, level, seed, null, "the race record's finish time is out of range", grid);
         }
 
-        return new RaceCheck(false, level, seed, (long)Math.Round(seconds * 1000.0), null);
+        return new RaceCheck(false, level, seed, (long)Math.Round(seconds * 1000.0), null, grid);
     }
 
     /// <summary>Reads the body's numbers; running past its end throws <see cref="IndexOutOfRangeException"/>.</summary>

@@ -9,8 +9,11 @@ public sealed partial class Room
     private readonly Dictionary<string, Line> lines = new(StringComparer.Ordinal);
     private long? firstFinishMs;
 
-    /// <summary>What a record must match to be this room's race.</summary>
-    public sealed record RaceSetup(int Race, int Level, int Seed);
+    // The slots of the players in the race at its start: they set every record's grid.
+    private int[] raceSlots = [];
+
+    /// <summary>What a player's record must match to be this room's race: its level, its seed, and the player's field.</summary>
+    public sealed record RaceSetup(int Race, int Level, int Seed, int ComputerKarts, int PlayerPlace);
 
     /// <summary>The host starts: a new seed, the start instant ahead in the server's clock, and every seated player in the race.</summary>
     public string? Start(LivePeer peer)
@@ -35,6 +38,7 @@ public sealed partial class Room
                 }
             }
 
+            raceSlots = lines.Values.Select(each => each.Slot).Order().ToArray();
             racing = true;
             BroadcastState();
             return null;
@@ -64,7 +68,8 @@ public sealed partial class Room
                 return (null, Ranked(final: false).Entries.First(entry => entry.UserId == userId), null);
             }
 
-            return (new RaceSetup(race, level, seed), null, null);
+            var slots = raceSlots;
+            return (new RaceSetup(race, level, seed, RaceGridRule.ComputerKarts(slots.Length), RaceGridRule.PlayerPlace(slots, line.Slot)), null, null);
         }
     }
 

@@ -46,6 +46,11 @@ public static class RoomResults
             return (ResultStatus.Refused, "the record is of another race than the room's");
         }
 
+        if (check.Grid != (setup.ComputerKarts, setup.PlayerPlace))
+        {
+            return (ResultStatus.Refused, $"the record's field is not the room's ({setup.ComputerKarts} computer karts, the player in grid place {setup.PlayerPlace})");
+        }
+
         if (check.FinishMs is null)
         {
             return (ResultStatus.Refused, "the record holds no finish");

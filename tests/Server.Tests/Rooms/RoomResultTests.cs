@@ -17,10 +17,10 @@ public sealed class RoomResultTests
         await using var c = (await bed.JoinAsync(roomId, 2)).Client;
         var race = await RoomBed.StartRaceAsync(a);
 
-        var slow = await bed.PostResultAsync(roomId, 0, TestRecords.Make(5, race.Seed, 71.5f));
-        var other = await bed.PostResultAsync(roomId, 1, TestRecords.Make(5, race.Seed + 1, 50f));
+        var slow = await bed.PostResultAsync(roomId, 0, TestRecords.Of(race, 0, 71.5f));
+        var other = await bed.PostResultAsync(roomId, 1, TestRecords.Of(race, 1, 50f, seed: race.Seed + 1));
         var standings = await c.NextAsync<ResultMessage>(result => result.Result.Entries.Count(entry => entry.Status != ResultStatus.Pending) == 2);
-        var fast = await bed.PostResultAsync(roomId, 2, TestRecords.Make(5, race.Seed, 65.25f));
+        var fast = await bed.PostResultAsync(roomId, 2, TestRecords.Of(race, 2, 65.25f));
 
         Assert.Equal(HttpStatusCode.OK, slow.Status);
         Assert.Equal(((int?)1, (long?)71_500, ResultStatus.Checked), (slow.Entry!.Place, slow.Entry.TimeMs, slow.Entry.Status));
@@ -39,11 +39,11 @@ public sealed class RoomResultTests
             Assert.Null(lobby.StartAtMs);
         }
 
-        Assert.Equal(HttpStatusCode.Conflict, (await bed.PostResultAsync(roomId, 0, TestRecords.Make(5, race.Seed, 60f))).Status);
+        Assert.Equal(HttpStatusCode.Conflict, (await bed.PostResultAsync(roomId, 0, TestRecords.Of(race, 0, 60f))).Status);
     }
 
     [Fact]
-    public async Task A_record_sent_again_gives_the_same_line_and_one_from_outside_the_race_is_refused()
+    public async Task A_record_of_a_lighter_field_is_refused_a_good_one_then_stands_and_sending_it_again_gives_the_same_line()
     {
         await using var bed = await RoomBed.StartAsync(3);
         var roomId = await bed.CreateAsync(level: 2);
@@ -53,13 +53,17 @@ public sealed class RoomResultTests
 
         var beforeStart = await bed.PostResultAsync(roomId, 0, record);
         var race = await RoomBed.StartRaceAsync(a);
-        record = TestRecords.Make(2, race.Seed, 80f);
+        var alone = await bed.PostResultAsync(roomId, 0, TestRecords.Make(2, race.Seed, 60f, (0, 0)));
+        var ordinary = await bed.PostResultAsync(roomId, 0, TestRecords.Make(2, race.Seed, 60f));
+        record = TestRecords.Of(race, 0, 80f);
         var first = await bed.PostResultAsync(roomId, 0, record);
-        var again = await bed.PostResultAsync(roomId, 0, TestRecords.Make(2, race.Seed, 10f));
+        var again = await bed.PostResultAsync(roomId, 0, TestRecords.Of(race, 0, 10f));
         var outsider = await bed.PostResultAsync(roomId, 2, record);
         var nowhere = await bed.PostResultAsync("p1-nosuchroom", 0, record);
 
         Assert.Equal((HttpStatusCode.Conflict, RoomErrors.WrongPhase), (beforeStart.Status, beforeStart.Code));
+        Assert.Contains("field is not the room's (4 computer karts, the player in grid place 4)", alone.Entry!.Reason, StringComparison.Ordinal);
+        Assert.Equal(ResultStatus.Refused, ordinary.Entry!.Status);
         // Without a replay the record's own claim is ranked, marked as not checked.
         Assert.Equal(new ResultEntry(0, bed.Players[0].Id, "Ali", 1, 80_000, ResultStatus.Unchecked, null), first.Entry);
         Assert.Equal(first.Entry, again.Entry);
@@ -76,7 +80,7 @@ public sealed class RoomResultTests
         await using var b = (await bed.JoinAsync(roomId, 1)).Client;
         var race = await RoomBed.StartRaceAsync(a);
 
-        await bed.PostResultAsync(roomId, 1, TestRecords.Make(2, race.Seed, 90f));
+        await bed.PostResultAsync(roomId, 1, TestRecords.Of(race, 1, 90f));
         await bed.PassAsync(TimeSpan.FromMilliseconds(RoomLimits.FinishWindowMs - 1000));
         Assert.Equal(RoomPhases.Racing, (await bed.ListAsync()).Rooms[0].Phase);
         await bed.PassAsync(TimeSpan.FromSeconds(2));
@@ -119,11 +123,10 @@ public sealed class RoomResultTests
         Assert.Null(check.FinishMs);
     }
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    public void A_good_record_gives_its_race_and_finish_as_claimed_not_replayed(ushort format)
+    [Fact]
+    public void A_good_record_gives_its_race_its_field_and_its_finish_as_claimed_not_replayed()
     {
-        Assert.Equal(new RaceCheck(false, 3, -7, 61_000, null), RecordClaimReader.Read(TestRecords.Make(3, -7, 61f, format)));
+        Assert.Equal(new RaceCheck(false, 3, -7, 61_000, null), RecordClaimReader.Read(TestRecords.Make(3, -7, 61f)));
+        Assert.Equal(new RaceCheck(false, 3, -7, 61_000, null, (2, 5)), RecordClaimReader.Read(TestRecords.Make(3, -7, 61f, (2, 5))));
     }
 }

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Security.Cryptography;
 using System.Text;
+using Kartal.Contract.Rooms;
 
 namespace Kartal.Server.Tests.Rooms;
 
@@ -9,9 +10,17 @@ namespace Kartal.Server.Tests.Rooms;
 public static class TestRecords
 {
     /// <param name="finishSeconds">The finish time the outcome claims; null writes a record without an outcome.</param>
-    /// <param name="format">1, or 2 with a room race's grid after the paint.</param>
-    public static byte[] Make(int level, int seed, float? finishSeconds, ushort format = 1)
+    /// <param name="grid">A room race's field (computer karts, the player's grid place): written in format 2; none in format 1.</param>
+    /// <summary>The record of <paramref name="slot"/>'s player in a room's race, its field laid out as the room's rule says.</summary>
+    public static byte[] Of(RoomState race, int slot, float? finishSeconds, int? seed = null)
     {
+        var slots = race.Members.Select(member => member.Slot).ToArray();
+        return Make(race.Level, seed ?? race.Seed, finishSeconds, (RaceGridRule.ComputerKarts(slots.Length), RaceGridRule.PlayerPlace(slots, slot)));
+    }
+
+    public static byte[] Make(int level, int seed, float? finishSeconds, (int ComputerKarts, int PlayerPlace)? grid = null)
+    {
+        ushort format = grid is null ? (ushort)1 : (ushort)2;
         var body = new List<byte>();
         void Unsigned(uint value)
         {
@@ -37,11 +46,11 @@ public static class TestRecords
         Signed(1); // kart model
         body.Add(0); // no kart record
         Signed(0); // paint
-        if (format >= 2)
+        if (grid is { } field)
         {
             body.Add(1);
-            Unsigned(3); // computer karts
-            Unsigned(4); // the player's grid place
+            Unsigned((uint)field.ComputerKarts);
+            Unsigned((uint)field.PlayerPlace);
         }
 
         Bytes(new byte[16]); // start game and real time
