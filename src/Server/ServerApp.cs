@@ -5,7 +5,6 @@ using Kartal.Server.Accounts;
 using Kartal.Server.Http;
 using Kartal.Server.Mail;
 using Kartal.Server.Stores;
-using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Kartal.Server;
 
@@ -83,8 +82,8 @@ public static class ServerApp
         services.AddSingleton(settings.Rooms);
         services.AddSingleton<Rooms.RoomMetrics>();
         services.AddSingleton<Rooms.RoomDirectory>();
-        // Until the server carries the race code, a record's own claim is read; a replaying checker registered in its place wins.
-        services.TryAddSingleton<Rooms.IRoomRaceChecker, Rooms.RecordClaimReader>();
+        services.AddSingleton<Rooms.IRoomRaceChecker, Rooms.ReplayingRoomChecker>();
+        services.AddSingleton<Rooms.RoomPayments>();
         services.AddSingleton<Rooms.RoomChecks>();
         services.AddSingleton<Rooms.RoomPeers>();
         services.AddHostedService<Rooms.RoomSweeper>();

@@ -49,6 +49,28 @@ public sealed class RaceClaimService(
             throw AsCloud(refused);
         }
 
+        return await PayAsync(playerId, race, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Pays a room's race, already replayed by the room's check, for the place the room ranked it: the members are
+    /// not in one another's races, so the place among the computer karts alone says nothing. Claimed like any race,
+    /// so the same race sent to <see cref="ClaimAsync"/> as well is paid once.
+    /// </summary>
+    /// <exception cref="CloudException">the player could not have raced it, or the store failed.</exception>
+    public async Task<JsonObject> ClaimRoomRaceAsync(string playerId, VerifiedRace race, int roomPlace, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(race);
+        if (await claims.FindAnswerAsync(playerId, race.ClaimKey, cancellationToken).ConfigureAwait(false) is { } earlier)
+        {
+            return Again(earlier);
+        }
+
+        return await PayAsync(playerId, race with { Place = roomPlace }, cancellationToken).ConfigureAwait(false);
+    }
+
+    private async Task<JsonObject> PayAsync(string playerId, VerifiedRace race, CancellationToken cancellationToken)
+    {
         var answer = await claims.ClaimAsync(playerId, race.ClaimKey, state => Decide(playerId, state, race), cancellationToken).ConfigureAwait(false);
         var paid = JsonNode.Parse(answer)!.AsObject();
         if (paid[AlreadyClaimedMember]?.GetValue<bool>() == true)

@@ -17,7 +17,8 @@ public interface IRoomRaceChecker
 /// <param name="FinishMs">The race time at the player's finish; null when the record holds no finish.</param>
 /// <param name="Problem">Why the record does not stand, in words; null when it does.</param>
 /// <param name="Grid">A room race's field as the record keeps it: the computer karts and the player's grid place; null for an ordinary race.</param>
-public sealed record RaceCheck(bool Replayed, int Level, int Seed, long? FinishMs, string? Problem, (int ComputerKarts, int PlayerPlace)? Grid = null)
+/// <param name="Race">The race as its replay finished it, for paying it; null when it was not replayed.</param>
+public sealed record RaceCheck(bool Replayed, int Level, int Seed, long? FinishMs, string? Problem, (int ComputerKarts, int PlayerPlace)? Grid = null, Races.VerifiedRace? Race = null)
 {
     public static RaceCheck Refused(string problem) => new(false, 0, 0, null, problem);
 }

@@ -74,7 +74,7 @@ public sealed partial class Room
     }
 
     /// <summary>Takes a checked record's line into the race it was begun for and tells everyone the standings.</summary>
-    public (ResultEntry? Entry, string? Error) AcceptResult(string userId, RaceSetup setup, long? timeMs, string status, string? reason)
+    public (ResultEntry? Entry, string? Error) AcceptResult(string userId, RaceSetup setup, long? timeMs, string status, string? reason, Races.VerifiedRace? verified = null)
     {
         lock (gate)
         {
@@ -90,7 +90,7 @@ public sealed partial class Room
 
             if (line.Status is not (ResultStatus.Checked or ResultStatus.Unchecked))
             {
-                lines[userId] = line with { TimeMs = timeMs, Status = status, Reason = reason };
+                lines[userId] = line with { TimeMs = timeMs, Status = status, Reason = reason, Race = status == ResultStatus.Checked ? verified : null };
                 if (status is ResultStatus.Checked or ResultStatus.Unchecked)
                 {
                     firstFinishMs ??= NowMs;
@@ -134,6 +134,15 @@ public sealed partial class Room
     private void EndRace()
     {
         var result = Ranked(final: true);
+        var payouts = result.Entries
+            .Where(entry => entry.Place is not null && lines.GetValueOrDefault(entry.UserId)?.Race is not null)
+            .Select(entry => new RoomPayments.Payout(entry.UserId, lines[entry.UserId].Race!, entry.Place!.Value))
+            .ToList();
+        if (payouts.Count > 0)
+        {
+            raceEnded(this, payouts);
+        }
+
         racing = false;
         startAtMs = null;
         firstFinishMs = null;
@@ -144,5 +153,5 @@ public sealed partial class Room
 
     private RoomResult Ranked(bool final) => new(race, final, RoomRanking.Rank(lines.Values, final));
 
-    internal sealed record Line(int Slot, string UserId, string Name, long? TimeMs, string Status, string? Reason);
+    internal sealed record Line(int Slot, string UserId, string Name, long? TimeMs, string Status, string? Reason, Races.VerifiedRace? Race = null);
 }

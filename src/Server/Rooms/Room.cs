@@ -14,6 +14,7 @@ public sealed partial class Room
     private readonly TimeProvider time;
     private readonly RoomPassword? password;
     private readonly Action<Room, string> seatRemoved;
+    private readonly Action<Room, IReadOnlyList<RoomPayments.Payout>> raceEnded;
     private readonly Seat?[] seats = new Seat?[RoomLimits.MaxPlayers];
     private readonly Dictionary<string, (int Count, long SinceMs)> wrongPasswords = new(StringComparer.Ordinal);
 
@@ -29,8 +30,10 @@ public sealed partial class Room
     private volatile bool closed;
 
     /// <param name="seatRemoved">Told (under the room's lock) each time a player leaves a seat for good, so the directory forgets where they were.</param>
-    public Room(string id, int level, RoomPassword? password, TimeProvider time, Action<Room, string> seatRemoved)
+    /// <param name="raceEnded">Told (under the room's lock, so it must not wait) what a race that just ended pays.</param>
+    public Room(string id, int level, RoomPassword? password, TimeProvider time, Action<Room, string> seatRemoved, Action<Room, IReadOnlyList<RoomPayments.Payout>> raceEnded)
     {
+        this.raceEnded = raceEnded;
         Id = id;
         this.level = level;
         this.password = password;

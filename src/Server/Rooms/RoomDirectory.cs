@@ -9,7 +9,7 @@ namespace Kartal.Server.Rooms;
 /// The rooms this process holds, and which room each player is in: a player is in one room at most, so making or
 /// joining a room leaves the one before. A room is dropped the moment its last player goes.
 /// </summary>
-public sealed class RoomDirectory(RoomSettings settings, RoomMetrics metrics, TimeProvider time)
+public sealed class RoomDirectory(RoomSettings settings, RoomMetrics metrics, TimeProvider time, RoomPayments payments)
 {
     private const string IdLetters = "abcdefghijkmnpqrstuvwxyz23456789";
 
@@ -41,7 +41,7 @@ public sealed class RoomDirectory(RoomSettings settings, RoomMetrics metrics, Ti
             throw new CloudException(CloudErrorCode.Unavailable, "this server holds as many rooms as it can: try again shortly");
         }
 
-        var room = new Room(NewId(), level, RoomPassword.From(sifre, settings.PasswordIterations), time, Forget);
+        var room = new Room(NewId(), level, RoomPassword.From(sifre, settings.PasswordIterations), time, Forget, (ended, payouts) => payments.Pay(ended.Id, payouts));
         room.SeatMaker(userId, name);
         rooms[room.Id] = room;
         metrics.RoomOpened();

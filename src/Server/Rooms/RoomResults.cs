@@ -1,7 +1,6 @@
 using Kartal.Cloud;
 using Kartal.Contract.Rooms;
 using Kartal.Server.Http;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Kartal.Server.Rooms;
 
@@ -26,10 +25,15 @@ public static class RoomResults
             throw Refusal(error);
         }
 
-        var record = await ReadRecordAsync(context).ConfigureAwait(false);
+        var record = await RequestBody.ReadBytesAsync(context, Math.Min(RoomLimits.MaxRecordBytes, context.RequestServices.GetRequiredService<ServerSettings>().Replay.MaxRecordBytes)).ConfigureAwait(false);
+        if (record.Length == 0)
+        {
+            throw new CloudException(CloudErrorCode.InvalidData, "the request needs the race record's bytes");
+        }
+
         var check = await context.RequestServices.GetRequiredService<RoomChecks>().CheckAsync(record, context.RequestAborted).ConfigureAwait(false);
         var (status, reason) = Judge(check, setup);
-        var (entry, late) = room.AcceptResult(caller.Id, setup, status is ResultStatus.Checked or ResultStatus.Unchecked ? check.FinishMs : null, status, reason);
+        var (entry, late) = room.AcceptResult(caller.Id, setup, status is ResultStatus.Checked or ResultStatus.Unchecked ? check.FinishMs : null, status, reason, check.Race);
         return entry is not null ? Answer(entry) : throw Refusal(late);
     }
 
@@ -67,38 +71,4 @@ public static class RoomResults
         {
             Data = { ["status"] = StatusCodes.Status409Conflict, ["code"] = RoomErrors.WrongPhase },
         };
-
-    private static async Task<byte[]> ReadRecordAsync(HttpContext context)
-    {
-        const int max = RoomLimits.MaxRecordBytes;
-        if (context.Request.ContentLength > max)
-        {
-            throw TooLarge();
-        }
-
-        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeFeature)
-        {
-            sizeFeature.MaxRequestBodySize = max;
-        }
-
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted).ConfigureAwait(false)) > 0)
-        {
-            if (buffer.Length + read > max)
-            {
-                throw TooLarge();
-            }
-
-            buffer.Write(chunk, 0, read);
-        }
-
-        return buffer.Length > 0
-            ? buffer.ToArray()
-            : throw new CloudException(CloudErrorCode.InvalidData, "the request needs the race record's bytes");
-    }
-
-    private static CloudException TooLarge() =>
-        new(CloudErrorCode.InvalidData, $"a race record has at most {RoomLimits.MaxRecordBytes} bytes") { Data = { ["status"] = StatusCodes.Status413PayloadTooLarge } };
 }

@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text.Json;
 using Kartal.Contract.Rooms;
+using Kartal.Server.Races;
 using Kartal.Server.Rooms;
 using Kartal.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
@@ -51,12 +52,19 @@ public sealed class RoomBed : IAsyncDisposable
 
     public static readonly string[] Names = ["Ali", "Ayşe", "Can", "Deniz", "Ece", "Fırat", "Gül"];
 
-    /// <param name="replaying">Put a checker that counts every well-formed record as replayed in place of the record reader.</param>
-    public static async Task<RoomBed> StartAsync(int players, bool replaying = false)
+    /// <param name="replaying">False: the rooms check records as a server that cannot replay (by the record's own claim).</param>
+    public static async Task<RoomBed> StartAsync(int players, bool replaying = true)
     {
         var server = await TestServerHost.StartAsync(
             new Dictionary<string, string> { ["Rooms:PasswordIterations"] = "10" },
-            services: replaying ? services => services.AddSingleton<IRoomRaceChecker, ReplayingChecker>() : null);
+            services: services =>
+            {
+                services.AddSingleton<IRaceVerifier, ClaimTakenAsReplay>();
+                if (!replaying)
+                {
+                    services.AddSingleton<IRoomRaceChecker, RecordClaimReader>();
+                }
+            });
         var signedUp = new Player[players];
         for (var i = 0; i < players; i++)
         {
@@ -123,10 +131,48 @@ public sealed class RoomBed : IAsyncDisposable
         listener.Dispose();
     }
 
-    /// <summary>Reads a record as the server's reader does and counts it as replayed: a stand-in for the replay.</summary>
-    private sealed class ReplayingChecker : IRoomRaceChecker
+    /// <summary>Gives each player a user record with <paramref name="money"/> and the first kart, as the game makes them; races are paid only then.</summary>
+    public async Task GiveRecordsAsync(int money)
     {
-        public Task<RaceCheck> CheckAsync(ReadOnlyMemory<byte> record, CancellationToken cancellationToken) =>
-            Task.FromResult(RecordClaimReader.Read(record.Span) with { Replayed = true });
+        foreach (var (player, i) in Players.Select((player, i) => (player, i)))
+        {
+            var user = $$"""{"UserID":"{{player.Id}}","UserName":"{{Names[i]}}","AktifAracID":1,"Para":{{money}},"Seviye":1,"SezonPuan":0,"GenelPuan":0}""";
+            const string kart = """{"Araba_ID":"k1","DonusSeviye":1,"FrenSeviye":1,"HizSeviye":1,"LastikSeviye":1,"Model":1,"Renk":1}""";
+            Assert.Equal(HttpStatusCode.NoContent, (await SendAsync(Server, HttpMethod.Put, TreeRoute($"Kullanicilar/{player.Id}"), user, player.Token)).Status);
+            Assert.Equal(HttpStatusCode.NoContent, (await SendAsync(Server, HttpMethod.Put, TreeRoute($"Arabalar/{player.Id}/k1"), kart, player.Token)).Status);
+        }
+    }
+
+    /// <summary>A player's money once the room's payments have been made.</summary>
+    public async Task<int> MoneyAsync(int player)
+    {
+        var payments = Server.Services.GetRequiredService<RoomPayments>();
+        for (var i = 0; payments.Running > 0; i++)
+        {
+            Assert.True(i < 1000, "the room's payments did not finish");
+            await Task.Delay(10);
+        }
+
+        var answer = await SendAsync(Server, HttpMethod.Get, TreeRoute($"Kullanicilar/{Players[player].Id}/Para"), token: Players[player].Token);
+        return answer.Body!["value"]!.GetValue<int>();
+    }
+
+    /// <summary>
+    /// A stand-in for the replay: what a record claims is what its replay would give (the tests' records have no
+    /// frames to drive). Refuses what does not read, as the replay does.
+    /// </summary>
+    private sealed class ClaimTakenAsReplay : IRaceVerifier
+    {
+        public Task<VerifiedRace> VerifyAsync(ReadOnlyMemory<byte> record, CancellationToken cancellationToken)
+        {
+            var claim = RecordClaimReader.Read(record.Span);
+            if (claim.Problem is not null || claim.FinishMs is not { } finish)
+            {
+                throw new RaceRefusedException(RaceRefusal.Unreadable, claim.Problem ?? "no finish");
+            }
+
+            var key = Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(record.Span));
+            return Task.FromResult(new VerifiedRace(claim.Level, false, 1, finish / 1000f, 1, 3, new RacedKart(1, null, 1), key, finish / 1000.0));
+        }
     }
 }

@@ -1,4 +1,5 @@
 using System.Net;
+using Kartal.Contract;
 using Kartal.Contract.Rooms;
 using Kartal.Server.Rooms;
 
@@ -10,7 +11,7 @@ public sealed class RoomResultTests
     [Fact]
     public async Task Checked_times_rank_the_players_a_record_of_another_race_is_ranked_out_and_the_room_goes_back_to_its_lobby()
     {
-        await using var bed = await RoomBed.StartAsync(3, replaying: true);
+        await using var bed = await RoomBed.StartAsync(3);
         var roomId = await bed.CreateAsync(level: 5);
         await using var a = (await bed.JoinAsync(roomId, 0)).Client;
         await using var b = (await bed.JoinAsync(roomId, 1)).Client;
@@ -45,7 +46,7 @@ public sealed class RoomResultTests
     [Fact]
     public async Task A_record_of_a_lighter_field_is_refused_a_good_one_then_stands_and_sending_it_again_gives_the_same_line()
     {
-        await using var bed = await RoomBed.StartAsync(3);
+        await using var bed = await RoomBed.StartAsync(3, replaying: false);
         var roomId = await bed.CreateAsync(level: 2);
         await using var a = (await bed.JoinAsync(roomId, 0)).Client;
         await using var b = (await bed.JoinAsync(roomId, 1)).Client;
@@ -74,7 +75,7 @@ public sealed class RoomResultTests
     [Fact]
     public async Task The_race_ends_a_minute_after_the_first_finish_with_the_others_unfinished()
     {
-        await using var bed = await RoomBed.StartAsync(2);
+        await using var bed = await RoomBed.StartAsync(2, replaying: false);
         var roomId = await bed.CreateAsync(level: 2);
         await using var a = (await bed.JoinAsync(roomId, 0)).Client;
         await using var b = (await bed.JoinAsync(roomId, 1)).Client;
@@ -90,6 +91,36 @@ public sealed class RoomResultTests
             new (int, int?, string, string?)[] { (1, 1, ResultStatus.Unchecked, null), (0, null, ResultStatus.Pending, "did not finish") },
             final.Entries.Select(entry => (entry.Slot, entry.Place, entry.Status, entry.Reason)));
         Assert.Equal(RoomPhases.Lobby, (await bed.ListAsync()).Rooms[0].Phase);
+    }
+
+    [Fact]
+    public async Task The_first_three_of_the_room_are_paid_by_their_room_place_once_the_race_ends()
+    {
+        await using var bed = await RoomBed.StartAsync(4);
+        await bed.GiveRecordsAsync(1000);
+        var roomId = await bed.CreateAsync(level: 6);
+        var clients = new List<LiveClient>();
+        for (var i = 0; i < 4; i++)
+        {
+            clients.Add((await bed.JoinAsync(roomId, i)).Client);
+        }
+
+        var race = await RoomBed.StartRaceAsync(clients[0]);
+        float[] times = [80f, 70f, 90f, 75f];
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(ResultStatus.Checked, (await bed.PostResultAsync(roomId, i, TestRecords.Of(race, i, times[i]))).Entry!.Status);
+        }
+
+        Assert.True((await clients[0].NextAsync<ResultMessage>(result => result.Result.Final)).Result.Final);
+        // The stand-in replay makes every record first of its own race; the room's places are what pay: 2nd, 1st, 4th, 3rd.
+        Assert.Equal(
+            new[] { 1000 + RaceReward.QuickRaceMoney, 1000 + RaceReward.QuickRaceMoney, 1000, 1000 + RaceReward.QuickRaceMoney },
+            new[] { await bed.MoneyAsync(0), await bed.MoneyAsync(1), await bed.MoneyAsync(2), await bed.MoneyAsync(3) });
+        foreach (var client in clients)
+        {
+            await client.DisposeAsync();
+        }
     }
 
     public static TheoryData<string, byte[], string> BadRecords
