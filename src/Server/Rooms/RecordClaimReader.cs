@@ -5,10 +5,10 @@ using System.Security.Cryptography;
 namespace Kartal.Server.Rooms;
 
 /// <summary>
-/// The check of a server that cannot replay races: it reads a record whole (the mark, the format, the lengths, the
-/// hash, the packed body to its outcome) and gives the level, seed and finish time the record claims, marked as not
-/// replayed. Such a line ranks after every replayed one and is never paid. The replaying check takes its place once
-/// the server carries the race code.
+/// Reads what a record says of itself: the mark, the format, the lengths, the hash, then the packed body's set-up
+/// (level, seed, a room race's grid) and its outcome's finish time. The replaying check takes the set-up from here
+/// (it is what the replay is made from) and the finish from the replay. Used alone it is the check of a server that
+/// cannot replay: its lines are marked as not replayed, rank after every replayed one and are never paid.
 /// </summary>
 public sealed class RecordClaimReader : IRoomRaceChecker
 {
