@@ -53,13 +53,14 @@ public sealed class RoomBed : IAsyncDisposable
     public static readonly string[] Names = ["Ali", "Ayşe", "Can", "Deniz", "Ece", "Fırat", "Gül"];
 
     /// <param name="replaying">False: the rooms check records as a server that cannot replay (by the record's own claim).</param>
-    public static async Task<RoomBed> StartAsync(int players, bool replaying = true)
+    /// <param name="verifier">The replay in place of the stand-in that takes a record's claim for its replay.</param>
+    public static async Task<RoomBed> StartAsync(int players, bool replaying = true, IRaceVerifier? verifier = null)
     {
         var server = await TestServerHost.StartAsync(
             new Dictionary<string, string> { ["Rooms:PasswordIterations"] = "10" },
             services: services =>
             {
-                services.AddSingleton<IRaceVerifier, ClaimTakenAsReplay>();
+                services.AddSingleton(verifier ?? new ClaimTakenAsReplay());
                 if (!replaying)
                 {
                     services.AddSingleton<IRoomRaceChecker, RecordClaimReader>();

@@ -1,6 +1,7 @@
 using System.Net;
 using Kartal.Contract;
 using Kartal.Contract.Rooms;
+using Kartal.Server.Races;
 using Kartal.Server.Rooms;
 
 namespace Kartal.Server.Tests.Rooms;
@@ -120,6 +121,44 @@ public sealed class RoomResultTests
         foreach (var client in clients)
         {
             await client.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_record_that_could_not_be_replayed_now_is_not_judged_and_may_be_sent_again()
+    {
+        var busy = new BusyThenDone();
+        await using var bed = await RoomBed.StartAsync(2, verifier: busy);
+        var roomId = await bed.CreateAsync(level: 2);
+        await using var a = (await bed.JoinAsync(roomId, 0)).Client;
+        await using var b = (await bed.JoinAsync(roomId, 1)).Client;
+        var race = await RoomBed.StartRaceAsync(a);
+        var record = TestRecords.Of(race, 0, 70f);
+
+        var first = await bed.PostResultAsync(roomId, 0, record);
+        var second = await bed.PostResultAsync(roomId, 0, record);
+
+        Assert.Equal((HttpStatusCode.ServiceUnavailable, "Unavailable"), (first.Status, first.Code));
+        Assert.Equal(ResultStatus.Checked, second.Entry!.Status);
+        Assert.Equal(2, busy.Calls);
+    }
+
+    /// <summary>The replay answers "busy" once, then as the record claims.</summary>
+    private sealed class BusyThenDone : IRaceVerifier
+    {
+        private int calls;
+
+        public int Calls => calls;
+
+        public Task<VerifiedRace> VerifyAsync(ReadOnlyMemory<byte> record, CancellationToken cancellationToken)
+        {
+            if (Interlocked.Increment(ref calls) == 1)
+            {
+                throw new ReplayUnavailableException("every replay is busy", TimeSpan.FromSeconds(1));
+            }
+
+            var claim = RecordClaimReader.Read(record.Span);
+            return Task.FromResult(new VerifiedRace(claim.Level, false, 1, claim.FinishMs!.Value / 1000f, 1, 3, new RacedKart(1, null, 1), "key", 70));
         }
     }
 
