@@ -66,12 +66,12 @@ public sealed class RaceClaimService(
             return Again(earlier);
         }
 
-        return await PayAsync(playerId, race with { Place = roomPlace }, cancellationToken).ConfigureAwait(false);
+        return await PayAsync(playerId, race with { Place = roomPlace }, cancellationToken, roomRace: true).ConfigureAwait(false);
     }
 
-    private async Task<JsonObject> PayAsync(string playerId, VerifiedRace race, CancellationToken cancellationToken)
+    private async Task<JsonObject> PayAsync(string playerId, VerifiedRace race, CancellationToken cancellationToken, bool roomRace = false)
     {
-        var answer = await claims.ClaimAsync(playerId, race.ClaimKey, state => Decide(playerId, state, race), cancellationToken).ConfigureAwait(false);
+        var answer = await claims.ClaimAsync(playerId, race.ClaimKey, state => Decide(playerId, state, race, roomRace), cancellationToken).ConfigureAwait(false);
         var paid = JsonNode.Parse(answer)!.AsObject();
         if (paid[AlreadyClaimedMember]?.GetValue<bool>() == true)
         {
@@ -89,7 +89,7 @@ public sealed class RaceClaimService(
         return paid;
     }
 
-    private RaceClaimDecision Decide(string playerId, RaceClaimState state, VerifiedRace race)
+    private RaceClaimDecision Decide(string playerId, RaceClaimState state, VerifiedRace race, bool roomRace)
     {
         if (state.ExistingAnswer is { } earlier)
         {
@@ -101,7 +101,7 @@ public sealed class RaceClaimService(
             throw new CloudException(CloudErrorCode.InvalidData, "the player has no user record yet");
         }
 
-        RaceEntitlement.Check(race, state.Karts, state.HighestPlacedLevel);
+        RaceEntitlement.Check(race, state.Karts, state.HighestPlacedLevel, roomRace);
         var (money, points) = RaceReward.Of(race.Place, race.Level, race.LevelRace);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var budget = money > 0 || points > 0 ? RaceBudgets.Spend(state.Budget, race.RacedSeconds, now, economy.RaceBudget) : null;

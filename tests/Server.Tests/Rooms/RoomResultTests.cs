@@ -99,7 +99,8 @@ public sealed class RoomResultTests
     {
         await using var bed = await RoomBed.StartAsync(4);
         await bed.GiveRecordsAsync(1000);
-        var roomId = await bed.CreateAsync(level: 6);
+        // The last level, which no quick race of the main menu runs on: a room's host may pick it, and it pays.
+        var roomId = await bed.CreateAsync(level: 20);
         var clients = new List<LiveClient>();
         for (var i = 0; i < 4; i++)
         {
