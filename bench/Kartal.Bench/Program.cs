@@ -5,6 +5,7 @@ using Kartal.Bench.Physics;
 using Kartal.Bench.Race;
 using Kartal.Bench.RemoteKarts;
 using Kartal.Bench.Replay;
+using Kartal.Bench.Rooms;
 using Kartal.Bench.Server;
 using Kartal.Bench.Startup;
 using Kartal.Bench.Storms;
@@ -28,6 +29,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["remote-kart"] = DrawnErrorBench.Run,
     ["room-proxy"] = DelayingProxy.Run,
     ["room-trace"] = RoomTraceErrors.Run,
+    ["rooms-load"] = RoomsLoad.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))
