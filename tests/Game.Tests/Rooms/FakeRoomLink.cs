@@ -19,7 +19,7 @@ internal sealed class FakeRoomLink(Func<long> clock) : IRoomRaceLink
     /// <summary>Hand-ins that fail (the server away) before one goes through.</summary>
     public int FailingSubmits { get; set; }
 
-    public RoomResult? Result { get; set; }
+    public RoomRaceResult? Result { get; set; }
 
     public bool Connected { get; set; } = true;
 

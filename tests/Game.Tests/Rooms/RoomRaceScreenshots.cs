@@ -57,7 +57,7 @@ public sealed class RoomRaceScreenshots : IDisposable
         Shoot(engine, Path.Combine(folder!, "room-race-start.png"), 30);
 
         Assert.True(bed.Host.RunUntil(() => link.Submitted.Count > 0, BotRace.MaxFrames));
-        link.Result = new RoomResult([new RoomResultRow(1, 0, "Ev sahibi", 88.4, 5000, 5), new RoomResultRow(2, 2, "Biz", 91.25, 2500, 3), new RoomResultRow(3, 3, "Misafir", 97.02, 1666, 2), new RoomResultRow(0, 5, "Deniz", null)]);
+        link.Result = new RoomRaceResult([new RoomRaceResultRow(1, 0, "Ev sahibi", 88.4, 5000, 5), new RoomRaceResultRow(2, 2, "Biz", 91.25, 2500, 3), new RoomRaceResultRow(3, 3, "Misafir", 97.02, 1666, 2), new RoomRaceResultRow(0, 5, "Deniz", null)]);
         Shoot(engine, Path.Combine(folder!, "room-race-result.png"), 45);
         Assert.Contains("Ev sahibi", room.txtOdaSonucu!.Text, StringComparison.Ordinal);
     }

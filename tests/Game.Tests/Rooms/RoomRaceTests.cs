@@ -158,13 +158,13 @@ public sealed class RoomRaceTests : IDisposable
         Assert.True(replayed.Outcome == record.Outcome, $"recorded {record.Outcome}\nreplayed {replayed.Outcome}");
 
         // The room's result, once the server gives it.
-        _link.Result = new RoomResult([new RoomResultRow(0, 5, "Misafir", null), new RoomResultRow(2, 2, "Biz", 85.25, 2500, 3), new RoomResultRow(1, 0, "Ev sahibi", 80.5, 5000, 5)]);
+        _link.Result = new RoomRaceResult([new RoomRaceResultRow(0, 5, "Misafir", null), new RoomRaceResultRow(2, 2, "Biz", 85.25, 2500, 3), new RoomRaceResultRow(1, 0, "Ev sahibi", 80.5, 5000, 5)]);
         _bed.Host.RunFrame();
         Assert.Equal($"1. Ev sahibi   {RaceTimeText.Saat(80.5f)}\n2. Biz   {RaceTimeText.Saat(85.25f)}\n-  Misafir   -", room.txtOdaSonucu!.Text);
         Assert.Equal(("2", "2500", "3"), (race.txtPosBitis!.Text, race.txtOdulBitis.Text, race.txtGainedPoint!.Text));
 
         // Sent again as the last member's record is checked: shown again.
-        _link.Result = new RoomResult([new RoomResultRow(1, 0, "Ev sahibi", 80.5, 5000, 5), new RoomResultRow(2, 5, "Misafir", 84, 2500, 3), new RoomResultRow(3, 2, "Biz", 85.25, 1666, 2)]);
+        _link.Result = new RoomRaceResult([new RoomRaceResultRow(1, 0, "Ev sahibi", 80.5, 5000, 5), new RoomRaceResultRow(2, 5, "Misafir", 84, 2500, 3), new RoomRaceResultRow(3, 2, "Biz", 85.25, 1666, 2)]);
         _bed.Host.RunFrame();
         Assert.EndsWith($"3. Biz   {RaceTimeText.Saat(85.25f)}", room.txtOdaSonucu.Text);
         Assert.Equal("3", race.txtPosBitis.Text);

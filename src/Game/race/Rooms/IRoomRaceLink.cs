@@ -21,7 +21,7 @@ public interface IRoomRaceLink
     Task SubmitRecordAsync(byte[] record, CancellationToken cancellation);
 
     /// <summary>The room's result of this race once the server has sent it, otherwise null; a new object when it changes.</summary>
-    RoomResult? Result { get; }
+    RoomRaceResult? Result { get; }
 
     /// <summary>Whether the connection is up now (the race goes on either way).</summary>
     bool Connected { get; }
@@ -44,10 +44,10 @@ public sealed record RoomRaceStart(int Level, int Seed, IReadOnlyList<RoomRacer>
 }
 
 /// <summary>The room's result of a race: the members by their checked finish times, then those without one.</summary>
-public sealed record RoomResult(IReadOnlyList<RoomResultRow> Rows);
+public sealed record RoomRaceResult(IReadOnlyList<RoomRaceResultRow> Rows);
 
 /// <summary>
 /// One member's line in the room's result: their place (0 when they are ranked out or have not finished), slot, name,
 /// time in seconds (null without one), and what the race paid them when the server says (null when it does not).
 /// </summary>
-public sealed record RoomResultRow(int Place, int Slot, string Name, double? TimeSeconds, int? Reward = null, int? Points = null);
+public sealed record RoomRaceResultRow(int Place, int Slot, string Name, double? TimeSeconds, int? Reward = null, int? Points = null);

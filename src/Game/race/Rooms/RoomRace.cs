@@ -37,7 +37,7 @@ public sealed class RoomRace : Component
     private readonly Dictionary<int, RemoteKart> _bySlot = [];
     private long? _lastSentMs;
     private bool _waiting;
-    private RoomResult? _shownResult;
+    private RoomRaceResult? _shownResult;
 
     public RoomRaceStart? Start { get; set; }
 
@@ -185,7 +185,7 @@ public sealed class RoomRace : Component
         }
     }
 
-    private void ShowResult(RoomResult result)
+    private void ShowResult(RoomRaceResult result)
     {
         if (txtOdaSonucu is not null) txtOdaSonucu.Text = ResultText(result);
         if (Start is null || Race is null) return;
@@ -202,7 +202,7 @@ public sealed class RoomRace : Component
     }
 
     /// <summary>One line a member: the place, the name, the checked time (a dash without one).</summary>
-    public static string ResultText(RoomResult result)
+    public static string ResultText(RoomRaceResult result)
     {
         var text = new StringBuilder();
         foreach (var row in result.Rows.OrderBy(r => r.Place <= 0).ThenBy(r => r.Place))
