@@ -7,7 +7,7 @@ namespace Kartal.Game.Tests.Rooms;
 public sealed class RoomGridTests
 {
     private static RoomRaceStart Start(int own, params int[] slots) =>
-        new(1, 7, [.. slots.Select(s => new RoomRacer(s, "Oyuncu" + s))], own, 0, new FakeRoomLink(() => 0));
+        new(1, 7, [.. slots.Select(s => new RoomRacer(s, "Oyuncu" + s))], own, 0, new FakeRaceLink(() => 0));
 
     [Theory]
     // members' slots, the player's slot, computer karts, the player's grid place

@@ -30,7 +30,7 @@ public sealed class RoomRaceScreenshots : IDisposable
 
         var bed = new GameTestBed();
         var engine = bed.Engine;
-        var link = new FakeRoomLink(() => (long)Math.Round(engine.Time.RealTime * 1000));
+        var link = new FakeRaceLink(() => (long)Math.Round(engine.Time.RealTime * 1000));
         var start = new RoomRaceStart(1, 4242, [new RoomRacer(0, "Ev sahibi", 4, 2), new RoomRacer(2, "Biz"), new RoomRacer(3, "Misafir", 5, 4), new RoomRacer(5, "Deniz", 2, 3)],
             OwnSlot: 2, link.ServerNowMs + 500, link);
         RoomRaceSession.Begin(engine, start);

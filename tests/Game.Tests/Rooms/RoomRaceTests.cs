@@ -18,13 +18,13 @@ public sealed class RoomRaceTests : IDisposable
 {
     private const int Level = 1;
     private readonly GameTestBed _bed = new();
-    private readonly FakeRoomLink _link;
+    private readonly FakeRaceLink _link;
     private readonly RoomRaceStart _start;
 
     public RoomRaceTests()
     {
         var engine = _bed.Engine;
-        _link = new FakeRoomLink(() => (long)Math.Round(engine.Time.RealTime * 1000));
+        _link = new FakeRaceLink(() => (long)Math.Round(engine.Time.RealTime * 1000));
         _start = new RoomRaceStart(Level, 4242, [new RoomRacer(5, "Misafir", 5, 4), new RoomRacer(0, "Ev sahibi", 3, 2), new RoomRacer(2, "Biz")],
             OwnSlot: 2, _link.ServerNowMs + 1500, _link);
     }

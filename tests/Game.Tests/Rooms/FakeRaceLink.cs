@@ -6,7 +6,7 @@ namespace Kartal.Game.Tests.Rooms;
 /// A room's link without a server: the server's clock is whatever the test says, what the race sends is kept, the
 /// other members' movement is what the test queues, and the result is set by hand.
 /// </summary>
-internal sealed class FakeRoomLink(Func<long> clock) : IRoomRaceLink
+internal sealed class FakeRaceLink(Func<long> clock) : IRoomRaceLink
 {
     public long ServerNowMs => clock();
 
