@@ -216,7 +216,7 @@ public sealed class RemoteBackend : ICloudBackend, IEconomyBackend
             {
                 answer = await SendAsync(HttpMethod.Get, ServerProtocol.EconomyRules, null, Volatile.Read(ref session), cancellationToken).ConfigureAwait(false);
             }
-            catch (CloudException error) when (error.Data[RemoteHttp.StatusKey] is (int)System.Net.HttpStatusCode.NotFound)
+            catch (CloudException error) when (ServerProtocol.StatusOf(error) == (int)System.Net.HttpStatusCode.NotFound)
             {
                 return false;
             }

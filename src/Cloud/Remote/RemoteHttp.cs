@@ -39,9 +39,6 @@ internal sealed class RemoteHttp : IDisposable
         serverName = options.ServerAddress.GetLeftPart(UriPartial.Authority);
     }
 
-    /// <summary>The key of <see cref="Exception.Data"/> that holds the HTTP status of a refusal, where the server answered.</summary>
-    public const string StatusKey = "status";
-
     /// <summary>The answer's JSON, or null for an answer without a body.</summary>
     public Task<JsonNode?> SendAsync(HttpMethod method, string route, string? jsonBody, string? token, CancellationToken cancellationToken) =>
         SendAsync(method, route, jsonBody is null ? null : new StringContent(jsonBody, Encoding.UTF8, JsonType), token, cancellationToken);
@@ -128,7 +125,7 @@ internal sealed class RemoteHttp : IDisposable
     private CloudException ErrorFrom(HttpStatusCode status, string text)
     {
         var error = Refusal(status, text);
-        error.Data[StatusKey] = (int)status;
+        error.Data[ServerProtocol.StatusKey] = (int)status;
         return error;
     }
 

@@ -71,9 +71,9 @@ public sealed partial class GeriSayim
         Yaz(txtTotalPoint, (genelPuan + puan).ToString(CultureInfo.InvariantCulture));
 
         // The reward is noted in an outbox of the local store at once (the game's own writes of it, or its claim from
-        // a server that keeps the money); one commit then takes the best time,
-        // the place and the reward to the disk together, so a stop at any moment leaves all of them or none, and a
-        // reward that has not reached the database yet is sent at the next start.
+        // a server that keeps the money); one commit then takes the best time, the place and the reward to the disk
+        // together, so a stop at any moment leaves all of them or none, and a reward that has not reached the database
+        // yet is sent at the next start.
         if (dbManager?.YarisOdulu(odul, puan) is { } talep) OdulKaydiylaTalepEt(talep);
         Engine.Store.Flush();
     }

@@ -196,6 +196,14 @@ public sealed partial class DbManager
             Log.Warning($"A {(yaris ? "race reward" : "video's pay")} could not be sent to the game server yet; it waits and is sent again: {hata.Message}");
             return false;
         }
+        catch (CloudException hata) when (yaris && ServerProtocol.StatusOf(hata) == (int)System.Net.HttpStatusCode.Conflict)
+        {
+            // The server races another version of the game: the race is not refused for what it is, and an update
+            // of the game or of the server lets it be paid, so it waits.
+            outbox.FailedOnce(talep.Seq);
+            Log.Warning("The game server races another version of the game, so it cannot pay this race yet; update the game. The reward waits: " + hata.Message);
+            return false;
+        }
         catch (CloudException hata)
         {
             // Refused for what it is (a race that does not replay, a video past the hour's bound): sending it again
