@@ -69,7 +69,13 @@ tree() { echo "v1/tree?path=$1"; }
 # The JSON stored at PATH, read with $token.
 value() { curl -s "$base/$(tree "$1")" -H "Authorization: Bearer $token" | jq -c '.value'; }
 
+# Every account first: the floods below use up this address's account requests for the minute.
 read -r id token <<< "$(signup "bulgu@example.com")"
+token1=$token
+read -r _ _ <<< "$(signup "sahip@example.com")"
+read -r id2 token2 <<< "$(signup "iki-cihaz@example.com")"
+read -r id3 token3 <<< "$(signup "video@example.com")"
+second=$(curl -s -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d '{"email":"iki-cihaz@example.com","password":"1234567"}' | jq -r .token)
 call PUT "$(tree "Kullanicilar/$id")" "{\"UserID\":\"$id\",\"UserName\":\"bulgu\",\"AktifAracID\":1,\"Para\":100000,\"Seviye\":1,\"SezonPuan\":0,\"GenelPuan\":0}" > /dev/null
 call PUT "$(tree "Arabalar/$id/-Nk1")" '{"Araba_ID":"","DonusSeviye":1,"FrenSeviye":1,"HizSeviye":1,"LastikSeviye":1,"Model":1,"Renk":1}' > /dev/null
 
@@ -82,6 +88,16 @@ row 1 "PUT a kart never bought, every upgrade 99" "204" \
   "$(call PUT "$(tree "Arabalar/$id/-Nk5")" '{"Araba_ID":"","DonusSeviye":99,"FrenSeviye":99,"HizSeviye":99,"LastikSeviye":99,"Model":5,"Renk":1}')"
 row 1 "POST v1/economy/purchases model 5 (1000000) with 100000" "(no such route)" "$(call POST v1/economy/purchases '{"model":5}')"
 row 1 "money held after all of the above" "1000000000000" "$(value "Kullanicilar/$id/Para")"
+token=$token3
+call PUT "$(tree "Kullanicilar/$id3")" "{\"UserID\":\"$id3\",\"UserName\":\"video\",\"AktifAracID\":1,\"Para\":100000,\"Seviye\":1,\"SezonPuan\":0,\"GenelPuan\":0}" > /dev/null
+(
+  for _ in $(seq 1 30); do
+    curl -s -o /dev/null -X POST "$base/v1/economy/adverts" -H "Authorization: Bearer $token3" -H 'Content-Type: application/json' -d '{}' &
+  done
+  wait
+)
+row 1 "30 rewarded videos at once (the bound: 20 an hour, 2500 each)" "(written by the client)" "money $(value "Kullanicilar/$id3/Para") (150000 at the bound)"
+token=$token1
 
 # 2. One write freezes the leaderboard.
 row 2 'PUT own GenelPuan "abc"' "204, ranks above every number" "$(call PUT "$(tree "Kullanicilar/$id/GenelPuan")" '"abc"')"
@@ -89,7 +105,6 @@ row 2 "PUT own GenelPuan 4294967296" "204, the game stops on the row" "$(call PU
 row 2 "GET the top ten by GenelPuan" "a row the game cannot read" "$(call GET "v1/tree/query?path=Kullanicilar&orderBy=GenelPuan&limitToLast=10" | cut -c1-40)"
 
 # 3. Lockout by anyone: five wrong passwords, then the owner's right one.
-read -r _ _ <<< "$(signup "sahip@example.com")"
 for _ in 1 2 3 4 5 6; do
   curl -s -o /dev/null -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d '{"email":"sahip@example.com","password":"yanlis-parola"}'
 done
@@ -103,16 +118,22 @@ done
 waited=$(python3 -c "import time; print(f'{time.time() - $started:.1f}')")
 row 3 "6 wrong passwords, then the right one" "429 for 15 minutes" "$answer after ${waited} s (growing delays, at most the cap)"
 
-# 4. Reset-mail flood: 250 requests for one address.
-for _ in $(seq 1 250); do
-  curl -s -o /dev/null -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d '{"email":"sahip@example.com"}' &
-  [ $((RANDOM % 25)) = 0 ] && wait
-done
-wait
-mails=$(find "$folder/outbox" -type f 2> /dev/null | wc -l)
-row 4 "250 reset mails for one address at once" "250 mails in under a second" "$mails mails"
+# 4. Reset-mail flood: 250 requests for one address. First one for an address without an account, beside one with.
+known=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d '{"email":"bulgu@example.com"}')
 unknown=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d '{"email":"kimse@example.com"}')
-row 4 "a reset for an unknown address" "(told apart)" "$unknown, as for a known one"
+row 4 "a reset for an address without an account" "(told apart)" "$unknown, as for one with an account ($known)"
+rm -rf "$folder/outbox"
+# In a subshell of their own, so the waits are for these requests and not for the server.
+(
+  for _ in $(seq 1 10); do
+    for _ in $(seq 1 25); do
+      curl -s -o /dev/null -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d '{"email":"sahip@example.com"}' &
+    done
+    wait
+  done
+)
+mails=$(find "$folder/outbox" -type f 2> /dev/null | wc -l)
+row 4 "250 reset mails for one address, 25 at a time" "250 mails in under a second" "$mails mails (the bound: 3 an hour)"
 
 # 5. 5xx from user input.
 row 5 'PUT own UserName holding U+0000' "503 (PostgreSQL), 500 (SQLite)" "$(call PUT "$(tree "Kullanicilar/$id/UserName")" '"a\u0000b"')"
@@ -130,21 +151,21 @@ row 6 "the top ten read after them" "46 ms (3 ms before the writes)" "$(python3 
 
 # 7. The same account on two devices, both spending at once: 36 upgrades of the first kart from each (only 36 in
 # all can be paid: four attributes from level 1 to 10, 90000 of the 100000), each an increment in one transaction.
-read -r id2 token <<< "$(signup "iki-cihaz@example.com")"
+token=$token2
 call PUT "$(tree "Kullanicilar/$id2")" "{\"UserID\":\"$id2\",\"UserName\":\"iki\",\"AktifAracID\":1,\"Para\":100000,\"Seviye\":1,\"SezonPuan\":0,\"GenelPuan\":0}" > /dev/null
 call PUT "$(tree "Arabalar/$id2/-Nk1")" '{"Araba_ID":"","DonusSeviye":1,"FrenSeviye":1,"HizSeviye":1,"LastikSeviye":1,"Model":1,"Renk":1}' > /dev/null
-first=$token
-second=$(curl -s -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d '{"email":"iki-cihaz@example.com","password":"1234567"}' | jq -r .token)
-for device in "$first" "$second"; do
-  for attribute in HizSeviye DonusSeviye FrenSeviye LastikSeviye; do
-    for _ in $(seq 1 9); do
-      curl -s -o /dev/null -X POST "$base/v1/economy/upgrades" -H "Authorization: Bearer $device" -H 'Content-Type: application/json' \
-        -d "{\"kart\":\"-Nk1\",\"attribute\":\"$attribute\"}" &
+first=$token2
+(
+  for device in "$first" "$second"; do
+    for attribute in HizSeviye DonusSeviye FrenSeviye LastikSeviye; do
+      for _ in $(seq 1 9); do
+        curl -s -o /dev/null -X POST "$base/v1/economy/upgrades" -H "Authorization: Bearer $device" -H 'Content-Type: application/json' \
+          -d "{\"kart\":\"-Nk1\",\"attribute\":\"$attribute\"}" &
+      done
     done
   done
-done
-wait
-token=$first
+  wait
+)
 levels=$(value "Arabalar/$id2/-Nk1" | jq -r '[.HizSeviye, .DonusSeviye, .FrenSeviye, .LastikSeviye] | map(tostring) | join(", ")')
 row 7 "two devices of one account spending at once (72 upgrades, 36 payable)" "89 of 200 rewards lost (read, add, write totals)" "money $(value "Kullanicilar/$id2/Para") (10000 if none lost), levels $levels"
 
