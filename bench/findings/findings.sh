@@ -102,7 +102,9 @@ token=$token1
 # 2. One write freezes the leaderboard.
 row 2 'PUT own GenelPuan "abc"' "204, ranks above every number" "$(call PUT "$(tree "Kullanicilar/$id/GenelPuan")" '"abc"')"
 row 2 "PUT own GenelPuan 4294967296" "204, the game stops on the row" "$(call PUT "$(tree "Kullanicilar/$id/GenelPuan")" 4294967296)"
-row 2 "GET the top ten by GenelPuan" "a row the game cannot read" "$(call GET "v1/tree/query?path=Kullanicilar&orderBy=GenelPuan&limitToLast=10" | cut -c1-40)"
+top=$(curl -s "$base/v1/tree/query?path=Kullanicilar&orderBy=GenelPuan&limitToLast=10" -H "Authorization: Bearer $token")
+row 2 "GET the top ten by GenelPuan" "a row the game cannot read, \"Yükleniyor…\" for ever" \
+  "$(echo "$top" | jq -r '"\(.value | length) rows, GenelPuan of every one a \([.value[].GenelPuan | type] | unique | join(", "))"')"
 
 # 3. Lockout by anyone: five wrong passwords, then the owner's right one.
 for _ in 1 2 3 4 5 6; do
