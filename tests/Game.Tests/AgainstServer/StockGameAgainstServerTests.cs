@@ -66,25 +66,33 @@ public sealed class StockGameAgainstServerTests : IDisposable
         run.Frames(2);
         run.Click(GarageNames.BtnSag);
         run.Frames(60);
-        run.Click(GarageNames.BtnSatinAl);
-        run.Click(GarageNames.PnlOnay + "Evet");
+        Spend(run, GarageNames.BtnSatinAl);
         run.Until(() => db.arabalarListe.Any(k => k.Model == 2) && user.Para == 50000, "model 2 bought");
+        var kart = db.arabalarListe.Single(k => k.Model == 2);
+        run.Frames(2);
+        Spend(run, GarageNames.BtnHizYukselt);
+        run.Until(() => kart.HizSeviye == 2 && user.Para == 49000, "its speed raised for 1000");
+        Spend(run, GarageNames.BtnRenk(3));
+        run.Until(() => kart.Renk == 3 && user.Para == 43000, "it repainted for 6000");
         run.Click(GarageNames.BtnGeri);
         run.Until(() => run.Scene == SceneNames.AnaMenu, "the hub after the garage");
         run.Until(() => !db.gorevTamamlandi, "the hub's records again");
 
         // A watched video pays 2500 on the hub's bar.
         SahneBilgi.reklamKazandiMi = true;
-        run.Until(() => user.Para == 52500, "the video's pay");
+        run.Until(() => user.Para == 45500, "the video's pay");
 
+        // The race in the raised and repainted kart: a server that keeps the money pays it only for karts it sold so.
         int place = RaceLevelOne(run);
-        int money = 52500 + 1500 / place;
+        int money = 45500 + 1500 / place;
         run.Until(() => user.Para == money && user.GenelPuan == 1, "the race's reward in the record");
         run.Until(() => db.Talepler.Count == 0 && db.Giden.Count == 0, "nothing left to send");
 
         var stored = await Stored(run, user.UserID!);
         Assert.Equal((money, 1), (stored.Para, stored.GenelPuan));
         Assert.Equal(1, await KartsOfModel(run, user.UserID!, 2));
+        var storedKart = await GameCloud.Connection(run.Engine)!.Database.GetReference($"Arabalar/{user.UserID}/{kart.Araba_ID}").GetValueAsync().Within();
+        Assert.Equal((2L, 3L), (Convert.ToInt64(storedKart.Child("HizSeviye").Value, CultureInfo.InvariantCulture), Convert.ToInt64(storedKart.Child("Renk").Value, CultureInfo.InvariantCulture)));
 
         run.Click("btnHomeBitis");
         run.Until(() => run.Scene == SceneNames.AnaMenu, "the hub after the race");
@@ -143,6 +151,34 @@ public sealed class StockGameAgainstServerTests : IDisposable
         Assert.Equal((money, 1), await Stored(run, id));
     }
 
+    [SkippableFact]
+    public async Task A_purchase_the_server_refuses_for_money_spent_on_another_device_shows_the_game_s_warning_and_the_server_s_money()
+    {
+        await using var server = await ServerProcess.StartAsync(Settings(serverKeepsMoney: true));
+        await SkipWithoutRaceRoute(server, serverKeepsMoney: true);
+        using var run = GameRun.Start(folder, settings: GameSettings(server));
+        var (user, db) = SignedUp(run);
+
+        // Another device of the account spends half the money; this game still shows 100000.
+        var economy = (await GameCloud.Connection(run.Engine)!.GetEconomyAsync().Within())!;
+        Assert.Equal(50000, (await economy.BuyKartAsync(2, CancellationToken.None).Within()).Para);
+        Assert.Equal(100000, user.Para);
+
+        run.Click(MainMenuNames.BtnGaleri);
+        run.Until(() => run.Scene == SceneNames.GaleriMenu, "the garage");
+        run.Frames(2);
+        run.Click(GarageNames.BtnSag);
+        run.Frames(30);
+        run.Click(GarageNames.BtnSag);
+        run.Frames(60);
+        Spend(run, GarageNames.BtnSatinAl);
+        run.Until(() => run.Find(GarageNames.PnlUyari).ActiveSelf, "the warning");
+
+        Assert.Equal("Paran yetmiyor", run.Text(GarageNames.PnlUyari + "Baslik"));
+        run.Until(() => user.Para == 50000, "the server's money in the record");
+        Assert.DoesNotContain(db.arabalarListe, k => k.Model == 3);
+    }
+
     [SkippableTheory]
     [InlineData(true)]
     [InlineData(false)]
@@ -196,6 +232,14 @@ public sealed class StockGameAgainstServerTests : IDisposable
     // Until the server's race route is merged, a server that keeps the money cannot pay a race.
     private static async Task SkipWithoutRaceRoute(ServerProcess server, bool serverKeepsMoney) =>
         Skip.If(serverKeepsMoney && !await server.KnowsEconomyRulesAsync(), "this build of the server has no race route yet");
+
+    /// <summary>Presses a garage button and says yes to its question.</summary>
+    private static void Spend(GameRun run, string button)
+    {
+        run.Click(button);
+        run.Frames(2);
+        run.Click(GarageNames.PnlOnay + "Evet");
+    }
 
     private static Dictionary<string, string> Settings(bool serverKeepsMoney) => new()
     {
