@@ -172,7 +172,7 @@ public sealed class StockGameAgainstServerTests : IDisposable
         run.Click(GarageNames.BtnSag);
         run.Frames(60);
         Spend(run, GarageNames.BtnSatinAl);
-        run.Until(() => run.Find(GarageNames.PnlUyari).ActiveSelf, "the warning");
+        run.Until(() => run.Engine.Scenes.FindByName(GarageNames.PnlUyari) is { ActiveSelf: true }, "the warning");
 
         Assert.Equal("Paran yetmiyor", run.Text(GarageNames.PnlUyari + "Baslik"));
         run.Until(() => user.Para == 50000, "the server's money in the record");
