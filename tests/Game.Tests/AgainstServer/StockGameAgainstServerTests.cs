@@ -194,6 +194,20 @@ public sealed class StockGameAgainstServerTests : IDisposable
             id = user.UserID!;
             server.Stop();
 
+            // A purchase does not wait for the server: it is refused at once, with the game's own message.
+            run.Click(MainMenuNames.BtnGaleri);
+            run.Until(() => run.Scene == SceneNames.GaleriMenu, "the garage");
+            run.Frames(2);
+            run.Click(GarageNames.BtnSag);
+            run.Frames(60);
+            Spend(run, GarageNames.BtnSatinAl);
+            run.Until(() => run.Engine.Scenes.FindByName(GarageNames.PnlUyari) is { ActiveSelf: true }, "the warning");
+            Assert.Equal("Satın alma yapılamadı", run.Text(GarageNames.PnlUyari + "Baslik"));
+            Assert.Equal((100000, 1), (user.Para, db.arabalarListe.Count));
+            run.Click(GarageNames.BtnOk);
+            run.Click(GarageNames.BtnGeri);
+            run.Until(() => run.Scene == SceneNames.AnaMenu, "the hub after the garage");
+
             int place = RaceLevelOne(run);
             money = 100000 + 1500 / place;
             run.Until(() => RewardWaitingBanner.Waiting(run.Engine), "the reward to wait");
@@ -264,6 +278,7 @@ public sealed class StockGameAgainstServerTests : IDisposable
     /// <summary>Races level 1 from the level selection, easy, to the finish; the player's place, which is on the podium.</summary>
     private static int RaceLevelOne(GameRun run)
     {
+        run.Until(() => run.Engine.Scenes.FindByName(MainMenuNames.PnlLoading) is null, "the hub's loading panel to go");
         run.Click(MainMenuNames.BtnYeniOyun);
         run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection");
         run.Frames(1);
