@@ -105,16 +105,9 @@ public sealed partial class DbManager
 
     private async Task<SpendOutcome> SunucudaHarca(int fiyat, string islem, Func<IEconomyBackend, Task<EconomyResult>> islemi, Action<EconomyResult> uygula)
     {
-        var kayit = userData ?? UserData.Instance;
-        var neden = kayit is null ? "there is no player record" : HesapHazirDegil(kayit);
-        if (kayit is null || neden is not null)
-        {
-            Log.Warning($"{islem}: refused, {neden}; nothing was spent.");
-            return SpendOutcome.NotReady;
-        }
-
         // The server tests the money again; this spares it a request the balance shown already refuses.
-        if ((long)kayit.Para - fiyat < 0) return SpendOutcome.NotEnoughMoney;
+        var (kayit, red) = HarcanacakKayit(fiyat, islem);
+        if (kayit is null) return red;
 
         EconomyResult sonuc;
         try

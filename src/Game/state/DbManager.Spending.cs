@@ -144,18 +144,27 @@ public sealed partial class DbManager
         }), $"{islem}({fiyat})");
     }
 
-    private async Task<SpendOutcome> HarcamayiYap(int fiyat, string islem, Func<string, (string Yol, JsonNode? Deger, Action Uygula)?> kalem)
+    /// <summary>
+    /// The player record a spend of <paramref name="fiyat"/> is made from, or why it cannot be made (nothing spent).
+    /// Called behind every update queued before the spend, so the balance it tests is the one spent from.
+    /// </summary>
+    private (UserData? Kayit, SpendOutcome Red) HarcanacakKayit(int fiyat, string islem)
     {
         var kayit = userData ?? UserData.Instance;
         var neden = kayit is null ? "there is no player record" : HesapHazirDegil(kayit);
         if (kayit is null || neden is not null)
         {
             Log.Warning($"{islem}: refused, {neden}; nothing was spent.");
-            return SpendOutcome.NotReady;
+            return (null, SpendOutcome.NotReady);
         }
 
-        // Tested here, behind every update queued before it, so the balance it sees is the one it spends from.
-        if ((long)kayit.Para - fiyat < 0) return SpendOutcome.NotEnoughMoney;
+        return (long)kayit.Para - fiyat < 0 ? (null, SpendOutcome.NotEnoughMoney) : (kayit, SpendOutcome.Done);
+    }
+
+    private async Task<SpendOutcome> HarcamayiYap(int fiyat, string islem, Func<string, (string Yol, JsonNode? Deger, Action Uygula)?> kalem)
+    {
+        var (kayit, red) = HarcanacakKayit(fiyat, islem);
+        if (kayit is null) return red;
 
         string id = kayit.UserID!;
         if (kalem(id) is not { } parca)

@@ -39,6 +39,8 @@ public sealed class StockGameAgainstServerTests : IDisposable
         }
     }
 
+    private const int PodiumSeed = 1;
+
     public static TheoryData<string, bool> Servers => new()
     {
         // the server's store, whether it keeps the money itself
@@ -283,6 +285,8 @@ public sealed class StockGameAgainstServerTests : IDisposable
         run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection");
         run.Frames(1);
         run.Click(LevelSelectNames.BtnEasy);
+        // A field the bot takes to the podium in each kart these tests race (a fresh draw now and then does not).
+        RaceSeed.For(run.Engine).Next = PodiumSeed;
         run.Click(LevelSelectNames.BtnBolum(1));
         run.Until(() => run.Engine.Scenes.ActiveScene.BuildIndex == 1, "level 1");
         var race = run.Engine.Scenes.FindComponents<GeriSayim>().Single();
