@@ -60,6 +60,12 @@ public static class ServerApp
         services.AddSingleton<AccountService>();
         services.AddSingleton(settings.Economy);
         services.AddSingleton<Economy.EconomyService>();
+        services.AddSingleton(settings.Replay);
+        services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RaceClaims);
+        services.AddSingleton<Races.RaceClaimService>();
+        services.AddSingleton<Races.IRaceVerifier>(provider => settings.Replay.Workers == 0
+            ? new Races.InProcessRaceVerifier(settings.Replay, provider.GetService<Observability.ServerMetrics>())
+            : (Races.IRaceVerifier)new Races.ReplayWorkerPool(settings.Replay, provider.GetRequiredService<ILogger<Races.ReplayWorkerPool>>(), provider.GetService<Observability.ServerMetrics>()));
         services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RequestRates);
         services.AddSingleton(settings.Throttle);
         Observability.Telemetry.Add(services);
