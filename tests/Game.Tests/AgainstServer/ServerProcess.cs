@@ -94,14 +94,6 @@ internal sealed class ServerProcess : IAsyncDisposable
         await WaitHealthyAsync();
     }
 
-    /// <summary>Whether this build of the server answers the economy question (its race route came with it).</summary>
-    public async Task<bool> KnowsEconomyRulesAsync()
-    {
-        using var http = new HttpClient { BaseAddress = Address, Timeout = TimeSpan.FromSeconds(10) };
-        using var answer = await http.GetAsync("v1/economy");
-        return answer.StatusCode != HttpStatusCode.NotFound;
-    }
-
     /// <summary>Kills the server at once, as an outage would; its store stays as it was.</summary>
     public void Stop()
     {

@@ -56,7 +56,6 @@ public sealed class StockGameAgainstServerTests : IDisposable
     {
         await using var postgres = store == "postgres" ? await PostgresForTests.StartAsync() : null;
         await using var server = await ServerProcess.StartAsync(Settings(serverKeepsMoney), postgres?.ConnectionString);
-        await SkipWithoutRaceRoute(server, serverKeepsMoney);
         using var run = GameRun.Start(folder, settings: GameSettings(server));
         var (user, db) = SignedUp(run);
         Assert.Equal(serverKeepsMoney ? EconomyMode.Server : EconomyMode.Game, db.EkonomiModu);
@@ -107,11 +106,10 @@ public sealed class StockGameAgainstServerTests : IDisposable
         Assert.Equal(("1", name, "1"), (Cell(LeaderboardNames.TxtPos), Cell(LeaderboardNames.TxtName), Cell(LeaderboardNames.TxtScore)));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task Where_the_server_keeps_the_money_a_client_writing_its_own_is_refused_and_a_race_claimed_twice_pays_once()
     {
         await using var server = await ServerProcess.StartAsync(Settings(serverKeepsMoney: true));
-        await SkipWithoutRaceRoute(server, serverKeepsMoney: true);
         using var run = GameRun.Start(folder, settings: GameSettings(server));
         var (user, db) = SignedUp(run);
         var connection = GameCloud.Connection(run.Engine)!;
@@ -153,11 +151,10 @@ public sealed class StockGameAgainstServerTests : IDisposable
         Assert.Equal((money, 1), await Stored(run, id));
     }
 
-    [SkippableFact]
+    [Fact]
     public async Task A_purchase_the_server_refuses_for_money_spent_on_another_device_shows_the_game_s_warning_and_the_server_s_money()
     {
         await using var server = await ServerProcess.StartAsync(Settings(serverKeepsMoney: true));
-        await SkipWithoutRaceRoute(server, serverKeepsMoney: true);
         using var run = GameRun.Start(folder, settings: GameSettings(server));
         var (user, db) = SignedUp(run);
 
@@ -181,13 +178,12 @@ public sealed class StockGameAgainstServerTests : IDisposable
         Assert.DoesNotContain(db.arabalarListe, k => k.Model == 3);
     }
 
-    [SkippableTheory]
+    [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public async Task A_reward_made_while_the_server_is_down_waits_through_a_restart_of_the_game_and_is_paid_once_when_it_is_back(bool serverKeepsMoney)
     {
         await using var server = await ServerProcess.StartAsync(Settings(serverKeepsMoney));
-        await SkipWithoutRaceRoute(server, serverKeepsMoney);
         string id;
         int money;
         using (var run = GameRun.Start(folder, settings: GameSettings(server)))
@@ -244,10 +240,6 @@ public sealed class StockGameAgainstServerTests : IDisposable
             if (serverKeepsMoney) Assert.Empty(Directory.GetFiles(Path.Combine(folder, EconomyOutbox.FolderName)));
         }
     }
-
-    // Until the server's race route is merged, a server that keeps the money cannot pay a race.
-    private static async Task SkipWithoutRaceRoute(ServerProcess server, bool serverKeepsMoney) =>
-        Skip.If(serverKeepsMoney && !await server.KnowsEconomyRulesAsync(), "this build of the server has no race route yet");
 
     /// <summary>Presses a garage button and says yes to its question.</summary>
     private static void Spend(GameRun run, string button)
