@@ -120,6 +120,19 @@ done
 waited=$(python3 -c "import time; print(f'{time.time() - $started:.1f}')")
 row 3 "6 wrong passwords, then the right one" "429 for 15 minutes" "$answer after ${waited} s (growing delays, at most the cap)"
 
+# 3, behind a proxy: every player comes from one address. 25 wrong passwords for 25 addresses, then an owner.
+for n in $(seq 1 25); do
+  curl -s -o /dev/null -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d "{\"email\":\"biri$n@example.com\",\"password\":\"yanlis-parola\"}"
+done
+started=$(date +%s.%N)
+for _ in $(seq 1 90); do
+  answer=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d '{"email":"video@example.com","password":"1234567"}')
+  [ "$answer" = 200 ] && break
+  sleep 1
+done
+waited=$(python3 -c "import time; print(f'{time.time() - $started:.1f}')")
+row 3 "25 wrong passwords by anyone from the players' one address, then another owner" "429 for everyone for 15 minutes" "$answer after ${waited} s"
+
 # 4. Reset-mail flood: 250 requests for one address. First one for an address without an account, beside one with.
 known=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d '{"email":"bulgu@example.com"}')
 unknown=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d '{"email":"kimse@example.com"}')

@@ -7,6 +7,7 @@ using Kartal.Game.Race;
 using Kartal.Game.State;
 using Kartal.Game.State.Replays;
 using Kartal.Game.Tests.Support;
+using Kartal.Platform.Logging;
 using Kartal.Server.Tests.Support;
 
 namespace Kartal.Game.Tests.AgainstServer;
@@ -104,6 +105,9 @@ public sealed class StockGameAgainstServerTests : IDisposable
         run.Until(() => board.Satirlar.Count == 1, "the leaderboard's rows");
         string Cell(string cell) => board.Satirlar[0].Transform.FindChild(cell)!.SceneObject.GetComponent<Kartal.Platform.UI.Label>()!.Text;
         Assert.Equal(("1", name, "1"), (Cell(LeaderboardNames.TxtPos), Cell(LeaderboardNames.TxtName), Cell(LeaderboardNames.TxtScore)));
+
+        // Not one write the server refused, nothing that had to wait: the game wrote only what this server takes.
+        Assert.Empty(run.Engine.Log.Entries.Where(e => e.Level != LogLevel.Information).Select(e => e.Message));
     }
 
     [Fact]
