@@ -25,6 +25,24 @@ dll=src/Server/bin/Release/net10.0/Kartal.Server.dll
 [ -f "$dll" ] || { echo "no server build at $dll (use --build)" >&2; exit 2; }
 
 folder=$(mktemp -d)
+run=$(date +%s)
+# On PostgreSQL the run gets a schema of its own (dropped at the end): the store keeps the request and failure
+# counts of an earlier run, which would answer this one.
+psql_of() {
+  python3 - "$postgres" << 'PY'
+import shlex, sys
+parts = dict(p.split("=", 1) for p in sys.argv[1].split(";") if "=" in p)
+get = lambda *names: next((parts[k] for k in parts if k.replace(" ", "").lower() in names), "")
+print(" ".join(shlex.quote(f"{k}={v}") for k, v in [("PGHOST", get("host", "server")), ("PGPORT", get("port") or "5432"),
+      ("PGUSER", get("username", "userid", "user")), ("PGPASSWORD", get("password")), ("PGDATABASE", get("database") or "postgres")]))
+PY
+}
+if [ -n "$postgres" ]; then
+  schema="findings_$run"
+  eval "export $(psql_of)"
+  psql -q -c "CREATE SCHEMA $schema" || { echo "cannot make a schema in the PostgreSQL given" >&2; exit 2; }
+  postgres="$postgres;Search Path=$schema"
+fi
 port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
 base="http://127.0.0.1:$port"
 store=()
@@ -32,14 +50,17 @@ store=()
 dotnet "$dll" --urls "$base" --DataFolder "$folder" --Accounts:PasswordIterations 1000 \
   --Economy:ServerAuthoritative "$authoritative" "${store[@]}" > "$folder/server.log" 2>&1 &
 server=$!
-trap 'kill "$server" 2> /dev/null; wait "$server" 2> /dev/null; rm -rf "$folder"' EXIT
+trap 'kill "$server" 2> /dev/null; wait "$server" 2> /dev/null; rm -rf "$folder"; [ -n "$postgres" ] && PGOPTIONS="-c client_min_messages=warning" psql -q -c "DROP SCHEMA IF EXISTS $schema CASCADE"' EXIT
 for _ in $(seq 1 300); do
   curl -fs "$base/health" > /dev/null 2>&1 && break
   sleep 0.1
 done
 curl -fs "$base/health" > /dev/null || { echo "the server did not start:"; cat "$folder/server.log"; exit 1; }
 
-echo "# Findings tried again: $(date -u '+%Y-%m-%d %H:%M UTC'), load $(cut -d' ' -f1-3 /proc/loadavg), store ${postgres:+PostgreSQL}${postgres:-SQLite}, Economy:ServerAuthoritative=$authoritative"
+# The connection string holds a password: only the store's name is printed.
+store_name=SQLite
+[ -n "$postgres" ] && store_name=PostgreSQL
+echo "# Findings tried again: $(date -u '+%Y-%m-%d %H:%M UTC'), load $(cut -d' ' -f1-3 /proc/loadavg), store $store_name, Economy:ServerAuthoritative=$authoritative"
 echo
 echo "| # | request | before (as filed) | after |"
 echo "|---|---|---|---|"
@@ -70,12 +91,12 @@ tree() { echo "v1/tree?path=$1"; }
 value() { curl -s "$base/$(tree "$1")" -H "Authorization: Bearer $token" | jq -c '.value'; }
 
 # Every account first: the floods below use up this address's account requests for the minute.
-read -r id token <<< "$(signup "bulgu@example.com")"
+read -r id token <<< "$(signup "bulgu-$run@example.com")"
 token1=$token
-read -r _ _ <<< "$(signup "sahip@example.com")"
-read -r id2 token2 <<< "$(signup "iki-cihaz@example.com")"
-read -r id3 token3 <<< "$(signup "video@example.com")"
-second=$(curl -s -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d '{"email":"iki-cihaz@example.com","password":"1234567"}' | jq -r .token)
+read -r _ _ <<< "$(signup "sahip-$run@example.com")"
+read -r id2 token2 <<< "$(signup "iki-cihaz-$run@example.com")"
+read -r id3 token3 <<< "$(signup "video-$run@example.com")"
+second=$(curl -s -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d "{\"email\":\"iki-cihaz-$run@example.com\",\"password\":\"1234567\"}" | jq -r .token)
 call PUT "$(tree "Kullanicilar/$id")" "{\"UserID\":\"$id\",\"UserName\":\"bulgu\",\"AktifAracID\":1,\"Para\":100000,\"Seviye\":1,\"SezonPuan\":0,\"GenelPuan\":0}" > /dev/null
 call PUT "$(tree "Arabalar/$id/-Nk1")" '{"Araba_ID":"","DonusSeviye":1,"FrenSeviye":1,"HizSeviye":1,"LastikSeviye":1,"Model":1,"Renk":1}' > /dev/null
 
@@ -108,12 +129,12 @@ row 2 "GET the top ten by GenelPuan" "a row the game cannot read, \"YÃ¼kleniyorâ
 
 # 3. Lockout by anyone: five wrong passwords, then the owner's right one.
 for _ in 1 2 3 4 5 6; do
-  curl -s -o /dev/null -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d '{"email":"sahip@example.com","password":"yanlis-parola"}'
+  curl -s -o /dev/null -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d "{\"email\":\"sahip-$run@example.com\",\"password\":\"yanlis-parola\"}"
 done
 started=$(date +%s.%N)
 answer=""
 for _ in $(seq 1 90); do
-  answer=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d '{"email":"sahip@example.com","password":"1234567"}')
+  answer=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d "{\"email\":\"sahip-$run@example.com\",\"password\":\"1234567\"}")
   [ "$answer" = 200 ] && break
   sleep 1
 done
@@ -122,11 +143,11 @@ row 3 "6 wrong passwords, then the right one" "429 for 15 minutes" "$answer afte
 
 # 3, behind a proxy: every player comes from one address. 25 wrong passwords for 25 addresses, then an owner.
 for n in $(seq 1 25); do
-  curl -s -o /dev/null -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d "{\"email\":\"biri$n@example.com\",\"password\":\"yanlis-parola\"}"
+  curl -s -o /dev/null -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d "{\"email\":\"biri$n-$run@example.com\",\"password\":\"yanlis-parola\"}"
 done
 started=$(date +%s.%N)
 for _ in $(seq 1 90); do
-  answer=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d '{"email":"video@example.com","password":"1234567"}')
+  answer=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/sessions" -H 'Content-Type: application/json' -d "{\"email\":\"video-$run@example.com\",\"password\":\"1234567\"}")
   [ "$answer" = 200 ] && break
   sleep 1
 done
@@ -134,15 +155,15 @@ waited=$(python3 -c "import time; print(f'{time.time() - $started:.1f}')")
 row 3 "25 wrong passwords by anyone from the players' one address, then another owner" "429 for everyone for 15 minutes" "$answer after ${waited} s"
 
 # 4. Reset-mail flood: 250 requests for one address. First one for an address without an account, beside one with.
-known=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d '{"email":"bulgu@example.com"}')
-unknown=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d '{"email":"kimse@example.com"}')
+known=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d "{\"email\":\"bulgu-$run@example.com\"}")
+unknown=$(curl -s -o /dev/null -w '%{http_code}' -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d "{\"email\":\"kimse-$run@example.com\"}")
 row 4 "a reset for an address without an account" "(told apart)" "$unknown, as for one with an account ($known)"
 rm -rf "$folder/outbox"
 # In a subshell of their own, so the waits are for these requests and not for the server.
 (
   for _ in $(seq 1 10); do
     for _ in $(seq 1 25); do
-      curl -s -o /dev/null -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d '{"email":"sahip@example.com"}' &
+      curl -s -o /dev/null -X POST "$base/v1/password-resets" -H 'Content-Type: application/json' -d "{\"email\":\"sahip-$run@example.com\"}" &
     done
     wait
   done
