@@ -67,7 +67,29 @@ public sealed class RaceClaimService(
             replaying.TryRemove(playerId, out _);
         }
 
-        var answer = await claims.ClaimAsync(playerId, race.ClaimKey, state => Decide(playerId, state, race), cancellationToken).ConfigureAwait(false);
+        return await PayAsync(playerId, race, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Pays a room's race, already replayed by the room's check, for the place the room ranked it: the members are
+    /// not in one another's races, so the place among the computer karts alone says nothing. Claimed like any race,
+    /// so the same race sent to <see cref="ClaimAsync"/> as well is paid once.
+    /// </summary>
+    /// <exception cref="CloudException">the player could not have raced it, or the store failed.</exception>
+    public async Task<JsonObject> ClaimRoomRaceAsync(string playerId, VerifiedRace race, int roomPlace, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(race);
+        if (await claims.FindAnswerAsync(playerId, race.ClaimKey, cancellationToken).ConfigureAwait(false) is { } earlier)
+        {
+            return Again(earlier);
+        }
+
+        return await PayAsync(playerId, race with { Place = roomPlace }, cancellationToken, roomRace: true).ConfigureAwait(false);
+    }
+
+    private async Task<JsonObject> PayAsync(string playerId, VerifiedRace race, CancellationToken cancellationToken, bool roomRace = false)
+    {
+        var answer = await claims.ClaimAsync(playerId, race.ClaimKey, state => Decide(playerId, state, race, roomRace), cancellationToken).ConfigureAwait(false);
         var paid = JsonNode.Parse(answer)!.AsObject();
         if (paid[AlreadyClaimedMember]?.GetValue<bool>() == true)
         {
@@ -85,7 +107,7 @@ public sealed class RaceClaimService(
         return paid;
     }
 
-    private RaceClaimDecision Decide(string playerId, RaceClaimState state, VerifiedRace race)
+    private RaceClaimDecision Decide(string playerId, RaceClaimState state, VerifiedRace race, bool roomRace)
     {
         if (state.ExistingAnswer is { } earlier)
         {
@@ -97,7 +119,7 @@ public sealed class RaceClaimService(
             throw new CloudException(CloudErrorCode.InvalidData, "the player has no user record yet");
         }
 
-        RaceEntitlement.Check(race, state.Karts, state.HighestPlacedLevel, economy.ServerAuthoritative);
+        RaceEntitlement.Check(race, state.Karts, state.HighestPlacedLevel, economy.ServerAuthoritative, roomRace);
         var (money, points) = RaceReward.Of(race.Place, race.Level, race.LevelRace);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var budget = money > 0 || points > 0 ? RaceBudgets.Spend(state.Budget, race.RacedSeconds, now, economy.RaceBudget) : null;

@@ -25,7 +25,9 @@ internal static class RaceEntitlement
     public const int LastLevel = 20;
 
     /// <exception cref="CloudException"><see cref="CloudErrorCode.PermissionDenied"/>, saying what the player lacks.</exception>
-    public static void Check(VerifiedRace race, JsonNode? karts, int highestPlacedLevel, bool checkLevel = true)
+    /// <param name="checkLevel">Whether level races must be on an open level (only while the server keeps the economy).</param>
+    /// <param name="roomRace">A room's race, which the room checked: its host may pick any level, the last one too.</param>
+    public static void Check(VerifiedRace race, JsonNode? karts, int highestPlacedLevel, bool checkLevel = true, bool roomRace = false)
     {
         ArgumentNullException.ThrowIfNull(race);
         var kart = race.Kart;
@@ -50,7 +52,7 @@ internal static class RaceEntitlement
                 throw Refused($"level {race.Level} is not open to the player yet: level {race.Level - 1} has to be finished in the first {RaceReward.LastPayingPlace} places first");
             }
         }
-        else if (race.Level > LastQuickRaceLevel)
+        else if (!roomRace && race.Level > LastQuickRaceLevel)
         {
             throw Refused($"a quick race is run on levels 1 to {LastQuickRaceLevel}, not on level {race.Level}");
         }
