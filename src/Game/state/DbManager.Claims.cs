@@ -157,7 +157,7 @@ public sealed partial class DbManager
 
         try
         {
-            var ekonomi = await baglanti!.GetEconomyAsync() ?? throw new CloudException(CloudErrorCode.Unavailable, "the backend has no economy operations");
+            var ekonomi = await SunucuIslemleri();
             await Izlenen(Sirala(async () =>
             {
                 if (dosya is not null)

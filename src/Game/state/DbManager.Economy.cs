@@ -112,7 +112,7 @@ public sealed partial class DbManager
         EconomyResult sonuc;
         try
         {
-            var ekonomi = await baglanti!.GetEconomyAsync() ?? throw new CloudException(CloudErrorCode.Unavailable, "the backend has no economy operations");
+            var ekonomi = await SunucuIslemleri();
             sonuc = await islemi(ekonomi);
         }
         catch (CloudException hata) when (hata.Code == CloudErrorCode.NotEnoughMoney)
@@ -147,6 +147,13 @@ public sealed partial class DbManager
 
     /// <summary>The server's answer has just set the record's money, points or level: a load that read before it must not undo it.</summary>
     private void SunucuYanitladi() => Interlocked.Increment(ref sunucuYanitlari);
+
+    /// <summary>The server's operations; fails as a server that is away does when there are none to reach.</summary>
+    private async Task<IEconomyBackend> SunucuIslemleri() =>
+        (Volatile.Read(ref baglanti) ?? Engine.GetService<GameCloudConnection>()) is { } connection
+        && await connection.GetEconomyAsync() is { } ekonomi
+            ? ekonomi
+            : throw new CloudException(CloudErrorCode.Unavailable, "the backend has no economy operations");
 
     /// <summary>A refusal that says nothing about the operation itself: the server, or the session, is away for now.</summary>
     private static bool KalabilirMi(CloudErrorCode kod) =>
