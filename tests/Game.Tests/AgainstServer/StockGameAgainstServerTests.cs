@@ -18,6 +18,9 @@ namespace Kartal.Game.Tests.AgainstServer;
 /// </summary>
 public sealed class StockGameAgainstServerTests : IDisposable
 {
+    // A field the race bot takes to the podium of level 1 in each kart these tests race.
+    private const int PodiumSeed = 1;
+
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kartal-game-against-server", Guid.NewGuid().ToString("N"));
 
     public StockGameAgainstServerTests()
@@ -39,8 +42,6 @@ public sealed class StockGameAgainstServerTests : IDisposable
             // Left for the system to clean.
         }
     }
-
-    private const int PodiumSeed = 1;
 
     public static TheoryData<string, bool> Servers => new()
     {
@@ -281,7 +282,7 @@ public sealed class StockGameAgainstServerTests : IDisposable
         run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection");
         run.Frames(1);
         run.Click(LevelSelectNames.BtnEasy);
-        // A field the bot takes to the podium in each kart these tests race (a fresh draw now and then does not).
+        // A fresh draw each race would now and then put the bot off the podium.
         RaceSeed.For(run.Engine).Next = PodiumSeed;
         run.Click(LevelSelectNames.BtnBolum(1));
         run.Until(() => run.Engine.Scenes.ActiveScene.BuildIndex == 1, "level 1");
