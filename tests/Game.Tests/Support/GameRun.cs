@@ -14,6 +14,9 @@ internal sealed class GameRun : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
+    /// <summary>The seed of each run's first race: a field in which the bot finishes on the podium of level 1.</summary>
+    public const int FirstRaceSeed = 1;
+
     private readonly GameSession _session;
 
     private GameRun(GameSession session)
@@ -35,7 +38,9 @@ internal sealed class GameRun : IDisposable
     {
         SingletonRegistry.ResetAllForTests();
         SahneBilgi.yeniOyunMu = true;
-        var run = new GameRun(GameSession.Start(folder, settings ?? new Dictionary<string, string?>(), firstScene: null, autopilot: true, echoLogToConsole: false));
+        // The first race of a run draws a known field: the game draws a fresh one for every race, and a journey that
+        // expects the bot on the podium must not depend on the draw.
+        var run = new GameRun(GameSession.Start(folder, settings ?? new Dictionary<string, string?>(), firstScene: null, autopilot: true, echoLogToConsole: false, raceSeed: FirstRaceSeed));
         if (slowFirstFrame)
         {
             run.Host.RunFrame();
