@@ -95,7 +95,9 @@ internal static class OperationsLoad
 
         private readonly Dictionary<string, int> models = new() { [FirstKart] = 1 };
         private readonly Dictionary<(string Kart, string Attribute), int> levels = [];
-        private readonly Dictionary<string, int> colours = new() { [FirstKart] = 1 };
+        // The colours each kart may have: the acknowledged one, and those of repaints without an answer. A repaint to
+        // a colour the kart has costs nothing, so the next one picks a colour outside these.
+        private readonly Dictionary<string, HashSet<int>> colours = new() { [FirstKart] = [1] };
         private readonly HashSet<int> boughtModels = [];
         private string? token;
         private int money = Contract.Economy.NewAccountMoney;
@@ -340,7 +342,7 @@ internal static class OperationsLoad
             spends++;
             if (spends % 4 == 0)
             {
-                var kart = models.Keys.OrderBy(k => models[k]).FirstOrDefault(k => Contract.Economy.RepaintPrice(models[k]) <= money);
+                var kart = models.Keys.OrderBy(k => models[k]).FirstOrDefault(k => Contract.Economy.RepaintPrice(models[k]) <= money && FreeColour(k) != 0);
                 if (kart is not null)
                 {
                     return ("repaint", (http, stop) => RepaintAsync(http, kart, stop));
@@ -355,6 +357,11 @@ internal static class OperationsLoad
                 .FirstOrDefault();
             return upgrade is { } chosen ? ("upgrade", (http, stop) => UpgradeAsync(http, chosen.Kart, chosen.Attribute, stop)) : null;
         }
+
+        private HashSet<int> Colours(string kart) => colours.TryGetValue(kart, out var known) ? known : colours[kart] = [1];
+
+        /// <summary>A colour the kart surely does not have, or 0 when every colour is in doubt.</summary>
+        private int FreeColour(string kart) => Enumerable.Range(1, Contract.Economy.Colours).FirstOrDefault(c => !Colours(kart).Contains(c));
 
         /// <summary>Buys <paramref name="model"/>; "owned already" to a purchase sent again means an earlier send bought it.</summary>
         private async Task<System.Net.HttpStatusCode> PurchaseAsync(HttpClient http, int model, CancellationToken stop)
@@ -397,7 +404,9 @@ internal static class OperationsLoad
 
         private async Task<System.Net.HttpStatusCode> RepaintAsync(HttpClient http, string kart, CancellationToken stop)
         {
-            var colour = colours.GetValueOrDefault(kart, 1) % Contract.Economy.Colours + 1;
+            var possible = Colours(kart);
+            var colour = FreeColour(kart);
+
             var price = Contract.Economy.RepaintPrice(models[kart]);
             HttpResponseMessage response;
             try
@@ -407,6 +416,7 @@ internal static class OperationsLoad
             catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException)
             {
                 repaintsUncertain += price; // it may have been carried out
+                possible.Add(colour);
                 throw;
             }
 
@@ -416,11 +426,12 @@ internal static class OperationsLoad
                 {
                     money = JsonNode.Parse(await response.Content.ReadAsStringAsync(stop))!["Para"]!.GetValue<int>();
                     repaintsPaid += price;
-                    colours[kart] = colour;
+                    colours[kart] = [colour];
                 }
                 else if ((int)response.StatusCode >= 500)
                 {
                     repaintsUncertain += price;
+                    possible.Add(colour);
                 }
 
                 return response.StatusCode;
