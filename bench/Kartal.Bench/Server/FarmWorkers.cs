@@ -45,48 +45,39 @@ internal static class FarmWorkers
     public static long? Between(Dictionary<int, long>? before, Dictionary<int, long>? after) =>
         before is null || after is null ? null : after.Sum(entry => entry.Value - before.GetValueOrDefault(entry.Key));
 
+    // Every process whose parent is the server: /proc/PID/task/TID/children lists a thread's own children only, and
+    // one whose starting thread has ended moves to another, so the parent field of each process is read instead.
     private static IEnumerable<int> Children(int pid)
     {
-        var tasks = $"/proc/{pid}/task";
-        if (!Directory.Exists(tasks))
+        var children = new List<int>();
+        foreach (var folder in Directory.EnumerateDirectories("/proc"))
         {
-            return [];
-        }
-
-        var children = new HashSet<int>();
-        try
-        {
-            foreach (var task in Directory.EnumerateDirectories(tasks))
+            if (!int.TryParse(Path.GetFileName(folder), NumberStyles.None, CultureInfo.InvariantCulture, out var candidate)) continue;
+            if (Stat(candidate) is { } fields && fields[1] == pid.ToString(CultureInfo.InvariantCulture))
             {
-                var list = Path.Combine(task, "children");
-                if (!File.Exists(list)) continue;
-                foreach (var id in File.ReadAllText(list).Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                {
-                    children.Add(int.Parse(id, CultureInfo.InvariantCulture));
-                }
+                children.Add(candidate);
             }
-        }
-        catch (IOException)
-        {
-            // the server ended while it was read
         }
 
         return children;
     }
 
-    // /proc/PID/stat: the 14th and 15th fields are user and system ticks; the command name (2nd) may hold spaces, so
-    // the fields are counted from the closing parenthesis.
-    private static long? Ticks(int pid)
+    // /proc/PID/stat from its 3rd field on: the command name (2nd) may hold spaces, so the fields are counted from
+    // the closing parenthesis. Null once the process has ended.
+    private static string[]? Stat(int pid)
     {
         try
         {
             var stat = File.ReadAllText($"/proc/{pid}/stat");
-            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
-            return long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            return stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         }
         catch (Exception error) when (error is IOException or UnauthorizedAccessException)
         {
             return null;
         }
     }
+
+    // The 14th and 15th fields are the user and system ticks.
+    private static long? Ticks(int pid) =>
+        Stat(pid) is { } fields ? long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture) : null;
 }

@@ -22,6 +22,9 @@ internal static class OperationsLoad
     private static readonly string[] Operations = ["sign-in", "claim", "purchase", "upgrade", "repaint", "leaderboard"];
     private static readonly TimeSpan PauseAfterError = TimeSpan.FromMilliseconds(200);
 
+    // What the server said to the claims it did not pay, by status and the start of its message.
+    private static readonly ConcurrentDictionary<string, int> ClaimFailures = new();
+
     public static async Task<int> RunAsync(HttpClient http, int players, TimeSpan duration, TimeSpan think, TimeSpan claimEvery, int recordCount, string? farmDir, string? eventsFile)
     {
         var making = Stopwatch.StartNew();
@@ -48,10 +51,12 @@ internal static class OperationsLoad
         var claimsFrom = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         await Task.WhenAll(made.Select(player => Task.Run(() => player.LoopAsync(http, log, claimEvery, claimsFrom, stop.Token))));
         wall.Stop();
-        var workersAfter = FarmWorkers.ProcessorTicks(farmDir);
 
         // Claims and purchases left without an answer are sent until they have one, as a game would once the server answers.
         await Parallel.ForEachAsync(made, new ParallelOptions { MaxDegreeOfParallelism = 32 }, async (player, _) => await player.SettleAsync(http));
+
+        // Read once the claims are settled, so that the replays of every claim counted below are in it.
+        var workersAfter = FarmWorkers.ProcessorTicks(farmDir);
         var broken = 0;
         foreach (var player in made)
         {
@@ -60,13 +65,19 @@ internal static class OperationsLoad
 
         ClusterLoad.ReportRequests(log, Operations, players, wall.Elapsed);
         var all = made.ToList();
-        var replayed = all.Sum(p => p.ClaimsReplayed);
+        // A claim found paid already was replayed too, by an earlier send whose answer never came.
+        var replayed = all.Sum(p => p.ClaimsReplayed + p.ResentFoundClaimed);
         Console.WriteLine($"claims: {all.Sum(p => p.ClaimsPaid)} paid, {all.Sum(p => p.ClaimsResent)} sent again after no answer or 503/429, of which {all.Sum(p => p.ResentFoundClaimed)} were paid already (alreadyClaimed, paid once{FoundClaimedAfter(all)}), {all.Sum(p => p.ClaimsRefused)} refused");
         if (FarmWorkers.Between(workersBefore, workersAfter) is { } ticks)
         {
             Console.WriteLine(replayed > 0
-                ? string.Create(CultureInfo.InvariantCulture, $"replay workers' processor time: {ticks * FarmWorkers.MsPerTick / replayed:F0} ms a claim ({ticks * FarmWorkers.MsPerTick / 1000.0:F1} s over {replayed} claims replayed, {workersAfter!.Count} workers)")
+                ? string.Create(CultureInfo.InvariantCulture, $"replay workers' processor time: {ticks * FarmWorkers.MsPerTick / replayed:F0} ms a claim ({ticks * FarmWorkers.MsPerTick / 1000.0:F1} s over {replayed} claims replayed, {workersAfter!.Count} workers alive at the end)")
                 : "replay workers' processor time: no claim was replayed");
+        }
+
+        foreach (var (why, count) in ClaimFailures.OrderByDescending(f => f.Value))
+        {
+            Console.WriteLine($"  claims answered {why}: {count}");
         }
 
         Console.WriteLine(broken == 0
@@ -79,6 +90,18 @@ internal static class OperationsLoad
         }
 
         return status;
+    }
+
+    private static string ErrorMessage(string body)
+    {
+        try
+        {
+            return JsonNode.Parse(body)?["error"]?["message"]?.GetValue<string>() ?? body;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return body;
+        }
     }
 
     private static string FoundClaimedAfter(List<Player> players)
@@ -315,7 +338,14 @@ internal static class OperationsLoad
                 money = answer["Para"]!.GetValue<int>();
                 pendingClaim = null;
             }
-            else if (status is >= 400 and < 500 and not 429)
+            else
+            {
+                var text = await response.Content.ReadAsStringAsync(stop);
+                var message = ErrorMessage(text);
+                ClaimFailures.AddOrUpdate($"{status} \"{message[..Math.Min(message.Length, 60)]}\"", 1, (_, n) => n + 1);
+            }
+
+            if (!response.IsSuccessStatusCode && status is >= 400 and < 500 and not 429)
             {
                 ClaimsRefused++;
                 if (status == 403) ClaimsReplayed++;
