@@ -1,5 +1,6 @@
 using Kartal.Cloud.Accounts;
 using Kartal.Cloud.Embedded;
+using Kartal.Cloud.Remote;
 using Kartal.Cloud.Tree;
 
 namespace Kartal.Cloud;
@@ -11,11 +12,13 @@ namespace Kartal.Cloud;
 public sealed class CloudServices : IAsyncDisposable
 {
     private readonly ICloudBackend backend;
+    private readonly Task<ICloudBackend> opened;
 
-    private CloudServices(ICloudBackend backend, Task ready)
+    private CloudServices(ICloudBackend backend, Task<ICloudBackend> opened)
     {
         this.backend = backend;
-        Ready = ready;
+        this.opened = opened;
+        Ready = opened;
         Accounts = new AccountClient(backend);
         Database = new TreeDatabase(backend);
     }
@@ -57,7 +60,7 @@ public sealed class CloudServices : IAsyncDisposable
             throw;
         }
 
-        return new CloudServices(backend, Task.CompletedTask);
+        return new CloudServices(backend, Task.FromResult(backend));
     }
 
     /// <summary>
@@ -103,8 +106,14 @@ public sealed class CloudServices : IAsyncDisposable
             return created;
         });
         var pending = new PendingBackend(opening, RememberedSession.Peek(sessionStore));
-        return new CloudServices(pending, pending.Ready);
+        return new CloudServices(pending, opening);
     }
+
+    /// <summary>
+    /// The opened backend's operations on money, when it is a game server's client; null for the embedded backend,
+    /// which keeps no money of its own. Faults as <see cref="Ready"/> does when the backend could not be opened.
+    /// </summary>
+    public async Task<IEconomyBackend?> GetEconomyAsync() => await opened.ConfigureAwait(false) as IEconomyBackend;
 
     public ValueTask DisposeAsync() => backend.DisposeAsync();
 }
