@@ -21,7 +21,8 @@ namespace Kartal.Bench.Server;
 /// sign in straight into the PostgreSQL whose connection string is in the store file (deploy/cluster's
 /// DIR/postgres.conn), so the leaderboard ranks a large table. With --events (lines "kill|store-down|store-up UNIX-MS", written by the failover
 /// trial) the run also checks that the errors after a lost process stop within a few seconds, that the store's
-/// outage is answered with 503, and that service comes back after it.
+/// outage is answered with 503, and that service comes back after it. With --operations [--claim-every-s S]
+/// [--records N] [--farm-dir DIR] the players use the server's own operations instead (<see cref="OperationsLoad"/>).
 /// </summary>
 public static class ClusterLoad
 {
