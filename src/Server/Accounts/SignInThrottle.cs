@@ -9,37 +9,48 @@ namespace Kartal.Server.Accounts;
 /// from the latest failure. A try that comes too early is refused with the time left and is not counted, so however
 /// hard someone else guesses, the owner with the right password waits at most the cap. Counts are forgotten once
 /// there has been no failure for a whole window, and a right password clears the account's count.
+/// A try is judged and counted as a failure in one step of the store, before the slow password check, so guesses
+/// sent at once get no more checks than guesses sent one after another; a try that turns out right is given back.
 /// </summary>
 public sealed class SignInThrottle(IThrottleStore store, ThrottleSettings settings, TimeProvider time)
 {
     private long WindowMs => (long)settings.Window.TotalMilliseconds;
 
-    /// <summary>Whether the account has failures counted, so a right password has something to clear.</summary>
+    /// <summary>Takes a try for the account and the network address; until it is given back it counts as a failure.</summary>
     /// <exception cref="ThrottledException">the account or the network address must wait before its next try.</exception>
-    public async Task<bool> CheckAsync(string normalizedEmail, string? address, CancellationToken cancellationToken)
+    public async Task<SignInTry> TakeTryAsync(string normalizedEmail, string? address, CancellationToken cancellationToken)
     {
-        var counted = await CheckKeyAsync(AccountKey(normalizedEmail), settings.MaxFailuresPerAccount, "this account", cancellationToken).ConfigureAwait(false);
-        if (address is not null)
-        {
-            await CheckKeyAsync(AddressKey(address), settings.MaxFailuresPerAddress, "this network address", cancellationToken).ConfigureAwait(false);
-        }
-
-        return counted;
-    }
-
-    public async Task RecordFailureAsync(string normalizedEmail, string? address, CancellationToken cancellationToken)
-    {
+        // The account's key comes first in every take: takes at once then lock their keys in one order.
+        var accountKey = AccountKey(normalizedEmail);
+        var addressKey = address is null ? null : AddressKey(address);
+        string[] keys = addressKey is null ? [accountKey] : [accountKey, addressKey];
+        int[] free = [settings.MaxFailuresPerAccount, settings.MaxFailuresPerAddress];
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        await store.RecordFailureAsync(AccountKey(normalizedEmail), now, WindowMs, cancellationToken).ConfigureAwait(false);
-        if (address is not null)
+
+        var take = await store.TakeTryAsync(keys, now, WindowMs, (key, counted) => WaitLeftMs(counted, free[key], now), cancellationToken).ConfigureAwait(false);
+        if (!take.Taken)
         {
-            await store.RecordFailureAsync(AddressKey(address), now, WindowMs, cancellationToken).ConfigureAwait(false);
+            var retry = TimeSpan.FromMilliseconds(take.WaitMs);
+            var what = take.RefusedKey == 0 ? "this account" : "this network address";
+            throw new ThrottledException($"too many failed sign-ins for {what}: try again in {Math.Ceiling(retry.TotalSeconds):0} s", retry);
         }
+
+        return new SignInTry(accountKey, addressKey, now, take.Before);
     }
 
-    /// <summary>A right password clears the account's count; the network address keeps its own.</summary>
-    public Task SucceededAsync(string normalizedEmail, CancellationToken cancellationToken) =>
-        store.ClearFailuresAsync(AccountKey(normalizedEmail), cancellationToken);
+    /// <summary>The password was right: the account's count is cleared, and the address gets its try back.</summary>
+    public async Task SucceededAsync(SignInTry taken, CancellationToken cancellationToken)
+    {
+        await store.ClearFailuresAsync(taken.AccountKey, cancellationToken).ConfigureAwait(false);
+        await GiveBackAddressAsync(taken, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>The password was right but the sign-in is refused for another reason: the try counts for nothing.</summary>
+    public async Task GiveBackAsync(SignInTry taken, CancellationToken cancellationToken)
+    {
+        await store.GiveBackTryAsync(taken.AccountKey, taken.Before[0], taken.TakenMs, cancellationToken).ConfigureAwait(false);
+        await GiveBackAddressAsync(taken, cancellationToken).ConfigureAwait(false);
+    }
 
     /// <summary>The wait after <paramref name="failures"/> failures when <paramref name="free"/> of them cost nothing.</summary>
     public static TimeSpan DelayAfter(int failures, int free, TimeSpan first, TimeSpan cap)
@@ -58,27 +69,12 @@ public sealed class SignInThrottle(IThrottleStore store, ThrottleSettings settin
 
     private static string AddressKey(string address) => "address:" + address;
 
-    private async Task<bool> CheckKeyAsync(string key, int free, string what, CancellationToken cancellationToken)
-    {
-        if (await store.ReadFailuresAsync(key, cancellationToken).ConfigureAwait(false) is not { } found)
-        {
-            return false;
-        }
+    /// <summary>How long a try must still wait after the failures counted; zero or less when it may go now.</summary>
+    private long WaitLeftMs(FailureWindow counted, int free, long now) =>
+        counted.LastFailureMs + (long)DelayAfter(counted.Failures, free, settings.FirstDelay, settings.MaxDelay).TotalMilliseconds - now;
 
-        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        if (now - found.LastFailureMs >= WindowMs)
-        {
-            return true; // forgotten; the next failure starts the count again
-        }
-
-        var delay = DelayAfter(found.Failures, free, settings.FirstDelay, settings.MaxDelay);
-        var left = found.LastFailureMs + (long)delay.TotalMilliseconds - now;
-        if (left > 0)
-        {
-            var retry = TimeSpan.FromMilliseconds(left);
-            throw new ThrottledException($"too many failed sign-ins for {what}: try again in {Math.Ceiling(retry.TotalSeconds):0} s", retry);
-        }
-
-        return true;
-    }
+    private Task GiveBackAddressAsync(SignInTry taken, CancellationToken cancellationToken) =>
+        taken.AddressKey is null
+            ? Task.CompletedTask
+            : store.GiveBackTryAsync(taken.AddressKey, taken.Before[1], taken.TakenMs, cancellationToken);
 }

@@ -25,6 +25,19 @@ public sealed record NewSession(byte[] TokenHash, string AccountId, long Created
 /// <summary>A live session found by its token.</summary>
 public sealed record SessionLookup(StoredAccount Account, long AuthenticatedMs, long ExpiresMs);
 
-/// <summary>The failures counted under one key since the window began.</summary>
 /// <summary>Failures counted under one key and the time of the latest (kept in the column window_start_ms, its older name).</summary>
 public readonly record struct FailureWindow(long LastFailureMs, int Failures);
+
+/// <summary>
+/// The answer of <see cref="IThrottleStore.TakeTryAsync"/>: either taken, with each key's count as it stood before
+/// (null where none was counted in the window), which giving the try back needs; or refused by the first key whose
+/// next try must still wait, with the wait left.
+/// </summary>
+public sealed record ThrottleTake(IReadOnlyList<FailureWindow?> Before, int RefusedKey, long WaitMs)
+{
+    public bool Taken => RefusedKey < 0;
+
+    public static ThrottleTake Granted(IReadOnlyList<FailureWindow?> before) => new(before, -1, 0);
+
+    public static ThrottleTake Refused(int key, long waitMs) => new([], key, waitMs);
+}

@@ -46,6 +46,37 @@ public sealed class SignInThrottleTests
         Assert.Equal("WrongPassword", (await SignIn(server, "ali@example.com", "guess")).ErrorCode);
     }
 
+    [SkippableTheory]
+    [InlineData("sqlite", 1, 1, 5)] // one account: its five free failures
+    [InlineData("sqlite", 30, 1, 6)] // thirty accounts from one network address: the address's six
+    [InlineData("postgresql", 1, 1, 5)]
+    [InlineData("postgresql", 30, 1, 6)]
+    [InlineData("postgresql", 1, 2, 5)] // two server processes on one store
+    public async Task Wrong_guesses_sent_at_once_reach_the_password_check_no_more_often_than_one_after_another(string store, int accounts, int servers, int allowed)
+    {
+        await using var postgres = store == "postgresql" ? await PostgresForTests.StartAsync() : null;
+        var settings = new Dictionary<string, string> { ["Throttle:MaxFailuresPerAddress"] = "6" };
+        await using var first = await TestServerHost.StartAsync(settings, postgres?.ConnectionString);
+        await using var second = servers == 2 ? await TestServerHost.StartAsync(settings, postgres?.ConnectionString, first.Clock) : null;
+        await SignUpAsync(first, "ali@example.com");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i =>
+            SignIn(i % 2 == 1 && second is not null ? second : first, accounts == 1 ? "ali@example.com" : $"guess{i}@example.com", "guess")));
+
+        Assert.Equal(allowed, answers.Count(answer => answer.ErrorCode == "WrongPassword"));
+        Assert.All(answers.Where(answer => answer.ErrorCode != "WrongPassword"), refused =>
+        {
+            Assert.Equal((HttpStatusCode.TooManyRequests, "TooManyAttempts"), (refused.Status, refused.ErrorCode));
+            Assert.Equal(TimeSpan.FromSeconds(1), refused.Response.Headers.RetryAfter?.Delta);
+        });
+
+        // The burst counted as that many guesses one after another: the owner waits the next delay and is let in.
+        var owner = await SignIn(first, "ali@example.com", "1234567");
+        Assert.Equal(TimeSpan.FromSeconds(1), owner.Response.Headers.RetryAfter?.Delta);
+        first.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await SignIn(first, "ali@example.com", "1234567")).Status);
+    }
+
     [Theory]
     [InlineData("nobody@example.com", "1234567")]
     [InlineData("ali@example.com", "7654321")]
@@ -95,6 +126,32 @@ public sealed class SignInThrottleTests
         Assert.Contains("network address", refused.Body!["error"]!["message"]!.GetValue<string>(), StringComparison.Ordinal);
         server.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(HttpStatusCode.OK, (await SignIn(server, "fresh@example.com", "1234567")).Status);
+    }
+
+    [Fact]
+    public async Task Right_passwords_cost_neither_the_account_nor_a_shared_network_address_a_try()
+    {
+        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string>
+        {
+            ["Throttle:MaxFailuresPerAccount"] = "1",
+            ["Throttle:MaxFailuresPerAddress"] = "2",
+        });
+        await SignUpAsync(server, "ali@example.com");
+        var veli = await SignUpAsync(server, "veli@example.com");
+
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await SignIn(server, "ali@example.com", "1234567")).Status);
+
+            // Someone else's right password while signed in as veli is refused, and counts for nothing either.
+            var mismatch = await SendAsync(server, HttpMethod.Post, "v1/account/reauthenticate", """{"email":"ali@example.com","password":"1234567"}""", veli.Token);
+            Assert.Equal("UserMismatch", mismatch.ErrorCode);
+        }
+
+        // The address still has both its free failures.
+        Assert.Equal("WrongPassword", (await SignIn(server, "x@example.com", "guess")).ErrorCode);
+        Assert.Equal("WrongPassword", (await SignIn(server, "y@example.com", "guess")).ErrorCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn(server, "z@example.com", "guess")).Status);
     }
 
     [Theory]

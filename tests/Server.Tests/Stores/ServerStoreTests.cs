@@ -111,6 +111,47 @@ public sealed class ServerStoreTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgresql")]
+    public async Task A_refused_take_changes_nothing_and_a_try_given_back_leaves_the_count_as_it_was(string kind)
+    {
+        await using var under = await StoreUnderTest.StartAsync(kind);
+        var throttle = under.Store.Throttle;
+        for (var i = 0; i < 3; i++)
+        {
+            await throttle.RecordFailureAsync("k", 1_000, 10_000, default);
+        }
+
+        Task<ThrottleTake> Take(long now, long wait, params string[] keys) => throttle.TakeTryAsync(keys, now, 10_000, (_, _) => wait, default);
+
+        // The second key refuses: the first, never counted, is left without a row too.
+        var refused = await Take(2_000, 500, "fresh", "k");
+        Assert.Equal((false, 1, 500L), (refused.Taken, refused.RefusedKey, refused.WaitMs));
+        Assert.Null(await throttle.ReadFailuresAsync("fresh", default));
+        Assert.Equal(new FailureWindow(1_000, 3), await throttle.ReadFailuresAsync("k", default));
+
+        // A try counts as a failure at once; given back, the count and its time are as before.
+        var taken = await Take(2_000, 0, "fresh", "k");
+        Assert.Equal([null, new FailureWindow(1_000, 3)], taken.Before);
+        Assert.Equal(new FailureWindow(2_000, 4), await throttle.ReadFailuresAsync("k", default));
+        await throttle.GiveBackTryAsync("k", taken.Before[1], 2_000, default);
+        await throttle.GiveBackTryAsync("fresh", taken.Before[0], 2_000, default);
+        Assert.Equal(new FailureWindow(1_000, 3), await throttle.ReadFailuresAsync("k", default));
+        Assert.Null(await throttle.ReadFailuresAsync("fresh", default));
+
+        // A try taken after the one given back keeps its failure and its time.
+        var first = await Take(3_000, 0, "k");
+        await Take(3_500, 0, "k");
+        await throttle.GiveBackTryAsync("k", first.Before[0], 3_000, default);
+        Assert.Equal(new FailureWindow(3_500, 4), await throttle.ReadFailuresAsync("k", default));
+
+        // A window without a failure forgets the count: the take starts again at one.
+        var late = await Take(20_000, 500, "k");
+        Assert.Equal((true, (FailureWindow?)null), (late.Taken, late.Before[0]));
+        Assert.Equal(new FailureWindow(20_000, 1), await throttle.ReadFailuresAsync("k", default));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
     public async Task The_ordered_query_ranks_plain_values_of_every_kind_like_the_embedded_backend(string kind)
     {
         await using var under = await StoreUnderTest.StartAsync(kind);
