@@ -195,11 +195,11 @@ public sealed class AccountService(IAccountStore accounts, IServerSessionStore s
 
         if (expectedId is not null && account.Id != expectedId)
         {
-            await throttle.GiveBackAsync(taken, cancellationToken).ConfigureAwait(false);
+            await throttle.GiveBackAsync(taken).ConfigureAwait(false);
             throw new CloudException(CloudErrorCode.UserMismatch, "the credential belongs to another account than the one signed in");
         }
 
-        await throttle.SucceededAsync(taken, cancellationToken).ConfigureAwait(false);
+        await throttle.SucceededAsync(taken).ConfigureAwait(false);
         return account;
     }
 

@@ -38,18 +38,21 @@ public sealed class SignInThrottle(IThrottleStore store, ThrottleSettings settin
         return new SignInTry(accountKey, addressKey, now, take.Before);
     }
 
+    // The two below settle a try whose password was right. They run to the end even when the client has gone: left
+    // halfway, the try would stay counted as a failure of the owner's.
+
     /// <summary>The password was right: the account's count is cleared, and the address gets its try back.</summary>
-    public async Task SucceededAsync(SignInTry taken, CancellationToken cancellationToken)
+    public async Task SucceededAsync(SignInTry taken)
     {
-        await store.ClearFailuresAsync(taken.AccountKey, cancellationToken).ConfigureAwait(false);
-        await GiveBackAddressAsync(taken, cancellationToken).ConfigureAwait(false);
+        await store.ClearFailuresAsync(taken.AccountKey, CancellationToken.None).ConfigureAwait(false);
+        await GiveBackAddressAsync(taken).ConfigureAwait(false);
     }
 
     /// <summary>The password was right but the sign-in is refused for another reason: the try counts for nothing.</summary>
-    public async Task GiveBackAsync(SignInTry taken, CancellationToken cancellationToken)
+    public async Task GiveBackAsync(SignInTry taken)
     {
-        await store.GiveBackTryAsync(taken.AccountKey, taken.Before[0], taken.TakenMs, cancellationToken).ConfigureAwait(false);
-        await GiveBackAddressAsync(taken, cancellationToken).ConfigureAwait(false);
+        await store.GiveBackTryAsync(taken.AccountKey, taken.Before[0], taken.TakenMs, CancellationToken.None).ConfigureAwait(false);
+        await GiveBackAddressAsync(taken).ConfigureAwait(false);
     }
 
     /// <summary>The wait after <paramref name="failures"/> failures when <paramref name="free"/> of them cost nothing.</summary>
@@ -73,8 +76,8 @@ public sealed class SignInThrottle(IThrottleStore store, ThrottleSettings settin
     private long WaitLeftMs(FailureWindow counted, int free, long now) =>
         counted.LastFailureMs + (long)DelayAfter(counted.Failures, free, settings.FirstDelay, settings.MaxDelay).TotalMilliseconds - now;
 
-    private Task GiveBackAddressAsync(SignInTry taken, CancellationToken cancellationToken) =>
+    private Task GiveBackAddressAsync(SignInTry taken) =>
         taken.AddressKey is null
             ? Task.CompletedTask
-            : store.GiveBackTryAsync(taken.AddressKey, taken.Before[1], taken.TakenMs, cancellationToken);
+            : store.GiveBackTryAsync(taken.AddressKey, taken.Before[1], taken.TakenMs, CancellationToken.None);
 }
