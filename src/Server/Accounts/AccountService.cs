@@ -174,14 +174,15 @@ public sealed class AccountService(IAccountStore accounts, IServerSessionStore s
     {
         var normalized = AccountRules.NormalizeEmail(email);
 
-        // Counted as a failure before the check, so guesses at once cannot all pass a count none has added to yet;
-        // a wrong password leaves it counted, a right one gives it back.
+        // Counted as a failure of the account before the check, so guesses at once cannot all pass a count none of
+        // them has added to yet; a right password takes it back.
         var taken = await throttle.TakeTryAsync(normalized, address, cancellationToken).ConfigureAwait(false);
         var account = await accounts.FindAccountByEmailAsync(normalized, cancellationToken).ConfigureAwait(false);
         if (account is null)
         {
             // As long as a real check, so the time of the answer does not tell either.
             PasswordHasher.Verify(password ?? string.Empty, DecoySalt, Rules.PasswordIterations, DecoyHash);
+            await throttle.FailedAsync(taken).ConfigureAwait(false);
             throw WrongCredentials();
         }
 
@@ -189,6 +190,7 @@ public sealed class AccountService(IAccountStore accounts, IServerSessionStore s
         // checked before the account is compared with the signed-in one, so only its owner learns of a mismatch.
         if (password is null || !AccountRules.IsWellFormed(password) || !PasswordHasher.Verify(password, account.Password.Salt, account.Password.Iterations, account.Password.Hash))
         {
+            await throttle.FailedAsync(taken).ConfigureAwait(false);
             log.LogWarning("Wrong password for account {AccountId} from {Address}", account.Id, address);
             throw WrongCredentials();
         }

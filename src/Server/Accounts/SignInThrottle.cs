@@ -9,51 +9,57 @@ namespace Kartal.Server.Accounts;
 /// from the latest failure. A try that comes too early is refused with the time left and is not counted, so however
 /// hard someone else guesses, the owner with the right password waits at most the cap. Counts are forgotten once
 /// there has been no failure for a whole window, and a right password clears the account's count.
-/// A try is judged and counted as a failure in one step of the store, before the slow password check, so guesses
-/// sent at once get no more checks than guesses sent one after another; a try that turns out right is given back.
+/// <para>
+/// An account's try is judged and counted as a failure in one step of the store, before the slow password check, so
+/// guesses at one account sent at once get no more checks than guesses sent one after another; a right password
+/// then gives it back. The network address is judged before the check and counted only once a password proved
+/// wrong: counting its tries ahead would turn away honest players who share an address and sign in at the same
+/// moment.
+/// </para>
 /// </summary>
 public sealed class SignInThrottle(IThrottleStore store, ThrottleSettings settings, TimeProvider time)
 {
     private long WindowMs => (long)settings.Window.TotalMilliseconds;
 
-    /// <summary>Takes a try for the account and the network address; until it is given back it counts as a failure.</summary>
-    /// <exception cref="ThrottledException">the account or the network address must wait before its next try.</exception>
+    /// <summary>Takes a try for the account; until it is settled it counts as a failure of the account.</summary>
+    /// <exception cref="ThrottledException">the network address or the account must wait before its next try.</exception>
     public async Task<SignInTry> TakeTryAsync(string normalizedEmail, string? address, CancellationToken cancellationToken)
     {
-        // The account's key comes first in every take: takes at once then lock their keys in one order.
-        var accountKey = AccountKey(normalizedEmail);
-        var addressKey = address is null ? null : AddressKey(address);
-        string[] keys = addressKey is null ? [accountKey] : [accountKey, addressKey];
-        int[] free = [settings.MaxFailuresPerAccount, settings.MaxFailuresPerAddress];
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var addressKey = address is null ? null : AddressKey(address);
+        if (addressKey is not null
+            && await store.ReadFailuresAsync(addressKey, cancellationToken).ConfigureAwait(false) is { } found
+            && now - found.LastFailureMs < WindowMs
+            && WaitLeftMs(found, settings.MaxFailuresPerAddress, now) is > 0 and var addressWait)
+        {
+            throw Throttled("this network address", addressWait);
+        }
 
-        var take = await store.TakeTryAsync(keys, now, WindowMs, (key, counted) => WaitLeftMs(counted, free[key], now), cancellationToken).ConfigureAwait(false);
+        var accountKey = AccountKey(normalizedEmail);
+        var take = await store.TakeTryAsync(accountKey, now, WindowMs, counted => WaitLeftMs(counted, settings.MaxFailuresPerAccount, now), cancellationToken).ConfigureAwait(false);
         if (!take.Taken)
         {
-            var retry = TimeSpan.FromMilliseconds(take.WaitMs);
-            var what = take.RefusedKey == 0 ? "this account" : "this network address";
-            throw new ThrottledException($"too many failed sign-ins for {what}: try again in {Math.Ceiling(retry.TotalSeconds):0} s", retry);
+            throw Throttled("this account", take.WaitMs);
         }
 
         return new SignInTry(accountKey, addressKey, now, take.Before);
     }
 
-    // The two below settle a try whose password was right. They run to the end even when the client has gone: left
-    // halfway, the try would stay counted as a failure of the owner's.
+    // The three below settle a try once its password is checked. They run to the end even when the client has gone:
+    // left halfway, a right password would stay counted as a failure of the owner's, or a wrong one go uncounted.
 
-    /// <summary>The password was right: the account's count is cleared, and the address gets its try back.</summary>
-    public async Task SucceededAsync(SignInTry taken)
-    {
-        await store.ClearFailuresAsync(taken.AccountKey, CancellationToken.None).ConfigureAwait(false);
-        await GiveBackAddressAsync(taken).ConfigureAwait(false);
-    }
+    /// <summary>The password was wrong: the account's try stays counted, and the network address counts one too.</summary>
+    public Task FailedAsync(SignInTry taken) =>
+        taken.AddressKey is null
+            ? Task.CompletedTask
+            : store.RecordFailureAsync(taken.AddressKey, taken.TakenMs, WindowMs, CancellationToken.None);
+
+    /// <summary>The password was right: the account's count is cleared; the network address keeps its own.</summary>
+    public Task SucceededAsync(SignInTry taken) => store.ClearFailuresAsync(taken.AccountKey, CancellationToken.None);
 
     /// <summary>The password was right but the sign-in is refused for another reason: the try counts for nothing.</summary>
-    public async Task GiveBackAsync(SignInTry taken)
-    {
-        await store.GiveBackTryAsync(taken.AccountKey, taken.Before[0], taken.TakenMs, CancellationToken.None).ConfigureAwait(false);
-        await GiveBackAddressAsync(taken).ConfigureAwait(false);
-    }
+    public Task GiveBackAsync(SignInTry taken) =>
+        store.GiveBackTryAsync(taken.AccountKey, taken.Before, taken.TakenMs, CancellationToken.None);
 
     /// <summary>The wait after <paramref name="failures"/> failures when <paramref name="free"/> of them cost nothing.</summary>
     public static TimeSpan DelayAfter(int failures, int free, TimeSpan first, TimeSpan cap)
@@ -76,8 +82,9 @@ public sealed class SignInThrottle(IThrottleStore store, ThrottleSettings settin
     private long WaitLeftMs(FailureWindow counted, int free, long now) =>
         counted.LastFailureMs + (long)DelayAfter(counted.Failures, free, settings.FirstDelay, settings.MaxDelay).TotalMilliseconds - now;
 
-    private Task GiveBackAddressAsync(SignInTry taken) =>
-        taken.AddressKey is null
-            ? Task.CompletedTask
-            : store.GiveBackTryAsync(taken.AddressKey, taken.Before[1], taken.TakenMs, CancellationToken.None);
+    private static ThrottledException Throttled(string what, long waitMs)
+    {
+        var retry = TimeSpan.FromMilliseconds(waitMs);
+        return new ThrottledException($"too many failed sign-ins for {what}: try again in {Math.Ceiling(retry.TotalSeconds):0} s", retry);
+    }
 }

@@ -23,15 +23,14 @@ public interface IThrottleStore
     Task<bool> TryTakeAsync(string key, int limit, long nowMs, long windowMs, CancellationToken cancellationToken);
 
     /// <summary>
-    /// Takes one try under every key of <paramref name="keys"/>, or under none, in one step of the store that tries at
-    /// once, from any server process, go through one after the other. A key lets the try through when nothing is
-    /// counted under it in <paramref name="windowMs"/>, or when <paramref name="waitMs"/>, given the key's index and its
-    /// count, leaves no wait (zero or less). A taken try is counted at once as a failure at <paramref name="nowMs"/>,
-    /// as <see cref="RecordFailureAsync"/> counts one, so the next try is judged on it before this one has an outcome;
-    /// a try that does not fail is given back. A refused take changes nothing. Callers name the keys of a take in one
-    /// fixed order of their kinds, so that takes at once wait for each other's keys without a deadlock.
+    /// Takes one try under <paramref name="key"/> in one step of the store, so that tries at once, from any server
+    /// process, go through one after the other. The try goes when nothing is counted in <paramref name="windowMs"/>,
+    /// or when <paramref name="waitMs"/>, given the count, leaves no wait (zero or less). A taken try is counted at
+    /// once as a failure at <paramref name="nowMs"/>, as <see cref="RecordFailureAsync"/> counts one, so the next try
+    /// is judged on it before this one has an outcome; a try that does not fail is given back. A refused take changes
+    /// nothing.
     /// </summary>
-    Task<ThrottleTake> TakeTryAsync(IReadOnlyList<string> keys, long nowMs, long windowMs, Func<int, FailureWindow, long> waitMs, CancellationToken cancellationToken);
+    Task<ThrottleTake> TakeTryAsync(string key, long nowMs, long windowMs, Func<FailureWindow, long> waitMs, CancellationToken cancellationToken);
 
     /// <summary>
     /// Undoes one try taken under <paramref name="key"/> at <paramref name="takenMs"/>, when the count stood at

@@ -52,35 +52,27 @@ internal sealed class PostgresThrottleStore(PostgresServerStore database) : IThr
         return await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false) is not null;
     });
 
-    // Each key's row is locked, in the order given, and judged on its latest version; the counts are written and the
-    // locks let go only at the commit, so takes from every server process go one after the other. A refused take
-    // rolls back, with the empty rows it made.
-    public Task<ThrottleTake> TakeTryAsync(IReadOnlyList<string> keys, long nowMs, long windowMs, Func<int, FailureWindow, long> waitMs, CancellationToken cancellationToken) => PostgresSql.Run(async () =>
+    // The key's row is locked and judged on its latest version; the count is written and the lock let go only at the
+    // commit, so takes from every server process go one after the other. A refused take rolls back, with the empty
+    // row it may have made.
+    public Task<ThrottleTake> TakeTryAsync(string key, long nowMs, long windowMs, Func<FailureWindow, long> waitMs, CancellationToken cancellationToken) => PostgresSql.Run(async () =>
     {
         await using var connection = await database.DataSource.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted, cancellationToken).ConfigureAwait(false);
-        var before = new FailureWindow?[keys.Count];
-        for (var i = 0; i < keys.Count; i++)
+        var before = ThrottleCounts.InWindow(await LockRow(connection, transaction, key, cancellationToken).ConfigureAwait(false), nowMs, windowMs);
+        if (before is { } counted && waitMs(counted) is > 0 and var left)
         {
-            before[i] = ThrottleCounts.InWindow(await LockRow(connection, transaction, keys[i], cancellationToken).ConfigureAwait(false), nowMs, windowMs);
-            if (before[i] is { } counted && waitMs(i, counted) is > 0 and var left)
-            {
-                return ThrottleTake.Refused(i, left);
-            }
+            return ThrottleTake.Refused(left);
         }
 
-        for (var i = 0; i < keys.Count; i++)
-        {
-            await PostgresSql.Execute(
-                connection,
-                transaction,
-                "UPDATE sign_in_failures SET window_start_ms = @now, failures = @failures WHERE throttle_key = @key",
-                cancellationToken,
-                ("key", keys[i]),
-                ("now", nowMs),
-                ("failures", ThrottleCounts.AfterTake(before[i]))).ConfigureAwait(false);
-        }
-
+        await PostgresSql.Execute(
+            connection,
+            transaction,
+            "UPDATE sign_in_failures SET window_start_ms = @now, failures = @failures WHERE throttle_key = @key",
+            cancellationToken,
+            ("key", key),
+            ("now", nowMs),
+            ("failures", ThrottleCounts.AfterTake(before))).ConfigureAwait(false);
         await transaction.CommitAsync(cancellationToken).ConfigureAwait(false);
         return ThrottleTake.Granted(before);
     });

@@ -52,34 +52,26 @@ internal sealed class SqliteThrottleStore(SqliteServerStore database) : IThrottl
 
     // Read, judged and counted inside one write transaction behind the writer's gate; BEGIN IMMEDIATE keeps another
     // process on the same file out until it commits.
-    public Task<ThrottleTake> TakeTryAsync(IReadOnlyList<string> keys, long nowMs, long windowMs, Func<int, FailureWindow, long> waitMs, CancellationToken cancellationToken) =>
+    public Task<ThrottleTake> TakeTryAsync(string key, long nowMs, long windowMs, Func<FailureWindow, long> waitMs, CancellationToken cancellationToken) =>
         database.Serial(cancellationToken, () => database.Store.Write(
             (connection, transaction) =>
             {
-                var before = new FailureWindow?[keys.Count];
-                for (var i = 0; i < keys.Count; i++)
+                var before = ThrottleCounts.InWindow(Read(connection, transaction, key), nowMs, windowMs);
+                if (before is { } counted && waitMs(counted) is > 0 and var left)
                 {
-                    before[i] = ThrottleCounts.InWindow(Read(connection, transaction, keys[i]), nowMs, windowMs);
-                    if (before[i] is { } counted && waitMs(i, counted) is > 0 and var left)
-                    {
-                        return ThrottleTake.Refused(i, left);
-                    }
+                    return ThrottleTake.Refused(left);
                 }
 
-                for (var i = 0; i < keys.Count; i++)
-                {
-                    SqlCommands.Execute(
-                        connection,
-                        transaction,
-                        """
-                        INSERT INTO sign_in_failures (throttle_key, window_start_ms, failures) VALUES ($key, $now, $failures)
-                        ON CONFLICT (throttle_key) DO UPDATE SET window_start_ms = $now, failures = $failures
-                        """,
-                        ("$key", keys[i]),
-                        ("$now", nowMs),
-                        ("$failures", ThrottleCounts.AfterTake(before[i])));
-                }
-
+                SqlCommands.Execute(
+                    connection,
+                    transaction,
+                    """
+                    INSERT INTO sign_in_failures (throttle_key, window_start_ms, failures) VALUES ($key, $now, $failures)
+                    ON CONFLICT (throttle_key) DO UPDATE SET window_start_ms = $now, failures = $failures
+                    """,
+                    ("$key", key),
+                    ("$now", nowMs),
+                    ("$failures", ThrottleCounts.AfterTake(before)));
                 return ThrottleTake.Granted(before);
             },
             cancellationToken));

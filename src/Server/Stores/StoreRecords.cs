@@ -29,15 +29,12 @@ public sealed record SessionLookup(StoredAccount Account, long AuthenticatedMs, 
 public readonly record struct FailureWindow(long LastFailureMs, int Failures);
 
 /// <summary>
-/// The answer of <see cref="IThrottleStore.TakeTryAsync"/>: either taken, with each key's count as it stood before
-/// (null where none was counted in the window), which giving the try back needs; or refused by the first key whose
-/// next try must still wait, with the wait left.
+/// The answer of <see cref="IThrottleStore.TakeTryAsync"/>: taken, with the count as it stood before (null where none
+/// was counted in the window), which giving the try back needs; or refused, with the wait left.
 /// </summary>
-public sealed record ThrottleTake(IReadOnlyList<FailureWindow?> Before, int RefusedKey, long WaitMs)
+public readonly record struct ThrottleTake(bool Taken, FailureWindow? Before, long WaitMs)
 {
-    public bool Taken => RefusedKey < 0;
+    public static ThrottleTake Granted(FailureWindow? before) => new(true, before, 0);
 
-    public static ThrottleTake Granted(IReadOnlyList<FailureWindow?> before) => new(before, -1, 0);
-
-    public static ThrottleTake Refused(int key, long waitMs) => new([], key, waitMs);
+    public static ThrottleTake Refused(long waitMs) => new(false, null, waitMs);
 }

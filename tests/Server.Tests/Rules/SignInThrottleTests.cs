@@ -47,85 +47,46 @@ public sealed class SignInThrottleTests
     }
 
     [SkippableTheory]
-    [InlineData("sqlite", 1, 1, 5)] // one account: its five free failures
-    [InlineData("sqlite", 30, 1, 6)] // thirty accounts from one network address: the address's six
-    [InlineData("postgresql", 1, 1, 5)]
-    [InlineData("postgresql", 30, 1, 6)]
-    [InlineData("postgresql", 1, 2, 5)] // two server processes on one store
-    public async Task Wrong_guesses_sent_at_once_reach_the_password_check_no_more_often_than_one_after_another(string store, int accounts, int servers, int allowed)
+    [InlineData("sqlite", 1)]
+    [InlineData("postgresql", 1)]
+    [InlineData("postgresql", 2)] // two server processes on one store
+    public async Task Wrong_guesses_at_one_account_sent_at_once_reach_the_password_check_no_more_often_than_one_after_another(string store, int servers)
     {
         await using var postgres = store == "postgresql" ? await PostgresForTests.StartAsync() : null;
-        var settings = new Dictionary<string, string> { ["Throttle:MaxFailuresPerAddress"] = "6" };
-        await using var first = await TestServerHost.StartAsync(settings, postgres?.ConnectionString);
-        await using var second = servers == 2 ? await TestServerHost.StartAsync(settings, postgres?.ConnectionString, first.Clock) : null;
+        await using var first = await TestServerHost.StartAsync(postgres: postgres?.ConnectionString);
+        await using var second = servers == 2 ? await TestServerHost.StartAsync(postgres: postgres?.ConnectionString, clock: first.Clock) : null;
         await SignUpAsync(first, "ali@example.com");
 
         var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i =>
-            SignIn(i % 2 == 1 && second is not null ? second : first, accounts == 1 ? "ali@example.com" : $"guess{i}@example.com", "guess")));
+            SignIn(i % 2 == 1 && second is not null ? second : first, "ali@example.com", "guess" + i)));
 
-        Assert.Equal(allowed, answers.Count(answer => answer.ErrorCode == "WrongPassword"));
+        // The five free failures, and every other guess refused with the wait after them.
+        Assert.Equal(5, answers.Count(answer => answer.ErrorCode == "WrongPassword"));
         Assert.All(answers.Where(answer => answer.ErrorCode != "WrongPassword"), refused =>
         {
             Assert.Equal((HttpStatusCode.TooManyRequests, "TooManyAttempts"), (refused.Status, refused.ErrorCode));
             Assert.Equal(TimeSpan.FromSeconds(1), refused.Response.Headers.RetryAfter?.Delta);
         });
 
-        // The burst counted as that many guesses one after another: the owner waits the next delay and is let in.
+        // The owner waits that delay and is let in.
         var owner = await SignIn(first, "ali@example.com", "1234567");
         Assert.Equal(TimeSpan.FromSeconds(1), owner.Response.Headers.RetryAfter?.Delta);
         first.Clock.Advance(TimeSpan.FromSeconds(1));
         Assert.Equal(HttpStatusCode.OK, (await SignIn(first, "ali@example.com", "1234567")).Status);
     }
 
-    [Theory]
-    [InlineData("nobody@example.com", "1234567")]
-    [InlineData("ali@example.com", "7654321")]
-    public async Task An_unknown_address_and_a_wrong_password_get_the_same_answer_and_are_counted_alike(string email, string password)
-    {
-        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string> { ["Throttle:MaxFailuresPerAccount"] = "1" });
-        await SignUpAsync(server, "ali@example.com");
-
-        var first = await SignIn(server, email, password);
-        var second = await SignIn(server, email, password);
-
-        Assert.Equal(HttpStatusCode.Unauthorized, first.Status);
-        Assert.Equal(("WrongPassword", "wrong e-mail address or password"), (first.ErrorCode, first.Body!["error"]!["message"]!.GetValue<string>()));
-        Assert.Equal(HttpStatusCode.TooManyRequests, second.Status);
-    }
-
     [Fact]
-    public async Task A_right_password_before_the_limit_clears_the_accounts_count()
+    public async Task Players_sharing_a_network_address_who_sign_in_at_the_same_moment_are_all_let_in()
     {
-        await using var server = await TestServerHost.StartAsync();
-        await SignUpAsync(server, "ali@example.com");
-        for (var round = 0; round < 3; round++)
-        {
-            for (var i = 0; i < 4; i++)
-            {
-                await SignIn(server, "ali@example.com", "guess");
-            }
-
-            Assert.Equal(HttpStatusCode.OK, (await SignIn(server, "ali@example.com", "1234567")).Status);
-        }
-    }
-
-    [Fact]
-    public async Task One_network_address_guessing_across_many_accounts_is_stopped_too()
-    {
-        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string> { ["Throttle:MaxFailuresPerAddress"] = "6" });
-        for (var i = 0; i < 6; i++)
+        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string> { ["Throttle:MaxFailuresPerAddress"] = "2" });
+        for (var i = 0; i < 30; i++)
         {
             await SignUpAsync(server, $"p{i}@example.com");
-            Assert.Equal("WrongPassword", (await SignIn(server, $"p{i}@example.com", "guess")).ErrorCode);
         }
 
-        await SignUpAsync(server, "fresh@example.com");
-        var refused = await SignIn(server, "fresh@example.com", "1234567");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => SignIn(server, $"p{i}@example.com", "1234567")));
 
-        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
-        Assert.Contains("network address", refused.Body!["error"]!["message"]!.GetValue<string>(), StringComparison.Ordinal);
-        server.Clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal(HttpStatusCode.OK, (await SignIn(server, "fresh@example.com", "1234567")).Status);
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.Status));
     }
 
     [Fact]

@@ -120,32 +120,30 @@ public sealed class ServerStoreTests
             await throttle.RecordFailureAsync("k", 1_000, 10_000, default);
         }
 
-        Task<ThrottleTake> Take(long now, long wait, params string[] keys) => throttle.TakeTryAsync(keys, now, 10_000, (_, _) => wait, default);
+        Task<ThrottleTake> Take(string key, long now, long wait) => throttle.TakeTryAsync(key, now, 10_000, _ => wait, default);
 
-        // The second key refuses: the first, never counted, is left without a row too.
-        var refused = await Take(2_000, 500, "fresh", "k");
-        Assert.Equal((false, 1, 500L), (refused.Taken, refused.RefusedKey, refused.WaitMs));
-        Assert.Null(await throttle.ReadFailuresAsync("fresh", default));
+        Assert.Equal(ThrottleTake.Refused(500), await Take("k", 2_000, 500));
         Assert.Equal(new FailureWindow(1_000, 3), await throttle.ReadFailuresAsync("k", default));
 
-        // A try counts as a failure at once; given back, the count and its time are as before.
-        var taken = await Take(2_000, 0, "fresh", "k");
-        Assert.Equal([null, new FailureWindow(1_000, 3)], taken.Before);
+        // A try counts as a failure at once; given back, the count and its time are as before, and a key never
+        // counted is left without a row.
+        var taken = await Take("k", 2_000, 0);
+        var fresh = await Take("fresh", 2_000, 500);
+        Assert.Equal((ThrottleTake.Granted(new FailureWindow(1_000, 3)), ThrottleTake.Granted(null)), (taken, fresh));
         Assert.Equal(new FailureWindow(2_000, 4), await throttle.ReadFailuresAsync("k", default));
-        await throttle.GiveBackTryAsync("k", taken.Before[1], 2_000, default);
-        await throttle.GiveBackTryAsync("fresh", taken.Before[0], 2_000, default);
+        await throttle.GiveBackTryAsync("k", taken.Before, 2_000, default);
+        await throttle.GiveBackTryAsync("fresh", fresh.Before, 2_000, default);
         Assert.Equal(new FailureWindow(1_000, 3), await throttle.ReadFailuresAsync("k", default));
         Assert.Null(await throttle.ReadFailuresAsync("fresh", default));
 
         // A try taken after the one given back keeps its failure and its time.
-        var first = await Take(3_000, 0, "k");
-        await Take(3_500, 0, "k");
-        await throttle.GiveBackTryAsync("k", first.Before[0], 3_000, default);
+        var first = await Take("k", 3_000, 0);
+        await Take("k", 3_500, 0);
+        await throttle.GiveBackTryAsync("k", first.Before, 3_000, default);
         Assert.Equal(new FailureWindow(3_500, 4), await throttle.ReadFailuresAsync("k", default));
 
         // A window without a failure forgets the count: the take starts again at one.
-        var late = await Take(20_000, 500, "k");
-        Assert.Equal((true, (FailureWindow?)null), (late.Taken, late.Before[0]));
+        Assert.Equal(ThrottleTake.Granted(null), await Take("k", 20_000, 500));
         Assert.Equal(new FailureWindow(20_000, 1), await throttle.ReadFailuresAsync("k", default));
     }
 
