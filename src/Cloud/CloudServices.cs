@@ -1,5 +1,6 @@
 using Kartal.Cloud.Accounts;
 using Kartal.Cloud.Embedded;
+using Kartal.Cloud.Rooms;
 using Kartal.Cloud.Tree;
 
 namespace Kartal.Cloud;
@@ -18,6 +19,7 @@ public sealed class CloudServices : IAsyncDisposable
         Ready = ready;
         Accounts = new AccountClient(backend);
         Database = new TreeDatabase(backend);
+        Rooms = new RoomsClient(() => Server()?.ServerAddress, () => Server()?.SessionToken);
     }
 
     /// <summary>
@@ -32,6 +34,12 @@ public sealed class CloudServices : IAsyncDisposable
     public AccountClient Accounts { get; }
 
     public TreeDatabase Database { get; }
+
+    /// <summary>
+    /// The rooms of the game server, with the session of <see cref="Accounts"/>. With the embedded backend (or before
+    /// the backend has opened) it has no server, and its calls fail with <see cref="RoomProblem.NeedsServer"/>.
+    /// </summary>
+    public RoomsClient Rooms { get; }
 
     /// <summary>
     /// Picks the backend from <paramref name="databaseAddress"/> (see <see cref="CloudBackendFactory"/>) and opens it.
@@ -106,5 +114,11 @@ public sealed class CloudServices : IAsyncDisposable
         return new CloudServices(pending, pending.Ready);
     }
 
-    public ValueTask DisposeAsync() => backend.DisposeAsync();
+    public ValueTask DisposeAsync()
+    {
+        Rooms.Dispose();
+        return backend.DisposeAsync();
+    }
+
+    private IRoomsServer? Server() => (backend is PendingBackend pending ? pending.Opened : backend) as IRoomsServer;
 }

@@ -1,0 +1,212 @@
+using System.Globalization;
+using System.Text;
+using Kartal.Cloud.Rooms;
+using Kartal.Game.Names;
+using Kartal.Game.State;
+using Kartal.Game.Ui;
+using Kartal.Platform.Core;
+using Kartal.Platform.UI;
+
+namespace Kartal.Game.Frontend;
+
+/// <summary>
+/// The lobby of the room the player is in: shows the room's places and level from the link's latest state, lets
+/// the host change the level and start, and leaves the room on GERİ. When the server starts the race it hands over
+/// to the level's race through the loading panel; the race meets the room through <see cref="DbManager.oda"/>. A
+/// link that closes (the room gone, a removal, a connection that did not come back) says why and goes back to the
+/// list of rooms.
+/// </summary>
+public sealed class OdaLobiYonetim : Component
+{
+    public DbManager? dbManager;
+    public SceneObject[] yerler = [];
+    public Label? txtBolum;
+    public Label? txtDurum;
+    public Label? txtSonuc;
+    public Label? txtBaglanti;
+    public Label? txtMesajBaslik;
+    public Label? txtMesaj;
+    public Button? btnBaslat;
+    public Button? btnBolumGeri;
+    public Button? btnBolumIleri;
+    public SceneObject? pnlMesaj;
+    public LoadingManager? pnlLoading;
+
+    private IRoomLink? oda;
+    private int gorulenSurum = -1;
+    private RoomResult? gorulenSonuc;
+    private bool ayriliyor;
+    private bool kapandi;
+    private bool baslatmaIstendi;
+
+    protected override void OnFirstFrame()
+    {
+        dbManager = DbManager.Instance;
+        oda = dbManager?.oda;
+        pnlLoading?.SceneObject.SetActive(false);
+        if (oda is null)
+        {
+            Log.Warning("The room's lobby opened without a room; back to the list.");
+            Cik(SceneNames.OdalarMenu);
+            return;
+        }
+
+        Guncelle(oda);
+    }
+
+    protected override void OnFrame()
+    {
+        if (oda is not { } link || ayriliyor) return;
+        if (link.Status == RoomLinkStatus.Closed)
+        {
+            if (!kapandi)
+            {
+                kapandi = true;
+                if (dbManager is { } db && ReferenceEquals(db.oda, link)) db.OdaDinleyiciKapat();
+                var (baslik, metin) = OdaMesajlari.Icin(link.Problem ?? RoomProblem.Unavailable);
+                if (txtMesajBaslik is not null) txtMesajBaslik.Text = baslik;
+                if (txtMesaj is not null) txtMesaj.Text = metin;
+                pnlMesaj?.SetActive(true);
+            }
+
+            return;
+        }
+
+        if (txtBaglanti is not null)
+            txtBaglanti.Text = link.Status == RoomLinkStatus.Reconnecting ? "Bağlantı koptu, yeniden bağlanılıyor…" : "";
+        if (link.StateVersion != gorulenSurum || !ReferenceEquals(link.Result, gorulenSonuc)) Guncelle(link);
+    }
+
+    public void btnGeri_Clicked()
+    {
+        if (ayriliyor) return;
+        if (pnlMesaj is { ActiveSelf: true })
+        {
+            btnMesajTamam_Clicked();
+            return;
+        }
+
+        dbManager?.OdaDinleyiciKapat();
+        Cik(SceneNames.OdalarMenu);
+    }
+
+    public void btnMesajTamam_Clicked()
+    {
+        pnlMesaj?.SetActive(false);
+        if (kapandi) Cik(SceneNames.OdalarMenu);
+    }
+
+    public void btnBaslat_Clicked()
+    {
+        if (oda is not { IsHost: true, State.Phase: RoomPhase.Lobby } link || baslatmaIstendi) return;
+        baslatmaIstendi = true;
+        link.StartRace();
+        if (txtDurum is not null) txtDurum.Text = "Yarış başlatılıyor…";
+    }
+
+    public void btnBolumGeri_Clicked() => BolumSec(-1);
+
+    public void btnBolumIleri_Clicked() => BolumSec(+1);
+
+    private void BolumSec(int adim)
+    {
+        if (oda is not { IsHost: true, State: { Phase: RoomPhase.Lobby } durum } link) return;
+        int bolum = durum.Level + adim;
+        if (bolum < SceneNames.IlkBolum) bolum = SceneNames.SonBolum;
+        if (bolum > SceneNames.SonBolum) bolum = SceneNames.IlkBolum;
+        link.ChooseLevel(bolum);
+        // The server's next state confirms it; meanwhile the player sees the choice.
+        if (txtBolum is not null) txtBolum.Text = OdaMesajlari.Bolum(bolum);
+    }
+
+    private void Guncelle(IRoomLink link)
+    {
+        gorulenSurum = link.StateVersion;
+        gorulenSonuc = link.Result;
+        if (link.State is not { } durum) return;
+        bool kurucu = link.IsHost;
+        Yerler(durum, link.OwnSlot);
+        if (txtBolum is not null) txtBolum.Text = OdaMesajlari.Bolum(durum.Level);
+        if (btnBolumGeri is not null) btnBolumGeri.SceneObject.SetActive(kurucu);
+        if (btnBolumIleri is not null) btnBolumIleri.SceneObject.SetActive(kurucu);
+        if (btnBaslat is not null) btnBaslat.Interactable = kurucu && durum.Phase == RoomPhase.Lobby;
+        if (durum.Phase == RoomPhase.Lobby) baslatmaIstendi = false;
+        if (txtDurum is not null)
+        {
+            txtDurum.Text = durum.Phase != RoomPhase.Lobby ? "Yarış başlıyor…"
+                : kurucu ? "Hazır olunca yarışı başlat. Boş yerlerde bilgisayar sürer."
+                : "Kurucunun yarışı başlatması bekleniyor…";
+        }
+
+        if (txtSonuc is not null) txtSonuc.Text = Sonuc(link.Result);
+        if (dbManager is { } db && durum.Members.Any(u => u.UserId != db.userData?.UserID && !db.digerKullanicilar.ContainsKey(u.UserId)))
+        {
+            db.GetDigerKullaniciBilgi();
+        }
+
+        if (durum.Phase != RoomPhase.Lobby && durum.StartAtServerMs is { } baslangic && baslangic != dbManager?.odaYarisBaslangici) Yarisa(durum, baslangic);
+    }
+
+    /// <summary>The countdown is the race's: the level loads now, and the race counts down to the room's start instant.</summary>
+    private void Yarisa(RoomSnapshot durum, long baslangic)
+    {
+        if (pnlLoading is null || pnlLoading.SceneObject.ActiveSelf) return;
+        if (dbManager is not null) dbManager.odaYarisBaslangici = baslangic;
+        SahneBilgi.yeniOyunMu = false;
+        ayriliyor = true;
+        pnlLoading.SceneObject.SetActive(true);
+        pnlLoading.StartRoutine(pnlLoading.LoadProgress(durum.Level));
+    }
+
+    private void Yerler(RoomSnapshot durum, int kendi)
+    {
+        for (int i = 0; i < yerler.Length; i++)
+        {
+            var yer = yerler[i];
+            var uye = i < durum.Members.Count ? durum.Members.OrderBy(u => u.Slot).ElementAt(i) : null;
+            var ad = Etiket(yer, RoomsNames.TxtUyeAd);
+            var not = Etiket(yer, RoomsNames.TxtUyeNot);
+            yer.Transform.FindChild(RoomsNames.ImgKurucu)?.SceneObject.SetActive(uye is not null && uye.Slot == durum.HostSlot);
+            if (ad is null || not is null) continue;
+            if (uye is null)
+            {
+                ad.ShowAsIs = false;
+                ad.Text = "Boş yer";
+                ad.Color = UiPalette.TextMuted;
+                not.Text = "bilgisayar sürer";
+                continue;
+            }
+
+            ad.ShowAsIs = true;
+            ad.Text = uye.Name;
+            ad.Color = uye.Slot == kendi ? UiPalette.Accent : UiPalette.Text;
+            not.Text = !uye.Connected ? "bağlantı bekleniyor"
+                : uye.Slot == durum.HostSlot ? (uye.Slot == kendi ? "KURUCU · SEN" : "KURUCU")
+                : uye.Slot == kendi ? "SEN"
+                : Seviye(uye);
+        }
+    }
+
+    private string Seviye(RoomMember uye) =>
+        dbManager?.digerKullanicilar.TryGetValue(uye.UserId, out var kayit) == true ? "Seviye " + kayit.Seviye.ToString(CultureInfo.InvariantCulture) : "";
+
+    private static string Sonuc(RoomResult? sonuc)
+    {
+        if (sonuc is null || sonuc.Placings.Count == 0) return "";
+        var metin = new StringBuilder("Son yarış:");
+        foreach (var yer in sonuc.Placings.OrderBy(p => p.Place).Take(6))
+        {
+            metin.Append('\n').Append(yer.Place.ToString(CultureInfo.InvariantCulture)).Append(".  ").Append(yer.Name);
+        }
+
+        return metin.ToString();
+    }
+
+    private static Label? Etiket(SceneObject yer, string ad) => yer.Transform.FindChild(ad)?.SceneObject.GetComponent<Label>();
+
+    private void Cik(string sahne)
+    {
+        ayriliyor = true;
+        Scenes.LoadBlocking(sahne);
+    }
+}
