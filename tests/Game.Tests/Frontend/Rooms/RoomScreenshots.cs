@@ -57,7 +57,7 @@ public sealed class RoomScreenshots
                 ekran.Satir_Clicked(ekran.Gosterilen.ToList().FindIndex(r => r.Locked));
                 break;
             case SceneNames.OdaLobi:
-                ekran.Satir_Clicked(0);
+                ekran.Satir_Clicked(ekran.Gosterilen.ToList().FindIndex(r => !r.Locked));
                 bed.RunUntil(() => bed.Engine.Scenes.ActiveScene.Name == SceneNames.OdaLobi, "the lobby");
                 break;
         }
