@@ -22,6 +22,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["server"] = ServerBench.Run,
     ["server-player"] = ServerPlayerRun.Run,
     ["cluster-load"] = ClusterLoad.Run,
+    ["claims"] = ClaimBench.Run,
     ["storm"] = StormDriver.Run,
 };
 

@@ -73,12 +73,19 @@ public sealed class EmbeddedTree
     /// them, in one transaction: nothing else writes in between, and a change that throws writes nothing.
     /// </summary>
     public T Transact<T>(IReadOnlyList<TreePath> reads, Func<IReadOnlyList<JsonNode?>, (IReadOnlyList<(TreePath Path, JsonNode? Value)> Writes, T Result)> change, CancellationToken cancellationToken) =>
+        Transact(reads, (_, _, found) => change(found), cancellationToken);
+
+    /// <summary>
+    /// As the other overload, with the transaction handed to <paramref name="change"/>: the rows of other tables it
+    /// reads and writes there are committed, or rolled back, with the tree's.
+    /// </summary>
+    public T Transact<T>(IReadOnlyList<TreePath> reads, Func<SqliteConnection, SqliteTransaction, IReadOnlyList<JsonNode?>, (IReadOnlyList<(TreePath Path, JsonNode? Value)> Writes, T Result)> change, CancellationToken cancellationToken) =>
         store.Write(
             (connection, transaction) =>
             {
                 cancellationToken.ThrowIfCancellationRequested();
                 var found = reads.Select(path => TreeAssembler.Assemble(path, ReadSubtree(connection, transaction, path))).ToList();
-                var (writes, result) = change(found);
+                var (writes, result) = change(connection, transaction, found);
                 foreach (var (path, value) in writes)
                 {
                     Replace(connection, transaction, path, TreeFlattener.Flatten(path, value));

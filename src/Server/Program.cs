@@ -2,6 +2,12 @@
 // its data folder. See the README for the settings.
 using Kartal.Server;
 
+// The same executable replays race records for a running server, started by it with this argument.
+if (args is [Kartal.Server.Races.ReplayWorkerMain.Argument])
+{
+    return Kartal.Server.Races.ReplayWorkerMain.Run();
+}
+
 try
 {
     var app = ServerApp.Build(args);

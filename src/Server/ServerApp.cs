@@ -60,6 +60,12 @@ public static class ServerApp
         services.AddSingleton<AccountService>();
         services.AddSingleton(settings.Economy);
         services.AddSingleton<Economy.EconomyService>();
+        services.AddSingleton(settings.Replay);
+        services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RaceClaims);
+        services.AddSingleton<Races.RaceClaimService>();
+        services.AddSingleton<Races.IRaceVerifier>(provider => settings.Replay.Workers == 0
+            ? new Races.InProcessRaceVerifier(settings.Replay)
+            : (Races.IRaceVerifier)new Races.ReplayWorkerPool(settings.Replay, provider.GetRequiredService<ILogger<Races.ReplayWorkerPool>>()));
         services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RequestRates);
         services.AddSingleton(settings.Throttle);
         Observability.Telemetry.Add(services);

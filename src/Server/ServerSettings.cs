@@ -29,6 +29,8 @@ public sealed class ServerSettings
 
     public EconomySettings Economy { get; set; } = new();
 
+    public Races.ReplaySettings Replay { get; set; } = new();
+
     public string SqliteFile => string.IsNullOrWhiteSpace(Store.SqliteFile) ? Path.Combine(DataFolder, "server.db") : Store.SqliteFile;
 
     public string OutboxFolder => string.IsNullOrWhiteSpace(Mail.OutboxFolder) ? Path.Combine(DataFolder, "outbox") : Mail.OutboxFolder;
@@ -66,6 +68,13 @@ public sealed class ServerSettings
         Positive(Throttle.ResetMailWindow, "Throttle:ResetMailWindow");
         Network.Check();
         AtLeast(Economy.AdvertsPerHour, 1, "Economy:AdvertsPerHour");
+        if (Economy.RaceBudget < TimeSpan.FromHours(1))
+        {
+            // A race longer than the budget could never be paid: keep it far above any race.
+            throw new InvalidOperationException("The setting Economy:RaceBudget must be at least one hour.");
+        }
+
+        Replay.Check();
         AtLeast(Limits.MaxTreeBodyBytes, 16, "Limits:MaxTreeBodyBytes");
         AtLeast(Limits.MaxAccountBodyBytes, 16, "Limits:MaxAccountBodyBytes");
         AtLeast(Limits.MaxQueryLimit, 1, "Limits:MaxQueryLimit");
@@ -221,4 +230,11 @@ public sealed class EconomySettings
 
     /// <summary>Rewarded videos one account is paid for per hour.</summary>
     public int AdvertsPerHour { get; set; } = 20;
+
+    /// <summary>
+    /// Raced time a player may be paid for ahead of the clock: each paying race spends its game time from a budget
+    /// that refills at the clock's own speed up to this much, so nobody is paid for more racing than time has passed,
+    /// while a game that kept its races through an outage of up to this long still gets every one paid.
+    /// </summary>
+    public TimeSpan RaceBudget { get; set; } = TimeSpan.FromHours(6);
 }

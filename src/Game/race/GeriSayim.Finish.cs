@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kartal.Contract;
 using Kartal.Game.State;
 
 namespace Kartal.Game.Race;
@@ -51,20 +52,16 @@ public sealed partial class GeriSayim
             return;
         }
 
-        int odul, puan;
+        // The same rule the game server credits by.
+        var (odul, puan) = RaceReward.Of(sira, BolumNo, SahneBilgi.yeniOyunMu);
         if (SahneBilgi.yeniOyunMu)
         {
-            int bolum = BolumNo;
-            odul = 1500 / sira * bolum;
-            puan = bolum;
             Yaz(txtGainedPoint, txtBolumNo?.Text ?? "");
             Engine.Store.SetInt(StoreKeys.BolumDereceOnEki + (txtBolumNo?.Text ?? "").Trim(), sira);
         }
         else
         {
-            odul = 5000;
-            puan = 5;
-            Yaz(txtGainedPoint, "5");
+            Yaz(txtGainedPoint, puan.ToString(CultureInfo.InvariantCulture));
         }
 
         Yaz(txtOdulBitis, odul.ToString(CultureInfo.InvariantCulture));

@@ -3,6 +3,7 @@ using System.Text.Json.Nodes;
 using Kartal.Cloud;
 using Kartal.Cloud.Remote;
 using Kartal.Server.Economy;
+using Kartal.Server.Races;
 
 namespace Kartal.Server.Http;
 
@@ -32,6 +33,24 @@ public static class EconomyEndpoints
         });
 
         Post(app, ServerProtocol.Adverts, (context, economy, caller) => economy.PayAdvertAsync(caller, context.RequestAborted));
+
+        // A finished race: the record file's bytes, replayed before anything is paid.
+        app.MapPost(ServerProtocol.Races, async (HttpContext context, RaceClaimService races) =>
+        {
+            var caller = await CallerAddress.AuthenticateAsync(context);
+            var record = await RequestBody.ReadBytesAsync(context, settings.Replay.MaxRecordBytes);
+            if (record.Length == 0)
+            {
+                throw new CloudException(CloudErrorCode.InvalidData, "the request needs a race record as its body");
+            }
+
+            var answer = await races.ClaimAsync(caller.Id, record, context.RequestAborted);
+            return Results.Text(answer.ToJsonString(), "application/json");
+        });
+
+        // Whether the game must use the operations above for money, points, level and karts.
+        app.MapGet(ServerProtocol.EconomyRules, (EconomySettings economy) =>
+            Results.Text(new JsonObject { ["authoritative"] = economy.ServerAuthoritative }.ToJsonString(), "application/json"));
     }
 
     private static void Post(WebApplication app, string route, Func<HttpContext, EconomyService, string, Task<EconomyService.Outcome>> operation) =>

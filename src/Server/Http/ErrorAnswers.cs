@@ -52,7 +52,7 @@ public static class ErrorAnswers
             if (status >= 500)
             {
                 var log = context.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger("Kartal.Server.Errors");
-                if (error is CloudException)
+                if (error is CloudException or Races.ReplayUnavailableException)
                 {
                     log.LogError("{Method} {Path} failed: {Reason}", context.Request.Method, context.Request.Path, error.Message);
                 }
@@ -62,9 +62,9 @@ public static class ErrorAnswers
                 }
             }
 
-            if (error is ThrottledException throttled)
+            if (((error as ThrottledException)?.RetryAfter ?? (error as Races.ReplayUnavailableException)?.RetryAfter) is { } retryAfter)
             {
-                context.Response.Headers.RetryAfter = Math.Ceiling(throttled.RetryAfter.TotalSeconds).ToString(CultureInfo.InvariantCulture);
+                context.Response.Headers.RetryAfter = Math.Ceiling(retryAfter.TotalSeconds).ToString(CultureInfo.InvariantCulture);
             }
 
             await WriteAsync(context, status, code, message).ConfigureAwait(false);
@@ -75,6 +75,7 @@ public static class ErrorAnswers
     {
         CloudException cloud => (cloud.Data["status"] as int? ?? StatusFor(cloud.Code), cloud.Code.ToString(), cloud.Message),
         ThrottledException throttled => (StatusCodes.Status429TooManyRequests, nameof(CloudErrorCode.TooManyAttempts), throttled.Message),
+        Races.ReplayUnavailableException unavailable => (StatusCodes.Status503ServiceUnavailable, nameof(CloudErrorCode.Unavailable), unavailable.Message),
         BadHttpRequestException bad => (bad.StatusCode, bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? nameof(CloudErrorCode.InvalidData) : nameof(CloudErrorCode.InvalidArgument), "bad request: " + bad.Message),
         ArgumentException argument => (StatusCodes.Status400BadRequest, nameof(CloudErrorCode.InvalidArgument), argument.Message),
         _ => (StatusCodes.Status500InternalServerError, nameof(CloudErrorCode.Unavailable), "the server failed; the failure is logged"),

@@ -18,6 +18,34 @@ public static class RequestBody
 
     public static async Task<JsonNode?> ReadJsonAsync(HttpContext context, int maxBytes)
     {
+        var body = await ReadBytesAsync(context, maxBytes).ConfigureAwait(false);
+        if (body.Length == 0)
+        {
+            throw new CloudException(CloudErrorCode.InvalidData, "the request needs a JSON body");
+        }
+
+        JsonNode? parsed;
+        try
+        {
+            parsed = JsonNode.Parse(body, documentOptions: DocumentOptions);
+        }
+        catch (JsonException error)
+        {
+            throw new CloudException(CloudErrorCode.InvalidData, $"the body is not valid JSON: {Shorten(error.Message)}");
+        }
+        catch (InvalidOperationException)
+        {
+            // The check for repeated names reads every name, and a name with half a surrogate pair cannot be read.
+            throw BrokenSurrogate();
+        }
+
+        CheckTexts(parsed);
+        return parsed;
+    }
+
+    /// <summary>The body's bytes, refused with 413 as soon as they pass <paramref name="maxBytes"/>.</summary>
+    public static async Task<byte[]> ReadBytesAsync(HttpContext context, int maxBytes)
+    {
         if (context.Request.ContentLength > maxBytes)
         {
             throw TooLarge(maxBytes);
@@ -41,28 +69,7 @@ public static class RequestBody
             buffer.Write(chunk, 0, read);
         }
 
-        if (buffer.Length == 0)
-        {
-            throw new CloudException(CloudErrorCode.InvalidData, "the request needs a JSON body");
-        }
-
-        JsonNode? parsed;
-        try
-        {
-            parsed = JsonNode.Parse(buffer.ToArray(), documentOptions: DocumentOptions);
-        }
-        catch (JsonException error)
-        {
-            throw new CloudException(CloudErrorCode.InvalidData, $"the body is not valid JSON: {Shorten(error.Message)}");
-        }
-        catch (InvalidOperationException)
-        {
-            // The check for repeated names reads every name, and a name with half a surrogate pair cannot be read.
-            throw BrokenSurrogate();
-        }
-
-        CheckTexts(parsed);
-        return parsed;
+        return buffer.ToArray();
     }
 
     /// <summary>

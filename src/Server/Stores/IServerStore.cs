@@ -28,6 +28,9 @@ public interface IServerStore : IAsyncDisposable
 
     ITreeStore Tree { get; }
 
+    /// <summary>The races paid and each player's budget of raced time.</summary>
+    IRaceClaimStore RaceClaims { get; }
+
     /// <summary>Creates the tables, or upgrades them from an older version; fails on a store written by a newer one.</summary>
     Task InitializeAsync(CancellationToken cancellationToken);
 

@@ -67,6 +67,29 @@ internal static class PostgresSchema
         );
         CREATE INDEX IF NOT EXISTS tree_leaves_by_child_member
             ON tree_leaves(parent_path, member, kind, num_value, text_value, child_key);
+
+        -- One row per race a player was paid for (claim_key: the hex SHA-256 of the race's inputs), with the answer
+        -- given, so a second claim, from any process, gets the same answer; a paying level race here is what opens
+        -- the next level.
+        CREATE TABLE IF NOT EXISTS race_claims (
+            player_id text COLLATE "C" NOT NULL,
+            claim_key text COLLATE "C" NOT NULL,
+            level integer NOT NULL,
+            level_race boolean NOT NULL,
+            place integer NOT NULL,
+            reward integer NOT NULL,
+            points integer NOT NULL,
+            raced_seconds double precision NOT NULL,
+            answer_json text NOT NULL,
+            claimed_ms bigint NOT NULL,
+            PRIMARY KEY (player_id, claim_key)
+        );
+
+        CREATE TABLE IF NOT EXISTS race_budgets (
+            player_id text COLLATE "C" PRIMARY KEY,
+            seconds double precision NOT NULL,
+            updated_ms bigint NOT NULL
+        );
         """;
 
     /// <summary>The children with the largest values of a member: one backward range of tree_leaves_by_child_member.</summary>

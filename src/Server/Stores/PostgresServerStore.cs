@@ -27,6 +27,7 @@ public sealed class PostgresServerStore : IServerStore
         Throttle = new PostgresThrottleStore(this);
         RequestRates = new PostgresRequestRateStore(this);
         Tree = new PostgresTreeStore(this);
+        RaceClaims = new PostgresRaceClaimStore(this);
     }
 
     public string Kind => "postgresql";
@@ -42,6 +43,8 @@ public sealed class PostgresServerStore : IServerStore
     public IRequestRateStore RequestRates { get; }
 
     public ITreeStore Tree { get; }
+
+    public IRaceClaimStore RaceClaims { get; }
 
     internal NpgsqlDataSource DataSource { get; }
 

@@ -66,7 +66,7 @@ internal sealed class PostgresTreeStore(PostgresServerStore database) : ITreeSto
             cancellationToken));
     }
 
-    private static async Task Replace(NpgsqlConnection connection, NpgsqlTransaction transaction, TreePath path, List<TreeLeaf> leaves, CancellationToken cancellationToken)
+    internal static async Task Replace(NpgsqlConnection connection, NpgsqlTransaction transaction, TreePath path, List<TreeLeaf> leaves, CancellationToken cancellationToken)
     {
         await RemoveSubtree(connection, transaction, path, cancellationToken).ConfigureAwait(false);
 
@@ -192,7 +192,7 @@ internal sealed class PostgresTreeStore(PostgresServerStore database) : ITreeSto
     /// Locks the node the write belongs to (its path cut to two keys, a player's node) for the transaction, and the
     /// nodes above it shared, so that writes overlap only one at a time.
     /// </summary>
-    private static async Task LockForWrite(NpgsqlConnection connection, NpgsqlTransaction transaction, TreePath path, CancellationToken cancellationToken)
+    internal static async Task LockForWrite(NpgsqlConnection connection, NpgsqlTransaction transaction, TreePath path, CancellationToken cancellationToken)
     {
         var depth = Math.Min(path.Depth, 2);
         var shared = new List<string>();
@@ -265,7 +265,7 @@ internal sealed class PostgresTreeStore(PostgresServerStore database) : ITreeSto
             ("texts", texts)).ConfigureAwait(false);
     }
 
-    private static async Task<List<(string Path, string Json)>> ReadSubtree(NpgsqlConnection connection, NpgsqlTransaction? transaction, TreePath path, CancellationToken cancellationToken)
+    internal static async Task<List<(string Path, string Json)>> ReadSubtree(NpgsqlConnection connection, NpgsqlTransaction? transaction, TreePath path, CancellationToken cancellationToken)
     {
         await using var command = path.IsRoot
             ? PostgresSql.Command(connection, transaction, "SELECT path, value_json FROM tree_leaves")

@@ -10,7 +10,7 @@ namespace Kartal.Server.Stores;
 /// <summary>
 /// The store of a server on one machine: one SQLite file, with the embedded backend's tables for accounts, reset
 /// tokens and the tree (the same storage design, so the tree behaves exactly alike), and tables of its own for
-/// sessions with an expiry and for failed sign-ins; request rates are counted in memory. This class creates the tables and hands out the stores,
+/// sessions with an expiry, for failed sign-ins and for the races paid; request rates are counted in memory. This class creates the tables and hands out the stores,
 /// one per job, that share its file and its writer's gate. SQLite calls are synchronous; they run on the
 /// request's thread.
 /// </summary>
@@ -35,6 +35,28 @@ public sealed class SqliteServerStore : IServerStore
             window_start_ms INTEGER NOT NULL,
             failures INTEGER NOT NULL
         ) STRICT, WITHOUT ROWID;
+
+        -- One row per race a player was paid for (claim_key: the hex SHA-256 of the race's inputs), with the answer
+        -- given, so a second claim gets the same answer; a paying level race here is what opens the next level.
+        CREATE TABLE IF NOT EXISTS race_claims (
+            player_id TEXT NOT NULL,
+            claim_key TEXT NOT NULL,
+            level INTEGER NOT NULL,
+            level_race INTEGER NOT NULL,
+            place INTEGER NOT NULL,
+            reward INTEGER NOT NULL,
+            points INTEGER NOT NULL,
+            raced_seconds REAL NOT NULL,
+            answer_json TEXT NOT NULL,
+            claimed_ms INTEGER NOT NULL,
+            PRIMARY KEY (player_id, claim_key)
+        ) STRICT, WITHOUT ROWID;
+
+        CREATE TABLE IF NOT EXISTS race_budgets (
+            player_id TEXT PRIMARY KEY,
+            seconds REAL NOT NULL,
+            updated_ms INTEGER NOT NULL
+        ) STRICT, WITHOUT ROWID;
         """;
 
     internal const string AccountColumns = "a.id, a.email, a.display_name, a.password_salt, a.password_hash, a.password_iterations";
@@ -55,6 +77,7 @@ public sealed class SqliteServerStore : IServerStore
         Throttle = new SqliteThrottleStore(this);
         RequestRates = new ProcessRequestRateStore();
         Tree = new SqliteTreeStore(this);
+        RaceClaims = new SqliteRaceClaimStore(this);
     }
 
     public string Kind => "sqlite";
@@ -72,6 +95,8 @@ public sealed class SqliteServerStore : IServerStore
     public IRequestRateStore RequestRates { get; }
 
     public ITreeStore Tree { get; }
+
+    public IRaceClaimStore RaceClaims { get; }
 
     internal SqliteStore Store { get; }
 

@@ -41,6 +41,21 @@ public static class ServerClient
         return new Answer(response.StatusCode, string.IsNullOrWhiteSpace(text) ? null : JsonNode.Parse(text), response);
     }
 
+    /// <summary>A POST of raw bytes (application/octet-stream), as a race record is sent.</summary>
+    public static async Task<Answer> PostBytesAsync(TestServerHost server, string route, byte[] body, string? token)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, route) { Content = new ByteArrayContent(body) };
+        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+
+        var response = await server.Http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        return new Answer(response.StatusCode, string.IsNullOrWhiteSpace(text) ? null : JsonNode.Parse(text), response);
+    }
+
     public static string TreeRoute(string path) => $"{ServerProtocol.Tree}?path={Uri.EscapeDataString(path)}";
 
     public static string TopRoute(string orderBy = "GenelPuan", string? limit = "10") =>

@@ -42,6 +42,8 @@ public sealed class TestServerHost : IAsyncDisposable
 
     public IServerStore Store => app.Services.GetRequiredService<IServerStore>();
 
+    public IServiceProvider Services => app.Services;
+
     /// <param name="settings">Extra settings as "Section:Name" = value.</param>
     /// <param name="postgres">A PostgreSQL connection string; the SQLite file in the folder when null.</param>
     public static async Task<TestServerHost> StartAsync(IReadOnlyDictionary<string, string>? settings = null, string? postgres = null, ManualClock? clock = null)
