@@ -34,6 +34,7 @@ internal sealed class RoomConnection : IRoomLink
     private int status = (int)RoomLinkStatus.Connecting;
     private int problem = -1;
     private int leaving;
+    private bool everJoined;
     private ClientWebSocket? socket;
     private Task running = Task.CompletedTask;
 
@@ -133,6 +134,20 @@ internal sealed class RoomConnection : IRoomLink
             {
             }
         }
+        else if (Volatile.Read(ref everJoined))
+        {
+            // Between two connections: the leave goes by the room's membership route instead, so the others do not
+            // wait out the reconnect window for a player who has gone.
+            try
+            {
+                using var bounded = new CancellationTokenSource(TimeSpan.FromSeconds(2));
+                await client.LeaveAsync(RoomId, bounded.Token).ConfigureAwait(false);
+            }
+            catch (Exception error) when (error is RoomException or OperationCanceledException)
+            {
+                // The server removes the player once the window has passed.
+            }
+        }
 
         await life.CancelAsync().ConfigureAwait(false);
         await running.ConfigureAwait(false);
@@ -156,13 +171,12 @@ internal sealed class RoomConnection : IRoomLink
     private async Task RunAsync()
     {
         double lostAt = double.NaN;
-        bool everJoined = false;
         while (!life.IsCancellationRequested && Volatile.Read(ref leaving) == 0)
         {
             RoomProblem? ended;
             try
             {
-                ended = await OneConnectionAsync(() => everJoined = true).ConfigureAwait(false);
+                ended = await OneConnectionAsync(() => Volatile.Write(ref everJoined, true)).ConfigureAwait(false);
                 lostAt = double.NaN;
             }
             catch (RoomException refused) when (refused.Problem is not RoomProblem.Unavailable)
@@ -174,7 +188,7 @@ internal sealed class RoomConnection : IRoomLink
             catch (Exception error) when (error is WebSocketException or RoomException or OperationCanceledException or IOException or HttpRequestException)
             {
                 if (life.IsCancellationRequested) return;
-                if (!everJoined)
+                if (!Volatile.Read(ref everJoined))
                 {
                     Close(RoomProblem.Unavailable, error as RoomException ?? new RoomException(RoomProblem.Unavailable, "the room's live channel could not be opened: " + error.Message, error));
                     return;
@@ -290,14 +304,15 @@ internal sealed class RoomConnection : IRoomLink
                 case RoomWire.Incoming.ResultMessage ranked:
                     Volatile.Write(ref result, ranked.Result);
                     break;
-                case RoomWire.Incoming.Movement movement:
-                    received.Enqueue(movement.Value);
+                case RoomWire.Incoming.Relay relay:
+                    foreach (var movement in relay.Records) received.Enqueue(movement);
                     while (received.Count > options.MovementBacklog && received.TryDequeue(out _))
                     {
                     }
 
                     break;
                 case RoomWire.Incoming.Error error when error.Problem is RoomProblem.Removed or RoomProblem.NotFound:
+                    // The close that follows says the same; the link ends here either way.
                     return error.Problem;
                 default:
                     // Errors of single requests (a start by someone not the host) and messages of a newer server are

@@ -1,111 +1,107 @@
-using System.Buffers.Binary;
 using System.Net;
 using System.Net.WebSockets;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Kartal.Contract.Rooms;
 
 namespace Kartal.Cloud.Rooms;
 
 /// <summary>
-/// How the rooms client speaks to the server: the routes, the control messages as small JSON texts, the movements
-/// as compact binary frames, and the server's errors turned into <see cref="RoomProblem"/>s.
+/// How the rooms client speaks the server's rooms contract (<see cref="RoomRoutes"/>, <see cref="ClientMessage"/>,
+/// <see cref="ServerMessage"/>, <see cref="MovementFrames"/>): the bodies and messages turned into the client's own
+/// records, and the server's errors and close codes into <see cref="RoomProblem"/>s.
 /// </summary>
 internal static class RoomWire
 {
-    public const string RoomsRoute = "v1/rooms";
-    public const int MaxResponseBytes = 256 * 1024;
-    public const int MaxMessageBytes = 16 * 1024;
-    public const int MaxMovementsPerSecond = 30;
+    public const string RoomsRoute = RoomRoutes.Rooms;
 
-    // Sent: race time (int32), position and rotation (six float32), speed (float32), little-endian.
-    public const int MovementBytes = 4 + 7 * 4;
+    /// <summary>A listing of the most rooms a farm holds is far smaller.</summary>
+    public const int MaxResponseBytes = 4 * 1024 * 1024;
 
-    // Relayed: the sender's slot (one byte) before the same.
-    public const int RelayedMovementBytes = 1 + MovementBytes;
+    /// <summary>The largest message the client reads; the server's own state and relay frames are far smaller.</summary>
+    public const int MaxMessageBytes = 64 * 1024;
 
-    public static string LiveRoute(string roomId) => $"{RoomsRoute}/{Uri.EscapeDataString(roomId)}/live";
+    public const int MaxMovementsPerSecond = RoomLimits.MaxMovementSendHz;
 
-    public static string ResultsRoute(string roomId) => $"{RoomsRoute}/{Uri.EscapeDataString(roomId)}/results";
+    public const int MovementBytes = MovementFrames.MovementBytes;
 
-    /// <summary>A room's id goes into a path: letters, digits, '-' and '_' only.</summary>
+    public static string LiveRoute(string roomId) => RoomRoutes.Live(roomId);
+
+    public static string ResultsRoute(string roomId) => RoomRoutes.Results(roomId);
+
+    public static string MembershipRoute(string roomId) => RoomRoutes.Membership(roomId);
+
+    /// <summary>A room's id goes into a path: letters, digits, '-' and '_' only, and no longer than the server makes them.</summary>
     public static bool IsRoomId(string? id) =>
-        !string.IsNullOrEmpty(id) && id.Length <= 64 && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+        !string.IsNullOrEmpty(id) && id.Length <= RoomLimits.MaxRoomIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
-    public static StringContent OpenBody(int level, string? password)
-    {
-        var body = new JsonObject { ["level"] = level };
-        if (password is not null) body["Sifre"] = password;
-        return new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json");
-    }
+    public static StringContent OpenBody(int level, string? password) =>
+        new(JsonSerializer.Serialize(new CreateRoomBody(level, password), RoomJson.Of<CreateRoomBody>()), Encoding.UTF8, "application/json");
 
-    public static string? ReadOpened(JsonNode? answer) => answer?["id"] is JsonValue id && id.TryGetValue<string>(out var text) && IsRoomId(text) ? text : null;
+    public static string? ReadOpened(JsonNode? answer) =>
+        Read<RoomSummary>(answer) is { } made && IsRoomId(made.Id) ? made.Id : null;
 
     public static IReadOnlyList<RoomListing>? ReadListing(JsonNode? answer)
     {
-        if ((answer as JsonArray ?? (answer as JsonObject)?["rooms"] as JsonArray) is not { } rooms) return null;
-        var list = new List<RoomListing>();
-        foreach (var node in rooms)
-        {
-            if (node is not JsonObject room || Text(room, "id") is not { } id || !IsRoomId(id)) continue;
-            list.Add(new RoomListing(id, Text(room, "host") ?? "", Number(room, "players"), Number(room, "capacity", 6),
-                room["locked"] is JsonValue locked && locked.TryGetValue<bool>(out var l) && l, Number(room, "level", 1), Phase(Text(room, "phase"))));
-        }
-
-        return list;
+        if (Read<RoomListBody>(answer) is not { Rooms: { } rooms }) return null;
+        return [.. rooms.Where(r => r is not null && IsRoomId(r.Id)).Select(r => new RoomListing(r.Id, r.Host ?? "", r.Players, r.MaxPlayers, r.Locked, r.Level, Phase(r.Phase)))];
     }
 
-    public static string Join(string? password) => new JsonObject { ["type"] = "join", ["Sifre"] = password }.ToJsonString();
+    public static string Join(string? password) => Text(new JoinMessage(password));
 
-    public static string Ping(double clientMs) => new JsonObject { ["type"] = "ping", ["clientTime"] = clientMs }.ToJsonString();
+    public static string Ping(double clientMs) => Text(new PingMessage((long)Math.Floor(clientMs)));
 
-    public static string Start() => """{"type":"start"}""";
+    public static string Start() => Text(new StartMessage());
 
-    public static string Level(int level) => new JsonObject { ["type"] = "level", ["level"] = level }.ToJsonString();
+    public static string Level(int level) => Text(new LevelMessage(level));
 
-    public static string Leave() => """{"type":"leave"}""";
+    public static string Leave() => Text(new LeaveMessage());
 
     public static int WriteMovement(Span<byte> frame, in MovementSample sample)
     {
-        BinaryPrimitives.WriteInt32LittleEndian(frame, sample.RaceTimeMs);
-        WriteVector(frame[4..], sample.Position);
-        WriteVector(frame[16..], sample.Rotation);
-        BinaryPrimitives.WriteSingleLittleEndian(frame[28..], sample.Speed);
-        return MovementBytes;
+        MovementFrames.WriteMovement(frame, new Movement(sample.RaceTimeMs, sample.Position.X, sample.Position.Y, sample.Position.Z,
+            sample.Rotation.X, sample.Rotation.Y, sample.Rotation.Z, sample.Speed));
+        return MovementFrames.MovementBytes;
     }
 
+    /// <summary>A relay frame's records, oldest first; a frame that is not one, or a record with numbers no race reaches, is dropped.</summary>
     public static Incoming ReadBinary(ReadOnlySpan<byte> frame)
     {
-        if (frame.Length != RelayedMovementBytes) return new Incoming.Unknown();
-        var body = frame[1..];
-        var sample = new MovementSample(
-            BinaryPrimitives.ReadInt32LittleEndian(body),
-            ReadVector(body[4..]),
-            ReadVector(body[16..]),
-            BinaryPrimitives.ReadSingleLittleEndian(body[28..]));
-        return Finite(sample) ? new Incoming.Movement(new RemoteMovement(frame[0], sample)) : new Incoming.Unknown();
+        int count = MovementFrames.RelayRecordCount(frame);
+        if (count == 0) return new Incoming.Unknown();
+        var records = new List<RemoteMovement>(count);
+        for (int i = 0; i < count; i++)
+        {
+            var (slot, m) = MovementFrames.ReadRelayRecord(frame, i);
+            if (!m.IsPlausible) continue;
+            records.Add(new RemoteMovement(slot, new MovementSample(m.RaceMs, new Vector3(m.PosX, m.PosY, m.PosZ), new Vector3(m.RotX, m.RotY, m.RotZ), m.Speed)));
+        }
+
+        return new Incoming.Relay(records);
     }
 
     public static Incoming ReadText(ReadOnlySpan<byte> utf8)
     {
-        JsonObject? message;
+        ServerMessage? message;
         try
         {
-            message = JsonNode.Parse(utf8) as JsonObject;
+            message = JsonSerializer.Deserialize(utf8, RoomJson.Of<ServerMessage>());
         }
-        catch (JsonException)
+        catch (Exception error) when (error is JsonException or NotSupportedException)
         {
+            // A message of a newer server, or a broken one: not the link's end.
             return new Incoming.Unknown();
         }
 
-        return Text(message, "type") switch
+        return message switch
         {
-            "state" when message!["room"] is JsonObject room && ReadRoom(room) is { } snapshot =>
-                new Incoming.StateMessage(snapshot, message["you"] is JsonValue you && you.TryGetValue<int>(out var slot) ? slot : null),
-            "pong" => new Incoming.Pong(Double(message!, "clientTime"), Double(message!, "serverTime")),
-            "result" when message!["placings"] is JsonArray placings => new Incoming.ResultMessage(ReadResult(placings)),
-            "error" => new Incoming.Error(ProblemOfCode(Text(message, "code")) ?? RoomProblem.Refused, Text(message, "message") ?? ""),
+            WelcomeMessage { Room: { } room } welcome => new Incoming.StateMessage(Snapshot(room), welcome.Slot),
+            RoomStateMessage { Room: { } room } => new Incoming.StateMessage(Snapshot(room), null),
+            PongMessage pong => new Incoming.Pong(pong.ClientMs, pong.ServerMs),
+            ResultMessage { Result: { } result } => new Incoming.ResultMessage(Result(result)),
+            ErrorMessage error => new Incoming.Error(ProblemOfCode(error.Code) ?? RoomProblem.Refused, error.Code ?? "", error.Message ?? ""),
             _ => new Incoming.Unknown(),
         };
     }
@@ -117,8 +113,8 @@ internal static class RoomWire
         {
             if (JsonNode.Parse(text) is JsonObject body && body["error"] is JsonObject error)
             {
-                code = Text(error, "code");
-                message = Text(error, "message");
+                code = error["code"] is JsonValue c && c.TryGetValue<string>(out var codeText) ? codeText : null;
+                message = error["message"] is JsonValue m && m.TryGetValue<string>(out var words) ? words : null;
             }
         }
         catch (JsonException)
@@ -134,94 +130,84 @@ internal static class RoomWire
     public static RoomProblem? ProblemOfRefusedUpgrade(ClientWebSocket ws) =>
         (int)ws.HttpStatusCode is 0 or (int)HttpStatusCode.SwitchingProtocols ? null : ProblemOfStatus(ws.HttpStatusCode);
 
-    /// <summary>A close the server meant as the end (its reason in the description), or null for a plain close.</summary>
-    public static RoomProblem? ProblemOfClose(WebSocketCloseStatus? status, string? description) =>
-        ProblemOfCode(description) ?? (status == WebSocketCloseStatus.PolicyViolation ? RoomProblem.Refused : null);
+    /// <summary>
+    /// What a close from the server means: null for a lost connection worth opening again (the server stopping, a
+    /// connection it cut for refused messages), or the reason the link ends for good.
+    /// </summary>
+    public static RoomProblem? ProblemOfClose(WebSocketCloseStatus? status, string? reason) => (int?)status switch
+    {
+        RoomCloseCodes.GoingAway or RoomCloseCodes.TooBig or null => null,
+        RoomCloseCodes.Left => RoomProblem.Removed,
+        RoomCloseCodes.NotInRoom => reason == RoomErrors.RoomClosed ? RoomProblem.NotFound : RoomProblem.Removed,
+        // A refused join ends the link; a connection cut for what it kept sending is a lost one.
+        RoomCloseCodes.Refused => ProblemOfCode(reason) is { } refused and not RoomProblem.Refused ? refused : null,
+        _ => null,
+    };
 
     private static RoomProblem ProblemOfStatus(HttpStatusCode status) => status switch
     {
         HttpStatusCode.Unauthorized => RoomProblem.NotSignedIn,
-        HttpStatusCode.Forbidden => RoomProblem.WrongPassword,
         HttpStatusCode.NotFound or HttpStatusCode.Gone => RoomProblem.NotFound,
-        HttpStatusCode.Conflict => RoomProblem.Full,
-        HttpStatusCode.BadRequest or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.TooManyRequests => RoomProblem.Refused,
+        HttpStatusCode.BadRequest or HttpStatusCode.Forbidden or HttpStatusCode.Conflict or HttpStatusCode.RequestEntityTooLarge or HttpStatusCode.TooManyRequests => RoomProblem.Refused,
         _ => RoomProblem.Unavailable,
     };
 
     private static RoomProblem? ProblemOfCode(string? code) => code switch
     {
-        "WrongPassword" => RoomProblem.WrongPassword,
-        "RoomFull" => RoomProblem.Full,
-        "RoomNotFound" => RoomProblem.NotFound,
-        "RoomRacing" => RoomProblem.Racing,
-        "NotHost" => RoomProblem.NotHost,
-        "Removed" => RoomProblem.Removed,
+        RoomErrors.WrongPassword => RoomProblem.WrongPassword,
+        RoomErrors.RoomFull => RoomProblem.Full,
+        RoomErrors.RaceRunning => RoomProblem.Racing,
+        RoomErrors.NotHost => RoomProblem.NotHost,
+        RoomErrors.RoomClosed or "NotFound" => RoomProblem.NotFound,
+        RoomErrors.JoinedElsewhere => RoomProblem.Removed,
         "NotSignedIn" => RoomProblem.NotSignedIn,
-        "TooManyAttempts" or "InvalidData" or "InvalidArgument" => RoomProblem.Refused,
+        "Unavailable" => RoomProblem.Unavailable,
+        RoomErrors.TooManyAttempts or RoomErrors.NotJoined or RoomErrors.WrongPhase or RoomErrors.BadLevel or RoomErrors.BadMessage
+            or "InvalidArgument" or "InvalidData" or "PermissionDenied" or "TooManyAttempts" => RoomProblem.Refused,
         _ => null,
     };
 
-    private static RoomSnapshot? ReadRoom(JsonObject room)
+    private static RoomSnapshot Snapshot(RoomState room) => new(
+        room.Id,
+        room.Level,
+        Phase(room.Phase),
+        room.HostSlot,
+        [.. (room.Members ?? []).Where(m => m is not null).Select(m => new RoomMember(m.Slot, m.UserId ?? "", m.Name ?? "", m.Connected, m.Finished))],
+        room.Seed,
+        room.StartAtMs,
+        RoomLimits.MaxPlayers,
+        room.Locked,
+        room.Race);
+
+    private static RoomResult Result(Kartal.Contract.Rooms.RoomResult result) => new(
+        result.Race,
+        result.Final,
+        [.. (result.Entries ?? []).Where(e => e is not null).Select(e => new RoomPlacing(e.Slot, e.UserId ?? "", e.Name ?? "", e.Place, e.TimeMs, Status(e.Status), e.Reason))]);
+
+    private static PlacingStatus Status(string? status) => status switch
     {
-        if (Text(room, "id") is not { } id) return null;
-        var members = new List<RoomMember>();
-        if (room["members"] is JsonArray array)
-        {
-            foreach (var node in array)
-            {
-                if (node is not JsonObject member) continue;
-                members.Add(new RoomMember(Number(member, "slot"), Text(member, "userId") ?? "", Text(member, "name") ?? "",
-                    member["connected"] is not JsonValue c || !c.TryGetValue<bool>(out var up) || up));
-            }
-        }
-
-        long? start = room["startAt"] is JsonValue at && at.TryGetValue<long>(out var ms) ? ms : null;
-        return new RoomSnapshot(id, Number(room, "level", 1), Phase(Text(room, "phase")), Number(room, "host"), members, Number(room, "seed"), start, Number(room, "capacity", 6));
-    }
-
-    private static RoomResult ReadResult(JsonArray placings)
-    {
-        var list = new List<RoomPlacing>();
-        foreach (var node in placings)
-        {
-            if (node is not JsonObject p) continue;
-            int? time = p["timeMs"] is JsonValue t && t.TryGetValue<int>(out var ms) ? ms : null;
-            list.Add(new RoomPlacing(Number(p, "place"), Number(p, "slot"), Text(p, "userId") ?? "", Text(p, "name") ?? "", time,
-                p["checked"] is JsonValue c && c.TryGetValue<bool>(out var ok) && ok, Number(p, "reward"), Number(p, "points")));
-        }
-
-        return new RoomResult(list);
-    }
-
-    private static RoomPhase Phase(string? text) => text switch
-    {
-        "starting" or "Starting" => RoomPhase.Starting,
-        "racing" or "Racing" => RoomPhase.Racing,
-        _ => RoomPhase.Lobby,
+        ResultStatus.Checked => PlacingStatus.Checked,
+        ResultStatus.Unchecked => PlacingStatus.Unchecked,
+        ResultStatus.Refused => PlacingStatus.Refused,
+        _ => PlacingStatus.Pending,
     };
 
-    private static string? Text(JsonObject? o, string name) => o?[name] is JsonValue v && v.TryGetValue<string>(out var s) ? s : null;
+    private static RoomPhase Phase(string? phase) => phase == RoomPhases.Racing ? RoomPhase.Racing : RoomPhase.Lobby;
 
-    private static int Number(JsonObject o, string name, int fallback = 0) => o[name] is JsonValue v && v.TryGetValue<int>(out var n) ? n : fallback;
+    private static string Text(ClientMessage message) => JsonSerializer.Serialize(message, RoomJson.Of<ClientMessage>());
 
-    private static double Double(JsonObject o, string name) => o[name] is JsonValue v && v.TryGetValue<double>(out var n) ? n : double.NaN;
-
-    private static void WriteVector(Span<byte> to, Vector3 v)
+    private static T? Read<T>(JsonNode? answer)
+        where T : class
     {
-        BinaryPrimitives.WriteSingleLittleEndian(to, v.X);
-        BinaryPrimitives.WriteSingleLittleEndian(to[4..], v.Y);
-        BinaryPrimitives.WriteSingleLittleEndian(to[8..], v.Z);
+        try
+        {
+            return answer.Deserialize(RoomJson.Of<T>());
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
-
-    private static Vector3 ReadVector(ReadOnlySpan<byte> from) => new(
-        BinaryPrimitives.ReadSingleLittleEndian(from),
-        BinaryPrimitives.ReadSingleLittleEndian(from[4..]),
-        BinaryPrimitives.ReadSingleLittleEndian(from[8..]));
-
-    // A relayed kart somewhere at infinity would be drawn nowhere sensible: such a frame is dropped.
-    private static bool Finite(in MovementSample s) =>
-        float.IsFinite(s.Position.X) && float.IsFinite(s.Position.Y) && float.IsFinite(s.Position.Z)
-        && float.IsFinite(s.Rotation.X) && float.IsFinite(s.Rotation.Y) && float.IsFinite(s.Rotation.Z) && float.IsFinite(s.Speed);
 
     /// <summary>What one message from the server was.</summary>
     public abstract record Incoming
@@ -232,9 +218,9 @@ internal static class RoomWire
 
         public sealed record ResultMessage(RoomResult Result) : Incoming;
 
-        public sealed record Movement(RemoteMovement Value) : Incoming;
+        public sealed record Relay(IReadOnlyList<RemoteMovement> Records) : Incoming;
 
-        public sealed record Error(RoomProblem Problem, string Message) : Incoming;
+        public sealed record Error(RoomProblem Problem, string Code, string Message) : Incoming;
 
         public sealed record Closed(RoomProblem? Problem) : Incoming;
 

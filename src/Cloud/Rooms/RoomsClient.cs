@@ -79,6 +79,15 @@ public sealed class RoomsClient : IRoomsClient, IDisposable
         },
         cancellationToken);
 
+    /// <summary>Leaves the room without its live channel (the server answers the same when this player is not in it); a room left empty is deleted.</summary>
+    public Task LeaveAsync(string roomId, CancellationToken cancellationToken = default) => Task.Run(
+        async () =>
+        {
+            if (!RoomWire.IsRoomId(roomId)) throw new RoomException(RoomProblem.NotFound, "that is not a room's id");
+            await SendAsync(HttpMethod.Delete, RoomWire.MembershipRoute(roomId), null, cancellationToken).ConfigureAwait(false);
+        },
+        cancellationToken);
+
     public void Dispose() => http.Dispose();
 
     /// <summary>The live channel's address (ws or wss, as the server's own scheme) and the token to open it with.</summary>

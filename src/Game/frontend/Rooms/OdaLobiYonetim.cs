@@ -194,9 +194,10 @@ public sealed class OdaLobiYonetim : Component
     {
         if (sonuc is null || sonuc.Placings.Count == 0) return "";
         var metin = new StringBuilder("Son yarış:");
-        foreach (var yer in sonuc.Placings.OrderBy(p => p.Place).Take(6))
+        // The ranked lines by place, then those without one (not finished, or a record that did not check).
+        foreach (var yer in sonuc.Placings.OrderBy(p => p.Place ?? int.MaxValue).ThenBy(p => p.Slot).Take(RoomLobbyScene.Yerler))
         {
-            metin.Append('\n').Append(yer.Place.ToString(CultureInfo.InvariantCulture)).Append(".  ").Append(yer.Name);
+            metin.Append('\n').Append(yer.Place is { } sira ? sira.ToString(CultureInfo.InvariantCulture) + "." : "–").Append("  ").Append(yer.Name);
         }
 
         return metin.ToString();

@@ -32,7 +32,6 @@ public static class OdaMesajlari
 
     public static string Durum(RoomPhase evre) => evre switch
     {
-        RoomPhase.Starting => "Başlıyor",
         RoomPhase.Racing => "Yarışta",
         _ => "Lobide",
     };

@@ -227,7 +227,6 @@ public static class EnglishTexts
         ["KATIL"] = "JOIN",
         ["Şu an açık oda yok. İlk odayı sen aç!"] = "No rooms are open right now. Open the first one!",
         ["Dolu"] = "Full",
-        ["Başlıyor"] = "Starting",
         ["Yarışta"] = "Racing",
         ["Lobide"] = "In the lobby",
         ["Şifre yanlış"] = "Wrong password",

@@ -189,21 +189,20 @@ public sealed class RoomScreensTests : IAsyncLifetime
         InLobby();
         var link = rooms.LastLink!;
 
-        link.State = link.State! with { Phase = RoomPhase.Starting, StartAtServerMs = 5000, Level = 3 };
+        link.State = link.State! with { Phase = RoomPhase.Racing, StartAtServerMs = 5000, Level = 3, Seed = 77, Race = 1 };
         bed.RunUntil(() => Engine.Scenes.ActiveScene.BuildIndex == 3, "the room's level");
         Assert.False(SahneBilgi.yeniOyunMu);
         Assert.Same(link, bed.Db.oda); // the race meets the room through the same link
 
         Engine.Scenes.LoadBlocking(SceneNames.OdaLobi);
-        link.State = link.State! with { Phase = RoomPhase.Racing };
         InLobby();
         bed.Game.Host.RunFrames(5);
         Assert.Equal(SceneNames.OdaLobi, Engine.Scenes.ActiveScene.Name);
 
-        link.Result = new RoomResult([new RoomPlacing(1, 0, "u-host", "Ayşe", 61000, true, 500, 10), new RoomPlacing(2, 1, "u-me", "Ben", 62000, true, 300, 6)]);
+        link.Result = new RoomResult(1, true, [new RoomPlacing(1, "u-me", "Ben", null, null, PlacingStatus.Pending), new RoomPlacing(0, "u-host", "Ayşe", 1, 61000, PlacingStatus.Checked)]);
         link.State = link.State! with { Phase = RoomPhase.Lobby };
         bed.Game.Host.RunFrame();
-        Assert.Equal("Son yarış:\n1.  Ayşe\n2.  Ben", Text(RoomsNames.TxtSonuc));
+        Assert.Equal("Son yarış:\n1.  Ayşe\n–  Ben", Text(RoomsNames.TxtSonuc));
     }
 
     [Fact]
