@@ -1,4 +1,6 @@
+using Kartal.Cloud;
 using Kartal.Cloud.Rooms;
+using Kartal.Cloud.Tree;
 using Kartal.Contract;
 
 namespace Kartal.Game.State;
@@ -36,6 +38,9 @@ public sealed partial class DbManager
     internal Task SonDigerKullanicilar { get; private set; } = Task.CompletedTask;
 
     internal Task<bool> SonYarisSonu { get; private set; } = Task.FromResult(false);
+
+    /// <summary>How many of the best players the other players' records are looked for among (the server's largest query).</summary>
+    internal const int DigerleriSorguBoyu = 100;
 
     /// <summary>The rooms client: one the engine was given (tests), else the cloud connection's.</summary>
     public IRoomsClient? Odalar =>
@@ -127,6 +132,7 @@ public sealed partial class DbManager
 
         try
         {
+            await AdiHazirla();
             var kimlik = await odalar.OpenAsync(bolum, sifre);
             return await Katil(odalar, kimlik, sifre);
         }
@@ -159,6 +165,7 @@ public sealed partial class DbManager
 
         try
         {
+            await AdiHazirla();
             return await Katil(odalar, kimlik, sifre);
         }
         catch (RoomException hata)
@@ -186,33 +193,68 @@ public sealed partial class DbManager
         return true;
     }
 
+    /// <summary>
+    /// A room shows its players by their account's display name, and a guest account has none: the player's own name
+    /// goes to the account first, as the profile's name change puts it there. A failure only leaves the name out.
+    /// </summary>
+    private async Task AdiHazirla()
+    {
+        if (auth?.auth is not { CurrentUser: { } hesap } istemci || !string.IsNullOrWhiteSpace(hesap.DisplayName)) return;
+        var ad = userData?.UserName;
+        if (string.IsNullOrWhiteSpace(ad)) ad = Engine.Store.GetString(StoreKeys.OyuncuAd);
+        if (string.IsNullOrWhiteSpace(ad)) return;
+        try
+        {
+            await istemci.UpdateDisplayNameAsync(hesap, ad.Trim());
+        }
+        catch (Exception hata) when (hata is CloudException or OperationCanceledException)
+        {
+            Log.Warning("The player's name could not be given to the account, so rooms show no name for them: " + hata.Message);
+        }
+    }
+
+    /// <summary>
+    /// The other players' records come from the leaderboard's query, the one way the server shows other players
+    /// (their name, level and points, never their money): its most players by points, among whom a room's players
+    /// mostly are. One found nowhere there keeps the name the room gives.
+    /// </summary>
     private async Task DigerleriniOku()
     {
         // Before the database is ready the lobby shows the names the room gives; nothing to complain about.
         if (oda?.State is not { } durum || Volatile.Read(ref userReference) is null) return;
         var kullanicilar = Dal(ref userReference, TreeLayout.Users, nameof(GetDigerKullaniciBilgi));
         if (kullanicilar is null) return;
+        TreeSnapshot sonuc;
+        try
+        {
+            sonuc = await kullanicilar.OrderByChild(nameof(UserData.GenelPuan)).LimitToLast(DigerleriSorguBoyu).GetValueAsync();
+        }
+        catch (Exception hata) when (hata is not OutOfMemoryException)
+        {
+            Log.Warning("GetDigerKullaniciBilgi: the other players' records could not be read: " + hata.Message);
+            return;
+        }
+
         var kendi = userData?.UserID;
         foreach (var uye in durum.Members)
         {
-            if (uye.UserId == kendi || !GecerliAnahtar(uye.UserId, nameof(GetDigerKullaniciBilgi))) continue;
+            if (uye.UserId == kendi || !TreeKey.IsValid(uye.UserId)) continue;
+            var kayit = sonuc.Child(uye.UserId);
+            if (!kayit.Exists) continue;
             try
             {
-                var kayit = await kullanicilar.Child(uye.UserId).GetValueAsync();
-                if (!kayit.Exists) continue;
-                var satir = new SiralamaTasiyiciDTO
+                digerKullanicilar[uye.UserId] = new SiralamaTasiyiciDTO
                 {
                     UserID = uye.UserId,
-                    UserName = kayit.Child(nameof(UserData.UserName)).Value is { } ad ? Metin(ad) : uye.Name,
+                    UserName = kayit.Child(nameof(UserData.UserName)).Value is { } ad ? Metin(ad) : null,
                     Seviye = Tamsayi(kayit, nameof(UserData.Seviye)),
                     GenelPuan = Tamsayi(kayit, nameof(UserData.GenelPuan)),
                 };
-                digerKullanicilar[uye.UserId] = satir;
             }
-            catch (Exception hata) when (hata is not OutOfMemoryException)
+            catch (Exception hata) when (hata is FormatException or OverflowException or InvalidCastException)
             {
-                // The lobby shows the name the room gave; the level is only a nicety.
-                Log.Warning($"GetDigerKullaniciBilgi: the record of {uye.UserId} could not be read: {hata.Message}");
+                // A record written badly keeps the name the room gives.
+                Log.Warning($"GetDigerKullaniciBilgi: the record of {uye.UserId} cannot be read: {hata.Message}");
             }
         }
     }

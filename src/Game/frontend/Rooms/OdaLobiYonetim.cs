@@ -38,6 +38,8 @@ public sealed class OdaLobiYonetim : Component
     private bool ayriliyor;
     private bool kapandi;
     private bool baslatmaIstendi;
+    private string? sorulanUyeler;
+    private Task? digerleri;
 
     protected override void OnFirstFrame()
     {
@@ -74,7 +76,9 @@ public sealed class OdaLobiYonetim : Component
 
         if (txtBaglanti is not null)
             txtBaglanti.Text = link.Status == RoomLinkStatus.Reconnecting ? "Bağlantı koptu, yeniden bağlanılıyor…" : "";
-        if (link.StateVersion != gorulenSurum || !ReferenceEquals(link.Result, gorulenSonuc)) Guncelle(link);
+        bool kayitlarGeldi = digerleri is { IsCompleted: true };
+        if (kayitlarGeldi) digerleri = null;
+        if (kayitlarGeldi || link.StateVersion != gorulenSurum || !ReferenceEquals(link.Result, gorulenSonuc)) Guncelle(link);
     }
 
     public void btnGeri_Clicked()
@@ -139,9 +143,13 @@ public sealed class OdaLobiYonetim : Component
         }
 
         if (txtSonuc is not null) txtSonuc.Text = Sonuc(link.Result);
-        if (dbManager is { } db && durum.Members.Any(u => u.UserId != db.userData?.UserID && !db.digerKullanicilar.ContainsKey(u.UserId)))
+        // The other players' records are asked for again only when someone new is in the room.
+        var uyeler = string.Join(',', durum.Members.Select(u => u.UserId).Order(StringComparer.Ordinal));
+        if (dbManager is { } db && uyeler != sorulanUyeler && durum.Members.Any(u => u.UserId != db.userData?.UserID && !db.digerKullanicilar.ContainsKey(u.UserId)))
         {
+            sorulanUyeler = uyeler;
             db.GetDigerKullaniciBilgi();
+            digerleri = db.SonDigerKullanicilar;
         }
 
         if (durum.Phase != RoomPhase.Lobby && durum.StartAtServerMs is { } baslangic && baslangic != dbManager?.odaYarisBaslangici) Yarisa(durum, baslangic);
@@ -178,13 +186,25 @@ public sealed class OdaLobiYonetim : Component
             }
 
             ad.ShowAsIs = true;
-            ad.Text = uye.Name;
+            ad.Text = Ad(uye, kendi);
             ad.Color = uye.Slot == kendi ? UiPalette.Accent : UiPalette.Text;
             not.Text = !uye.Connected ? "bağlantı bekleniyor"
                 : uye.Slot == durum.HostSlot ? (uye.Slot == kendi ? "KURUCU · SEN" : "KURUCU")
                 : uye.Slot == kendi ? "SEN"
                 : Seviye(uye);
         }
+    }
+
+    /// <summary>
+    /// The name the room gives, or where it has none (an account without a display name shows as "?"), the name of
+    /// the player's record: this player's own, or the other's as the leaderboard shows it.
+    /// </summary>
+    private string Ad(RoomMember uye, int kendi)
+    {
+        if (!string.IsNullOrWhiteSpace(uye.Name) && uye.Name != "?") return uye.Name;
+        var kayitli = uye.Slot == kendi ? dbManager?.userData?.UserName
+            : dbManager?.digerKullanicilar.TryGetValue(uye.UserId, out var kayit) == true ? kayit.UserName : null;
+        return string.IsNullOrWhiteSpace(kayitli) ? "?" : kayitli;
     }
 
     private string Seviye(RoomMember uye) =>
