@@ -182,6 +182,21 @@ public sealed class RoomScreensTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_guest_without_a_display_name_enters_a_room_under_its_player_name_and_the_lobby_shows_it_where_the_room_gives_none()
+    {
+        await bed.SignUpAndLoadAsync("misafir@example.com", "Kartalcik");
+        Assert.True(string.IsNullOrEmpty(bed.Auth.auth!.CurrentUser!.DisplayName));
+        rooms.StateOf = id => FakeRooms.Room(id, 3, 0, ("u-host", "Ayşe"), (bed.User.UserID!, "?"));
+        Open();
+
+        JoinFromList("Ayşe");
+        InLobby();
+
+        Assert.Equal("Kartalcik", bed.Auth.auth.CurrentUser!.DisplayName);
+        Assert.Equal("Kartalcik", Text(Obj(RoomsNames.Uye(2)), RoomsNames.TxtUyeAd));
+    }
+
+    [Fact]
     public void The_room_s_start_loads_its_level_once_and_coming_back_while_the_others_race_stays_in_the_lobby()
     {
         Open();
