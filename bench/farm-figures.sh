@@ -6,14 +6,15 @@
 # on cores of their own, so that one does not take another's processor time.
 #
 #   bench/farm-figures.sh [--seed N] [--seconds S] [--servers "1 2 4"] [--players "200 1000 2000"] [--think-ms MS]
-#                         [--iterations N] [--pg-cores LIST] [--farm-cores LIST] [--load-cores LIST]
+#                         [--iterations N] [--pool-total N] [--pg-cores LIST] [--farm-cores LIST] [--load-cores LIST]
 #
 # Defaults: 1,000,000 records, 30 s a row, a pause of 1,000 ms, PBKDF2 at 1,000 iterations (so that a sign-in
-# measures the farm, not the hash; the game's default is 600,000), cores split in thirds.
+# measures the farm, not the hash; the game's default is 600,000), cores split in thirds, and deploy/cluster's own
+# pool size. --pool-total N shares N connections out among the processes instead.
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 
-seed=1000000 seconds=30 servers_list="1 2 4" players_list="200 1000 2000" think=1000 iterations=1000
+seed=1000000 seconds=30 servers_list="1 2 4" players_list="200 1000 2000" think=1000 iterations=1000 pool_total=""
 cores=$(nproc)
 third=$((cores / 3))
 pg_cores="0-$((third - 1))"
@@ -27,6 +28,7 @@ while (($#)); do
     --players) players_list=${2:?}; shift 2 ;;
     --think-ms) think=${2:?}; shift 2 ;;
     --iterations) iterations=${2:?}; shift 2 ;;
+    --pool-total) pool_total=${2:?}; shift 2 ;;
     --pg-cores) pg_cores=${2:?}; shift 2 ;;
     --farm-cores) farm_cores=${2:?}; shift 2 ;;
     --load-cores) load_cores=${2:?}; shift 2 ;;
@@ -60,14 +62,18 @@ taskset -c "$load_cores" dotnet "$bench" cluster-load --server http://127.0.0.1:
 for servers in $servers_list; do
   cluster="$work/cluster-$servers"
   port=$((21000 + RANDOM % 900 * 10))
-  url=$(taskset -c "$farm_cores" "$repo/deploy/cluster" start "$cluster" --servers "$servers" --port "$port" --postgres "$connection" -- \
+  pool=()
+  [[ -n "$pool_total" ]] && pool=(--pool "$(((pool_total + servers - 1) / servers))")
+  url=$(taskset -c "$farm_cores" "$repo/deploy/cluster" start "$cluster" --servers "$servers" --port "$port" --postgres "$connection" "${pool[@]}" -- \
     --Accounts:PasswordIterations "$iterations" \
     --Throttle:AccountRequestsPerMinute 100000000 \
     --Logging:LogLevel:Kartal.Server.Requests Warning)
   for players in $players_list; do
     for pause in 0 "$think"; do
       say "$servers server process(es), $players players, pause $pause ms"
-      taskset -c "$load_cores" dotnet "$bench" cluster-load --server "$url" --players "$players" --seconds "$seconds" --think-ms "$pause" 2>&1
+      # A row that breaks is reported and the run goes on to the next.
+      taskset -c "$load_cores" dotnet "$bench" cluster-load --server "$url" --players "$players" --seconds "$seconds" --think-ms "$pause" 2>&1 \
+        | grep -v '^  player ' || echo "(the row above failed)"
       say "done"
     done
   done

@@ -280,10 +280,24 @@ public static class ClusterLoad
             }
         }
 
-        /// <summary>True when the stored money is one that was sent and none older than the last acknowledged.</summary>
+        /// <summary>
+        /// True when the stored money is one that was sent and none older than the last acknowledged. An overloaded farm
+        /// may still be working off the run's last requests and answer 503 for a while: the read is tried again until
+        /// it is answered (for up to a minute), so only money that is really missing counts as lost.
+        /// </summary>
         public async Task<bool> CheckMoneyAsync(HttpClient http)
         {
-            using var response = await Send(http, HttpMethod.Get, Tree($"Kullanicilar/{id}/Para"), null, token, CancellationToken.None);
+            HttpResponseMessage response;
+            var patience = Stopwatch.StartNew();
+            while (true)
+            {
+                response = await Send(http, HttpMethod.Get, Tree($"Kullanicilar/{id}/Para"), null, token, CancellationToken.None);
+                if (response.IsSuccessStatusCode || (int)response.StatusCode != 503 || patience.Elapsed > TimeSpan.FromMinutes(1)) break;
+                response.Dispose();
+                await Task.Delay(500);
+            }
+
+            using var answered = response;
             var stored = response.IsSuccessStatusCode ? JsonNode.Parse(await response.Content.ReadAsStringAsync())!["value"]?.GetValue<long>() : null;
             var kept = stored is { } money && money >= moneyAcknowledged && money <= moneyAttempted;
             if (!kept)

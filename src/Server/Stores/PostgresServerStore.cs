@@ -20,7 +20,7 @@ public sealed class PostgresServerStore : IServerStore
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(connectionString);
         // Named, so its metrics are labelled "kartal" rather than with the connection's host and user.
-        DataSource = new NpgsqlDataSourceBuilder(connectionString) { Name = "kartal" }.Build();
+        DataSource = new NpgsqlDataSourceBuilder(WithServerDefaults(connectionString)) { Name = "kartal" }.Build();
         Accounts = new PostgresAccountStore(this);
         Sessions = new PostgresSessionStore(this);
         Resets = new PostgresResetStore(this);
@@ -28,6 +28,33 @@ public sealed class PostgresServerStore : IServerStore
         RequestRates = new PostgresRequestRateStore(this);
         Tree = new PostgresTreeStore(this);
         RaceClaims = new PostgresRaceClaimStore(this);
+    }
+
+    /// <summary>
+    /// The connection settings this server's statements want, where the connection string does not say otherwise.
+    /// The statements keep no state on a connection between uses (only transaction-scoped locks, no SET, no
+    /// temporary tables), so a connection handed back to the pool need not be reset (a DISCARD ALL round trip on
+    /// every use); and the same few statements run all the time, so PostgreSQL keeps them prepared instead of
+    /// parsing and planning each one anew. And no statement of a request is worth compiling: the planner's guess
+    /// for a subtree's range (a fixed share of a table of millions of rows) passes the JIT threshold once the table
+    /// is large, and compiling then costs more than the few rows the read finds (6 to 20 ms on a leaderboard read
+    /// that takes 0.3 ms without it), so JIT is off for these connections.
+    /// </summary>
+    internal static string WithServerDefaults(string connectionString)
+    {
+        var settings = new NpgsqlConnectionStringBuilder(connectionString);
+        // Npgsql's builder answers every keyword it knows as present; what the operator wrote is in the plain form.
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString }.Keys
+            .Cast<string>().Select(key => key.Replace(" ", string.Empty, StringComparison.Ordinal)).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        if (!given.Contains("NoResetOnClose")) settings.NoResetOnClose = true;
+        if (!given.Contains("MaxAutoPrepare")) settings.MaxAutoPrepare = 64;
+        if (!given.Contains("AutoPrepareMinUsages")) settings.AutoPrepareMinUsages = 2;
+        if (settings.Options?.Contains("jit", StringComparison.OrdinalIgnoreCase) != true)
+        {
+            settings.Options = string.IsNullOrWhiteSpace(settings.Options) ? "-c jit=off" : settings.Options + " -c jit=off";
+        }
+
+        return settings.ConnectionString;
     }
 
     public string Kind => "postgresql";
