@@ -4,6 +4,7 @@ using Kartal.Bench.Desktop;
 using Kartal.Bench.Physics;
 using Kartal.Bench.Race;
 using Kartal.Bench.Replay;
+using Kartal.Bench.Rooms;
 using Kartal.Bench.Server;
 using Kartal.Bench.Startup;
 using Kartal.Bench.Storms;
@@ -24,6 +25,7 @@ var areas = new Dictionary<string, Func<string[], int>>(StringComparer.OrdinalIg
     ["cluster-load"] = ClusterLoad.Run,
     ["claims"] = ClaimBench.Run,
     ["storm"] = StormDriver.Run,
+    ["rooms-load"] = RoomsLoad.Run,
 };
 
 if (args.Length == 0 || !areas.TryGetValue(args[0], out var run))

@@ -30,9 +30,6 @@ public static class RaceReward
     /// <summary>A place that earns a reward (1 to 3); 0 is a race whose place was never shown.</summary>
     public static bool Pays(int place) => place is >= 1 and <= LastPayingPlace;
 
-    /// <summary>Whether the finish opens the next level: a paying place in a race started from the level selection.</summary>
-    public static bool UnlocksNext(int place, bool levelRace) => levelRace && Pays(place);
-
     /// <summary>
     /// The player's level once the points are <paramref name="points"/>: the points divided by the old level times
     /// five, a level of 0 dividing as 1, and never below the old level (taken as it is, the division gives level 0

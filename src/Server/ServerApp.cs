@@ -64,16 +64,29 @@ public static class ServerApp
         services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RaceClaims);
         services.AddSingleton<Races.RaceClaimService>();
         services.AddSingleton<Races.IRaceVerifier>(provider => settings.Replay.Workers == 0
-            ? new Races.InProcessRaceVerifier(settings.Replay)
-            : (Races.IRaceVerifier)new Races.ReplayWorkerPool(settings.Replay, provider.GetRequiredService<ILogger<Races.ReplayWorkerPool>>()));
+            ? new Races.InProcessRaceVerifier(settings.Replay, provider.GetService<Observability.ServerMetrics>())
+            : (Races.IRaceVerifier)new Races.ReplayWorkerPool(settings.Replay, provider.GetRequiredService<ILogger<Races.ReplayWorkerPool>>(), provider.GetService<Observability.ServerMetrics>()));
         services.AddSingleton(provider => provider.GetRequiredService<IServerStore>().RequestRates);
         services.AddSingleton(settings.Throttle);
         Observability.Telemetry.Add(services);
+        AddRooms(services, settings);
 
         configure?.Invoke(builder);
         var app = builder.Build();
         Compose(app, settings);
         return app;
+    }
+
+    private static void AddRooms(IServiceCollection services, ServerSettings settings)
+    {
+        services.AddSingleton(settings.Rooms);
+        services.AddSingleton<Rooms.RoomMetrics>();
+        services.AddSingleton<Rooms.RoomDirectory>();
+        services.AddSingleton<Rooms.IRoomRaceChecker, Rooms.ReplayingRoomChecker>();
+        services.AddSingleton<Rooms.RoomPayments>();
+        services.AddSingleton<Rooms.RoomChecks>();
+        services.AddSingleton<Rooms.RoomPeers>();
+        services.AddHostedService<Rooms.RoomSweeper>();
     }
 
     /// <summary>Opens the store and creates or upgrades its tables; call before serving.</summary>
@@ -114,6 +127,8 @@ public static class ServerApp
         });
 
         Observability.Telemetry.Map(app, settings.Metrics);
+        app.UseWebSockets();
+        Rooms.RoomEndpoints.Map(app, settings);
         AccountEndpoints.Map(app, settings);
         Http.TreeEndpoints.Map(app, settings);
         Http.EconomyEndpoints.Map(app, settings);

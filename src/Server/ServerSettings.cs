@@ -31,6 +31,8 @@ public sealed class ServerSettings
 
     public Races.ReplaySettings Replay { get; set; } = new();
 
+    public Rooms.RoomSettings Rooms { get; set; } = new();
+
     public string SqliteFile => string.IsNullOrWhiteSpace(Store.SqliteFile) ? Path.Combine(DataFolder, "server.db") : Store.SqliteFile;
 
     public string OutboxFolder => string.IsNullOrWhiteSpace(Mail.OutboxFolder) ? Path.Combine(DataFolder, "outbox") : Mail.OutboxFolder;
@@ -67,6 +69,7 @@ public sealed class ServerSettings
         AtLeast(Throttle.ResetMailsPerAccount, 1, "Throttle:ResetMailsPerAccount");
         Positive(Throttle.ResetMailWindow, "Throttle:ResetMailWindow");
         Network.Check();
+        Rooms.Check();
         AtLeast(Economy.AdvertsPerHour, 1, "Economy:AdvertsPerHour");
         if (Economy.RaceBudget < TimeSpan.FromHours(1))
         {

@@ -53,9 +53,19 @@ public static class ClaimBench
 
         var warm = replays.Skip(2).OrderBy(v => v.ProcessorMs).ToArray();
         var median = warm[warm.Length / 2];
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one verification, level build included: fresh {replays[0].ReplayMs:0} ms wall, {replays[0].ProcessorMs:0} ms processor; warm (median of {warm.Length}) {median.ReplayMs:0} ms wall, {median.ProcessorMs:0} ms processor"));
+        var (startWall, first) = FreshWorker(bytes).GetAwaiter().GetResult();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"one verification, level build included: a fresh worker's first {first.ReplayMs:0} ms wall, {first.ProcessorMs:0} ms processor ({startWall:0} ms from starting the process to its answer); warm (median of {warm.Length}) {median.ReplayMs:0} ms wall, {median.ProcessorMs:0} ms processor"));
 
         return ClaimAsync(bytes, workers, claims, concurrency).GetAwaiter().GetResult();
+    }
+
+    /// <summary>A worker process started for the record: the whole wait of a claim that finds no worker warm.</summary>
+    private static async Task<(double Wall, ReplayVerdict Verdict)> FreshWorker(byte[] record)
+    {
+        var started = Stopwatch.StartNew();
+        using var worker = ReplayWorkerProcess.Start(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+        var verdict = await worker.ReplayAsync(record, TimeSpan.FromMinutes(5), CancellationToken.None);
+        return (started.Elapsed.TotalMilliseconds, verdict);
     }
 
     private static byte[] Record(int level)
@@ -84,6 +94,7 @@ public static class ClaimBench
             "--Replay:Workers", workers.ToString(CultureInfo.InvariantCulture),
             "--Replay:QueueLength", claims.ToString(CultureInfo.InvariantCulture),
             "--Logging:LogLevel:Default", "Warning",
+            "--Logging:LogLevel:Microsoft.Hosting.Lifetime", "Warning",
         ]);
         await ServerApp.PrepareAsync(app);
         await app.StartAsync();
@@ -99,7 +110,9 @@ public static class ClaimBench
 
             // Every worker's first replay compiles the race code: one claim each, before the clock starts.
             await Task.WhenAll(players.Take(workers).Select(token => ClaimOnceAsync(http, token, record)));
+            var pool = (ReplayWorkerPool)app.Services.GetRequiredService<IRaceVerifier>();
             var processor = Process.GetCurrentProcess().TotalProcessorTime;
+            var workersProcessor = WorkersProcessor(pool);
             var started = Stopwatch.StartNew();
             var gate = new SemaphoreSlim(concurrency);
             var latencies = await Task.WhenAll(players.Skip(workers).Select(async token =>
@@ -116,8 +129,9 @@ public static class ClaimBench
             }));
             var wall = started.Elapsed.TotalSeconds;
             var serverProcessor = (Process.GetCurrentProcess().TotalProcessorTime - processor).TotalMilliseconds / claims;
+            var replayProcessor = (WorkersProcessor(pool) - workersProcessor).TotalMilliseconds / claims;
             Array.Sort(latencies);
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"claims: {claims} by {claims} players, {concurrency} at once, {workers} replay workers: {claims / wall:0.0} claims per second of one server process; latency median {latencies[claims / 2]:0} ms, 95th {latencies[claims * 95 / 100]:0} ms; the server process itself {serverProcessor:0.0} ms processor a claim (the replays run in the workers)"));
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"claims: {claims} by {claims} players, {concurrency} at once, {workers} replay worker(s): {claims / wall:0.0} claims per second of one server process; latency median {latencies[claims / 2]:0} ms, 95th {latencies[claims * 95 / 100]:0} ms; processor time a claim: {replayProcessor:0} ms in the replay workers, {serverProcessor:0.0} ms in this process (the server and its HTTP clients)"));
             return 0;
         }
         finally
@@ -135,6 +149,14 @@ public static class ClaimBench
             }
         }
     }
+
+    /// <summary>The processor time the pool's workers have used so far (the same workers run the whole measurement).</summary>
+    private static TimeSpan WorkersProcessor(ReplayWorkerPool pool) =>
+        pool.WorkerIds.Aggregate(TimeSpan.Zero, (sum, pid) =>
+        {
+            using var worker = Process.GetProcessById(pid);
+            return sum + worker.TotalProcessorTime;
+        });
 
     private static async Task<string> NewPlayerAsync(HttpClient http, int i)
     {

@@ -11,7 +11,7 @@ public sealed record CreateRoomBody(int Level, string? Sifre = null)
 /// <param name="Phase">One of <see cref="RoomPhases"/>.</param>
 public sealed record RoomSummary(string Id, string Host, int Players, int MaxPlayers, bool Locked, int Level, string Phase);
 
-/// <summary>GET v1/rooms: the open rooms, the fullest first.</summary>
+/// <summary>GET v1/rooms: the rooms, those in their lobby (open to join) first, the fullest first among them.</summary>
 public sealed record RoomListBody(IReadOnlyList<RoomSummary> Rooms);
 
 /// <summary>A room's phase: in the lobby players join and the host picks the level; from the start on it races.</summary>

@@ -68,8 +68,8 @@ public static class RoomLimits
     /// <summary>A race that nobody finishes ends this long after its start instant.</summary>
     public const int MaxRaceMs = 20 * 60_000;
 
-    /// <summary>The largest race record a result may carry.</summary>
-    public const int MaxRecordBytes = 1024 * 1024;
+    /// <summary>The largest race record a result may carry (a server may hold its replays to less, and says so with 413).</summary>
+    public const int MaxRecordBytes = 512 * 1024;
 
     /// <summary>How often a client should ping to keep its clock offset fresh.</summary>
     public const int PingIntervalMs = 2_000;

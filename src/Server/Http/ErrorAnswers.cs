@@ -73,7 +73,7 @@ public static class ErrorAnswers
 
     private static (int Status, string Code, string Message) Describe(Exception error) => error switch
     {
-        CloudException cloud => (cloud.Data["status"] as int? ?? StatusFor(cloud.Code), cloud.Code.ToString(), cloud.Message),
+        CloudException cloud => (cloud.Data["status"] as int? ?? StatusFor(cloud.Code), cloud.Data["code"] as string ?? cloud.Code.ToString(), cloud.Message),
         ThrottledException throttled => (StatusCodes.Status429TooManyRequests, nameof(CloudErrorCode.TooManyAttempts), throttled.Message),
         Races.ReplayUnavailableException unavailable => (StatusCodes.Status503ServiceUnavailable, nameof(CloudErrorCode.Unavailable), unavailable.Message),
         BadHttpRequestException bad => (bad.StatusCode, bad.StatusCode == StatusCodes.Status413PayloadTooLarge ? nameof(CloudErrorCode.InvalidData) : nameof(CloudErrorCode.InvalidArgument), "bad request: " + bad.Message),

@@ -1,7 +1,9 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Kartal.Cloud;
 using Kartal.Cloud.Tree;
 using Kartal.Contract;
+using Kartal.Server.Accounts;
 using Kartal.Server.Stores;
 
 namespace Kartal.Server.Races;
@@ -22,6 +24,13 @@ public sealed class RaceClaimService(
 {
     public const string AlreadyClaimedMember = "alreadyClaimed";
 
+    /// <summary>What a player asked to wait is told when another race of theirs is being replayed here.</summary>
+    public static readonly TimeSpan OneAtATimeRetry = TimeSpan.FromSeconds(2);
+
+    // The players with a replay under way in this process: one player's records (a game's outbox sent all at once, or
+    // a flood of records that do not replay) take one worker at a time, never the whole pool from everyone else.
+    private readonly ConcurrentDictionary<string, byte> replaying = new(StringComparer.Ordinal);
+
     /// <returns>{"Para", "GenelPuan", "Seviye", "place", "reward", "points", "alreadyClaimed"}.</returns>
     /// <exception cref="CloudException">the record is refused (a 4xx, saying why) or the store failed.</exception>
     /// <exception cref="ReplayUnavailableException">no replay could be made now; nothing was paid or kept.</exception>
@@ -36,7 +45,12 @@ public sealed class RaceClaimService(
         // What the player lacks is refused before a replay is spent on it; the claim's transaction checks it again.
         var karts = await tree.GetAsync(TreePath.Parse($"{TreeLayout.Karts}/{playerId}"), cancellationToken).ConfigureAwait(false);
         var highest = await claims.HighestPlacedLevelAsync(playerId, cancellationToken).ConfigureAwait(false);
-        RaceEntitlement.Check(recorded.Stated(), karts, highest);
+        RaceEntitlement.Check(recorded.Stated(), karts, highest, economy.ServerAuthoritative);
+
+        if (!replaying.TryAdd(playerId, 0))
+        {
+            throw new ThrottledException("another race of this player is being checked: send this one again shortly", OneAtATimeRetry);
+        }
 
         VerifiedRace race;
         try
@@ -48,8 +62,34 @@ public sealed class RaceClaimService(
             log.LogWarning("A race of player {PlayerId} was refused ({Reason}): {Message}", playerId, refused.Reason, refused.Message);
             throw AsCloud(refused);
         }
+        finally
+        {
+            replaying.TryRemove(playerId, out _);
+        }
 
-        var answer = await claims.ClaimAsync(playerId, race.ClaimKey, state => Decide(playerId, state, race), cancellationToken).ConfigureAwait(false);
+        return await PayAsync(playerId, race, cancellationToken).ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Pays a room's race, already replayed by the room's check, for the place the room ranked it: the members are
+    /// not in one another's races, so the place among the computer karts alone says nothing. Claimed like any race,
+    /// so the same race sent to <see cref="ClaimAsync"/> as well is paid once.
+    /// </summary>
+    /// <exception cref="CloudException">the player could not have raced it, or the store failed.</exception>
+    public async Task<JsonObject> ClaimRoomRaceAsync(string playerId, VerifiedRace race, int roomPlace, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(race);
+        if (await claims.FindAnswerAsync(playerId, race.ClaimKey, cancellationToken).ConfigureAwait(false) is { } earlier)
+        {
+            return Again(earlier);
+        }
+
+        return await PayAsync(playerId, race with { Place = roomPlace }, cancellationToken, roomRace: true).ConfigureAwait(false);
+    }
+
+    private async Task<JsonObject> PayAsync(string playerId, VerifiedRace race, CancellationToken cancellationToken, bool roomRace = false)
+    {
+        var answer = await claims.ClaimAsync(playerId, race.ClaimKey, state => Decide(playerId, state, race, roomRace), cancellationToken).ConfigureAwait(false);
         var paid = JsonNode.Parse(answer)!.AsObject();
         if (paid[AlreadyClaimedMember]?.GetValue<bool>() == true)
         {
@@ -67,7 +107,7 @@ public sealed class RaceClaimService(
         return paid;
     }
 
-    private RaceClaimDecision Decide(string playerId, RaceClaimState state, VerifiedRace race)
+    private RaceClaimDecision Decide(string playerId, RaceClaimState state, VerifiedRace race, bool roomRace)
     {
         if (state.ExistingAnswer is { } earlier)
         {
@@ -79,7 +119,7 @@ public sealed class RaceClaimService(
             throw new CloudException(CloudErrorCode.InvalidData, "the player has no user record yet");
         }
 
-        RaceEntitlement.Check(race, state.Karts, state.HighestPlacedLevel);
+        RaceEntitlement.Check(race, state.Karts, state.HighestPlacedLevel, economy.ServerAuthoritative, roomRace);
         var (money, points) = RaceReward.Of(race.Place, race.Level, race.LevelRace);
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
         var budget = money > 0 || points > 0 ? RaceBudgets.Spend(state.Budget, race.RacedSeconds, now, economy.RaceBudget) : null;

@@ -11,6 +11,12 @@ namespace Kartal.Server.Races;
 /// player. Level races open one after another on the server's own record of paid places; a quick race runs on any
 /// level but the last, as the main menu draws it.
 /// </summary>
+/// <remarks>
+/// The levels are checked only while the server keeps the economy. Without it a game writes its own money anyway,
+/// so the check would protect nothing, while a player whose levels opened before the server paid races (the
+/// server has no record of those places) would lose the rewards of every level past the first. The claims paid
+/// meanwhile are the record the check reads once the economy moves to the server.
+/// </remarks>
 internal static class RaceEntitlement
 {
     /// <summary>The levels a quick race is drawn from.</summary>
@@ -19,7 +25,9 @@ internal static class RaceEntitlement
     public const int LastLevel = 20;
 
     /// <exception cref="CloudException"><see cref="CloudErrorCode.PermissionDenied"/>, saying what the player lacks.</exception>
-    public static void Check(VerifiedRace race, JsonNode? karts, int highestPlacedLevel)
+    /// <param name="checkLevel">Whether level races must be on an open level (only while the server keeps the economy).</param>
+    /// <param name="roomRace">A room's race, which the room checked: its host may pick any level, the last one too.</param>
+    public static void Check(VerifiedRace race, JsonNode? karts, int highestPlacedLevel, bool checkLevel = true, bool roomRace = false)
     {
         ArgumentNullException.ThrowIfNull(race);
         var kart = race.Kart;
@@ -39,12 +47,12 @@ internal static class RaceEntitlement
 
         if (race.LevelRace)
         {
-            if (race.Level > Math.Max(1, highestPlacedLevel + 1))
+            if (checkLevel && race.Level > Math.Max(1, highestPlacedLevel + 1))
             {
                 throw Refused($"level {race.Level} is not open to the player yet: level {race.Level - 1} has to be finished in the first {RaceReward.LastPayingPlace} places first");
             }
         }
-        else if (race.Level > LastQuickRaceLevel)
+        else if (!roomRace && race.Level > LastQuickRaceLevel)
         {
             throw Refused($"a quick race is run on levels 1 to {LastQuickRaceLevel}, not on level {race.Level}");
         }

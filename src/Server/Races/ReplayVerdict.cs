@@ -46,12 +46,12 @@ internal sealed record ReplayVerdict(
         }
 
         var started = Stopwatch.GetTimestamp();
-        var processorStarted = Process.GetCurrentProcess().TotalProcessorTime;
+        var processorStarted = ProcessorTime();
         try
         {
             var result = RaceReplay.Run(record, RaceLevelScene.For(record.Setup.Level), new Log { Capacity = 200 });
             var wall = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
-            var processor = (Process.GetCurrentProcess().TotalProcessorTime - processorStarted).TotalMilliseconds;
+            var processor = (ProcessorTime() - processorStarted).TotalMilliseconds;
             var outcome = result.Outcome;
             return new ReplayVerdict(
                 outcome is not null,
@@ -68,5 +68,11 @@ internal sealed record ReplayVerdict(
         {
             return new ReplayVerdict(false, 0, 0, 0, 0, record.FrameCount, false, Fault: $"{error.GetType().Name}: {error.Message}");
         }
+    }
+
+    private static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
     }
 }

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Kartal.Server.Observability;
 
 namespace Kartal.Server.Races;
 
@@ -20,7 +21,8 @@ internal sealed class ReplayWorkerPool : ReplayingVerifier, IDisposable
     private int inFlight;
     private volatile bool stopped;
 
-    public ReplayWorkerPool(ReplaySettings settings, ILogger<ReplayWorkerPool> log)
+    public ReplayWorkerPool(ReplaySettings settings, ILogger<ReplayWorkerPool> log, ServerMetrics? metrics = null)
+        : base(metrics)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(settings.Workers, 1);
         this.settings = settings;

@@ -54,6 +54,12 @@ internal sealed class ReplayWorkerProcess : IDisposable
             start.ArgumentList.Add(argument);
         }
 
+        // A worker reads no settings: it is not handed the server's (the store's connection string among them).
+        foreach (var name in start.Environment.Keys.Where(name => name.StartsWith(ServerApp.EnvironmentPrefix, StringComparison.OrdinalIgnoreCase)).ToList())
+        {
+            start.Environment.Remove(name);
+        }
+
         var process = new Process { StartInfo = start };
         var worker = new ReplayWorkerProcess(process, log);
         process.ErrorDataReceived += (_, line) =>
@@ -144,12 +150,15 @@ internal sealed class ReplayWorkerProcess : IDisposable
         }
     }
 
-    /// <summary>Stops the process: closing its input ends it at once when idle; a busy one is killed.</summary>
+    /// <summary>
+    /// Stops the process: a killed one is only let go (it is ending), an idle one ends at once when its input
+    /// closes, and a busy one that does not is killed.
+    /// </summary>
     public void Dispose()
     {
         try
         {
-            if (!HasExited)
+            if (Volatile.Read(ref killed) == 0 && !HasExited)
             {
                 process.StandardInput.Close();
                 if (!process.WaitForExit(TimeSpan.FromMilliseconds(200)))

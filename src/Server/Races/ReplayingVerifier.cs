@@ -1,16 +1,31 @@
+using System.Diagnostics;
+using Kartal.Server.Observability;
+
 namespace Kartal.Server.Races;
 
 /// <summary>
 /// What every way of replaying shares: the record is read and keyed here, at no replay's cost, then replayed
 /// elsewhere, and the replay's verdict judged here.
 /// </summary>
-internal abstract class ReplayingVerifier : IRaceVerifier
+internal abstract class ReplayingVerifier(ServerMetrics? metrics) : IRaceVerifier
 {
     public async Task<VerifiedRace> VerifyAsync(ReadOnlyMemory<byte> record, CancellationToken cancellationToken)
     {
         var recorded = RecordedRace.Read(record.Span);
-        var verdict = await ReplayAsync(record, cancellationToken).ConfigureAwait(false);
-        return recorded.Judge(verdict);
+        var started = Stopwatch.GetTimestamp();
+        var outcome = "unavailable";
+        try
+        {
+            var verdict = await ReplayAsync(record, cancellationToken).ConfigureAwait(false);
+            outcome = verdict.Fault is null ? "refused" : "fault";
+            var race = recorded.Judge(verdict);
+            outcome = "verified";
+            return race;
+        }
+        finally
+        {
+            metrics?.Replay(Stopwatch.GetElapsedTime(started).TotalSeconds, outcome);
+        }
     }
 
     /// <exception cref="ReplayUnavailableException">no replay could be made now.</exception>
@@ -22,7 +37,7 @@ internal abstract class ReplayingVerifier : IRaceVerifier
 /// and single-instance records are process-wide). A replay cannot be cut off here, so it has no time limit; the
 /// worker pool is the form for a server that players reach.
 /// </summary>
-internal sealed class InProcessRaceVerifier(ReplaySettings settings) : ReplayingVerifier, IDisposable
+internal sealed class InProcessRaceVerifier(ReplaySettings settings, ServerMetrics? metrics = null) : ReplayingVerifier(metrics), IDisposable
 {
     private readonly SemaphoreSlim one = new(1, 1);
     private int inFlight;

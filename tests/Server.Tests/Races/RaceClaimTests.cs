@@ -21,7 +21,7 @@ public sealed class RaceClaimTests
 
     private sealed record Bed(TestServerHost Server, Player Player, PostgresForTests? Postgres) : IAsyncDisposable
     {
-        public Task<Answer> Claim(byte[] record) => PostBytesAsync(Server, ServerProtocol.Races, record, Player.Token);
+        public Task<Answer> Claim(byte[] record, Player? by = null) => PostBytesAsync(Server, ServerProtocol.Races, record, (by ?? Player).Token);
 
         public async Task<(int Para, int GenelPuan, int Seviye)> Records()
         {
@@ -44,21 +44,30 @@ public sealed class RaceClaimTests
     }
 
     /// <summary>A server with one replay worker and a player as the game signs one up: 100000 money, level 1, kart 1.</summary>
-    private static async Task<Bed> StartAsync(string store = "sqlite", string? postgres = null, Player? player = null)
+    private static async Task<Bed> StartAsync(string store = "sqlite", string? postgres = null, Player? player = null, bool authoritative = true, int workers = 1)
     {
         var own = store == "postgresql" && postgres is null ? await PostgresForTests.StartAsync() : null;
-        var settings = new Dictionary<string, string> { ["Replay:Workers"] = "1", ["Economy:ServerAuthoritative"] = "true" };
+        var settings = new Dictionary<string, string>
+        {
+            ["Replay:Workers"] = workers.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            ["Economy:ServerAuthoritative"] = authoritative ? "true" : "false",
+        };
         var server = await TestServerHost.StartAsync(settings, postgres ?? own?.ConnectionString);
         if (player is not null)
         {
             return new Bed(server, player, own);
         }
 
-        player = await SignUpAsync(server, "yarisci@example.com");
+        return new Bed(server, await NewPlayerAsync(server, "yarisci@example.com"), own);
+    }
+
+    private static async Task<Player> NewPlayerAsync(TestServerHost server, string email)
+    {
+        var player = await SignUpAsync(server, email);
         var record = $$"""{"UserID":"{{player.Id}}","UserName":"kd1","AktifAracID":1,"Para":100000,"Seviye":1,"SezonPuan":0,"GenelPuan":0}""";
         Assert.Equal(HttpStatusCode.NoContent, (await SendAsync(server, HttpMethod.Put, TreeRoute($"Kullanicilar/{player.Id}"), record, player.Token)).Status);
         Assert.Equal(HttpStatusCode.NoContent, (await SendAsync(server, HttpMethod.Put, TreeRoute($"Arabalar/{player.Id}/k1"), FirstKart, player.Token)).Status);
-        return new Bed(server, player, own);
+        return player;
     }
 
     [Fact]
@@ -91,6 +100,8 @@ public sealed class RaceClaimTests
         }
 
         Assert.Equal((100000 + race.PanelMoney, race.PanelPoints, 1), await bed.Records());
+        // One replay for the three claims: the two sent again were answered from the claim kept.
+        Assert.Matches("kartal_server_replay_duration_seconds_count\\{[^}]*outcome=\"verified\"[^}]*\\} 1\\b", await bed.Server.Http.GetStringAsync("metrics"));
     }
 
     public static TheoryData<string> Tampering => new() { "place", "time", "control", "truncated", "version", "no outcome", "not a record" };
@@ -158,6 +169,18 @@ public sealed class RaceClaimTests
     }
 
     [Fact]
+    public async Task Without_the_economy_on_the_server_a_level_opened_before_the_server_paid_races_still_pays()
+    {
+        var two = RecordedRaces.Level2;
+        await using var bed = await StartAsync(authoritative: false);
+
+        var answer = await bed.Claim(two.Bytes);
+
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        Assert.Equal(100000 + two.PanelMoney, (await bed.Records()).Para);
+    }
+
+    [Fact]
     public async Task A_level_opens_once_the_level_before_it_was_paid_for_a_first_to_third_place()
     {
         var one = RecordedRaces.Level1;
@@ -174,6 +197,22 @@ public sealed class RaceClaimTests
         Assert.Equal(HttpStatusCode.OK, opened.Status);
         Assert.Equal(two.PanelMoney, (int)opened.Body!["reward"]!);
         Assert.Equal(100000 + one.PanelMoney + two.PanelMoney, (await bed.Records()).Para);
+    }
+
+    [Fact]
+    public async Task Without_workers_the_server_replays_in_its_own_process_and_pays_the_same()
+    {
+        // The tests of this class run one after another, so this replay has the process's race code to itself.
+        var race = RecordedRaces.Level1;
+        await using var bed = await StartAsync(workers: 0);
+
+        var tampered = await bed.Claim(RecordedRaces.Rewritten(race.Record, r => RecordedRaces.Copy(r, outcome: r.Outcome! with { Time = r.Outcome.Time + 1 })));
+        var paid = await bed.Claim(race.Bytes);
+
+        Assert.IsType<InProcessRaceVerifier>(bed.Server.Services.GetRequiredService<IRaceVerifier>());
+        Assert.Equal((HttpStatusCode.OK, race.PanelMoney), (paid.Status, (int)paid.Body!["reward"]!));
+        Assert.Equal(HttpStatusCode.Forbidden, tampered.Status);
+        Assert.Equal(100000 + race.PanelMoney, (await bed.Records()).Para);
     }
 
     [Fact]
@@ -212,25 +251,44 @@ public sealed class RaceClaimTests
     }
 
     [Fact]
-    public async Task A_worker_killed_mid_replay_is_answered_503_and_replaced()
+    public async Task A_worker_killed_mid_replay_is_answered_503_and_replaced_and_the_workers_stop_with_the_server()
     {
-        await using var bed = await StartAsync();
-        bed.Replay.TimeoutSeconds = 300;
-
-        var claim = bed.Claim(RecordedRaces.Endless());
-        var busy = await BusyWorker(bed.Pool);
-        using (var worker = Process.GetProcessById(busy))
+        Answer samePlayer, queued, lost, paid;
+        int busy, replacement;
+        Process replacing;
+        await using (var bed = await StartAsync())
         {
-            worker.Kill();
+            bed.Replay.TimeoutSeconds = 300;
+            bed.Replay.QueueLength = 0;
+            var other = await NewPlayerAsync(bed.Server, "ikinci@example.com");
+
+            var claim = bed.Claim(RecordedRaces.Endless());
+            busy = await BusyWorker(bed.Pool);
+            samePlayer = await bed.Claim(RecordedRaces.Level1.Bytes); // one replay of a player at a time
+            queued = await bed.Claim(RecordedRaces.Level1.Bytes, other); // the one worker is busy and no claim may wait
+            using (var worker = Process.GetProcessById(busy))
+            {
+                worker.Kill();
+            }
+
+            lost = await claim;
+            paid = await bed.Claim(RecordedRaces.Level1.Bytes);
+            replacement = Assert.Single(bed.Pool.WorkerIds);
+            replacing = Process.GetProcessById(replacement);
         }
 
-        var lost = await claim;
-        var paid = await bed.Claim(RecordedRaces.Level1.Bytes);
+        using (replacing)
+        {
+            Assert.True(replacing.WaitForExit(TimeSpan.FromSeconds(10)), "the replay worker outlived the server");
+        }
 
+        Assert.Equal(HttpStatusCode.TooManyRequests, samePlayer.Status);
+        Assert.NotNull(samePlayer.Response.Headers.RetryAfter);
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, queued.Status);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, lost.Status);
         Assert.NotNull(lost.Response.Headers.RetryAfter);
         Assert.Equal(HttpStatusCode.OK, paid.Status);
-        Assert.DoesNotContain(busy, bed.Pool.WorkerIds);
+        Assert.NotEqual(busy, replacement);
     }
 
     [SkippableFact]

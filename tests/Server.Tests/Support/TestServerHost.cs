@@ -46,7 +46,8 @@ public sealed class TestServerHost : IAsyncDisposable
 
     /// <param name="settings">Extra settings as "Section:Name" = value.</param>
     /// <param name="postgres">A PostgreSQL connection string; the SQLite file in the folder when null.</param>
-    public static async Task<TestServerHost> StartAsync(IReadOnlyDictionary<string, string>? settings = null, string? postgres = null, ManualClock? clock = null)
+    /// <param name="services">Last changes to the server's services (a stand-in for one of them).</param>
+    public static async Task<TestServerHost> StartAsync(IReadOnlyDictionary<string, string>? settings = null, string? postgres = null, ManualClock? clock = null, Action<IServiceCollection>? services = null)
     {
         var folder = new TempFolder();
         clock ??= new ManualClock();
@@ -74,6 +75,7 @@ public sealed class TestServerHost : IAsyncDisposable
             builder.Logging.ClearProviders();
             builder.Logging.SetMinimumLevel(LogLevel.Information);
             builder.Logging.AddProvider(new ListLoggerProvider(logs));
+            services?.Invoke(builder.Services);
         });
         await ServerApp.PrepareAsync(app);
         await app.StartAsync();

@@ -183,6 +183,17 @@ public sealed class BolumlerMenuYonetim : Component
     /// <summary>Opens the difficulty panel again to change the choice.</summary>
     public void btnZorluk_Clicked() => pnlZorluk?.SetActive(true);
 
+    /// <summary>
+    /// Back (Escape, the pad's back button) on the difficulty panel: with a difficulty chosen before, the panel closes
+    /// and that choice stands, as a dialog's back does; with none ever chosen there is nothing to keep, and back leaves
+    /// the level selection.
+    /// </summary>
+    public void pnlZorluk_Back()
+    {
+        if (Engine.Store.GetInt(StoreKeys.Zorluk) is >= Kolay and <= Zor) pnlZorluk?.SetActive(false);
+        else btnGeri_Clicked();
+    }
+
     public void btnOk_Clicked() => uyariPanel?.SetActive(false);
 
     public void btnGeri_Clicked() => Scenes.LoadBlocking(SceneNames.AnaMenu);

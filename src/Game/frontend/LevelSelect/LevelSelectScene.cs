@@ -75,7 +75,7 @@ public static class LevelSelectScene
 
         var nav = MenuNavigation.Add(root);
         nav.Layer(root, back: ekran.btnGeri_Clicked).First = tiles[0].GetComponent<Button>();
-        nav.Layer(zorluk.Panel, back: ekran.btnGeri_Clicked).First = zorluk.Orta;
+        nav.Layer(zorluk.Panel, back: ekran.pnlZorluk_Back).First = zorluk.Orta;
         nav.Layer(uyari, ekran.btnOk_Clicked, ekran.btnOk_Clicked);
         nav.Layer(tekrarUyari, ekran.btnTekrarUyariTamam_Clicked, ekran.btnTekrarUyariTamam_Clicked);
         nav.Layer(loading);

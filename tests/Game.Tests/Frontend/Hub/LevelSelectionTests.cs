@@ -158,6 +158,26 @@ public sealed class LevelSelectionTests : IDisposable
         Assert.Equal(1, _bed.Engine.Store.GetInt(StoreKeys.Zorluk));
     }
 
+    [Theory]
+    [InlineData(2, "BolumlerMenu")] // a choice stands: the panel closes over the levels
+    [InlineData(0, "AnaMenu")] // none ever made: back leaves the level selection
+    public void Escape_on_the_difficulty_panel_keeps_a_stored_choice_or_leaves(int stored, string scene)
+    {
+        if (stored > 0) _bed.Engine.Store.SetInt(StoreKeys.Zorluk, stored);
+        Open();
+        Assert.True(Ekran.pnlZorluk!.ActiveSelf);
+
+        UiDriver.PressKey(_bed.Engine, Key.Escape);
+        _bed.Host.RunFrame();
+
+        Assert.Equal(scene, _bed.Engine.Scenes.ActiveScene.Name);
+        if (stored > 0)
+        {
+            Assert.False(Ekran.pnlZorluk!.ActiveSelf);
+            Assert.Equal(stored, _bed.Engine.Store.GetInt(StoreKeys.Zorluk));
+        }
+    }
+
     [Fact]
     public void The_keys_reach_everything_the_pointer_does()
     {
