@@ -33,7 +33,15 @@ internal sealed class CuttableProxy : IAsyncDisposable
         down = holdDown;
         foreach (var client in open.Keys)
         {
-            client.Client.LingerState = new LingerOption(true, 0); // a reset, not a polite close
+            try
+            {
+                if (client.Client is { } socket) socket.LingerState = new LingerOption(true, 0); // a reset, not a polite close
+            }
+            catch (Exception error) when (error is SocketException or ObjectDisposedException)
+            {
+                // Closed meanwhile.
+            }
+
             client.Dispose();
         }
     }
