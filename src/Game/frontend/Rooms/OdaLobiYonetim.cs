@@ -18,6 +18,9 @@ namespace Kartal.Game.Frontend;
 /// </summary>
 public sealed class OdaLobiYonetim : Component
 {
+    /// <summary>Real seconds a start waits for the server's answer before the button asks again.</summary>
+    public const double BaslatmaBeklemesi = 3.0;
+
     public DbManager? dbManager;
     public SceneObject[] yerler = [];
     public Label? txtBolum;
@@ -37,7 +40,7 @@ public sealed class OdaLobiYonetim : Component
     private RoomResult? gorulenSonuc;
     private bool ayriliyor;
     private bool kapandi;
-    private bool baslatmaIstendi;
+    private double baslatmaIstendi = double.NegativeInfinity;
     private string? sorulanUyeler;
     private Task? digerleri;
 
@@ -102,8 +105,9 @@ public sealed class OdaLobiYonetim : Component
 
     public void btnBaslat_Clicked()
     {
-        if (oda is not { IsHost: true, State.Phase: RoomPhase.Lobby } link || baslatmaIstendi) return;
-        baslatmaIstendi = true;
+        // One start at a time: a second press while the server has not answered asks nothing more.
+        if (oda is not { IsHost: true, State.Phase: RoomPhase.Lobby } link || Time.RealTime - baslatmaIstendi < BaslatmaBeklemesi) return;
+        baslatmaIstendi = Time.RealTime;
         link.StartRace();
         if (txtDurum is not null) txtDurum.Text = "Yarış başlatılıyor…";
     }
@@ -134,7 +138,7 @@ public sealed class OdaLobiYonetim : Component
         if (btnBolumGeri is not null) btnBolumGeri.SceneObject.SetActive(kurucu);
         if (btnBolumIleri is not null) btnBolumIleri.SceneObject.SetActive(kurucu);
         if (btnBaslat is not null) btnBaslat.Interactable = kurucu && durum.Phase == RoomPhase.Lobby;
-        if (durum.Phase == RoomPhase.Lobby) baslatmaIstendi = false;
+        if (durum.Phase != RoomPhase.Lobby) baslatmaIstendi = double.NegativeInfinity;
         if (txtDurum is not null)
         {
             txtDurum.Text = durum.Phase != RoomPhase.Lobby ? "Yarış başlıyor…"
