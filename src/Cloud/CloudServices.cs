@@ -1,5 +1,6 @@
 using Kartal.Cloud.Accounts;
 using Kartal.Cloud.Embedded;
+using Kartal.Cloud.Remote;
 using Kartal.Cloud.Rooms;
 using Kartal.Cloud.Tree;
 
@@ -12,11 +13,13 @@ namespace Kartal.Cloud;
 public sealed class CloudServices : IAsyncDisposable
 {
     private readonly ICloudBackend backend;
+    private readonly Task<ICloudBackend> opened;
 
-    private CloudServices(ICloudBackend backend, Task ready)
+    private CloudServices(ICloudBackend backend, Task<ICloudBackend> opened)
     {
         this.backend = backend;
-        Ready = ready;
+        this.opened = opened;
+        Ready = opened;
         Accounts = new AccountClient(backend);
         Database = new TreeDatabase(backend);
         Rooms = new RoomsClient(() => Server()?.ServerAddress, () => Server()?.SessionToken);
@@ -65,7 +68,7 @@ public sealed class CloudServices : IAsyncDisposable
             throw;
         }
 
-        return new CloudServices(backend, Task.CompletedTask);
+        return new CloudServices(backend, Task.FromResult(backend));
     }
 
     /// <summary>
@@ -111,8 +114,14 @@ public sealed class CloudServices : IAsyncDisposable
             return created;
         });
         var pending = new PendingBackend(opening, RememberedSession.Peek(sessionStore));
-        return new CloudServices(pending, pending.Ready);
+        return new CloudServices(pending, opening);
     }
+
+    /// <summary>
+    /// The opened backend's operations on money, when it is a game server's client; null for the embedded backend,
+    /// which keeps no money of its own. Faults as <see cref="Ready"/> does when the backend could not be opened.
+    /// </summary>
+    public async Task<IEconomyBackend?> GetEconomyAsync() => await opened.ConfigureAwait(false) as IEconomyBackend;
 
     public ValueTask DisposeAsync()
     {
@@ -120,5 +129,6 @@ public sealed class CloudServices : IAsyncDisposable
         return backend.DisposeAsync();
     }
 
-    private IRoomsServer? Server() => (backend is PendingBackend pending ? pending.Opened : backend) as IRoomsServer;
+    // Before the backend has opened there is no server to name.
+    private IRoomsServer? Server() => opened.IsCompletedSuccessfully ? opened.Result as IRoomsServer : null;
 }

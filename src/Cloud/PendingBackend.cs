@@ -35,9 +35,6 @@ internal sealed class PendingBackend : ICloudBackend
 
     public Task Ready => opening;
 
-    /// <summary>The opened backend, or null while it opens or when it could not be opened.</summary>
-    public ICloudBackend? Opened => opening.IsCompletedSuccessfully ? opening.Result : null;
-
     /// <summary>The opening itself initialises the backend; nothing more to do.</summary>
     public Task InitializeAsync(CancellationToken cancellationToken) => Forward(_ => Task.CompletedTask, cancellationToken);
 

@@ -211,6 +211,26 @@ public sealed class RemoteBackend : ICloudBackend, IEconomyBackend, Rooms.IRooms
             cancellationToken);
     }
 
+    /// <summary>A server from before the question (no such route) keeps no money of its own: false.</summary>
+    public Task<bool> IsServerAuthoritativeAsync(CancellationToken cancellationToken) => Call(
+        async () =>
+        {
+            JsonNode? answer;
+            try
+            {
+                answer = await SendAsync(HttpMethod.Get, ServerProtocol.EconomyRules, null, Volatile.Read(ref session), cancellationToken).ConfigureAwait(false);
+            }
+            catch (CloudException error) when (ServerProtocol.StatusOf(error) == (int)System.Net.HttpStatusCode.NotFound)
+            {
+                return false;
+            }
+
+            return answer is JsonObject body && body["authoritative"] is JsonValue value && value.GetValueKind() is JsonValueKind.True or JsonValueKind.False
+                ? value.GetValue<bool>()
+                : throw new CloudException(CloudErrorCode.Unavailable, "the game server answered the economy question without \"authoritative\"");
+        },
+        cancellationToken);
+
     public Task<EconomyResult> BuyKartAsync(int model, CancellationToken cancellationToken) =>
         Operate(ServerProtocol.Purchases, new JsonObject { ["model"] = model }, cancellationToken);
 
@@ -222,6 +242,25 @@ public sealed class RemoteBackend : ICloudBackend, IEconomyBackend, Rooms.IRooms
 
     public Task<EconomyResult> PayAdvertAsync(CancellationToken cancellationToken) =>
         Operate(ServerProtocol.Adverts, new JsonObject(), cancellationToken);
+
+    public Task<RaceClaimResult> ClaimRaceAsync(ReadOnlyMemory<byte> record, CancellationToken cancellationToken) => Call(
+        async () =>
+        {
+            var current = Volatile.Read(ref session);
+            var answer = await WithSessionAsync(http.SendBytesAsync(ServerProtocol.Races, record, current?.Token, cancellationToken), current).ConfigureAwait(false);
+            if (answer is not JsonObject body)
+            {
+                throw new CloudException(CloudErrorCode.Unavailable, "the game server answered a race claim with something other than an object");
+            }
+
+            int Number(string name) => body[name] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<int>(out var number)
+                ? number
+                : throw new CloudException(CloudErrorCode.Unavailable, $"the game server answered a race claim without \"{name}\"");
+
+            bool already = body["alreadyClaimed"] is JsonValue flag && flag.GetValueKind() == JsonValueKind.True;
+            return new RaceClaimResult(Number("Para"), Number("GenelPuan"), Number("Seviye"), Number("place"), Number("reward"), Number("points"), already);
+        },
+        cancellationToken);
 
     /// <summary>Refuses new operations, waits for those in flight and closes the connections.</summary>
     public async ValueTask DisposeAsync()
@@ -331,11 +370,14 @@ public sealed class RemoteBackend : ICloudBackend, IEconomyBackend, Rooms.IRooms
     }
 
     /// <summary>Sends with the session's token; when the server says the session has ended, nobody is signed in here either.</summary>
-    private async Task<JsonNode?> SendAsync(HttpMethod method, string route, string? body, Session? current, CancellationToken cancellationToken)
+    private Task<JsonNode?> SendAsync(HttpMethod method, string route, string? body, Session? current, CancellationToken cancellationToken) =>
+        WithSessionAsync(http.SendAsync(method, route, body, current?.Token, cancellationToken), current);
+
+    private async Task<JsonNode?> WithSessionAsync(Task<JsonNode?> sending, Session? current)
     {
         try
         {
-            return await http.SendAsync(method, route, body, current?.Token, cancellationToken).ConfigureAwait(false);
+            return await sending.ConfigureAwait(false);
         }
         catch (CloudException error) when (error.Code == CloudErrorCode.NotSignedIn && current is not null)
         {

@@ -40,13 +40,21 @@ internal sealed class RemoteHttp : IDisposable
     }
 
     /// <summary>The answer's JSON, or null for an answer without a body.</summary>
-    public async Task<JsonNode?> SendAsync(HttpMethod method, string route, string? jsonBody, string? token, CancellationToken cancellationToken)
+    public Task<JsonNode?> SendAsync(HttpMethod method, string route, string? jsonBody, string? token, CancellationToken cancellationToken) =>
+        SendAsync(method, route, jsonBody is null ? null : new StringContent(jsonBody, Encoding.UTF8, JsonType), token, cancellationToken);
+
+    /// <summary>As above with a body of bytes (application/octet-stream), such as a race record file.</summary>
+    public Task<JsonNode?> SendBytesAsync(string route, ReadOnlyMemory<byte> body, string? token, CancellationToken cancellationToken)
+    {
+        var content = new ReadOnlyMemoryContent(body);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
+        return SendAsync(HttpMethod.Post, route, content, token, cancellationToken);
+    }
+
+    private async Task<JsonNode?> SendAsync(HttpMethod method, string route, HttpContent? content, string? token, CancellationToken cancellationToken)
     {
         using var request = new HttpRequestMessage(method, route);
-        if (jsonBody is not null)
-        {
-            request.Content = new StringContent(jsonBody, Encoding.UTF8, JsonType);
-        }
+        request.Content = content;
 
         if (token is not null)
         {
@@ -115,6 +123,13 @@ internal sealed class RemoteHttp : IDisposable
         new(CloudErrorCode.Unavailable, $"the game server at {serverName} answered with something this game cannot read", error ?? new FormatException());
 
     private CloudException ErrorFrom(HttpStatusCode status, string text)
+    {
+        var error = Refusal(status, text);
+        error.Data[ServerProtocol.StatusKey] = (int)status;
+        return error;
+    }
+
+    private CloudException Refusal(HttpStatusCode status, string text)
     {
         try
         {

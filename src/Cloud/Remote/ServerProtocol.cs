@@ -84,6 +84,16 @@ public static class ServerProtocol
 
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
+    /// <summary>The key of <see cref="Exception.Data"/> that holds the HTTP status of a refusal the server answered.</summary>
+    public const string StatusKey = "status";
+
+    /// <summary>The HTTP status the server refused with, or null when it did not answer (or the failure is not its).</summary>
+    public static int? StatusOf(Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        return error.Data[StatusKey] as int?;
+    }
+
     public sealed record CredentialsBody(string? Email, string? Password);
 
     public sealed record SessionBody(AccountUser User, string Token, DateTimeOffset ExpiresAt)

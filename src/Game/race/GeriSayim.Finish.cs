@@ -67,13 +67,18 @@ public sealed partial class GeriSayim
         Yaz(txtOdulBitis, odul.ToString(CultureInfo.InvariantCulture));
         Yaz(txtTotalPoint, (genelPuan + puan).ToString(CultureInfo.InvariantCulture));
 
-        // The updates note the reward in the outbox of the local store at once; one commit then takes the best time,
-        // the place and the reward to the disk together, so a stop at any moment leaves all of them or none, and a
-        // reward that has not reached the database yet is sent at the next start.
-        dbManager?.UpdatePara(-odul);
-        dbManager?.UpdatePuan(puan);
+        // The reward is noted in an outbox of the local store at once (the game's own writes of it, or its claim from
+        // a server that keeps the money); one commit then takes the best time, the place and the reward to the disk
+        // together, so a stop at any moment leaves all of them or none, and a reward that has not reached the database
+        // yet is sent at the next start.
+        if (dbManager?.YarisOdulu(odul, puan) is { } talep) OdulKaydiylaTalepEt(talep);
         Engine.Store.Flush();
     }
+
+    // A server that keeps the money pays the race from its record, which the recorder seals when this race raises
+    // Finished, after these steps; it subscribed when the scene was made, so it has sealed it by the time this runs.
+    private void OdulKaydiylaTalepEt(RaceRewardClaim talep) =>
+        Finished += () => talep.Attach(RaceFrameStage.For(Engine).Recorder?.Record);
 
     private static void Yaz(Platform.UI.Label? label, string text)
     {

@@ -25,10 +25,16 @@ public sealed partial class DbManager
 
     protected override void OnFrame()
     {
+        TalepleriIlerlet();
+
+        // A server that keeps the money refuses the game's own writes of it: they are not sent there.
+        if (EkonomiModu == EconomyMode.Server) return;
         if (!teslim.IsCompleted || !TreeKey.IsValid(userData?.UserID) || !Giden.WaitingFor(userData?.UserID)) return;
         double simdi = Engine.Time.RealTime;
         if (simdi - sonDeneme < TekrarAraligi.TotalSeconds) return;
         sonDeneme = simdi;
+        // A start with the server away has no load to name the account by; the banner asks for it.
+        Giden.Account = userData!.UserID;
         teslim = Teslim();
     }
 

@@ -43,7 +43,7 @@ public sealed partial class DbManager
     public Task<SpendOutcome> BuyKart(AracData yeni, int fiyat)
     {
         ArgumentNullException.ThrowIfNull(yeni);
-        return Harca(fiyat, nameof(BuyKart), id =>
+        return Ode(fiyat, nameof(BuyKart), () => Harca(fiyat, nameof(BuyKart), id =>
         {
             var kayit = RecordFormat.Arac(yeni); // made first, so the stored "Araba_ID" is empty
             var anahtar = AnahtarUret();
@@ -52,6 +52,12 @@ public sealed partial class DbManager
                 yeni.Araba_ID = anahtar;
                 arabalarListe.Add(yeni);
             });
+        }),
+        ekonomi => ekonomi.BuyKartAsync(yeni.Model, CancellationToken.None),
+        sonuc =>
+        {
+            yeni.Araba_ID = sonuc.Kart;
+            arabalarListe.Add(yeni);
         });
     }
 
@@ -60,7 +66,9 @@ public sealed partial class DbManager
     {
         ArgumentNullException.ThrowIfNull(kart);
         ArgumentNullException.ThrowIfNull(yukseltilmis);
-        return Harca(fiyat, nameof(UpgradeKart), id =>
+        // Read at the press: another upgrade of the same kart may land before this one.
+        var ozellik = YukseltilenOzellik(kart, yukseltilmis);
+        return Ode(fiyat, nameof(UpgradeKart), () => Harca(fiyat, nameof(UpgradeKart), id =>
         {
             if (!TreeKey.IsValid(kart.Araba_ID)) return null;
             yukseltilmis.Araba_ID = kart.Araba_ID;
@@ -71,18 +79,45 @@ public sealed partial class DbManager
                 kart.FrenSeviye = yukseltilmis.FrenSeviye;
                 kart.LastikSeviye = yukseltilmis.LastikSeviye;
             });
+        }),
+        ekonomi => ekonomi.UpgradeKartAsync(kart.Araba_ID ?? string.Empty, ozellik, CancellationToken.None),
+        sonuc =>
+        {
+            // The server raises by one level from the level it holds; the level it gives is the kart's.
+            int seviye = sonuc.Level ?? OzellikSeviyesi(yukseltilmis, ozellik);
+            if (ozellik == nameof(AracData.HizSeviye)) kart.HizSeviye = seviye;
+            else if (ozellik == nameof(AracData.DonusSeviye)) kart.DonusSeviye = seviye;
+            else if (ozellik == nameof(AracData.FrenSeviye)) kart.FrenSeviye = seviye;
+            else kart.LastikSeviye = seviye;
         });
     }
+
+    /// <summary>The one attribute <paramref name="yukseltilmis"/> raises over <paramref name="kart"/>, by its record member's name.</summary>
+    private static string YukseltilenOzellik(AracData kart, AracData yukseltilmis) =>
+        yukseltilmis.HizSeviye != kart.HizSeviye ? nameof(AracData.HizSeviye)
+        : yukseltilmis.DonusSeviye != kart.DonusSeviye ? nameof(AracData.DonusSeviye)
+        : yukseltilmis.FrenSeviye != kart.FrenSeviye ? nameof(AracData.FrenSeviye)
+        : nameof(AracData.LastikSeviye);
+
+    private static int OzellikSeviyesi(AracData kart, string ozellik) => ozellik switch
+    {
+        nameof(AracData.HizSeviye) => kart.HizSeviye,
+        nameof(AracData.DonusSeviye) => kart.DonusSeviye,
+        nameof(AracData.FrenSeviye) => kart.FrenSeviye,
+        _ => kart.LastikSeviye,
+    };
 
     /// <summary>Repaints <paramref name="kart"/> in <paramref name="renk"/>: its "Renk" is stored with the new balance.</summary>
     public Task<SpendOutcome> RepaintKart(AracData kart, int renk, int fiyat)
     {
         ArgumentNullException.ThrowIfNull(kart);
-        return Harca(fiyat, nameof(RepaintKart), id =>
+        return Ode(fiyat, nameof(RepaintKart), () => Harca(fiyat, nameof(RepaintKart), id =>
         {
             if (!TreeKey.IsValid(kart.Araba_ID)) return null;
             return ($"{TreeLayout.Karts}/{id}/{kart.Araba_ID}/{nameof(AracData.Renk)}", JsonValue.Create(renk), () => kart.Renk = renk);
-        });
+        }),
+        ekonomi => ekonomi.RepaintKartAsync(kart.Araba_ID ?? string.Empty, renk, CancellationToken.None),
+        _ => kart.Renk = renk);
     }
 
     /// <summary>A key for a new kart, made at once as the client makes them.</summary>
@@ -109,18 +144,27 @@ public sealed partial class DbManager
         }), $"{islem}({fiyat})");
     }
 
-    private async Task<SpendOutcome> HarcamayiYap(int fiyat, string islem, Func<string, (string Yol, JsonNode? Deger, Action Uygula)?> kalem)
+    /// <summary>
+    /// The player record a spend of <paramref name="fiyat"/> is made from, or why it cannot be made (nothing spent).
+    /// Called behind every update queued before the spend, so the balance it tests is the one spent from.
+    /// </summary>
+    private (UserData? Kayit, SpendOutcome Red) HarcanacakKayit(int fiyat, string islem)
     {
         var kayit = userData ?? UserData.Instance;
         var neden = kayit is null ? "there is no player record" : HesapHazirDegil(kayit);
         if (kayit is null || neden is not null)
         {
             Log.Warning($"{islem}: refused, {neden}; nothing was spent.");
-            return SpendOutcome.NotReady;
+            return (null, SpendOutcome.NotReady);
         }
 
-        // Tested here, behind every update queued before it, so the balance it sees is the one it spends from.
-        if ((long)kayit.Para - fiyat < 0) return SpendOutcome.NotEnoughMoney;
+        return (long)kayit.Para - fiyat < 0 ? (null, SpendOutcome.NotEnoughMoney) : (kayit, SpendOutcome.Done);
+    }
+
+    private async Task<SpendOutcome> HarcamayiYap(int fiyat, string islem, Func<string, (string Yol, JsonNode? Deger, Action Uygula)?> kalem)
+    {
+        var (kayit, red) = HarcanacakKayit(fiyat, islem);
+        if (kayit is null) return red;
 
         string id = kayit.UserID!;
         if (kalem(id) is not { } parca)

@@ -107,6 +107,7 @@ public sealed partial class DbManager : Singleton<DbManager>
         Volatile.Write(ref odalarReference, database.GetReference(TreeLayout.Rooms));
         Volatile.Write(ref arabalarReference, database.GetReference(TreeLayout.Karts));
         initTamam = true;
+        await EkonomiyiSor().ConfigureAwait(false);
     }
 
     /// <summary>
@@ -212,6 +213,9 @@ public sealed partial class DbManager : Singleton<DbManager>
     private async Task KullaniciBilgisiniYukle()
     {
         var kayit = userData;
+        // A server may have changed how it keeps the money since it was last asked (a new release of it).
+        _ = EkonomiyiSor();
+        int yanitlar = SunucuYanitlari;
         await BekleYeniHesapYazmalari();
         var snapshot = await OyuncununDugumu(kayit, Dal(ref userReference, TreeLayout.Users, nameof(GetKullaniciBilgi)), nameof(GetKullaniciBilgi));
         if (kayit is null || snapshot is null) return;
@@ -239,16 +243,23 @@ public sealed partial class DbManager : Singleton<DbManager>
         }
 
         kayit.AktifAracID = aktifArac;
-        kayit.Para = para;
-        kayit.Seviye = seviye;
         kayit.SezonPuan = sezonPuan;
-        kayit.GenelPuan = genelPuan;
+        // A server's answer that came while this read was on its way is newer than what it read.
+        if (yanitlar == SunucuYanitlari)
+        {
+            kayit.Para = para;
+            kayit.Seviye = seviye;
+            kayit.GenelPuan = genelPuan;
+        }
         kayit.UserName = snapshot.Child(nameof(UserData.UserName)).Value is { } ad ? Metin(ad) : string.Empty;
         RaiseCompleted();
 
-        // Money and points that could not be written before (this run or an earlier one) go out now.
+        // Money and points that could not be written before (this run or an earlier one) go out now; the claims
+        // for a server that keeps the money go from the next frame.
         Giden.Account = kayit.UserID;
-        if (Giden.Count > 0) teslim = Teslim();
+        Talepler.Account = kayit.UserID;
+        talepHemen = true;
+        if (Giden.Count > 0 && EkonomiModu != EconomyMode.Server) teslim = Teslim();
     }
 
     private async Task AraclariYukle()

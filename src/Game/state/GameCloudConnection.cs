@@ -1,5 +1,6 @@
 using Kartal.Cloud;
 using Kartal.Cloud.Accounts;
+using Kartal.Cloud.Remote;
 using Kartal.Cloud.Rooms;
 using Kartal.Cloud.Tree;
 using Kartal.Game.Config;
@@ -47,6 +48,9 @@ public sealed class GameCloudConnection : IAsyncDisposable
     public bool IsReady => services.IsReady;
 
     public Task Ready => services.Ready;
+
+    /// <summary>A game server's operations on money, once the backend is open; null for the embedded backend.</summary>
+    public Task<IEconomyBackend?> GetEconomyAsync() => services.GetEconomyAsync();
 
     /// <summary>Completes on a worker thread with the status: available, or why not. Never faults.</summary>
     public Task<GameCloudStatus> CheckAndFixRequirementsAsync() =>

@@ -7,5 +7,7 @@ namespace Kartal.Game.State;
 /// way), with the serializer's default options, made at build time so the native build needs no reflection.
 /// </summary>
 [JsonSerializable(typeof(List<RewardOutbox.Entry>))]
+[JsonSerializable(typeof(EconomyOutbox.Entry), TypeInfoPropertyName = "EconomyOutboxEntry")]
+[JsonSerializable(typeof(List<EconomyOutbox.Entry>), TypeInfoPropertyName = "ListEconomyOutboxEntry")]
 [JsonSerializable(typeof(string[]))]
 internal sealed partial class StateJson : JsonSerializerContext;

@@ -38,6 +38,12 @@ public static class StoreKeys
     /// </summary>
     public const string BekleyenYazmalar = "bekleyenYazmalar";
 
+    /// <summary>
+    /// Text: the race rewards and advert payments on their way to a game server that keeps the money (JSON, see
+    /// <see cref="EconomyOutbox"/>); kept here so a race's unlock and its claim reach the disk in one commit.
+    /// </summary>
+    public const string BekleyenTalepler = "bekleyenTalepler";
+
     /// <summary>Key of the account password in the credential storage; it never goes into the local store.</summary>
     public const string Password = "password";
 

@@ -16,14 +16,14 @@ public sealed class ResetMailLimit(IThrottleStore store, ThrottleSettings settin
         var key = "reset:" + normalizedEmail;
         var windowMs = (long)settings.ResetMailWindow.TotalMilliseconds;
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        if (await store.ReadFailuresAsync(key, cancellationToken).ConfigureAwait(false) is { } sent
-            && sent.Failures >= settings.ResetMailsPerAccount
-            && now - sent.LastFailureMs < windowMs)
+        // Tested and counted in one step: requests at once for one address get no more mails than one after another.
+        if (await store.TryTakeAsync(key, settings.ResetMailsPerAccount, now, windowMs, cancellationToken).ConfigureAwait(false))
         {
-            var retry = TimeSpan.FromMilliseconds(sent.LastFailureMs + windowMs - now);
-            throw new ThrottledException($"enough reset mails were asked for this address: try again in {Math.Ceiling(retry.TotalMinutes):0} min", retry);
+            return;
         }
 
-        await store.RecordFailureAsync(key, now, windowMs, cancellationToken).ConfigureAwait(false);
+        var sent = await store.ReadFailuresAsync(key, cancellationToken).ConfigureAwait(false);
+        var retry = TimeSpan.FromMilliseconds(Math.Max(0, (sent?.LastFailureMs ?? now) + windowMs - now));
+        throw new ThrottledException($"enough reset mails were asked for this address: try again in {Math.Ceiling(retry.TotalMinutes):0} min", retry);
     }
 }

@@ -116,15 +116,14 @@ public sealed class EconomyService(ITreeStore tree, IThrottleStore throttle, Eco
         var key = "advert:" + playerId;
         var hourMs = (long)TimeSpan.FromHours(1).TotalMilliseconds;
         var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-        if (await throttle.ReadFailuresAsync(key, cancellationToken).ConfigureAwait(false) is { } paid
-            && paid.Failures >= settings.AdvertsPerHour
-            && now - paid.LastFailureMs < hourMs)
+        // Tested and counted in one step: videos paid at once from two devices stop at the bound too.
+        if (!await throttle.TryTakeAsync(key, settings.AdvertsPerHour, now, hourMs, cancellationToken).ConfigureAwait(false))
         {
-            var retry = TimeSpan.FromMilliseconds(paid.LastFailureMs + hourMs - now);
+            var paid = await throttle.ReadFailuresAsync(key, cancellationToken).ConfigureAwait(false);
+            var retry = TimeSpan.FromMilliseconds(Math.Max(0, (paid?.LastFailureMs ?? now) + hourMs - now));
             throw new ThrottledException($"no more rewarded videos pay this hour: try again in {Math.Ceiling(retry.TotalMinutes):0} min", retry);
         }
 
-        await throttle.RecordFailureAsync(key, now, hourMs, cancellationToken).ConfigureAwait(false);
         return await tree.TransactAsync(
             Reads(playerId),
             found =>

@@ -34,6 +34,31 @@ internal sealed class SqliteThrottleStore(SqliteServerStore database) : IThrottl
             ("$now", nowMs),
             ("$window", windowMs));
 
+    // The upsert's condition is tested on the row as stored, inside the write: a refused take changes nothing and
+    // returns no row.
+    public Task<bool> TryTakeAsync(string key, int limit, long nowMs, long windowMs, CancellationToken cancellationToken) =>
+        database.Serial(cancellationToken, () => database.Store.Write(
+            (connection, transaction) =>
+            {
+                using var command = SqlCommands.Create(
+                    connection,
+                    transaction,
+                    """
+                    INSERT INTO sign_in_failures (throttle_key, window_start_ms, failures) VALUES ($key, $now, 1)
+                    ON CONFLICT (throttle_key) DO UPDATE SET
+                        failures = CASE WHEN window_start_ms > $now - $window THEN failures + 1 ELSE 1 END,
+                        window_start_ms = $now
+                    WHERE failures < $limit OR window_start_ms <= $now - $window
+                    RETURNING failures
+                    """,
+                    ("$key", key),
+                    ("$now", nowMs),
+                    ("$window", windowMs),
+                    ("$limit", limit));
+                return command.ExecuteScalar() is not null;
+            },
+            cancellationToken));
+
     public Task ClearFailuresAsync(string key, CancellationToken cancellationToken) =>
         database.Write(cancellationToken, "DELETE FROM sign_in_failures WHERE throttle_key = $key", ("$key", key));
 }

@@ -155,6 +155,20 @@ public sealed class EconomyTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgresql")]
+    public async Task Rewarded_videos_asked_for_at_once_past_the_hourly_bound_pay_the_bound_and_no_more(string store)
+    {
+        await using var bed = await StartAsync(store, settings: new() { ["Economy:AdvertsPerHour"] = "20" });
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => bed.Post(ServerProtocol.Adverts)));
+
+        Assert.Equal(20, answers.Count(answer => answer.Status == HttpStatusCode.OK));
+        Assert.Equal(10, answers.Count(answer => answer.Status == HttpStatusCode.TooManyRequests));
+        Assert.Equal(100000 + (20 * 2500), await bed.Money());
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
     public async Task Purchases_at_once_never_spend_more_than_there_is(string store)
     {
         await using var bed = await StartAsync(store, para: 150000);

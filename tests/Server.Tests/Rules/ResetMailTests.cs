@@ -85,4 +85,20 @@ public sealed partial class ResetMailTests
         server.Clock.Advance(TimeSpan.FromMinutes(61));
         Assert.Equal(HttpStatusCode.Accepted, (await SendAsync(server, HttpMethod.Post, "v1/password-resets", $$"""{"email":"{{email}}"}""")).Status);
     }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
+    public async Task Reset_mails_asked_for_at_once_stop_at_the_bound_too(string store)
+    {
+        await using var postgres = store == "postgresql" ? await PostgresForTests.StartAsync() : null;
+        await using var server = await TestServerHost.StartAsync(postgres: postgres?.ConnectionString);
+        await SignUpAsync(server, "ali@example.com");
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 25).Select(_ => SendAsync(server, HttpMethod.Post, "v1/password-resets", """{"email":"ali@example.com"}""")));
+
+        Assert.Equal(3, answers.Count(answer => answer.Status == HttpStatusCode.Accepted));
+        Assert.Equal(22, answers.Count(answer => answer.Status == HttpStatusCode.TooManyRequests));
+        Assert.Equal(3, Directory.GetFiles(server.OutboxFolder).Length);
+    }
 }

@@ -77,7 +77,7 @@ public sealed class UstBolumYonetim : Component
         {
             // Cleared at once, without waiting for the write: one watched video pays once.
             SahneBilgi.reklamKazandiMi = false;
-            _ = dbManager?.UpdatePara(-ReklamOdulu);
+            dbManager?.ReklamOdulunuOde(ReklamOdulu);
         }
     }
 

@@ -6,6 +6,7 @@ using Kartal.Game.Names;
 using Kartal.Game.Race;
 using Kartal.Game.Startup;
 using Kartal.Game.State;
+using Kartal.Game.Tests.Support;
 using Kartal.Platform.Core;
 using Kartal.Platform.Hosting;
 using Kartal.Platform.Logging;
@@ -20,7 +21,6 @@ namespace Kartal.Game.Tests.Frontend.Hub;
 /// </summary>
 public sealed partial class HubJourneyTests : IDisposable
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "kartal-hub-tests", Guid.NewGuid().ToString("N"));
 
     public HubJourneyTests()
@@ -48,7 +48,7 @@ public sealed partial class HubJourneyTests : IDisposable
     {
         string userId, name;
         int moneyAfter;
-        using (var run = Run.Start(_folder))
+        using (var run = GameRun.Start(_folder))
         {
             run.Until(() => run.Scene == SceneNames.AnaMenu, "the main menu after the guest sign-up");
             var store = run.Engine.Store;
@@ -111,7 +111,7 @@ public sealed partial class HubJourneyTests : IDisposable
             Assert.Equal(RaceTimeText.Saat(best), run.Child(1, "txtSure").GetComponent<Label>()!.Text);
         }
 
-        using (var again = Run.Start(_folder))
+        using (var again = GameRun.Start(_folder))
         {
             again.Until(() => again.Scene == SceneNames.AnaMenu, "the main menu on the second start");
             Assert.Null(AuthManager.Instance!.kullaniciAuto); // no sign-up this run
@@ -132,7 +132,7 @@ public sealed partial class HubJourneyTests : IDisposable
     [Fact]
     public void A_new_player_buys_a_kart_races_it_and_finds_the_reward_on_the_bar_and_on_the_leaderboard()
     {
-        using var run = Run.Start(_folder, slowFirstFrame: true);
+        using var run = GameRun.Start(_folder, slowFirstFrame: true);
         run.Until(() => run.Scene == SceneNames.AnaMenu, "the main menu after the guest sign-up");
         var user = UserData.Instance!;
         var db = DbManager.Instance!;
@@ -195,64 +195,4 @@ public sealed partial class HubJourneyTests : IDisposable
 
     [GeneratedRegex("^[0-9]{7}$")]
     private static partial Regex SevenDigits();
-
-    /// <summary>One run of the game on a data folder, headless, with the race bot at the wheel of every race.</summary>
-    private sealed class Run : IDisposable
-    {
-        private readonly GameSession _session;
-
-        private Run(GameSession session)
-        {
-            _session = session;
-            Host = new HeadlessHost(session.Engine);
-        }
-
-        public HeadlessHost Host { get; }
-        public Engine Engine => _session.Engine;
-        public string Scene => Engine.Scenes.ActiveScene.Name;
-
-        /// <param name="slowFirstFrame">
-        /// Holds the first frame until the guest sign-up it started is through, as a window's first frame does while it
-        /// loads its font and shaders: the sign-up then completes before any other component has had its first frame.
-        /// </param>
-        public static Run Start(string folder, bool slowFirstFrame = false)
-        {
-            SingletonRegistry.ResetAllForTests();
-            SahneBilgi.yeniOyunMu = true;
-            var settings = new Dictionary<string, string?>();
-            var run = new Run(GameSession.Start(folder, settings, firstScene: null, autopilot: true, echoLogToConsole: false));
-            if (slowFirstFrame)
-            {
-                run.Host.RunFrame();
-                var clock = Stopwatch.StartNew();
-                while (AuthManager.Instance?.kullaniciAuto is null && clock.Elapsed < Patience) Thread.Sleep(5);
-            }
-            return run;
-        }
-
-        public void Until(Func<bool> condition, string what, int frameLimit = 20 * 60 * 60)
-        {
-            var clock = Stopwatch.StartNew();
-            for (int frame = 0; !condition(); frame++)
-            {
-                Assert.True(clock.Elapsed < Patience && frame < frameLimit, $"timed out waiting for {what}; the scene is {Scene}");
-                Host.RunFrame();
-                if (frame % 8 == 0) Thread.Sleep(1); // gives the cloud's workers room on a busy machine
-            }
-        }
-
-        public void Frames(int count) => Host.RunFrames(count);
-
-        public void Click(string name) => UiDriver.Click(Engine, name);
-
-        public SceneObject Find(string name) => Engine.Scenes.FindByName(name) ?? throw new InvalidOperationException($"no object '{name}'");
-
-        public string Text(string name) => Find(name).GetComponent<Label>()!.Text;
-
-        /// <summary>A child of the level button of <paramref name="level"/>.</summary>
-        public SceneObject Child(int level, string name) =>
-            Find(LevelSelectNames.BtnBolum(level)).Transform.FindChild(name)?.SceneObject ?? throw new InvalidOperationException($"level {level} has no '{name}'");
-
-        public void Dispose() => _session.Dispose();
-    }
 }
