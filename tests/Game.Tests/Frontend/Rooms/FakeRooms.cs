@@ -84,11 +84,21 @@ internal sealed class FakeRoomLink(string roomId, RoomSnapshot state, int ownSlo
 
     public bool Disposed { get; private set; }
 
-    public void SendMovement(MovementSample sample)
-    {
-    }
+    /// <summary>What this player's kart sent, oldest first.</summary>
+    public List<MovementSample> Sent { get; } = [];
 
-    public int TakeMovements(List<RemoteMovement> into) => 0;
+    /// <summary>The others' movements waiting to be taken.</summary>
+    public List<RemoteMovement> Incoming { get; } = [];
+
+    public void SendMovement(MovementSample sample) => Sent.Add(sample);
+
+    public int TakeMovements(List<RemoteMovement> into)
+    {
+        into.AddRange(Incoming);
+        int taken = Incoming.Count;
+        Incoming.Clear();
+        return taken;
+    }
 
     public void StartRace() => Starts++;
 
