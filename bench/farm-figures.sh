@@ -7,14 +7,22 @@
 #
 #   bench/farm-figures.sh [--seed N] [--seconds S] [--servers "1 2 4"] [--players "200 1000 2000"] [--think-ms MS]
 #                         [--iterations N] [--pool-total N] [--pg-cores LIST] [--farm-cores LIST] [--load-cores LIST]
+#                         [--operations [--claim-every-s S]]
 #
 # Defaults: 1,000,000 records, 30 s a row, a pause of 1,000 ms, PBKDF2 at 1,000 iterations (so that a sign-in
 # measures the farm, not the hash; the game's default is 600,000), cores split in thirds, and deploy/cluster's own
 # pool size. --pool-total N shares N connections out among the processes instead.
+#
+# --operations measures the server's own operations instead: the farm keeps the economy (deploy/cluster
+# --authoritative, each process with its share of the farm's cores as replay workers) and the paced players sign in,
+# claim a race with its record every S seconds (default 90, about a race of level 1), buy, upgrade and repaint, and
+# read the leaderboard (cluster-load --operations); one row per player count, with the replay workers' processor
+# time a claim. Each farm first runs a short load that starts and warms its replay workers, left out of the table.
 set -euo pipefail
 repo=$(cd "$(dirname "$0")/.." && pwd)
 
 seed=1000000 seconds=30 servers_list="1 2 4" players_list="200 1000 2000" think=1000 iterations=1000 pool_total=""
+operations=false claim_every=90
 cores=$(nproc)
 third=$((cores / 3))
 pg_cores="0-$((third - 1))"
@@ -32,7 +40,9 @@ while (($#)); do
     --pg-cores) pg_cores=${2:?}; shift 2 ;;
     --farm-cores) farm_cores=${2:?}; shift 2 ;;
     --load-cores) load_cores=${2:?}; shift 2 ;;
-    *) sed -n '7,12p' "$0" | sed 's/^# \{0,3\}//' >&2; exit 2 ;;
+    --operations) operations=true; shift ;;
+    --claim-every-s) claim_every=${2:?}; shift 2 ;;
+    *) sed -n '7,19p' "$0" | sed 's/^# \{0,3\}//' >&2; exit 2 ;;
   esac
 done
 
@@ -64,10 +74,26 @@ for servers in $servers_list; do
   port=$((21000 + RANDOM % 900 * 10))
   pool=()
   [[ -n "$pool_total" ]] && pool=(--pool "$(((pool_total + servers - 1) / servers))")
-  url=$(taskset -c "$farm_cores" "$repo/deploy/cluster" start "$cluster" --servers "$servers" --port "$port" --postgres "$connection" "${pool[@]}" -- \
+  farm=()
+  [[ $operations == true ]] && farm=(--authoritative)
+  url=$(taskset -c "$farm_cores" "$repo/deploy/cluster" start "$cluster" --servers "$servers" --port "$port" --postgres "$connection" "${pool[@]}" "${farm[@]}" -- \
     --Accounts:PasswordIterations "$iterations" \
     --Throttle:AccountRequestsPerMinute 100000000 \
     --Logging:LogLevel:Kartal.Server.Requests Warning)
+  if [[ $operations == true ]]; then
+    say "$servers server process(es): warming the replay workers"
+    taskset -c "$load_cores" dotnet "$bench" cluster-load --server "$url" --operations --players 40 --seconds 15 --claim-every-s 3 \
+      --think-ms 200 >/dev/null 2>&1 || echo "(the warm-up failed)"
+    for players in $players_list; do
+      say "$servers server process(es), $players players on the operations, pause $think ms, a claim every $claim_every s"
+      taskset -c "$load_cores" dotnet "$bench" cluster-load --server "$url" --operations --players "$players" --seconds "$seconds" \
+        --think-ms "$think" --claim-every-s "$claim_every" --farm-dir "$cluster" 2>&1 | grep -v '^  player ' || echo "(the row above failed)"
+      say "done"
+    done
+    "$repo/deploy/cluster" stop "$cluster" >/dev/null
+    cluster=""
+    continue
+  fi
   for players in $players_list; do
     for pause in 0 "$think"; do
       say "$servers server process(es), $players players, pause $pause ms"

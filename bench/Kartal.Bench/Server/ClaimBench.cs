@@ -34,7 +34,7 @@ public static class ClaimBench
         var workers = BenchOptions.Int(args, "--workers", Math.Max(1, Environment.ProcessorCount / 2));
         var claims = BenchOptions.Int(args, "--claims", 200);
         var concurrency = BenchOptions.Int(args, "--concurrency", workers * 2);
-        var bytes = Record(level);
+        var bytes = NewPlayerRaces.Record(level);
         var record = RaceRecordCodec.Read(bytes);
         Console.WriteLine($"{Environment.ProcessorCount} cores; level {level}: {record.FrameCount} frames ({record.FrameCount / 60.0:0.0} s), place {record.Outcome!.Place}, record {bytes.Length} bytes");
 
@@ -66,18 +66,6 @@ public static class ClaimBench
         using var worker = ReplayWorkerProcess.Start(Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
         var verdict = await worker.ReplayAsync(record, TimeSpan.FromMinutes(5), CancellationToken.None);
         return (started.Elapsed.TotalMilliseconds, verdict);
-    }
-
-    private static byte[] Record(int level)
-    {
-        SahneBilgi.yeniOyunMu = true;
-        var host = new HeadlessHost(new Platform.Core.Engine(new Log()));
-        host.Engine.Store.SetInt(StoreKeys.Zorluk, 1);
-        host.Engine.Store.SetInt(StoreKeys.seciliKart, 1);
-        (DbManager.Instance ?? throw new InvalidOperationException("no database service")).arabalarListe = [new AracData(1)];
-        var (record, _) = BotRace.Record(host, level);
-        host.Engine.Scenes.ActiveScene.Physics?.Dispose();
-        return RaceRecordCodec.Write(record);
     }
 
     private static async Task<int> ClaimAsync(byte[] record, int workers, int claims, int concurrency)

@@ -2,8 +2,8 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
-using System.Text;
 using System.Text.Json.Nodes;
+using static Kartal.Bench.Server.LoadRequests;
 
 namespace Kartal.Bench.Server;
 
@@ -21,12 +21,11 @@ namespace Kartal.Bench.Server;
 /// sign in straight into the PostgreSQL whose connection string is in the store file (deploy/cluster's
 /// DIR/postgres.conn), so the leaderboard ranks a large table. With --events (lines "kill|store-down|store-up UNIX-MS", written by the failover
 /// trial) the run also checks that the errors after a lost process stop within a few seconds, that the store's
-/// outage is answered with 503, and that service comes back after it.
+/// outage is answered with 503, and that service comes back after it. With --operations [--claim-every-s S]
+/// [--records N] [--farm-dir DIR] the players use the server's own operations instead (<see cref="OperationsLoad"/>).
 /// </summary>
 public static class ClusterLoad
 {
-    private const string Password = "1234567";
-
     // How soon after a process is lost, and after the store is back, requests must succeed again.
     private static readonly TimeSpan CarryOnWithin = TimeSpan.FromSeconds(5);
     private static readonly TimeSpan RecoverWithin = TimeSpan.FromSeconds(15);
@@ -54,16 +53,28 @@ public static class ClusterLoad
         var players = BenchOptions.Int(args, "--players", 200);
         var seconds = BenchOptions.Int(args, "--seconds", 30);
         var think = TimeSpan.FromMilliseconds(Math.Clamp(BenchOptions.Int(args, "--think-ms", 0), 0, 60_000));
-        return RunAsync(server, players, TimeSpan.FromSeconds(Math.Clamp(seconds, 1, 600)), think, Text(args, "--events")).GetAwaiter().GetResult();
+        var duration = TimeSpan.FromSeconds(Math.Clamp(seconds, 1, 600));
+        using var http = Client(server);
+        if (args.Contains("--operations"))
+        {
+            var claimEvery = TimeSpan.FromSeconds(Math.Clamp(BenchOptions.Int(args, "--claim-every-s", 90), 1, 3600));
+            var records = BenchOptions.Int(args, "--records", Math.Min(12, (int)Math.Ceiling(duration / claimEvery) + 1));
+            return OperationsLoad.RunAsync(http, players, duration, think, claimEvery, records, Text(args, "--farm-dir"), Text(args, "--events")).GetAwaiter().GetResult();
+        }
+
+        return RunAsync(http, players, duration, think, Text(args, "--events")).GetAwaiter().GetResult();
     }
 
-    private static async Task<int> RunAsync(Uri server, int players, TimeSpan duration, TimeSpan think, string? eventsFile)
-    {
-        using var http = new HttpClient(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(1), MaxConnectionsPerServer = int.MaxValue })
+    internal static HttpClient Client(Uri server) =>
+        new(new SocketsHttpHandler { PooledConnectionLifetime = TimeSpan.FromMinutes(1), MaxConnectionsPerServer = int.MaxValue })
         {
             BaseAddress = server,
             Timeout = TimeSpan.FromSeconds(30),
         };
+
+    private static async Task<int> RunAsync(HttpClient http, int players, TimeSpan duration, TimeSpan think, string? eventsFile)
+    {
+        var server = http.BaseAddress;
         var run = Guid.NewGuid().ToString("N")[..8];
         var made = new ConcurrentBag<Player>();
         var setup = Stopwatch.StartNew();
@@ -71,7 +82,7 @@ public static class ClusterLoad
             made.Add(await Player.SignUpAsync(http, $"load{i}.{run}@bench.kartal.example")));
         Console.WriteLine($"{players} players signed up in {setup.Elapsed.TotalSeconds:F1} s against {server}");
 
-        var log = new RequestLog(think);
+        var log = new LoadLog(think);
         using var stop = new CancellationTokenSource(duration);
         var wall = Stopwatch.StartNew();
         await Task.WhenAll(made.Select(player => Task.Run(() => player.LoopAsync(http, log, stop.Token))));
@@ -101,12 +112,22 @@ public static class ClusterLoad
         Console.WriteLine($"seeded {count:N0} user records in {clock.Elapsed.TotalSeconds:F1} s");
     }
 
-    private static int Report(RequestLog log, int players, TimeSpan wall, int lost)
+    private static int Report(LoadLog log, int players, TimeSpan wall, int lost)
+    {
+        ReportRequests(log, Operations, players, wall);
+        Console.WriteLine(lost == 0
+            ? "acknowledged money writes lost: 0 (every player's money is at least its last acknowledged write)"
+            : $"acknowledged money writes LOST for {lost} players");
+        return lost == 0 ? 0 : 1;
+    }
+
+    /// <summary>The run's rate, each operation's latencies and errors, and the failures by status.</summary>
+    internal static void ReportRequests(LoadLog log, IEnumerable<string> operations, int players, TimeSpan wall)
     {
         var all = log.Entries.ToList();
         var pause = log.Think > TimeSpan.Zero ? $", pausing about {log.Think.TotalMilliseconds:F0} ms after each request" : ", no pause";
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{players} players for {wall.TotalSeconds:F1} s{pause}: {all.Count} requests, {all.Count / wall.TotalSeconds:F0} req/s"));
-        foreach (var operation in Operations)
+        foreach (var operation in operations)
         {
             var of = all.Where(e => e.Operation == operation).ToList();
             var failed = of.Count(e => !e.Ok);
@@ -117,15 +138,10 @@ public static class ClusterLoad
         {
             Console.WriteLine($"  failed with {(group.Key == 0 ? "no answer" : group.Key.ToString(CultureInfo.InvariantCulture))}: {group.Count()}");
         }
-
-        Console.WriteLine(lost == 0
-            ? "acknowledged money writes lost: 0 (every player's money is at least its last acknowledged write)"
-            : $"acknowledged money writes LOST for {lost} players");
-        return lost == 0 ? 0 : 1;
     }
 
     /// <summary>Checks the run's errors against the trial's events; prints each finding and fails on a broken one.</summary>
-    private static int CheckEvents(RequestLog log, string[] lines)
+    internal static int CheckEvents(LoadLog log, string[] lines)
     {
         var events = lines.Select(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries)).Where(parts => parts.Length == 2)
             .Select(parts => (Name: parts[0], At: long.Parse(parts[1], CultureInfo.InvariantCulture))).OrderBy(e => e.At).ToList();
@@ -191,28 +207,10 @@ public static class ClusterLoad
         return 1;
     }
 
-    private static string? Text(string[] args, string name)
+    internal static string? Text(string[] args, string name)
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;
-    }
-
-    private readonly record struct Entry(string Operation, long StartMs, double Ms, int Status, bool Ok, string? Error = null);
-
-    private sealed class RequestLog(TimeSpan think)
-    {
-        public ConcurrentQueue<Entry> Entries { get; } = new();
-
-        /// <summary>The mean pause a player makes after each request; zero for none.</summary>
-        public TimeSpan Think => think;
-
-        /// <summary>A pause drawn from the exponential distribution around <see cref="Think"/>, at most five times it.</summary>
-        public Task PauseAsync(CancellationToken stop)
-        {
-            if (think <= TimeSpan.Zero) return Task.CompletedTask;
-            var factor = Math.Min(5.0, -Math.Log(1.0 - Random.Shared.NextDouble()));
-            return Task.Delay(think * factor, stop).ContinueWith(_ => { }, TaskScheduler.Default);
-        }
     }
 
     /// <summary>One player: its account, its session, and the money writes it has sent and had acknowledged.</summary>
@@ -247,13 +245,13 @@ public static class ClusterLoad
 
         public string Id => id;
 
-        public async Task LoopAsync(HttpClient http, RequestLog log, CancellationToken stop)
+        public async Task LoopAsync(HttpClient http, LoadLog log, CancellationToken stop)
         {
             var kart = 0;
             await log.PauseAsync(stop); // players who pause do not all start at the same instant
             while (!stop.IsCancellationRequested)
             {
-                var ok = await Timed(log, "sign-in", stop, async () =>
+                var ok = (await Timed(log, "sign-in", stop, async () =>
                 {
                     using var response = await Send(http, HttpMethod.Post, "v1/sessions", Credentials(email), null, stop);
                     if (response.IsSuccessStatusCode)
@@ -262,17 +260,17 @@ public static class ClusterLoad
                     }
 
                     return response.StatusCode;
-                })
-                && await Timed(log, "reward", stop, () => WriteMoneyAsync(http, stop))
-                && await Timed(log, "reward", stop, () => Put(http, $"Kullanicilar/{id}/GenelPuan", Random.Shared.Next(1, 2_000_000).ToString(CultureInfo.InvariantCulture), stop))
-                && await Timed(log, "purchase", stop, () => Put(http, $"Arabalar/{id}/k{kart % 8}", $$"""{"Araba_ID":"k{{kart++ % 8}}","Model":2,"Renk":3}""", stop))
-                && await Timed(log, "purchase", stop, () => WriteMoneyAsync(http, stop))
-                && await Timed(log, "leaderboard", stop, async () =>
+                })).Ok
+                && (await Timed(log, "reward", stop, () => WriteMoneyAsync(http, stop))).Ok
+                && (await Timed(log, "reward", stop, () => Put(http, $"Kullanicilar/{id}/GenelPuan", Random.Shared.Next(1, 2_000_000).ToString(CultureInfo.InvariantCulture), stop))).Ok
+                && (await Timed(log, "purchase", stop, () => Put(http, $"Arabalar/{id}/k{kart % 8}", $$"""{"Araba_ID":"k{{kart++ % 8}}","Model":2,"Renk":3}""", stop))).Ok
+                && (await Timed(log, "purchase", stop, () => WriteMoneyAsync(http, stop))).Ok
+                && (await Timed(log, "leaderboard", stop, async () =>
                 {
                     using var response = await Send(http, HttpMethod.Get, "v1/tree/query?path=Kullanicilar&orderBy=GenelPuan&limitToLast=10", null, token, stop);
                     await response.Content.ReadAsByteArrayAsync(stop);
                     return response.StatusCode;
-                });
+                })).Ok;
                 if (!ok && !stop.IsCancellationRequested)
                 {
                     await Task.Delay(PauseAfterError, CancellationToken.None);
@@ -306,53 +304,6 @@ public static class ClusterLoad
             }
 
             return kept;
-        }
-
-        private static string Credentials(string email) => $$"""{"email":"{{email}}","password":"{{Password}}"}""";
-
-        private static string Tree(string path) => "v1/tree?path=" + Uri.EscapeDataString(path);
-
-        private static async Task<HttpResponseMessage> Send(HttpClient http, HttpMethod method, string route, string? body, string? token, CancellationToken cancellationToken)
-        {
-            using var request = new HttpRequestMessage(method, route);
-            if (body is not null)
-            {
-                request.Content = new StringContent(body, Encoding.UTF8, "application/json");
-            }
-
-            if (token is not null)
-            {
-                request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-            }
-
-            return await http.SendAsync(request, cancellationToken);
-        }
-
-        private static async Task<bool> Timed(RequestLog log, string operation, CancellationToken stop, Func<Task<HttpStatusCode>> call)
-        {
-            var startMs = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
-            var clock = Stopwatch.StartNew();
-            int status;
-            string? error = null;
-            try
-            {
-                status = (int)await call();
-            }
-            catch (OperationCanceledException) when (stop.IsCancellationRequested)
-            {
-                return false; // the run's time is up: the request is neither counted nor failed
-            }
-            catch (Exception failure) when (failure is HttpRequestException or OperationCanceledException)
-            {
-                // no answer: refused, cut off, or timed out
-                status = 0;
-                error = failure.InnerException?.Message ?? failure.Message;
-            }
-
-            var ok = status is >= 200 and < 300;
-            log.Entries.Enqueue(new Entry(operation, startMs, clock.Elapsed.TotalMilliseconds, status, ok, error));
-            await log.PauseAsync(stop);
-            return ok;
         }
 
         private async Task<HttpStatusCode> WriteMoneyAsync(HttpClient http, CancellationToken stop)
