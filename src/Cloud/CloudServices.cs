@@ -1,6 +1,7 @@
 using Kartal.Cloud.Accounts;
 using Kartal.Cloud.Embedded;
 using Kartal.Cloud.Remote;
+using Kartal.Cloud.Rooms;
 using Kartal.Cloud.Tree;
 
 namespace Kartal.Cloud;
@@ -21,6 +22,7 @@ public sealed class CloudServices : IAsyncDisposable
         Ready = opened;
         Accounts = new AccountClient(backend);
         Database = new TreeDatabase(backend);
+        Rooms = new RoomsClient(() => Server()?.ServerAddress, () => Server()?.SessionToken);
     }
 
     /// <summary>
@@ -35,6 +37,12 @@ public sealed class CloudServices : IAsyncDisposable
     public AccountClient Accounts { get; }
 
     public TreeDatabase Database { get; }
+
+    /// <summary>
+    /// The rooms of the game server, with the session of <see cref="Accounts"/>. With the embedded backend (or before
+    /// the backend has opened) it has no server, and its calls fail with <see cref="RoomProblem.NeedsServer"/>.
+    /// </summary>
+    public RoomsClient Rooms { get; }
 
     /// <summary>
     /// Picks the backend from <paramref name="databaseAddress"/> (see <see cref="CloudBackendFactory"/>) and opens it.
@@ -115,5 +123,12 @@ public sealed class CloudServices : IAsyncDisposable
     /// </summary>
     public async Task<IEconomyBackend?> GetEconomyAsync() => await opened.ConfigureAwait(false) as IEconomyBackend;
 
-    public ValueTask DisposeAsync() => backend.DisposeAsync();
+    public ValueTask DisposeAsync()
+    {
+        Rooms.Dispose();
+        return backend.DisposeAsync();
+    }
+
+    // Before the backend has opened there is no server to name.
+    private IRoomsServer? Server() => opened.IsCompletedSuccessfully ? opened.Result as IRoomsServer : null;
 }

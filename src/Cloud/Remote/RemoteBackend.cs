@@ -11,7 +11,7 @@ namespace Kartal.Cloud.Remote;
 /// every request as a bearer token and is remembered in the session store, as the embedded backend remembers its
 /// session. Every operation completes on a thread-pool worker; several may be in flight at once.
 /// </summary>
-public sealed class RemoteBackend : ICloudBackend, IEconomyBackend
+public sealed class RemoteBackend : ICloudBackend, IEconomyBackend, Rooms.IRoomsServer
 {
     private readonly RemoteBackendOptions options;
     private readonly RemoteHttp http;
@@ -27,6 +27,10 @@ public sealed class RemoteBackend : ICloudBackend, IEconomyBackend
     }
 
     public AccountUser? CurrentUser => Volatile.Read(ref session)?.User;
+
+    Uri Rooms.IRoomsServer.ServerAddress => options.ServerAddress;
+
+    string? Rooms.IRoomsServer.SessionToken => Volatile.Read(ref session)?.Token;
 
     private ISessionStore Store => options.SessionStore;
 

@@ -30,6 +30,14 @@ public static class SceneNames
     public const int TestTrackIndex = 27;
     public const string TestTrack = "TestTrack";
 
+    /// <summary>The open rooms of the game server, opened from the main menu.</summary>
+    public const int OdalarMenuIndex = 28;
+    public const string OdalarMenu = "OdalarMenu";
+
+    /// <summary>The lobby of the room the player is in; a room's race comes back to it.</summary>
+    public const int OdaLobiIndex = 29;
+    public const string OdaLobi = "OdaLobi";
+
     /// <summary>The race level scene's name; the game reaches levels by index only.</summary>
     public static string BolumName(int bolum) => "Bolum" + bolum.ToString(CultureInfo.InvariantCulture);
 }

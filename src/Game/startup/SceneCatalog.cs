@@ -31,6 +31,8 @@ public static class SceneCatalog
         table.Add(SceneNames.SiralamaMenuIndex, SceneNames.SiralamaMenu, LeaderboardScene.Builder);
         table.Add(SceneNames.ProfilAyarIndex, SceneNames.ProfilAyar, ProfileScene.Builder);
         table.Add(SceneNames.TestTrackIndex, SceneNames.TestTrack, TestTrack.Build);
+        AddLinked(table, links, SceneNames.OdalarMenuIndex, SceneNames.OdalarMenu, RoomListScene.Builder, RoomsNames.BtnOdalar, "ODALAR");
+        table.Add(SceneNames.OdaLobiIndex, SceneNames.OdaLobi, RoomLobbyScene.Builder);
     }
 
     /// <summary>A screen opened from a small button of the main menu: its scene and its button, in one line above.</summary>

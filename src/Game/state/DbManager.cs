@@ -195,31 +195,6 @@ public sealed partial class DbManager : Singleton<DbManager>
     /// <summary>Appends the player's karts to <see cref="arabalarListe"/>; raises <see cref="gorevTamamlandi"/> when done.</summary>
     public void GetAracBilgi() => SonAracYukleme = AraclariYukle();
 
-    // The room feature: nothing uses it yet.
-    public void GetOdaList()
-    {
-    }
-
-    public void GetDigerKullaniciBilgi()
-    {
-    }
-
-    public void DeleteOda()
-    {
-    }
-
-    public void OdaDinleyiciAc()
-    {
-    }
-
-    public void OdaDinleyiciKapat()
-    {
-    }
-
-    public void OyunuBitir()
-    {
-    }
-
     /// <summary>The player's node under a branch, or null (with the reason in the log) when it cannot be read.</summary>
     private async Task<TreeSnapshot?> OyuncununDugumu(UserData? kayit, TreeReference? dal, string islem)
     {

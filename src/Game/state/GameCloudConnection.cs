@@ -1,6 +1,7 @@
 using Kartal.Cloud;
 using Kartal.Cloud.Accounts;
 using Kartal.Cloud.Remote;
+using Kartal.Cloud.Rooms;
 using Kartal.Cloud.Tree;
 using Kartal.Game.Config;
 
@@ -36,6 +37,12 @@ public sealed class GameCloudConnection : IAsyncDisposable
 
     /// <summary>The default database.</summary>
     public TreeDatabase Database => services.Database;
+
+    /// <summary>The game server's rooms; with the embedded backend every call fails with <see cref="RoomProblem.NeedsServer"/>.</summary>
+    public IRoomsClient Rooms => services.Rooms;
+
+    /// <summary>Rooms live on a game server: false when the database address names none.</summary>
+    public bool HasRooms => Address.Kind == DatabaseAddressKind.Server;
 
     /// <summary>True once the backend is open and a remembered sign-in restored; the login screen waits for it.</summary>
     public bool IsReady => services.IsReady;

@@ -1,6 +1,6 @@
 namespace Kartal.Game.State;
 
-/// <summary>A position and an orientation, for a room feature that no present operation uses.</summary>
+/// <summary>A position and an orientation: the player's kart as a room race sends it to the other players.</summary>
 public sealed class HareketData : Singleton<HareketData>
 {
     public float PosX;

@@ -173,13 +173,16 @@ public sealed class AccountService(IAccountStore accounts, IServerSessionStore s
     private async Task<StoredAccount> CheckPasswordAsync(string? email, string? password, string? address, string? expectedId, CancellationToken cancellationToken)
     {
         var normalized = AccountRules.NormalizeEmail(email);
-        var counted = await throttle.CheckAsync(normalized, address, cancellationToken).ConfigureAwait(false);
+
+        // Counted as a failure of the account before the check, so guesses at once cannot all pass a count none of
+        // them has added to yet; a right password takes it back.
+        var taken = await throttle.TakeTryAsync(normalized, address, cancellationToken).ConfigureAwait(false);
         var account = await accounts.FindAccountByEmailAsync(normalized, cancellationToken).ConfigureAwait(false);
         if (account is null)
         {
             // As long as a real check, so the time of the answer does not tell either.
             PasswordHasher.Verify(password ?? string.Empty, DecoySalt, Rules.PasswordIterations, DecoyHash);
-            await throttle.RecordFailureAsync(normalized, address, cancellationToken).ConfigureAwait(false);
+            await throttle.FailedAsync(taken).ConfigureAwait(false);
             throw WrongCredentials();
         }
 
@@ -187,21 +190,18 @@ public sealed class AccountService(IAccountStore accounts, IServerSessionStore s
         // checked before the account is compared with the signed-in one, so only its owner learns of a mismatch.
         if (password is null || !AccountRules.IsWellFormed(password) || !PasswordHasher.Verify(password, account.Password.Salt, account.Password.Iterations, account.Password.Hash))
         {
-            await throttle.RecordFailureAsync(normalized, address, cancellationToken).ConfigureAwait(false);
+            await throttle.FailedAsync(taken).ConfigureAwait(false);
             log.LogWarning("Wrong password for account {AccountId} from {Address}", account.Id, address);
             throw WrongCredentials();
         }
 
         if (expectedId is not null && account.Id != expectedId)
         {
+            await throttle.GiveBackAsync(taken).ConfigureAwait(false);
             throw new CloudException(CloudErrorCode.UserMismatch, "the credential belongs to another account than the one signed in");
         }
 
-        if (counted)
-        {
-            await throttle.SucceededAsync(normalized, cancellationToken).ConfigureAwait(false);
-        }
-
+        await throttle.SucceededAsync(taken).ConfigureAwait(false);
         return account;
     }
 

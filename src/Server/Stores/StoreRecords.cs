@@ -25,6 +25,16 @@ public sealed record NewSession(byte[] TokenHash, string AccountId, long Created
 /// <summary>A live session found by its token.</summary>
 public sealed record SessionLookup(StoredAccount Account, long AuthenticatedMs, long ExpiresMs);
 
-/// <summary>The failures counted under one key since the window began.</summary>
 /// <summary>Failures counted under one key and the time of the latest (kept in the column window_start_ms, its older name).</summary>
 public readonly record struct FailureWindow(long LastFailureMs, int Failures);
+
+/// <summary>
+/// The answer of <see cref="IThrottleStore.TakeTryAsync"/>: taken, with the count as it stood before (null where none
+/// was counted in the window), which giving the try back needs; or refused, with the wait left.
+/// </summary>
+public readonly record struct ThrottleTake(bool Taken, FailureWindow? Before, long WaitMs)
+{
+    public static ThrottleTake Granted(FailureWindow? before) => new(true, before, 0);
+
+    public static ThrottleTake Refused(long waitMs) => new(false, null, waitMs);
+}

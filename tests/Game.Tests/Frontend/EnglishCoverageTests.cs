@@ -23,7 +23,7 @@ public sealed class EnglishCoverageTests
     ];
 
     public static TheoryData<string> Scenes => new(SceneNames.Giris, SceneNames.AnaMenu, SceneNames.BolumlerMenu, SceneNames.GaleriMenu,
-        SceneNames.AyarlarMenu, SceneNames.SiralamaMenu, SceneNames.ProfilAyar, SceneNames.BolumName(1));
+        SceneNames.AyarlarMenu, SceneNames.SiralamaMenu, SceneNames.ProfilAyar, SceneNames.OdalarMenu, SceneNames.BolumName(1));
 
     [Theory]
     [MemberData(nameof(Scenes))]

@@ -46,55 +46,73 @@ public sealed class SignInThrottleTests
         Assert.Equal("WrongPassword", (await SignIn(server, "ali@example.com", "guess")).ErrorCode);
     }
 
-    [Theory]
-    [InlineData("nobody@example.com", "1234567")]
-    [InlineData("ali@example.com", "7654321")]
-    public async Task An_unknown_address_and_a_wrong_password_get_the_same_answer_and_are_counted_alike(string email, string password)
+    [SkippableTheory]
+    [InlineData("sqlite", 1)]
+    [InlineData("postgresql", 1)]
+    [InlineData("postgresql", 2)] // two server processes on one store
+    public async Task Wrong_guesses_at_one_account_sent_at_once_reach_the_password_check_no_more_often_than_one_after_another(string store, int servers)
     {
-        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string> { ["Throttle:MaxFailuresPerAccount"] = "1" });
-        await SignUpAsync(server, "ali@example.com");
+        await using var postgres = store == "postgresql" ? await PostgresForTests.StartAsync() : null;
+        await using var first = await TestServerHost.StartAsync(postgres: postgres?.ConnectionString);
+        await using var second = servers == 2 ? await TestServerHost.StartAsync(postgres: postgres?.ConnectionString, clock: first.Clock) : null;
+        await SignUpAsync(first, "ali@example.com");
 
-        var first = await SignIn(server, email, password);
-        var second = await SignIn(server, email, password);
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i =>
+            SignIn(i % 2 == 1 && second is not null ? second : first, "ali@example.com", "guess" + i)));
 
-        Assert.Equal(HttpStatusCode.Unauthorized, first.Status);
-        Assert.Equal(("WrongPassword", "wrong e-mail address or password"), (first.ErrorCode, first.Body!["error"]!["message"]!.GetValue<string>()));
-        Assert.Equal(HttpStatusCode.TooManyRequests, second.Status);
-    }
-
-    [Fact]
-    public async Task A_right_password_before_the_limit_clears_the_accounts_count()
-    {
-        await using var server = await TestServerHost.StartAsync();
-        await SignUpAsync(server, "ali@example.com");
-        for (var round = 0; round < 3; round++)
+        // The five free failures, and every other guess refused with the wait after them.
+        Assert.Equal(5, answers.Count(answer => answer.ErrorCode == "WrongPassword"));
+        Assert.All(answers.Where(answer => answer.ErrorCode != "WrongPassword"), refused =>
         {
-            for (var i = 0; i < 4; i++)
-            {
-                await SignIn(server, "ali@example.com", "guess");
-            }
+            Assert.Equal((HttpStatusCode.TooManyRequests, "TooManyAttempts"), (refused.Status, refused.ErrorCode));
+            Assert.Equal(TimeSpan.FromSeconds(1), refused.Response.Headers.RetryAfter?.Delta);
+        });
 
-            Assert.Equal(HttpStatusCode.OK, (await SignIn(server, "ali@example.com", "1234567")).Status);
-        }
+        // The owner waits that delay and is let in.
+        var owner = await SignIn(first, "ali@example.com", "1234567");
+        Assert.Equal(TimeSpan.FromSeconds(1), owner.Response.Headers.RetryAfter?.Delta);
+        first.Clock.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(HttpStatusCode.OK, (await SignIn(first, "ali@example.com", "1234567")).Status);
     }
 
     [Fact]
-    public async Task One_network_address_guessing_across_many_accounts_is_stopped_too()
+    public async Task Players_sharing_a_network_address_who_sign_in_at_the_same_moment_are_all_let_in()
     {
-        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string> { ["Throttle:MaxFailuresPerAddress"] = "6" });
-        for (var i = 0; i < 6; i++)
+        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string> { ["Throttle:MaxFailuresPerAddress"] = "2" });
+        for (var i = 0; i < 30; i++)
         {
             await SignUpAsync(server, $"p{i}@example.com");
-            Assert.Equal("WrongPassword", (await SignIn(server, $"p{i}@example.com", "guess")).ErrorCode);
         }
 
-        await SignUpAsync(server, "fresh@example.com");
-        var refused = await SignIn(server, "fresh@example.com", "1234567");
+        var answers = await Task.WhenAll(Enumerable.Range(0, 30).Select(i => SignIn(server, $"p{i}@example.com", "1234567")));
 
-        Assert.Equal(HttpStatusCode.TooManyRequests, refused.Status);
-        Assert.Contains("network address", refused.Body!["error"]!["message"]!.GetValue<string>(), StringComparison.Ordinal);
-        server.Clock.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal(HttpStatusCode.OK, (await SignIn(server, "fresh@example.com", "1234567")).Status);
+        Assert.All(answers, answer => Assert.Equal(HttpStatusCode.OK, answer.Status));
+    }
+
+    [Fact]
+    public async Task Right_passwords_cost_neither_the_account_nor_a_shared_network_address_a_try()
+    {
+        await using var server = await TestServerHost.StartAsync(new Dictionary<string, string>
+        {
+            ["Throttle:MaxFailuresPerAccount"] = "1",
+            ["Throttle:MaxFailuresPerAddress"] = "2",
+        });
+        await SignUpAsync(server, "ali@example.com");
+        var veli = await SignUpAsync(server, "veli@example.com");
+
+        for (var i = 0; i < 4; i++)
+        {
+            Assert.Equal(HttpStatusCode.OK, (await SignIn(server, "ali@example.com", "1234567")).Status);
+
+            // Someone else's right password while signed in as veli is refused, and counts for nothing either.
+            var mismatch = await SendAsync(server, HttpMethod.Post, "v1/account/reauthenticate", """{"email":"ali@example.com","password":"1234567"}""", veli.Token);
+            Assert.Equal("UserMismatch", mismatch.ErrorCode);
+        }
+
+        // The address still has both its free failures.
+        Assert.Equal("WrongPassword", (await SignIn(server, "x@example.com", "guess")).ErrorCode);
+        Assert.Equal("WrongPassword", (await SignIn(server, "y@example.com", "guess")).ErrorCode);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await SignIn(server, "z@example.com", "guess")).Status);
     }
 
     [Theory]

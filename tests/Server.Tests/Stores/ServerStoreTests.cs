@@ -111,6 +111,45 @@ public sealed class ServerStoreTests
     [SkippableTheory]
     [InlineData("sqlite")]
     [InlineData("postgresql")]
+    public async Task A_refused_take_changes_nothing_and_a_try_given_back_leaves_the_count_as_it_was(string kind)
+    {
+        await using var under = await StoreUnderTest.StartAsync(kind);
+        var throttle = under.Store.Throttle;
+        for (var i = 0; i < 3; i++)
+        {
+            await throttle.RecordFailureAsync("k", 1_000, 10_000, default);
+        }
+
+        Task<ThrottleTake> Take(string key, long now, long wait) => throttle.TakeTryAsync(key, now, 10_000, _ => wait, default);
+
+        Assert.Equal(ThrottleTake.Refused(500), await Take("k", 2_000, 500));
+        Assert.Equal(new FailureWindow(1_000, 3), await throttle.ReadFailuresAsync("k", default));
+
+        // A try counts as a failure at once; given back, the count and its time are as before, and a key never
+        // counted is left without a row.
+        var taken = await Take("k", 2_000, 0);
+        var fresh = await Take("fresh", 2_000, 500);
+        Assert.Equal((ThrottleTake.Granted(new FailureWindow(1_000, 3)), ThrottleTake.Granted(null)), (taken, fresh));
+        Assert.Equal(new FailureWindow(2_000, 4), await throttle.ReadFailuresAsync("k", default));
+        await throttle.GiveBackTryAsync("k", taken.Before, 2_000, default);
+        await throttle.GiveBackTryAsync("fresh", fresh.Before, 2_000, default);
+        Assert.Equal(new FailureWindow(1_000, 3), await throttle.ReadFailuresAsync("k", default));
+        Assert.Null(await throttle.ReadFailuresAsync("fresh", default));
+
+        // A try taken after the one given back keeps its failure and its time.
+        var first = await Take("k", 3_000, 0);
+        await Take("k", 3_500, 0);
+        await throttle.GiveBackTryAsync("k", first.Before, 3_000, default);
+        Assert.Equal(new FailureWindow(3_500, 4), await throttle.ReadFailuresAsync("k", default));
+
+        // A window without a failure forgets the count: the take starts again at one.
+        Assert.Equal(ThrottleTake.Granted(null), await Take("k", 20_000, 500));
+        Assert.Equal(new FailureWindow(20_000, 1), await throttle.ReadFailuresAsync("k", default));
+    }
+
+    [SkippableTheory]
+    [InlineData("sqlite")]
+    [InlineData("postgresql")]
     public async Task The_ordered_query_ranks_plain_values_of_every_kind_like_the_embedded_backend(string kind)
     {
         await using var under = await StoreUnderTest.StartAsync(kind);

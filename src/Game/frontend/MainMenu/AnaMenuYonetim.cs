@@ -38,6 +38,9 @@ public sealed class AnaMenuYonetim : Component
         pnlHesapYok?.SetActive(false);
         dbManager = DbManager.Instance;
         auth = AuthManager.Instance;
+        // The hub is outside every room: a room race's finish that comes home here leaves the room too, so the next
+        // race is no room's.
+        if (dbManager?.oda is not null) dbManager.OdaDinleyiciKapat();
     }
 
     protected override void OnFrame()

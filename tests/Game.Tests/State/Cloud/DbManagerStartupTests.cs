@@ -111,7 +111,7 @@ public sealed class DbManagerStartupTests
     }
 
     [Fact]
-    public async Task The_room_operations_do_nothing()
+    public async Task With_the_embedded_backend_the_room_operations_say_that_rooms_need_a_server_and_write_nothing()
     {
         await using var bed = await CloudGameBed.StartAsync();
         var before = bed.Log.Entries.Count;
@@ -119,12 +119,20 @@ public sealed class DbManagerStartupTests
         bed.Db.GetOdaList();
         bed.Db.GetDigerKullaniciBilgi();
         bed.Db.DeleteOda();
+        OdalarData.Instance!.OdaID = "oda1";
+        OdalarData.Instance.Sifre = "gizli";
         bed.Db.OdaDinleyiciAc();
         bed.Db.OdaDinleyiciKapat();
-        bed.Db.OyunuBitir();
+        var sent = bed.Db.OyunuBitir(new byte[] { 1, 2, 3 });
         bed.Drain();
 
-        Assert.Equal(before, bed.Log.Entries.Count);
+        Assert.False(bed.Db.OdalarVar);
+        Assert.Equal(Kartal.Cloud.Rooms.RoomProblem.NeedsServer, bed.Db.odaSorunu);
+        Assert.Null(bed.Db.oda);
+        Assert.Null(OdalarData.Instance.Sifre);
+        Assert.False(await bed.Finish(sent));
+        // Only the record sent outside a room is reported; nothing else is an error without a server.
+        Assert.Equal(["OyunuBitir: the player is in no room, so no record was sent."], bed.Log.Entries.Skip(before).Select(e => e.Message));
         Assert.Null(await bed.StoredJson("Odalar"));
         Assert.Equal(0, bed.Faults.CallCount(Kartal.Cloud.Testing.CloudOperation.Write));
     }
