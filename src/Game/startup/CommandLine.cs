@@ -18,6 +18,10 @@ public static class CommandLine
           --realtime           with --headless: no faster than the clock, as a window runs (a live room race)
           --autopilot          let the race bot drive the player's kart
           --seed N             race the first race with this seed (its log names the seed of every race)
+          --room-open L:N      from the main menu open a room on level L and start it once N players are in
+          --room-join ID       from the main menu join room ID (both for races of several processes, with
+                               --autopilot; the game closes after the room's result, logged as "Room result:")
+          --room-trace FILE    with either: write the room race's true and drawn kart places to FILE
           --set NAME=VALUE     override a setting (DatabaseAddress, GuestMailDomain, ConnectivityProbeAddress,
                                RewardedAdUnitId, AdClientInitId, FontPath, GraphicsQuality, FullScreen,
                                ShowFrameRate, ShowGhost, Language: tr or en)
@@ -52,6 +56,9 @@ public static class CommandLine
                 "--screenshot" => options with { ScreenshotPath = Value(args, ref i) },
                 "--data-dir" => options with { DataFolder = Value(args, ref i) },
                 "--set" => AddSetting(options, settings, Value(args, ref i)),
+                "--room-open" => options with { RoomOpen = LevelAndPlayers(arg, Value(args, ref i)) },
+                "--room-join" => options with { RoomJoin = Value(args, ref i) },
+                "--room-trace" => options with { RoomTrace = Value(args, ref i) },
                 _ => throw new UsageException($"unknown option '{arg}'"),
             };
         }
@@ -59,9 +66,20 @@ public static class CommandLine
         options = options with { Settings = settings };
         if (options.ShowHelp || options.ShowVersion) return options;
         if (options.Headless && options.Frames is null) throw new UsageException("--headless needs --frames N, or it would never stop");
+        if (options.RoomOpen is not null && options.RoomJoin is not null) throw new UsageException("--room-open and --room-join: a player opens a room or joins one, not both");
+        if (options.RoomTrace is not null && options.RoomBot is null) throw new UsageException("--room-trace needs --room-open or --room-join");
         if (options.RealTime && !options.Headless) throw new UsageException("--realtime is for --headless; a window keeps to the clock by itself");
         if (options.Headless && options.ScreenshotPath is not null) throw new UsageException("--screenshot needs the window; leave out --headless");
         return options;
+    }
+
+    private static (int Level, int Players) LevelAndPlayers(string option, string text)
+    {
+        var parts = text.Split(':');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level is >= 1 and <= 20
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var players) && players is >= 1 and <= 6)
+            return (level, players);
+        throw new UsageException($"{option} needs LEVEL:PLAYERS, a level from 1 to 20 and 1 to 6 players, not '{text}'");
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

@@ -58,6 +58,7 @@ public static class GameLauncher
         }
 
         signals.Log = session.Log;
+        if (options.RoomBot is { } plan) RoomBot.Install(session.Engine, plan);
         int code;
         using (session)
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Kartal.Cloud.Rooms;
 using Kartal.Game.Names;
+using Kartal.Game.Race.Rooms;
 using Kartal.Game.State;
 using Kartal.Game.Ui;
 using Kartal.Platform.Core;
@@ -165,6 +166,8 @@ public sealed class OdaLobiYonetim : Component
         if (pnlLoading is null || pnlLoading.SceneObject.ActiveSelf) return;
         if (dbManager is not null) dbManager.odaYarisBaslangici = baslangic;
         SahneBilgi.yeniOyunMu = false;
+        // The level's race is the room's: its field, its seed, its countdown at the start instant, the others drawn.
+        if (oda is { } link && RoomLinkRace.StartOf(link, SceneNames.OdaLobiIndex) is { } start) RoomRaceSession.Begin(Engine, start);
         ayriliyor = true;
         pnlLoading.SceneObject.SetActive(true);
         pnlLoading.StartRoutine(pnlLoading.LoadProgress(durum.Level));
