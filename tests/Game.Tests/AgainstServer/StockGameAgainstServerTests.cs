@@ -120,7 +120,7 @@ public sealed class StockGameAgainstServerTests : IDisposable
         var connection = GameCloud.Connection(run.Engine)!;
         string id = user.UserID!;
 
-        // A game changed to write its own record, as the Parts' writes do: every such write is refused.
+        // A game changed to write its own record, as a game that keeps the money does: every such write is refused.
         // A number beyond 32 bits is no record's number at all; the rest are the server's to change.
         foreach (var (member, value, code) in new[]
         {
