@@ -56,6 +56,18 @@ public sealed class RoomRaceTests : IDisposable
         Assert.Equal(places.Count, places.Distinct().Count());
     }
 
+    [Theory]
+    [InlineData("btnReload", false)] // no restart in a room
+    [InlineData("btnReklam", false)] // no rewarded video while the others drive on
+    [InlineData("btnReloadBitis", true)] // the finish panel's way back to the room
+    public void A_room_race_offers_only_what_has_a_meaning_in_a_room(string button, bool offered)
+    {
+        Load();
+        var found = _bed.Engine.Scenes.ActiveScene.Objects.SingleOrDefault(o => o.Name == button); // hidden ones too
+        Assert.NotNull(found);
+        Assert.Equal(offered, found.ActiveSelf);
+    }
+
     [Fact]
     public void A_start_instant_that_never_comes_by_the_clock_does_not_hold_the_race_for_ever()
     {

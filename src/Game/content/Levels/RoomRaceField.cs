@@ -31,8 +31,10 @@ public static class RoomRaceField
         room.txtOdaDurum = UiKit.Text(hud, "txtOdaDurum", "", UiKit.Top, new Vector2(0, 92), new Vector2(640, 40), 26f, UiPalette.Accent);
         room.txtOdaDurum.SceneObject.SetActive(false);
 
-        // The pause panel's restart has no meaning in a room; the finish panel's goes back to the room.
+        // The pause panel's restart has no meaning in a room; the finish panel's goes back to the room. Nor has the
+        // rewarded video: the race goes on for the others while it plays, and it is offered on every other race.
         Find(hud, "btnReload")?.SetActive(false);
+        Find(hud, "btnReklam")?.SetActive(false);
         if (Find(hud, "btnReloadBitis")?.GetComponentInChildren<Label>() is { } back) back.Text = "ODAYA DÖN";
 
         var order = Find(hud, "pnlSiralamaBitis");
