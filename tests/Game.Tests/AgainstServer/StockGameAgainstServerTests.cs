@@ -18,9 +18,6 @@ namespace Kartal.Game.Tests.AgainstServer;
 /// </summary>
 public sealed class StockGameAgainstServerTests : IDisposable
 {
-    // A field the race bot takes to the podium of level 1 in each kart these tests race.
-    private const int PodiumSeed = 1;
-
     private readonly string folder = Path.Combine(Path.GetTempPath(), "kartal-game-against-server", Guid.NewGuid().ToString("N"));
 
     public StockGameAgainstServerTests()
@@ -282,8 +279,8 @@ public sealed class StockGameAgainstServerTests : IDisposable
         run.Until(() => run.Scene == SceneNames.BolumlerMenu, "the level selection");
         run.Frames(1);
         run.Click(LevelSelectNames.BtnEasy);
-        // A fresh draw each race would now and then put the bot off the podium.
-        RaceSeed.For(run.Engine).Next = PodiumSeed;
+        // A fresh draw each race would now and then put the bot off the podium: every race here races the runs' first field.
+        RaceSeed.For(run.Engine).Next = GameRun.FirstRaceSeed;
         run.Click(LevelSelectNames.BtnBolum(1));
         run.Until(() => run.Engine.Scenes.ActiveScene.BuildIndex == 1, "level 1");
         var race = run.Engine.Scenes.FindComponents<GeriSayim>().Single();

@@ -14,7 +14,7 @@ internal sealed class GameRun : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
 
-    /// <summary>The seed of each run's first race: a field in which the bot finishes on the podium of level 1.</summary>
+    /// <summary>The seed of each run's first race: a field in which the bot finishes on the podium of level 1 in each kart the tests race.</summary>
     public const int FirstRaceSeed = 1;
 
     private readonly GameSession _session;
